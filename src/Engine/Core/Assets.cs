@@ -1,0 +1,286 @@
+using SkiaSharp;
+
+namespace Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp, Mirror }
+public enum TextureFormat { RGBA32, ARGB32, RGB24, Alpha8 }
+
+/// <summary>Base of pictures the GPU can sample.</summary>
+public abstract class Texture : Object
+{
+    public abstract int width { get; }
+    public abstract int height { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    /// <summary>Bumped whenever the pixels change, so devices re-upload.</summary>
+    public int contentVersion { get; protected internal set; }
+    /// <summary>Slot for the device's copy (GPU texture handle).</summary>
+    internal object? deviceData;
+    internal override void OnDestroyAsset() => Runtime.Current.Graphics.Release(this);
+}
+
+/// <summary>
+/// A CPU-side picture. Pixel rows run bottom to top: (0,0) is the bottom-left pixel.
+/// </summary>
+public sealed class Texture2D : Texture, ICloneableAsset
+{
+    private int _w, _h;
+    private Color32[] _pixels;
+    public override int width => _w;
+    public override int height => _h;
+    public bool isReadable { get; set; } = true;
+    public TextureFormat format { get; }
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        _w = Math.Max(1, width); _h = Math.Max(1, height); this.format = format;
+        _pixels = new Color32[_w * _h];
+    }
+
+    /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it.</summary>
+    public Color32[] RawPixels => _pixels;
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color[] GetPixels() => Array.ConvertAll(_pixels, c => (Color)c);
+    public Color[] GetPixels(int x, int y, int w, int h)
+    {
+        var r = new Color[w * h];
+        for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) r[j * w + i] = GetPixel(x + i, y + j);
+        return r;
+    }
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, _w - 1); y = Math.Clamp(y, 0, _h - 1);
+        return _pixels[y * _w + x];
+    }
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * _w - 0.5f, fy = v * _h - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        var a = Color.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        var b = Color.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.LerpUnclamped(a, b, ty);
+    }
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)_w || (uint)y >= (uint)_h) return;
+        _pixels[y * _w + x] = c;
+    }
+    public void SetPixels32(Color32[] px)
+    {
+        if (px.Length != _pixels.Length) throw new ArgumentException("pixel count mismatch");
+        Array.Copy(px, _pixels, px.Length);
+    }
+    public void SetPixels(Color[] px)
+    {
+        if (px.Length != _pixels.Length) throw new ArgumentException("pixel count mismatch");
+        for (int i = 0; i < px.Length; i++) _pixels[i] = px[i];
+    }
+    public void SetPixels(int x, int y, int w, int h, Color[] px)
+    {
+        for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) SetPixel(x + i, y + j, px[j * w + i]);
+    }
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { contentVersion++; if (makeNoLongerReadable) isReadable = false; }
+    public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); _pixels = new Color32[_w * _h]; contentVersion++; return true; }
+    public void Resize(int w, int h) => Reinitialize(w, h);
+
+    /// <summary>Reads pixels from the active render target (or the last drawn screen) into this texture.</summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var target = RenderTexture.active;
+        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        var px = Runtime.Current.Graphics.ReadPixels(target, sx, sy, sw, sh);
+        for (int j = 0; j < sh; j++)
+            for (int i = 0; i < sw; i++)
+            {
+                int x = destX + i, y = destY + j;
+                if ((uint)x < (uint)_w && (uint)y < (uint)_h) _pixels[y * _w + x] = px[j * sw + i];
+            }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into this texture (resized to the picture). False when the bytes are not a picture.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        if (!ImageCodec.TryDecode(data, out var w, out var h, out var px)) return false;
+        _w = w; _h = h; _pixels = px; contentVersion++;
+        if (markNonReadable) isReadable = false;
+        return true;
+    }
+
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.Encode(this, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+    public byte[] EncodeToPNG() => ImageCodec.Encode(this, SKEncodedImageFormat.Png, 100);
+
+    public Object CloneAsset()
+    {
+        var t = new Texture2D(_w, _h, format) { name = name, filterMode = filterMode, wrapMode = wrapMode, isReadable = isReadable };
+        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        return t;
+    }
+
+    public static Texture2D whiteTexture => s_white ??= Solid(Color.white);
+    public static Texture2D blackTexture => s_black ??= Solid(Color.black);
+    private static Texture2D? s_white, s_black;
+    private static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(4, 4) { name = "solid" };
+        Array.Fill(t._pixels, (Color32)c);
+        return t;
+    }
+}
+
+/// <summary>PNG/JPEG decoding and encoding over SkiaSharp.</summary>
+public static class ImageCodec
+{
+    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels)
+    {
+        width = height = 0; pixels = Array.Empty<Color32>();
+        if (data == null || data.Length < 8) return false;
+        try
+        {
+            using var src = SKBitmap.Decode(data);
+            if (src == null) return false;
+            using var bmp = new SKBitmap(new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            if (!src.CopyTo(bmp, SKColorType.Rgba8888))
+            {
+                using var canvas = new SKCanvas(bmp);
+                canvas.Clear(SKColors.Transparent);
+                canvas.DrawBitmap(src, 0, 0);
+            }
+            width = bmp.Width; height = bmp.Height;
+            pixels = FromTopDown(bmp.GetPixelSpan(), width, height);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>Converts top-down RGBA bytes into bottom-up pixels.</summary>
+    public static Color32[] FromTopDown(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int srcRow = (h - 1 - y) * w * 4, dst = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int s = srcRow + x * 4;
+                px[dst + x] = new Color32(rgba[s], rgba[s + 1], rgba[s + 2], rgba[s + 3]);
+            }
+        }
+        return px;
+    }
+
+    /// <summary>Converts bottom-up pixels into top-down RGBA bytes.</summary>
+    public static byte[] ToTopDown(Color32[] px, int w, int h)
+    {
+        var b = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w, dst = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[src + x]; int d = dst + x * 4;
+                b[d] = c.r; b[d + 1] = c.g; b[d + 2] = c.b; b[d + 3] = c.a;
+            }
+        }
+        return b;
+    }
+
+    internal static byte[] Encode(Texture2D t, SKEncodedImageFormat fmt, int quality) => Encode(t.RawPixels, t.width, t.height, fmt, quality);
+
+    public static byte[] Encode(Color32[] px, int w, int h, SKEncodedImageFormat fmt, int quality)
+    {
+        var bytes = ToTopDown(px, w, h);
+        var alpha = fmt == SKEncodedImageFormat.Jpeg ? SKAlphaType.Opaque : SKAlphaType.Unpremul;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, bmp.GetPixels(), bytes.Length);
+        if (fmt == SKEncodedImageFormat.Jpeg)
+        {
+            // JPEG has no alpha: composite over white like a photo print.
+            using var flat = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, alpha));
+            using (var c = new SKCanvas(flat)) { c.Clear(SKColors.White); c.DrawBitmap(bmp, 0, 0); }
+            using var data = flat.Encode(fmt, quality);
+            return data.ToArray();
+        }
+        using var d2 = bmp.Encode(fmt, quality);
+        return d2.ToArray();
+    }
+}
+
+/// <summary>A rectangle of a texture drawn as a picture; sizes in world units follow from pixels per unit.</summary>
+public sealed class Sprite : Object
+{
+    public Texture2D texture { get; }
+    /// <summary>Rectangle in texture pixels (origin bottom-left).</summary>
+    public Rect rect { get; }
+    /// <summary>Pivot in pixels from the rect's bottom-left corner.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    public Vector4 border { get; init; }
+
+    private Sprite(Texture2D tex, Rect rect, Vector2 pivotPixels, float ppu)
+    {
+        texture = tex; this.rect = rect; pivot = pivotPixels; pixelsPerUnit = ppu <= 0 ? 100 : ppu;
+        name = tex.name;
+    }
+
+    /// <summary>Makes a sprite; <paramref name="pivot"/> is normalised (0.5,0.5 is the centre).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0, SpriteMeshType meshType = SpriteMeshType.Tight, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit) { border = border };
+    }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Bounds bounds
+    {
+        get
+        {
+            var s = size; var p = new Vector2(pivot.x / pixelsPerUnit, pivot.y / pixelsPerUnit);
+            return new Bounds(new Vector3(s.x / 2 - p.x, s.y / 2 - p.y, 0), new Vector3(s.x, s.y, 0));
+        }
+    }
+    public Rect textureRect => rect;
+    /// <summary>UV rectangle within the texture (0..1, origin bottom-left).</summary>
+    public Rect uvRect => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
+}
+
+public enum SpriteMeshType { FullRect, Tight }
+
+/// <summary>Text or bytes shipped with the game.</summary>
+public sealed class TextAsset : Object
+{
+    public TextAsset(string text) { this.text = text; bytes = System.Text.Encoding.UTF8.GetBytes(text); }
+    public TextAsset(byte[] data) { bytes = data; text = System.Text.Encoding.UTF8.GetString(data); }
+    public string text { get; }
+    public byte[] bytes { get; }
+    public override string ToString() => text;
+}
+
+/// <summary>A GPU picture that cameras and immediate drawing render into; pixels read back through the device.</summary>
+public sealed class RenderTexture : Texture
+{
+    private readonly int _w, _h;
+    public override int width => _w;
+    public override int height => _h;
+    public int depth { get; }
+    public bool created { get; private set; }
+
+    public RenderTexture(int width, int height, int depth = 0)
+    {
+        _w = Math.Max(1, width); _h = Math.Max(1, height); this.depth = depth;
+    }
+
+    public bool Create() { created = true; return true; }
+    public void Release() { Runtime.Current.Graphics.Release(this); created = false; }
+    public bool IsCreated() => created;
+    public void DiscardContents() { }
+
+    /// <summary>The target that ReadPixels reads from; null is the screen.</summary>
+    public static RenderTexture? active { get; set; }
+    public static RenderTexture GetTemporary(int w, int h, int depth = 0) => new(w, h, depth);
+    public static void ReleaseTemporary(RenderTexture? rt) { if (rt != null) Object.Destroy(rt); }
+}

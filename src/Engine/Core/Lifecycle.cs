@@ -1,0 +1,260 @@
+namespace Engine;
+
+/// <summary>Awake/OnEnable/Start/Update/OnDisable/OnDestroy bookkeeping.</summary>
+public sealed class Lifecycle
+{
+    private readonly Runtime _rt;
+    private readonly List<Behaviour?> _active = new();       // enabled behaviours on active objects, for Update & co.
+    private readonly Dictionary<Behaviour, int> _activeIndex = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private int _batchDepth;
+    private readonly List<GameObject> _batched = new();
+
+    internal Lifecycle(Runtime rt) { _rt = rt; }
+
+    /// <summary>
+    /// Defers Awake/OnEnable of objects created inside the scope until it ends, so builders can set fields first
+    /// (as scene data is in place before Awake).
+    /// </summary>
+    public IDisposable Batch() { _batchDepth++; return new BatchScope(this); }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private Lifecycle? _l;
+        public BatchScope(Lifecycle l) { _l = l; }
+        public void Dispose() { var l = _l; _l = null; l?.EndBatch(); }
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var list = _batched.ToArray();
+        _batched.Clear();
+        // Parents before children: hierarchy order of the created objects.
+        foreach (var go in list.OrderBy(HierarchyKey, new KeyComparer()))
+            if (!go.destroyed) ActivateIfNeeded(go);
+    }
+
+    private static List<long> HierarchyKey(GameObject go)
+    {
+        var key = new List<long>();
+        for (var t = go.transform; t != null; t = t.parent_)
+            key.Insert(0, t.parent_ != null ? t.parent_.children.IndexOf(t) : t.gameObject.creationOrder);
+        return key;
+    }
+
+    private sealed class KeyComparer : IComparer<List<long>>
+    {
+        public int Compare(List<long>? a, List<long>? b)
+        {
+            for (int i = 0; i < Math.Min(a!.Count, b!.Count); i++) if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+            return a.Count.CompareTo(b.Count);
+        }
+    }
+
+    public bool InBatch => _batchDepth > 0;
+
+    internal void ActivateIfNeeded(GameObject go)
+    {
+        if (_batchDepth > 0) { _batched.Add(go); return; }
+        if (go.destroyed || !go.activeInHierarchy) return;
+        ActivateOne(go);
+    }
+
+    private void ActivateOne(GameObject go)
+    {
+        bool first = !go.awakened;
+        go.awakened = true;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not Behaviour b || b.destroyed) continue;
+            if (first || !b.awakeCalled) CallAwake(b);
+            if (b.enabled_ && !b.destroyed && go.activeInHierarchy) CallEnable(b);
+        }
+    }
+
+    internal void ComponentAdded(GameObject go, Component c)
+    {
+        if (c is not Behaviour b) return;
+        if (_batchDepth > 0 || !go.awakened || !go.activeInHierarchy) return;
+        CallAwake(b);
+        if (b.enabled_ && !b.destroyed && go.activeInHierarchy) CallEnable(b);
+    }
+
+    private void CallAwake(Behaviour b)
+    {
+        if (b.awakeCalled) return;
+        b.awakeCalled = true;
+        Safe.Call(b, b.CallAwake, "Awake");
+    }
+
+    private void CallEnable(Behaviour b)
+    {
+        if (b.enableCalled || b.destroyed) return;
+        b.enableCalled = true;
+        AddActive(b);
+        if (!b.started && !b.startQueued) { b.startQueued = true; _startQueue.Add(b); }
+        Safe.Call(b, b.CallOnEnable, "OnEnable");
+    }
+
+    private void CallDisable(Behaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        RemoveActive(b);
+        Safe.Call(b, b.CallOnDisable, "OnDisable");
+    }
+
+    internal void EnabledChanged(Behaviour b)
+    {
+        if (!b.attached || !b.gameObject.awakened || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled_) { CallAwake(b); CallEnable(b); }
+        else CallDisable(b);
+    }
+
+    internal void HierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        if (_batchDepth > 0) { if (nowActive) _batched.Add(root); return; }
+        // Walk the subtree; objects whose own flag keeps them inactive are skipped.
+        var stack = new List<Transform> { root.transform };
+        var order = new List<GameObject>();
+        while (stack.Count > 0)
+        {
+            var t = stack[^1]; stack.RemoveAt(stack.Count - 1);
+            if (t.destroyed || !t.gameObject.activeSelf_) continue;
+            order.Add(t.gameObject);
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+        }
+        foreach (var go in order)
+        {
+            if (nowActive) { if (go.activeInHierarchy) ActivateOne(go); }
+            else
+            {
+                foreach (var c in go.components.ToArray())
+                    if (c is Behaviour b) { CallDisable(b); _rt.Routines.StopAll(b); }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- destruction
+    internal void DestroyObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        var all = go.transform.Walk().Select(t => t.gameObject).ToList();
+        // Disable everything first, then destroy (children after their parent).
+        foreach (var g in all)
+            foreach (var c in g.components.ToArray())
+                if (c is Behaviour b) CallDisable(b);
+        foreach (var g in all)
+        {
+            foreach (var c in g.components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    _rt.Routines.StopAll(b);
+                    _rt.Invokes.Cancel(b, null);
+                    if (b.awakeCalled) Safe.Call(b, b.CallOnDestroy, "OnDestroy");
+                }
+            }
+        }
+        go.transform.parent_?.children.Remove(go.transform);
+        go.transform.parent_ = null;
+        foreach (var g in all)
+        {
+            g.destroyed = true;
+            g.pendingDestroy = true;
+            foreach (var c in g.components) c.destroyed = true;
+        }
+        _rt.HierarchyChanged();
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            CallDisable(b);
+            _rt.Routines.StopAll(b);
+            _rt.Invokes.Cancel(b, null);
+            if (b.awakeCalled) Safe.Call(b, b.CallOnDestroy, "OnDestroy");
+        }
+        c.destroyed = true;
+        if (c.attached) c.gameObject.components.Remove(c);
+    }
+
+    // ---------------------------------------------------------------- per-frame
+    private void AddActive(Behaviour b)
+    {
+        if (_activeIndex.ContainsKey(b)) return;
+        _activeIndex[b] = _active.Count;
+        _active.Add(b);
+    }
+
+    private void RemoveActive(Behaviour b)
+    {
+        if (!_activeIndex.Remove(b, out var i)) return;
+        _active[i] = null;
+    }
+
+    internal void Compact()
+    {
+        if (_active.Count == _activeIndex.Count) return;
+        int w = 0;
+        for (int r = 0; r < _active.Count; r++)
+        {
+            var b = _active[r];
+            if (b == null) continue;
+            _active[w] = b; _activeIndex[b] = w; w++;
+        }
+        _active.RemoveRange(w, _active.Count - w);
+        _rt.CompactRoots();
+    }
+
+    internal void RunStarts()
+    {
+        // Components enabled by a Start run their own Start in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.destroyed || b.started) continue;
+            if (!b.isActiveAndEnabled) { b.startQueued = false; continue; }
+            b.started = true;
+            Safe.Call(b, b.CallStart, "Start");
+            if (b.destroyed || !b.isActiveAndEnabled) continue;
+            System.Collections.IEnumerator? r = null;
+            Safe.Call(b, () => r = b.CallStartRoutine(), "Start");
+            if (r != null) Safe.Call(b, () => b.StartCoroutine(r), "Start");
+        }
+        _startQueue.Clear();
+    }
+
+    internal void RunUpdate() => RunHook(Behaviour.Hooks.Update);
+    internal void RunLateUpdate() => RunHook(Behaviour.Hooks.LateUpdate);
+    internal void RunFixedUpdate() => RunHook(Behaviour.Hooks.FixedUpdate);
+
+    private void RunHook(Behaviour.Hooks hook)
+    {
+        int n = _active.Count; // components enabled during the pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var b = _active[i];
+            if (b == null || !b.started || (b.OverriddenHooks() & hook) == 0) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Behaviour.Hooks.Update: b.CallUpdate(); break;
+                    case Behaviour.Hooks.LateUpdate: b.CallLateUpdate(); break;
+                    case Behaviour.Hooks.FixedUpdate: b.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"{hook} of {b.GetType().Name} on '{(b.attached ? b.gameObject.name : "?")}'");
+            }
+        }
+    }
+
+    /// <summary>Number of behaviours currently receiving updates (for diagnostics and benchmarks).</summary>
+    public int ActiveBehaviourCount => _activeIndex.Count;
+}

@@ -1,0 +1,156 @@
+namespace Engine;
+
+public enum DrawKind : byte
+{
+    /// <summary>A textured, tinted quad: corners p0..p3 (top-left, top-right, bottom-right, bottom-left on screen).</summary>
+    Quad,
+    /// <summary>Indexed triangles of <see cref="DrawCommand.mesh"/>.</summary>
+    Triangles,
+    /// <summary>One run of text at p0 (top-left of the line box), <see cref="DrawCommand.fontSize"/> pixels high.</summary>
+    Text,
+    /// <summary>Restricts later commands to <see cref="DrawCommand.clip"/> until the matching pop (nested clips intersect).</summary>
+    PushClip,
+    PopClip,
+}
+
+/// <summary>Triangles already in target pixels.</summary>
+public sealed class MeshData
+{
+    public Vector2[] positions = Array.Empty<Vector2>();
+    public Vector2[] uvs = Array.Empty<Vector2>();
+    public Color[]? colors;
+    public int[] indices = Array.Empty<int>();
+}
+
+/// <summary>
+/// One draw in target pixels (origin top-left, y down). Texture coordinates run u right and v up
+/// (v = 0 is pixel row 0 of the texture, its bottom row).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    public Texture? texture;
+    public Material? material;
+    public Vector2 p0, p1, p2, p3;
+    public Vector2 uv0, uv1, uv2, uv3;
+    public Color color;
+    public MeshData? mesh;
+    public string? text;
+    public float fontSize;
+    public Rect clip;
+    /// <summary>The component that drew it (tests read the draw list back through it).</summary>
+    public Component? source;
+
+    public readonly Rect Bounds
+    {
+        get
+        {
+            if (kind == DrawKind.Triangles && mesh != null && mesh.positions.Length > 0)
+            {
+                var mn = mesh.positions[0]; var mx = mn;
+                foreach (var p in mesh.positions) { mn = Vector2.Min(mn, p); mx = Vector2.Max(mx, p); }
+                return Rect.MinMaxRect(mn.x, mn.y, mx.x, mx.y);
+            }
+            var a = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var b = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            return Rect.MinMaxRect(a.x, a.y, b.x, b.y);
+        }
+    }
+}
+
+/// <summary>Everything drawn into one target in one go.</summary>
+public sealed class RenderPass
+{
+    public RenderTexture? target;
+    public Color? clear;
+    public Camera? camera;
+    public readonly List<DrawCommand> commands = new();
+    public int Width => target?.width ?? Screen.width;
+    public int Height => target?.height ?? Screen.height;
+}
+
+/// <summary>Measures text for layout; the backend supplies the real font's metrics.</summary>
+public interface IFontMetrics
+{
+    float MeasureWidth(string text, float fontSize);
+    float LineHeight(float fontSize);
+}
+
+/// <summary>Fixed-advance metrics: deterministic, used headless.</summary>
+public sealed class ApproxFontMetrics : IFontMetrics
+{
+    public float MeasureWidth(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>What draws: the GPU backend, a software rasteriser, or nothing.</summary>
+public interface IGraphicsDevice
+{
+    IFontMetrics Fonts { get; }
+    void BeginFrame();
+    /// <summary>Draws a pass now (render-texture passes may come at any time on the main thread).</summary>
+    void Execute(RenderPass pass);
+    /// <summary>Shows the finished frame.</summary>
+    void Present();
+    /// <summary>Pixels (bottom row first, y up from the bottom) of a render texture, or of the last drawn screen when null.</summary>
+    Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
+    void Release(Texture t);
+}
+
+/// <summary>Draws nothing; read-backs give transparent pixels.</summary>
+public class NullGraphicsDevice : IGraphicsDevice
+{
+    public IFontMetrics Fonts { get; set; } = new ApproxFontMetrics();
+    public virtual void BeginFrame() { }
+    public virtual void Execute(RenderPass pass) { }
+    public virtual void Present() { }
+    public virtual Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => new Color32[Math.Max(0, w) * Math.Max(0, h)];
+    public virtual void Release(Texture t) { }
+}
+
+/// <summary>Logical screen: the 768 × 1136 portrait reference picture that the window scales to fit.</summary>
+public static class Screen
+{
+    public const int ReferenceWidth = 768, ReferenceHeight = 1136;
+    public static int width => ReferenceWidth;
+    public static int height => ReferenceHeight;
+    public static float dpi => 160f;
+    public static bool fullScreen { get; set; }
+    public static int sleepTimeout { get; set; }
+}
+
+/// <summary>Immediate drawing into render textures.</summary>
+public static class Graphics
+{
+    /// <summary>Draws the commands (in the target's pixels, y down) into the render texture now.</summary>
+    public static void Submit(RenderTexture target, IEnumerable<DrawCommand> commands, Color? clear = null)
+    {
+        var pass = new RenderPass { target = target, clear = clear };
+        pass.commands.AddRange(commands);
+        Runtime.Current.Graphics.Execute(pass);
+    }
+
+    public static void Clear(RenderTexture target, Color c) => Runtime.Current.Graphics.Execute(new RenderPass { target = target, clear = c });
+
+    /// <summary>Copies a texture over the whole target through an optional material.</summary>
+    public static void Blit(Texture source, RenderTexture dest, Material? material = null)
+    {
+        var pass = new RenderPass { target = dest };
+        pass.commands.Add(FullQuad(source, dest.width, dest.height, material, Color.white));
+        Runtime.Current.Graphics.Execute(pass);
+    }
+
+    /// <summary>A quad over the pixel rectangle (x, y from the top-left) showing the whole texture.</summary>
+    public static DrawCommand Quad(Texture? tex, Rect pixels, Material? material, Color color, Rect? uv = null)
+    {
+        var u = uv ?? new Rect(0, 0, 1, 1);
+        return new DrawCommand
+        {
+            kind = DrawKind.Quad, texture = tex, material = material, color = color,
+            p0 = new(pixels.xMin, pixels.yMin), p1 = new(pixels.xMax, pixels.yMin), p2 = new(pixels.xMax, pixels.yMax), p3 = new(pixels.xMin, pixels.yMax),
+            uv0 = new(u.xMin, u.yMax), uv1 = new(u.xMax, u.yMax), uv2 = new(u.xMax, u.yMin), uv3 = new(u.xMin, u.yMin),
+        };
+    }
+
+    public static DrawCommand FullQuad(Texture? tex, int w, int h, Material? m, Color c) => Quad(tex, new Rect(0, 0, w, h), m, c);
+}
