@@ -134,6 +134,8 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         var image = tex is null || tex.destroyed ? null : ImageOf(tex, target);
         _paint.Reset();
         _paint.IsAntialias = false;
+        // Vertex colours modulate the paint's source: white when there is no texture.
+        _paint.Color = SKColors.White;
         _paint.BlendMode = BlendOf(mat);
         SKPoint[]? texs = null;
         if (image != null)

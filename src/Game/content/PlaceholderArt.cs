@@ -67,7 +67,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
     internal static List<string> Words(string path)
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
-    internal enum Kind { Blob, Background, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    /// <summary>The form a placeholder takes.</summary>
+    public enum Kind { Blob, Background, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -119,7 +120,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     private static string LabelOf(string path)
     {
-        var name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
+        // Lower case: paths are case-insensitive, so "UI/Btn" and "ui/btn" must look alike.
+        var name = Path.GetFileName(Norm(path));
         return name.Replace('_', ' ').Trim();
     }
 
