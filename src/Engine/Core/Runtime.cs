@@ -66,8 +66,18 @@ public sealed class Runtime
     }
 
     /// <summary>Makes this runtime the current one (the statics of the engine read it).</summary>
-    public Runtime MakeCurrent() { s_current = this; return this; }
-    public static void Reset() => s_current = null;
+    public Runtime MakeCurrent() { s_current = this; CurrentChanged?.Invoke(); return this; }
+    public static void Reset() { s_current = null; CurrentChanged?.Invoke(); }
+
+    /// <summary>Raised when another runtime becomes current (or none): process-wide caches of game code clear themselves here.</summary>
+    public static event Action? CurrentChanged;
+
+    /// <summary>Destroys every object at once (the runtime is being thrown away).</summary>
+    public void DestroyAll()
+    {
+        foreach (var go in RootObjects().ToList()) DestroyImmediate(go);
+        FlushDestroy();
+    }
 
     internal long NextCreationOrder() => ++_creationCounter;
     internal int HierarchyVersion => _hierarchyVersion;
