@@ -223,6 +223,7 @@ public sealed class Lifecycle
         {
             var b = _startQueue[i];
             if (b.destroyed || b.started) continue;
+            if (b.gameObject.pendingDestroy) continue; // gone at this frame's end: never starts
             if (!b.isActiveAndEnabled) { b.startQueued = false; continue; }
             b.started = true;
             Safe.Call(b, b.CallStart, "Start");
