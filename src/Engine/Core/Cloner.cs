@@ -151,7 +151,8 @@ internal static class Cloner
                 var v = f.GetValue(c);
                 if (v == null) continue;
                 var nv = Remap(v, map, 0);
-                if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+                // A struct is remapped in its boxed copy, which is the same reference: always write it back.
+                if (!ReferenceEquals(nv, v) || f.FieldType.IsValueType) f.SetValue(c, nv);
             }
     }
 
