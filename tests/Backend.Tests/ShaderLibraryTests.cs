@@ -3,18 +3,12 @@ using Engine;
 
 namespace Backend.Tests;
 
-public sealed class TestShaderSet : IShaderSet
-{
-    public IEnumerable<ShaderSource> Shaders => new[] { new ShaderSource("Tests/FromSet", ShaderLibrary.DefaultFragment) };
-}
-
 public class ShaderLibraryTests
 {
     [Fact]
-    public void ShaderSetsAreFoundAndRegistrationsReplaceByName()
+    public void RegistrationsReplaceByNameAndBumpTheVersion()
     {
-        // Sets are found in the backend's own assembly only; this one lives in the tests, so register it by hand.
-        foreach (var s in new TestShaderSet().Shaders) ShaderLibrary.Register(s);
+        ShaderLibrary.Register(new ShaderSource("Tests/FromSet", ShaderLibrary.DefaultFragment));
         Assert.True(ShaderLibrary.TryGet("Tests/FromSet", out var src));
         Assert.Null(src.Vertex);
         int before = ShaderLibrary.Version;
