@@ -189,6 +189,7 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => _keys.Contains(k);
     public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
+    public bool AnyKeyDown => _keysDown.Count > 0 || _down[0] || _down[1] || _down[2];
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
     public IReadOnlyList<Touch> touches => _touches;
@@ -212,7 +213,7 @@ public static class Input
     public static bool touchSupported => true;
     public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
     public static Vector3 acceleration => S.acceleration;
-    public static bool anyKeyDown => S.GetMouseButtonDown(0) || S.GetMouseButtonDown(1);
+    public static bool anyKeyDown => S.AnyKeyDown;
 }
 
 /// <summary>The engine's debug log: plain lines to the registered sinks (console by default).</summary>
@@ -230,7 +231,10 @@ public static class Debug
     public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "Null");
     public static void LogErrorFormat(string format, params object?[] args) => Write(Level.Error, string.Format(format, args));
     public static void LogException(Exception e, string? context = null)
-        => Write(Level.Error, context == null ? $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Write(Level.Error, context == null ? $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
     public static void Assert(bool condition, string? message = null) { if (!condition) LogError("Assertion failed" + (message != null ? ": " + message : "")); }
     public static void DrawLine(Vector3 a, Vector3 b, Color? c = null, float d = 0) { }
 
