@@ -64,8 +64,8 @@ public sealed class ResourceSystem
         Object[] result = Array.Empty<Object>();
         if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Object))
         {
-            var sheet = LoadSheetFromFiles(key.Item1);
-            if (sheet != null) result = sheet;
+            var sheet = LoadSheetFromFiles(key.Item1, out bool isSheet);
+            if (isSheet) result = sheet ?? Array.Empty<Object>(); // a sheet that cannot be read counts as missing
             else if (_registered.TryGetValue(key.Item1 + "#all", out var reg) && reg is SpriteSheet ss) result = ss.sprites;
             else
             {
@@ -141,9 +141,9 @@ public sealed class ResourceSystem
             var img = files.FirstOrDefault(f => ImageExt.Contains(Path.GetExtension(f).ToLowerInvariant()));
             if (img != null)
             {
-                var tex = LoadTextureFile(img, path);
-                if (tex == null) return null;
-                return type == typeof(Sprite) ? SpriteOf(tex) : tex;
+                // One texture per file: sprites and plain texture loads share it.
+                if (type != typeof(Texture2D)) { var shared = Load(original, typeof(Texture2D)) as Texture2D; return shared == null ? null : type == typeof(Sprite) ? SpriteOf(shared) : shared; }
+                return LoadTextureFile(img, path);
             }
         }
         if (type == typeof(AudioClip) || type == typeof(Object))
@@ -183,13 +183,14 @@ public sealed class ResourceSystem
     }
 
     /// <summary>A sheet under the resources folder: picture + TextureAtlas XML of the same name.</summary>
-    private Object[]? LoadSheetFromFiles(string path)
+    private Object[]? LoadSheetFromFiles(string path, out bool isSheet)
     {
         var files = FindFiles(path);
         var xml = files.FirstOrDefault(f => f.EndsWith(".xml", StringComparison.OrdinalIgnoreCase));
+        isSheet = xml != null;
         if (xml == null) return null;
         var tex = Load<Texture2D>(path);
-        if (tex == null) return null;
+        if (tex == null) { Debug.LogWarning($"Sheet '{path}': its picture is missing or unreadable"); return null; }
         try
         {
             var doc = XDocument.Parse(File.ReadAllText(xml));
