@@ -128,6 +128,31 @@ public class ResourceTests
         Assert.Same(text, Resources.Load<TextAsset>("data/generated"));
     }
 
+    private sealed class ReleaseRecorder : NullGraphicsDevice
+    {
+        public readonly List<string> released = new();
+        public override void Release(Texture t) => released.Add(t.name);
+    }
+
+    [Fact]
+    public void UnloadUnusedAssets_ReleasesOnlyTexturesNothingLiveUses()
+    {
+        var dev = new ReleaseRecorder();
+        using var host = new TestHost(dev);
+        ResourceFolder(host);
+        var used = Resources.Load<Sprite>("Art/Cake")!;
+        Resources.Load<Texture2D>("Sheets/Faces");
+        var matTex = Resources.Load<Texture2D>("Sheets/Bad")!;
+        new GameObject("shows cake").AddComponent<SpriteRenderer>().sprite = used;
+        var mesh = new GameObject("mesh").AddComponent<MeshRenderer>();
+        mesh.sharedMaterial = new Material("Sprites/Default") { mainTexture = matTex };
+        var op = Resources.UnloadUnusedAssets();
+        Assert.Equal(new[] { "Faces" }, dev.released);
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Same(used, Resources.Load<Sprite>("art/cake")); // still one shared object per path
+    }
+
     [Fact]
     public void ShippedAssetFile_IsReadOnTheNextFrame_MissingGivesAnError()
     {

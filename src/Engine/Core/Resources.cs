@@ -103,7 +103,10 @@ public sealed class ResourceSystem
         if (asset is Texture t) _rt.Graphics.Release(t);
     }
 
-    /// <summary>Drops cached assets that nothing live references any more (textures of destroyed sprites, etc.).</summary>
+    /// <summary>
+    /// Releases the device copies of cached textures that no live component references (they upload again when drawn),
+    /// and forgets cached assets that were destroyed. Completes on the next frame.
+    /// </summary>
     public AsyncOperation UnloadUnused()
     {
         var live = new HashSet<Object>(ReferenceEqualityComparer.Instance);
@@ -111,13 +114,20 @@ public sealed class ResourceSystem
             foreach (var c in go.components)
                 foreach (var o in AssetRefs.Of(c)) live.Add(o);
         foreach (var k in _cache.Where(kv => kv.Value.destroyed).Select(kv => kv.Key).ToList()) _cache.Remove(k);
-        UnusedReleased = _cache.Count(kv => kv.Value is Texture && !live.Contains(kv.Value));
+        int released = 0;
+        foreach (var tex in _cache.Values.OfType<Texture>().Distinct().ToList())
+        {
+            if (live.Contains(tex)) continue;
+            Safe.Run(() => _rt.Graphics.Release(tex), "release texture");
+            released++;
+        }
+        UnusedReleased = released;
         var op = new AsyncOperation();
         _rt.RunOnMainThread(op.Complete);
         return op;
     }
 
-    /// <summary>How many cached textures the last unload found unreferenced (diagnostics).</summary>
+    /// <summary>How many cached textures the last unload released (diagnostics).</summary>
     public int UnusedReleased { get; private set; }
 
     public int CachedCount => _cache.Count;
@@ -261,18 +271,31 @@ public static class Resources
 /// <summary>Finds the assets a component references (for releasing unused assets).</summary>
 internal static class AssetRefs
 {
+    private const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
     public static IEnumerable<Object> Of(Component c)
     {
-        foreach (var f in c.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            var v = f.GetValue(c);
-            switch (v)
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(Fields))
             {
-                case Sprite s: yield return s; yield return s.texture; break;
-                case Texture t: yield return t; break;
-                case AudioClip a: yield return a; break;
-                case Material m: foreach (var t in m.Textures) yield return t; break;
+                var v = f.GetValue(c);
+                if (v is System.Collections.IEnumerable many and not string)
+                {
+                    foreach (var item in many) foreach (var o in Expand(item)) yield return o;
+                }
+                else foreach (var o in Expand(v)) yield return o;
             }
+    }
+
+    private static IEnumerable<Object> Expand(object? v)
+    {
+        switch (v)
+        {
+            case Sprite s: yield return s; yield return s.texture; break;
+            case Texture t: yield return t; break;
+            case AudioClip a: yield return a; break;
+            case Material m: yield return m; foreach (var t in m.Textures) yield return t; break;
         }
     }
 }
