@@ -142,8 +142,14 @@ public sealed class InputState
     private bool _prevMouseTouch;
     private Vector2 _prevMouse;
 
+    /// <summary>True when a modal overlay took this frame's pointer buttons, touches and keys.</summary>
+    public bool Swallowed { get; private set; }
+    /// <summary>Hides this frame's pointer buttons, touches and keys from everything that reads them later in the frame.</summary>
+    public void Swallow() => Swallowed = true;
+
     internal void BeginFrame()
     {
+        Swallowed = false;
         mouseDelta = rawMousePosition - mousePosition;
         mousePosition = rawMousePosition;
         scrollDelta = rawScroll; rawScroll = Vector2.zero;
@@ -183,15 +189,15 @@ public sealed class InputState
         foreach (var kv in rawExtraTouches) _prevExtra[kv.Key] = kv.Value;
     }
 
-    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _held[b];
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _down[b];
-    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _up[b];
-    public bool GetKey(KeyCode k) => _keys.Contains(k);
-    public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
-    public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
-    public int touchCount => _touches.Count;
-    public Touch GetTouch(int i) => _touches[i];
-    public IReadOnlyList<Touch> touches => _touches;
+    public bool GetMouseButton(int b) => !Swallowed && b is >= 0 and < 3 && _held[b];
+    public bool GetMouseButtonDown(int b) => !Swallowed && b is >= 0 and < 3 && _down[b];
+    public bool GetMouseButtonUp(int b) => !Swallowed && b is >= 0 and < 3 && _up[b];
+    public bool GetKey(KeyCode k) => !Swallowed && _keys.Contains(k);
+    public bool GetKeyDown(KeyCode k) => !Swallowed && _keysDown.Contains(k);
+    public bool GetKeyUp(KeyCode k) => !Swallowed && _keysUp.Contains(k);
+    public int touchCount => Swallowed ? 0 : _touches.Count;
+    public Touch GetTouch(int i) => Swallowed ? throw new IndexOutOfRangeException("input swallowed this frame") : _touches[i];
+    public IReadOnlyList<Touch> touches => Swallowed ? Array.Empty<Touch>() : _touches;
 }
 
 /// <summary>Input of the current frame.</summary>
