@@ -75,6 +75,8 @@ public sealed class GlobalManager : Behaviour
     public void OnAdsShow(AdType type)
     {
         if (type == AdType.AdTypeBannerAds || m_instance != this) return;
+        // The sound service may have been made after this object: look again.
+        if (audioManager == null) audioManager = GameObject.Find("[AudioManager]");
         // Overlapping ads pause once and stop time once; the state before the first is what comes back.
         if (_pausedAds++ == 0 && audioManager != null) audioManager.SendMessage("Pause", SendMessageOptions.DontRequireReceiver);
         if (type != AdType.AdTypeCrosspromoAds && _timeStoppedAds++ == 0)

@@ -17,8 +17,8 @@ public sealed class SimulatedAds : IRuntimeService
     internal readonly VungleSim Vungle = new();
     /// <summary>Managed thread ids on which network callbacks ran (read by tests).</summary>
     public readonly List<int> CallbackThreads = new();
-    /// <summary>Every load request: network, kind, unit id.</summary>
-    public readonly List<(AdNetwork network, AdKind kind, string unit)> Loads = new();
+    /// <summary>Every load request: network, kind, unit id and the real time it was made.</summary>
+    public readonly List<(AdNetwork network, AdKind kind, string unit, double time)> Loads = new();
 
     public void Attach(Runtime runtime)
     {
@@ -62,7 +62,7 @@ public sealed class SimulatedAds : IRuntimeService
     /// <summary>Answers a load after the latency: <paramref name="loaded"/> on fill, else <paramref name="failed"/> with the failure message.</summary>
     public void Load(AdNetwork n, AdKind k, string unit, Action loaded, Action<string> failed)
     {
-        Loads.Add((n, k, unit));
+        Loads.Add((n, k, unit, Now));
         var o = Options.For(n, k);
         bool fill = o.Fill.Next();
         var message = o.FailureMessage;
