@@ -1,5 +1,3 @@
-namespace Game;
-
 /// <summary>Ad kinds; the values are also the native wire values.</summary>
 public enum AdType
 {

@@ -1,7 +1,5 @@
 using Engine;
 
-namespace Game;
-
 /// <summary>
 /// "[GlobalManager]": frame rate and touch set-up, the ad layer's object for by-name calls, and sound and time
 /// paused while a full-screen ad is up.

@@ -1,8 +1,6 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
-
 /// <summary>
 /// The plug-in hub on "[PluginManager]": owns the native facades, receives every native callback by name,
 /// relays the ad layer's events and runs the reward-or-cross-promotion request.
@@ -133,6 +131,7 @@ public sealed class PluginManager : Behaviour
         gameObject.name = ObjectName;
         m_instance = this;
         DontDestroyOnLoad(gameObject);
+        GameUtils.Util.DebugModeSource = () => m_instance != null && m_instance.adsPlugin.getDebugMode();
         StartCoroutine("CheckIfBannerCanShow");
         notifyStageIsReady();
     }

@@ -1,7 +1,5 @@
 using Engine;
 
-namespace Game;
-
 /// <summary>The scene-surviving service objects that the launch scene holds.</summary>
 public static class ServiceObjects
 {

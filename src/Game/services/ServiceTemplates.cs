@@ -1,7 +1,5 @@
 using Engine;
 
-namespace Game;
-
 /// <summary>Templates of the platform services.</summary>
 public static class ServiceTemplates
 {

@@ -1,8 +1,6 @@
 using Engine;
 using Game.Content;
 
-namespace Game;
-
 /// <summary>Registers the platform services' templates; the desktop stand-in counts as a phone platform.</summary>
 public sealed class ServicesContent : IContentModule
 {

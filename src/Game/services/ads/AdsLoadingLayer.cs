@@ -1,8 +1,6 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
-
 /// <summary>The cover put up before an interstitial: shown at once, the ad after a delay, removed 2.5 s later.</summary>
 public sealed class AdsLoadingLayer : Behaviour
 {

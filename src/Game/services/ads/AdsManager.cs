@@ -2,8 +2,6 @@ using System.Collections;
 using Engine;
 using Game.Desktop;
 
-namespace Game;
-
 /// <summary>
 /// The ad layer on "[AdsManager]": preloads and shows banner, interstitial, rewarded and cross-promotion ads from
 /// three networks, reloads each shown ad, and reports every ad event to the hub on the main thread.

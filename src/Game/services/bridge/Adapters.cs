@@ -1,7 +1,5 @@
 using Engine;
 
-namespace Game;
-
 /// <summary>Calls of the native ads-id service.</summary>
 public sealed class ZorvoAdsStageAdapter
 {

@@ -1,7 +1,5 @@
 using Engine;
 
-namespace Game;
-
 /// <summary>Holder of the native object handles.</summary>
 public class AndroidHelper
 {

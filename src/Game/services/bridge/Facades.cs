@@ -1,8 +1,6 @@
 using System.Reflection;
 using Engine;
 
-namespace Game;
-
 /// <summary>The ads facade: ad ids and debug mode from the native side, and by-name calls on the ad layer.</summary>
 public sealed class AdsManagerScript
 {

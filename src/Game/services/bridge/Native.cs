@@ -1,8 +1,6 @@
 using Engine;
 using Game.Desktop;
 
-namespace Game;
-
 /// <summary>Raised when a native class, field or method cannot be reached.</summary>
 public sealed class NativeException : Exception
 {

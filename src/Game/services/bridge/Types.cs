@@ -1,5 +1,3 @@
-namespace Game;
-
 /// <summary>Runtime permissions as 64-bit flags, one bit each from bit 0.</summary>
 [Flags]
 public enum PERMISSION : long
