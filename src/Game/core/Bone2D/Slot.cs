@@ -88,7 +88,7 @@ public partial class Slot : Behaviour
 
     protected override void LateUpdate() => CopyInheritSlot();
 
-    private void CopyInheritSlot()
+    internal void CopyInheritSlot()
     {
         if (inheritSlot == null) return;
         var parent = transform.parent;
