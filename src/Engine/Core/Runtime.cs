@@ -66,8 +66,18 @@ public sealed class Runtime
     }
 
     /// <summary>Makes this runtime the current one (the statics of the engine read it).</summary>
-    public Runtime MakeCurrent() { s_current = this; return this; }
-    public static void Reset() => s_current = null;
+    public Runtime MakeCurrent() { s_current = this; CurrentChanged?.Invoke(); return this; }
+    public static void Reset() { s_current = null; CurrentChanged?.Invoke(); }
+
+    /// <summary>Raised when another runtime becomes current (or none): process-wide caches of game code clear themselves here.</summary>
+    public static event Action? CurrentChanged;
+
+    /// <summary>Destroys every object at once (the runtime is being thrown away).</summary>
+    public void DestroyAll()
+    {
+        foreach (var go in RootObjects().ToList()) DestroyImmediate(go);
+        FlushDestroy();
+    }
 
     internal long NextCreationOrder() => ++_creationCounter;
     internal int HierarchyVersion => _hierarchyVersion;
@@ -143,9 +153,9 @@ public sealed class Runtime
         Lifecycle.RunLateUpdate();
         RunSystems(FramePhase.PostLateUpdate);
         Audio.Tick();
-        // 12. deferred destruction
-        FlushDestroy();
+        // 12. a finished scene load swaps scenes, then deferred destruction (also of what the new scene's Awake destroyed)
         Scenes.CompletePendingLoad();
+        FlushDestroy();
         Lifecycle.Compact();
         // 13. drawing
         Render.DrawFrame();
@@ -158,6 +168,17 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- registry
     internal void RegisterObject(GameObject go) { roots.Add(go); HierarchyChanged(); }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        int i = roots.LastIndexOf(go);
+        if (i >= 0) { roots.RemoveAt(i); HierarchyChanged(); }
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (roots.LastIndexOf(go) < 0) { roots.Add(go); HierarchyChanged(); }
+    }
 
     internal int RootIndex(Transform t) => roots.IndexOf(t.gameObject);
     internal void SetRootIndex(Transform t, int index)

@@ -32,6 +32,7 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.DestroyAll();
         Debug.LogReceived -= _logSink;
         Debug.WriteToConsole = true;
         Runtime.Reset();
