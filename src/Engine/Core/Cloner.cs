@@ -37,6 +37,10 @@ internal static class Cloner
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : Object
+        => Instantiate(original, parent, worldPositionStays, null);
+
+    /// <summary>Clones or builds <paramref name="original"/>; a given pose is applied before Awake of the copy runs.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 position, Quaternion rotation)? pose) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.destroyed) throw new ArgumentException("The object you want to instantiate is destroyed.");
@@ -44,10 +48,10 @@ internal static class Cloner
         switch (original)
         {
             case GameObject go:
-                return (T)(Object)CloneGameObject(go, parent, worldPositionStays);
+                return (T)(Object)CloneGameObject(go, parent, worldPositionStays, pose, out _);
             case Component comp:
             {
-                var goClone = CloneGameObject(comp.gameObject, parent, worldPositionStays, out var map);
+                var goClone = CloneGameObject(comp.gameObject, parent, worldPositionStays, pose, out var map);
                 return (T)map[comp];
             }
             case ICloneableAsset ca:
@@ -57,10 +61,7 @@ internal static class Cloner
         }
     }
 
-    private static GameObject CloneGameObject(GameObject go, Transform? parent, bool worldStays)
-        => CloneGameObject(go, parent, worldStays, out _);
-
-    private static GameObject CloneGameObject(GameObject go, Transform? parent, bool worldStays, out Dictionary<Object, Object> map)
+    private static GameObject CloneGameObject(GameObject go, Transform? parent, bool worldStays, (Vector3 position, Quaternion rotation)? pose, out Dictionary<Object, Object> map)
     {
         var rt = Runtime.Current;
         map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
@@ -71,6 +72,7 @@ internal static class Cloner
             {
                 clone = go.templateBuilder();
                 if (parent != null) clone.transform.SetParent(parent, false);
+                if (pose is { } tp) { clone.transform.position = tp.position; clone.transform.rotation = tp.rotation; }
                 return clone;
             }
             clone = CreateTree(go, map);
@@ -90,6 +92,7 @@ internal static class Cloner
                 clone.transform.eulerAngles = orig.eulerAngles;
                 clone.transform.localScale = orig.lossyScale;
             }
+            if (pose is { } p) { clone.transform.position = p.position; clone.transform.rotation = p.rotation; }
             clone.name = go.name + "(Clone)";
         }
         return clone;
@@ -117,6 +120,7 @@ internal static class Cloner
         {
             if (child.destroyed) continue;
             var cc = CreateTree(child.gameObject, map);
+            Runtime.Current.RemoveRoot(cc);
             cc.transform.parent_ = dst.transform;
             dst.transform.children.Add(cc.transform);
             cc.scene = dst.scene;
@@ -139,6 +143,7 @@ internal static class Cloner
 
     private static void RemapFields(Component c, Dictionary<Object, Object> map)
     {
+        if (c is Transform) return; // hierarchy links are rebuilt by CreateTree
         for (var t = c.GetType(); t != null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Object); t = t.BaseType)
             foreach (var f in t.GetFields(Fields))
             {
@@ -146,7 +151,8 @@ internal static class Cloner
                 var v = f.GetValue(c);
                 if (v == null) continue;
                 var nv = Remap(v, map, 0);
-                if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+                // A struct is remapped in its boxed copy, which is the same reference: always write it back.
+                if (!ReferenceEquals(nv, v) || f.FieldType.IsValueType) f.SetValue(c, nv);
             }
     }
 

@@ -42,6 +42,10 @@ public abstract class Behaviour : Component
 {
     internal bool enabled_ = true;
     internal bool awakeCalled, started, startQueued, enableCalled;
+    /// <summary>Which per-frame callbacks this type overrides (looked up once per type).</summary>
+    internal readonly Hooks hooks;
+
+    protected Behaviour() { hooks = OverriddenHooks(); }
     internal readonly List<Coroutine> routines = new();
 
     public bool enabled

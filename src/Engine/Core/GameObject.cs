@@ -89,12 +89,31 @@ public sealed class GameObject : Object
     {
         if (destroyed) throw new InvalidOperationException($"AddComponent on destroyed object '{name}'");
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
-        if (type == typeof(RectTransform) && transform is RectTransform) return transform;
+        if (type == typeof(RectTransform)) { if (transform is not RectTransform) ReplaceTransformWithRect(); return transform; }
+        if (type == typeof(Transform)) return transform;
         var c = (Component)Activator.CreateInstance(type)!;
         c.Bind(this);
         components.Add(c);
         Runtime.Current.Lifecycle.ComponentAdded(this, c);
         return c;
+    }
+
+    /// <summary>Turns the plain transform into a rect transform in place (same parent, sibling index, children and pose).</summary>
+    private void ReplaceTransformWithRect()
+    {
+        var old = transform;
+        var rt = new RectTransform();
+        rt.Bind(this);
+        rt.parent_ = old.parent_;
+        if (old.parent_ != null) old.parent_.children[old.parent_.children.IndexOf(old)] = rt;
+        foreach (var c in old.children) { c.parent_ = rt; rt.children.Add(c); }
+        old.children.Clear();
+        rt.localEuler = old.localEuler; rt.localScl = old.localScl;
+        rt.LocalPositionValue = old.localPos;
+        components[components.IndexOf(old)] = rt;
+        transform = rt;
+        old.destroyed = true;
+        rt.MarkDirty();
     }
 
     public T? GetComponent<T>() where T : class

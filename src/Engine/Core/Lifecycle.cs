@@ -76,7 +76,9 @@ public sealed class Lifecycle
     internal void ComponentAdded(GameObject go, Component c)
     {
         if (c is not Behaviour b) return;
-        if (_batchDepth > 0 || !go.awakened || !go.activeInHierarchy) return;
+        // Added to an already awake object inside a builder: wake it when the batch ends.
+        if (_batchDepth > 0) { if (go.awakened) _batched.Add(go); return; }
+        if (!go.awakened || !go.activeInHierarchy) return;
         CallAwake(b);
         if (b.enabled_ && !b.destroyed && go.activeInHierarchy) CallEnable(b);
     }
@@ -114,14 +116,16 @@ public sealed class Lifecycle
 
     internal void HierarchyActiveChanged(GameObject root, bool nowActive)
     {
-        if (_batchDepth > 0) { if (nowActive) _batched.Add(root); return; }
+        // Activation inside a builder waits for the batch; deactivation takes effect at once.
+        if (_batchDepth > 0 && nowActive) { _batched.Add(root); return; }
         // Walk the subtree; objects whose own flag keeps them inactive are skipped.
         var stack = new List<Transform> { root.transform };
         var order = new List<GameObject>();
         while (stack.Count > 0)
         {
             var t = stack[^1]; stack.RemoveAt(stack.Count - 1);
-            if (t.destroyed || !t.gameObject.activeSelf_) continue;
+            // The root itself may be the one just switched off; below it, objects off by their own flag are already asleep.
+            if (t.destroyed || (!ReferenceEquals(t, root.transform) && !t.gameObject.activeSelf_)) continue;
             order.Add(t.gameObject);
             for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
         }
@@ -147,9 +151,10 @@ public sealed class Lifecycle
                 if (c is Behaviour b) CallDisable(b);
         foreach (var g in all)
         {
+            if (g.destroyed) continue; // destroyed at once by an OnDestroy above
             foreach (var c in g.components.ToArray())
             {
-                if (c is Behaviour b)
+                if (c is Behaviour b && !b.destroyed)
                 {
                     _rt.Routines.StopAll(b);
                     _rt.Invokes.Cancel(b, null);
@@ -157,7 +162,8 @@ public sealed class Lifecycle
                 }
             }
         }
-        go.transform.parent_?.children.Remove(go.transform);
+        if (go.transform.parent_ != null) go.transform.parent_.children.Remove(go.transform);
+        else _rt.RemoveRoot(go);
         go.transform.parent_ = null;
         foreach (var g in all)
         {
@@ -217,6 +223,7 @@ public sealed class Lifecycle
         {
             var b = _startQueue[i];
             if (b.destroyed || b.started) continue;
+            if (b.gameObject.pendingDestroy) continue; // gone at this frame's end: never starts
             if (!b.isActiveAndEnabled) { b.startQueued = false; continue; }
             b.started = true;
             Safe.Call(b, b.CallStart, "Start");
@@ -238,7 +245,7 @@ public sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var b = _active[i];
-            if (b == null || !b.started || (b.OverriddenHooks() & hook) == 0) continue;
+            if (b == null || !b.started || (b.hooks & hook) == 0) continue;
             try
             {
                 switch (hook)

@@ -27,7 +27,9 @@ public abstract class Object
     }
     public static bool operator !=(Object? a, Object? b) => !(a == b);
     public static implicit operator bool(Object? o) => IsAlive(o);
-    public override bool Equals(object? obj) => obj is Object o ? this == o : obj is null && destroyed;
+    /// <summary>Identity; a destroyed object also equals null. Two different destroyed objects are not equal
+    /// (collections keyed by objects must not confuse them).</summary>
+    public override bool Equals(object? obj) => obj is Object o ? ReferenceEquals(this, o) : obj is null && destroyed;
     public override int GetHashCode() => instanceId;
     public override string ToString() => $"{name} ({GetType().Name})";
 
@@ -39,12 +41,7 @@ public abstract class Object
     public static T Instantiate<T>(T original) where T : Object => Cloner.Instantiate(original, null, false);
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : Object => Cloner.Instantiate(original, parent, worldPositionStays);
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Object
-    {
-        var c = Cloner.Instantiate(original, parent, false);
-        var t = c is GameObject go ? go.transform : (c as Component)?.transform;
-        if (t != null) { t.position = position; t.rotation = rotation; }
-        return c;
-    }
+        => Cloner.Instantiate(original, parent, false, (position, rotation));
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectOfType<T>(includeInactive);
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectsOfType<T>(includeInactive);

@@ -11,24 +11,18 @@ public abstract class YieldInstruction
     internal virtual bool KeepWaiting(RoutineScheduler s) => false;
 }
 
-/// <summary>Waits game-time seconds; frozen while the time scale is 0.</summary>
+/// <summary>Waits game-time seconds; frozen while the time scale is 0. One instance may be yielded by many routines.</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float _seconds;
-    private double _until;
-    public WaitForSeconds(float seconds) { _seconds = seconds; }
-    internal override void Begin(RoutineScheduler s) => _until = s.Time.scaledTime + _seconds;
-    internal override bool KeepWaiting(RoutineScheduler s) => s.Time.scaledTime + 1e-7 < _until;
+    internal readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
-/// <summary>Waits real seconds, whatever the time scale.</summary>
+/// <summary>Waits real seconds, whatever the time scale. One instance may be yielded by many routines.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
-    private readonly float _seconds;
-    private double _until;
-    public WaitForSecondsRealtime(float seconds) { _seconds = seconds; }
-    internal override void Begin(RoutineScheduler s) => _until = s.Time.unscaledTime + _seconds;
-    internal override bool KeepWaiting(RoutineScheduler s) => s.Time.unscaledTime + 1e-7 < _until;
+    internal readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
 }
 
 /// <summary>Resumes after the frame has been drawn.</summary>
@@ -88,6 +82,10 @@ public sealed class Coroutine : YieldInstruction
     internal long readyFrame;       // for one-frame waits
     internal bool done;
     internal WaitPhase phase;
+    internal WaitClock clock;       // timed waits: which clock the deadline is on
+    internal double deadline;
+    /// <summary>Routines waiting for this one to end; they resume as soon as it does.</summary>
+    internal List<Coroutine>? waiters;
 
     internal Coroutine(Behaviour? owner, IEnumerator e) { this.owner = owner; root = e; stack.Push(e); }
     public bool IsRunning => !done;
@@ -95,6 +93,7 @@ public sealed class Coroutine : YieldInstruction
 }
 
 internal enum WaitPhase { Frame, EndOfFrame, Fixed }
+internal enum WaitClock { None, Game, Real }
 
 /// <summary>Drives routines: their first step runs inside StartCoroutine; later steps at the waits' phases.</summary>
 public sealed class RoutineScheduler
@@ -171,11 +170,25 @@ public sealed class RoutineScheduler
                 continue; // resume the parent at once
             }
             var y = top.Current;
+            co.clock = WaitClock.None;
             switch (y)
             {
                 case IEnumerator nested:
                     co.stack.Push(nested);
                     continue;
+                case WaitForSeconds ws:
+                    co.waitingOn = null; co.clock = WaitClock.Game; co.deadline = _rt.Time.scaledTime + ws.seconds;
+                    co.phase = WaitPhase.Frame; co.readyFrame = _rt.Time.frameCount + 1;
+                    return;
+                case WaitForSecondsRealtime wr:
+                    co.waitingOn = null; co.clock = WaitClock.Real; co.deadline = _rt.Time.realTime + wr.seconds;
+                    co.phase = WaitPhase.Frame; co.readyFrame = _rt.Time.frameCount + 1;
+                    return;
+                case Coroutine other:
+                    if (other.done || ReferenceEquals(other, co)) continue; // nothing to wait for
+                    (other.waiters ??= new()).Add(co);
+                    co.waitingOn = other; co.phase = WaitPhase.Frame; co.readyFrame = _rt.Time.frameCount + 1;
+                    return;
                 case null:
                     co.waitingOn = null; co.readyFrame = _rt.Time.frameCount + 1; co.phase = WaitPhase.Frame;
                     return;
@@ -200,6 +213,11 @@ public sealed class RoutineScheduler
     {
         co.done = true;
         co.owner?.routines.Remove(co);
+        var w = co.waiters;
+        if (w == null) return;
+        co.waiters = null;
+        foreach (var waiter in w)
+            if (!waiter.done && ReferenceEquals(waiter.waitingOn, co) && OwnerAlive(waiter)) Advance(waiter);
     }
 
     private bool OwnerAlive(Coroutine co)
@@ -219,7 +237,9 @@ public sealed class RoutineScheduler
             var co = _running[i];
             if (co.done || co.phase != WaitPhase.Frame || !OwnerAlive(co)) continue;
             if (co.readyFrame > _rt.Time.frameCount) continue;
-            if (co.waitingOn is YieldInstruction yi)
+            if (co.clock == WaitClock.Game) { if (_rt.Time.scaledTime + 1e-7 < co.deadline) continue; }
+            else if (co.clock == WaitClock.Real) { if (_rt.Time.realTime + 1e-7 < co.deadline) continue; }
+            else if (co.waitingOn is YieldInstruction yi)
             {
                 bool keep;
                 try { keep = yi.KeepWaiting(this); }
@@ -269,8 +289,10 @@ public sealed class InvokeScheduler
     {
         if (_entries.Count == 0) return;
         var now = _rt.Time.scaledTime + 1e-7;
-        foreach (var e in _entries.ToArray())
+        int n = _entries.Count; // calls added by a call wait for the next frame
+        for (int i = 0; i < n; i++)
         {
+            var e = _entries[i];
             if (e.dead) continue;
             if (e.target.destroyed) { e.dead = true; continue; }
             if (now < e.due) continue;
@@ -280,6 +302,6 @@ public sealed class InvokeScheduler
             if (m == null) { Debug.LogError($"Trying to Invoke method: {e.target.GetType().Name}.{e.method} couldn't be called."); e.dead = true; continue; }
             Safe.Call(e.target, () => m.Invoke(e.target, m.GetParameters().Length == 0 ? null : new object?[] { null }), "Invoke " + e.method);
         }
-        _entries.RemoveAll(e => e.dead);
+        _entries.RemoveAll(static e => e.dead);
     }
 }

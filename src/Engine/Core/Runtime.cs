@@ -153,9 +153,9 @@ public sealed class Runtime
         Lifecycle.RunLateUpdate();
         RunSystems(FramePhase.PostLateUpdate);
         Audio.Tick();
-        // 12. deferred destruction
-        FlushDestroy();
+        // 12. a finished scene load swaps scenes, then deferred destruction (also of what the new scene's Awake destroyed)
         Scenes.CompletePendingLoad();
+        FlushDestroy();
         Lifecycle.Compact();
         // 13. drawing
         Render.DrawFrame();
@@ -168,6 +168,17 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- registry
     internal void RegisterObject(GameObject go) { roots.Add(go); HierarchyChanged(); }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        int i = roots.LastIndexOf(go);
+        if (i >= 0) { roots.RemoveAt(i); HierarchyChanged(); }
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (roots.LastIndexOf(go) < 0) { roots.Add(go); HierarchyChanged(); }
+    }
 
     internal int RootIndex(Transform t) => roots.IndexOf(t.gameObject);
     internal void SetRootIndex(Transform t, int index)

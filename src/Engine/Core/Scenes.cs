@@ -132,6 +132,8 @@ public sealed class SceneSystem
         _rt.HierarchyChanged();
         var h = SceneLoaded;
         if (h != null) Safe.Run(() => h(scene, LoadSceneMode.Single), "sceneLoaded");
+        // Objects that destroyed themselves while waking (a singleton's second instance) never start or draw.
+        _rt.FlushDestroy();
     }
 }
 

@@ -154,10 +154,11 @@ public class Transform : Component, IEnumerable<Transform>
         Vector3 wp = default, ws = default; Vector3 we = default;
         if (worldPositionStays) { wp = position; we = eulerAngles; ws = lossyScale; }
         bool wasActive = gameObject.activeInHierarchy;
-        parent_?.children.Remove(this);
+        var rt = Runtime.Current;
+        if (parent_ != null) parent_.children.Remove(this);
+        else if (!gameObject.isAsset) rt.RemoveRoot(gameObject);
         parent_ = newParent;
         newParent?.children.Add(this);
-        var rt = Runtime.Current;
         if (newParent is not null)
         {
             var ns = newParent.gameObject.scene;
@@ -165,7 +166,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            if (!rt.roots.Contains(gameObject)) rt.roots.Add(gameObject);
+            if (!gameObject.isAsset) rt.AddRoot(gameObject);
             if (gameObject.scene == null) SetSceneRecursive(rt.Scenes.ActiveSceneForNewObjects);
         }
         if (worldPositionStays)
