@@ -211,16 +211,18 @@ public abstract class SkeletonPlayerBase : Behaviour
             e.trackTime += step;
             if (step > 0)
             {
+                // Frame times add up with rounding: an end counts as reached a hair early, and only once.
+                const float slack = 1e-4f;
                 if (e.loop && d > 0)
                 {
-                    long passes = (long)MathF.Floor(e.trackTime / d) - (long)MathF.Floor(before / d);
+                    long passes = (long)MathF.Floor((e.trackTime + slack) / d) - (long)MathF.Floor((before + slack) / d);
                     for (long k = 0; k < passes && k < 100; k++) RaiseComplete(e);
                 }
-                else if (before < d && e.trackTime >= d || d <= 0 && before == 0) RaiseComplete(e);
+                else if (before + slack < d && e.trackTime + slack >= d || d <= 0 && before == 0) RaiseComplete(e);
             }
             if (_tracks[i] != e) continue; // replaced by a handler
             var n = e.next;
-            if (n != null && e.trackTime >= NextStart(e, n))
+            if (n != null && e.trackTime + 1e-4f >= NextStart(e, n))
             {
                 float carry = e.trackTime - NextStart(e, n);
                 End(e);
