@@ -132,4 +132,27 @@ public class SkeletonTests
         Assert.True(arm.localEulerAngles.z > 90); // raised to wave
         Assert.Equal(6, host.Draws.Count(d => d.source is SpriteRenderer sr && sr.transform.IsChildOf(sk.transform)));
     }
+
+    [Fact]
+    public void UISkeletonUsesImagesInCanvasPixels()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        var go = GameObject.CreateUI("intro", canvas.transform);
+        UISkeletonPlayer sk;
+        using (Runtime.Current.Lifecycle.Batch())
+        {
+            sk = go.AddComponent<UISkeletonPlayer>();
+            sk.skeletonData = SkeletonData.Figure("intro", Color.cyan, ("animation", 1f));
+        }
+        int done = 0;
+        sk.Complete += _ => done++;
+        sk.SetAnimation(0, "animation", false);
+        host.Step(60);
+        Assert.Equal(1, done);
+        var head = sk.FindSlot("head")!.part!;
+        Assert.NotNull(head.GetComponent<Image>()!.sprite);
+        Assert.Equal(80, ((RectTransform)head.transform).sizeDelta.x, 3);
+        Assert.Equal(95, head.transform.localPosition.y, 0);
+    }
 }

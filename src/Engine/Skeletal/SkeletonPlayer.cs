@@ -473,3 +473,49 @@ public sealed class SkeletonSystem : IRuntimeService
         }
     }
 }
+
+/// <summary>A skeleton on a UI canvas: each slot is an image (sizes and positions in canvas pixels, 100 per unit).</summary>
+public sealed class UISkeletonPlayer : SkeletonPlayerBase
+{
+    protected override float UnitScale => 100f;
+
+    protected override Transform CreateRoot()
+    {
+        var go = GameObject.CreateUI("[parts]", transform);
+        go.layer = gameObject.layer;
+        return go.transform;
+    }
+
+    protected override GameObject CreatePart(SkeletonSlot slot, Transform root)
+    {
+        var go = GameObject.CreateUI(slot.name, root);
+        go.layer = gameObject.layer;
+        var rt = (RectTransform)go.transform;
+        rt.pivot = slot.data.pivot ?? new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = slot.data.size * UnitScale;
+        rt.anchoredPosition = slot.data.position * UnitScale;
+        var img = go.AddComponent<Image>();
+        img.raycastTarget = false;
+        return go;
+    }
+
+    protected override void ApplyAttachment(SkeletonSlot slot)
+    {
+        var img = slot.part?.GetComponent<Image>();
+        if (img == null) return;
+        var a = slot.attachment;
+        if (a == null) { img.enabled = false; return; }
+        img.enabled = true;
+        img.sprite = SkeletonPlayer.PartSprite(slot, a);
+        if (a.material != null) img.material = a.material;
+        var size = a is RegionAttachment r ? new Vector2(r.width * r.scaleX, r.height * r.scaleY) : a is MeshAttachment m ? new Vector2(m.width, m.height) : slot.data.size;
+        ((RectTransform)img.transform).sizeDelta = size * UnitScale;
+        img.color = slot.color * color;
+    }
+
+    protected override void ApplyColor(SkeletonSlot slot, Color c)
+    {
+        var img = slot.part?.GetComponent<Image>();
+        if (img != null) img.color = c;
+    }
+}
