@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using Backend.Raylib;
 using Engine;
 using Game.Content;
+using Game.Host;
 
 namespace Game;
 
@@ -7,11 +10,88 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var rt = Runtime.Current;
-        GameContent.RegisterAll(rt);
-        rt.Scenes.LoadNow(0);
-        int frames = 180;
-        for (int i = 0; i < frames && !rt.QuitRequested; i++) rt.Step(1 / 60.0);
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"SweetMakeup: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        var problem = LaunchOptions.DisplayProblem(options, Environment.GetEnvironmentVariable);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        Application.UrlOpener = UrlOpener.Open;
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        RaylibHost host;
+        try { host = new RaylibHost(Application.productName); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"SweetMakeup: {e.Message}");
+            Console.Error.WriteLine("Run it under `xvfb-run -a`, or pass --headless.");
+            return 2;
+        }
+        using (host)
+        {
+            if (!Start(host.Runtime, options)) return 2;
+            host.Run(options.Frames);
+            Finish(host.Runtime, options);
+        }
         return 0;
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var rt = new Runtime(new SoftwareGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
+        if (!Start(rt, options)) return 2;
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!rt.QuitRequested)
+        {
+            if (options.Frames is long n && frames >= n - 1) Application.Quit();
+            rt.Step(frame.TotalSeconds);
+            frames++;
+            // Keep to real time, so a headless run lasts as long as a windowed one.
+            var due = frame * frames - clock.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+        }
+        Finish(rt, options);
+        return 0;
+    }
+
+    /// <summary>Registers the game's content and loads the first scene; false when the asked scene does not exist.</summary>
+    internal static bool Start(Runtime rt, LaunchOptions options)
+    {
+        GameContent.RegisterAll(rt);
+        if (options.Scene != null)
+        {
+            if (!rt.Scenes.Exists(options.Scene))
+            {
+                var names = string.Join(", ", rt.Scenes.Definitions.Select(d => d.Name));
+                Console.Error.WriteLine($"SweetMakeup: no scene named '{options.Scene}' (scenes: {names})");
+                return false;
+            }
+            rt.Scenes.LoadNow(options.Scene);
+        }
+        else rt.Scenes.LoadNow(0);
+        return true;
+    }
+
+    private static void Finish(Runtime rt, LaunchOptions options)
+    {
+        if (Prefs.Store.Dirty) Prefs.Save();
+        if (options.Screenshot != null)
+        {
+            Screenshot.Save(rt.Graphics, options.Screenshot);
+            Console.WriteLine($"Screenshot written to {options.Screenshot}");
+        }
     }
 }

@@ -139,15 +139,11 @@ public static class ImageCodec
         if (data == null || data.Length < 8) return false;
         try
         {
-            using var src = SKBitmap.Decode(data);
-            if (src == null) return false;
-            using var bmp = new SKBitmap(new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            if (!src.CopyTo(bmp, SKColorType.Rgba8888))
-            {
-                using var canvas = new SKCanvas(bmp);
-                canvas.Clear(SKColors.Transparent);
-                canvas.DrawBitmap(src, 0, 0);
-            }
+            // Decode straight into unpremultiplied RGBA: a premultiplied copy would darken translucent pixels.
+            var bounds = SKBitmap.DecodeBounds(data);
+            if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+            using var bmp = SKBitmap.Decode(data, new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            if (bmp == null) return false;
             width = bmp.Width; height = bmp.Height;
             pixels = FromTopDown(bmp.GetPixelSpan(), width, height);
             return true;

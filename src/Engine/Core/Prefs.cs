@@ -78,8 +78,21 @@ public sealed class SettingsStore
             var obj = new JsonObject();
             foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
             var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, FilePath, true);
+            try
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(true); // on disk before it replaces the store
+                }
+                File.Move(tmp, FilePath, true);
+            }
+            catch
+            {
+                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw;
+            }
             Dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

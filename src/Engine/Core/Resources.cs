@@ -64,8 +64,8 @@ public sealed class ResourceSystem
         Object[] result = Array.Empty<Object>();
         if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Object))
         {
-            var sheet = LoadSheetFromFiles(key.Item1);
-            if (sheet != null) result = sheet;
+            var sheet = LoadSheetFromFiles(key.Item1, out bool isSheet);
+            if (isSheet) result = sheet ?? Array.Empty<Object>(); // a sheet that cannot be read counts as missing
             else if (_registered.TryGetValue(key.Item1 + "#all", out var reg) && reg is SpriteSheet ss) result = ss.sprites;
             else
             {
@@ -103,7 +103,10 @@ public sealed class ResourceSystem
         if (asset is Texture t) _rt.Graphics.Release(t);
     }
 
-    /// <summary>Drops cached assets that nothing live references any more (textures of destroyed sprites, etc.).</summary>
+    /// <summary>
+    /// Releases the device copies of cached textures that no live component references (they upload again when drawn),
+    /// and forgets cached assets that were destroyed. Completes on the next frame.
+    /// </summary>
     public AsyncOperation UnloadUnused()
     {
         var live = new HashSet<Object>(ReferenceEqualityComparer.Instance);
@@ -111,13 +114,20 @@ public sealed class ResourceSystem
             foreach (var c in go.components)
                 foreach (var o in AssetRefs.Of(c)) live.Add(o);
         foreach (var k in _cache.Where(kv => kv.Value.destroyed).Select(kv => kv.Key).ToList()) _cache.Remove(k);
-        UnusedReleased = _cache.Count(kv => kv.Value is Texture && !live.Contains(kv.Value));
+        int released = 0;
+        foreach (var tex in _cache.Values.OfType<Texture>().Distinct().ToList())
+        {
+            if (live.Contains(tex)) continue;
+            Safe.Run(() => _rt.Graphics.Release(tex), "release texture");
+            released++;
+        }
+        UnusedReleased = released;
         var op = new AsyncOperation();
         _rt.RunOnMainThread(op.Complete);
         return op;
     }
 
-    /// <summary>How many cached textures the last unload found unreferenced (diagnostics).</summary>
+    /// <summary>How many cached textures the last unload released (diagnostics).</summary>
     public int UnusedReleased { get; private set; }
 
     public int CachedCount => _cache.Count;
@@ -141,9 +151,9 @@ public sealed class ResourceSystem
             var img = files.FirstOrDefault(f => ImageExt.Contains(Path.GetExtension(f).ToLowerInvariant()));
             if (img != null)
             {
-                var tex = LoadTextureFile(img, path);
-                if (tex == null) return null;
-                return type == typeof(Sprite) ? SpriteOf(tex) : tex;
+                // One texture per file: sprites and plain texture loads share it.
+                if (type != typeof(Texture2D)) { var shared = Load(original, typeof(Texture2D)) as Texture2D; return shared == null ? null : type == typeof(Sprite) ? SpriteOf(shared) : shared; }
+                return LoadTextureFile(img, path);
             }
         }
         if (type == typeof(AudioClip) || type == typeof(Object))
@@ -183,13 +193,14 @@ public sealed class ResourceSystem
     }
 
     /// <summary>A sheet under the resources folder: picture + TextureAtlas XML of the same name.</summary>
-    private Object[]? LoadSheetFromFiles(string path)
+    private Object[]? LoadSheetFromFiles(string path, out bool isSheet)
     {
         var files = FindFiles(path);
         var xml = files.FirstOrDefault(f => f.EndsWith(".xml", StringComparison.OrdinalIgnoreCase));
+        isSheet = xml != null;
         if (xml == null) return null;
         var tex = Load<Texture2D>(path);
-        if (tex == null) return null;
+        if (tex == null) { Debug.LogWarning($"Sheet '{path}': its picture is missing or unreadable"); return null; }
         try
         {
             var doc = XDocument.Parse(File.ReadAllText(xml));
@@ -260,18 +271,31 @@ public static class Resources
 /// <summary>Finds the assets a component references (for releasing unused assets).</summary>
 internal static class AssetRefs
 {
+    private const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
     public static IEnumerable<Object> Of(Component c)
     {
-        foreach (var f in c.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            var v = f.GetValue(c);
-            switch (v)
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(Fields))
             {
-                case Sprite s: yield return s; yield return s.texture; break;
-                case Texture t: yield return t; break;
-                case AudioClip a: yield return a; break;
-                case Material m: foreach (var t in m.Textures) yield return t; break;
+                var v = f.GetValue(c);
+                if (v is System.Collections.IEnumerable many and not string)
+                {
+                    foreach (var item in many) foreach (var o in Expand(item)) yield return o;
+                }
+                else foreach (var o in Expand(v)) yield return o;
             }
+    }
+
+    private static IEnumerable<Object> Expand(object? v)
+    {
+        switch (v)
+        {
+            case Sprite s: yield return s; yield return s.texture; break;
+            case Texture t: yield return t; break;
+            case AudioClip a: yield return a; break;
+            case Material m: yield return m; foreach (var t in m.Textures) yield return t; break;
         }
     }
 }

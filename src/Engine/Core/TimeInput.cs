@@ -195,6 +195,7 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => !Swallowed && _keys.Contains(k);
     public bool GetKeyDown(KeyCode k) => !Swallowed && _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => !Swallowed && _keysUp.Contains(k);
+    public bool AnyKeyDown => !Swallowed && (_keysDown.Count > 0 || _down[0] || _down[1] || _down[2]);
     public int touchCount => Swallowed ? 0 : _touches.Count;
     public Touch GetTouch(int i) => Swallowed ? throw new IndexOutOfRangeException("input swallowed this frame") : _touches[i];
     public IReadOnlyList<Touch> touches => Swallowed ? Array.Empty<Touch>() : _touches;
@@ -218,7 +219,7 @@ public static class Input
     public static bool touchSupported => true;
     public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
     public static Vector3 acceleration => S.acceleration;
-    public static bool anyKeyDown => S.GetMouseButtonDown(0) || S.GetMouseButtonDown(1);
+    public static bool anyKeyDown => S.AnyKeyDown;
 }
 
 /// <summary>The engine's debug log: plain lines to the registered sinks (console by default).</summary>
@@ -236,7 +237,10 @@ public static class Debug
     public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "Null");
     public static void LogErrorFormat(string format, params object?[] args) => Write(Level.Error, string.Format(format, args));
     public static void LogException(Exception e, string? context = null)
-        => Write(Level.Error, context == null ? $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Write(Level.Error, context == null ? $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
     public static void Assert(bool condition, string? message = null) { if (!condition) LogError("Assertion failed" + (message != null ? ": " + message : "")); }
     public static void DrawLine(Vector3 a, Vector3 b, Color? c = null, float d = 0) { }
 

@@ -85,7 +85,7 @@ public sealed class RenderSystem
     private readonly HashSet<Renderer> _rendererSet = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<ICanvasDrawer> _canvases = new();
-    private readonly List<(Renderer r, int layer, int order, float z, int idx)> _sortBuf = new();
+    private readonly List<(Renderer r, int layer, int order, float z, long created, int idx)> _sortBuf = new();
 
     internal RenderSystem(Runtime rt) { _rt = rt; }
 
@@ -116,16 +116,22 @@ public sealed class RenderSystem
         {
             var r = _renderers[i];
             if (r.destroyed || !r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer_)) == 0) continue;
-            _sortBuf.Add((r, r.sortingLayerID, r.sortingOrder, r.transform.position.z, i));
+            _sortBuf.Add((r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, r.transform.position.z, r.gameObject.creationOrder, i));
         }
         _sortBuf.Sort(static (a, b) =>
         {
             int c = a.layer.CompareTo(b.layer); if (c != 0) return c;
             c = a.order.CompareTo(b.order); if (c != 0) return c;
             c = b.z.CompareTo(a.z); if (c != 0) return c; // farther first
+            c = a.created.CompareTo(b.created); if (c != 0) return c;
             return a.idx.CompareTo(b.idx);
         });
-        foreach (var e in _sortBuf) Safe.Call(e.r, () => e.r.Collect(ctx), "draw");
+        for (int i = 0; i < _sortBuf.Count; i++)
+        {
+            var r = _sortBuf[i].r;
+            try { r.Collect(ctx); }
+            catch (Exception e) { Debug.LogException(e, $"draw of {r.GetType().Name} on '{r.gameObject.name}'"); }
+        }
         foreach (var cv in _canvases.Where(c => c.Visible && ReferenceEquals(c.TargetCamera, cam) && (cam.cullingMask & (1 << c.Layer)) != 0).OrderBy(c => c.SortOrder).ToList())
             Safe.Run(() => cv.Draw(ctx), "canvas draw");
         Camera.current = null;

@@ -82,26 +82,49 @@ public class Material : Object, ICloneableAsset
     private static bool KnownProperty(string n) => n is "_Color" or "_MainTex";
 }
 
-/// <summary>Sorting layers by name; order decides drawing (lower first).</summary>
+/// <summary>
+/// Sorting layers by name. An ID names a layer for good; the layer's value (its place in the order) decides drawing (lower first).
+/// </summary>
 public static class SortingLayer
 {
-    private static readonly List<string> s_layers = new() { "Default" };
+    private static readonly List<string> s_ids = new() { "Default" };   // id -> name, append-only
+    private static readonly List<string> s_order = new() { "Default" }; // drawing order
+    private static int[] s_value = { 0 };                               // id -> value
 
     /// <summary>Sets the layer order (names not given keep their place after these).</summary>
     public static void Define(params string[] names)
     {
-        lock (s_layers)
+        lock (s_ids)
         {
-            var rest = s_layers.Where(n => !names.Contains(n)).ToList();
-            s_layers.Clear(); s_layers.AddRange(names); s_layers.AddRange(rest);
-            if (!s_layers.Contains("Default")) s_layers.Insert(0, "Default");
+            foreach (var n in names) if (!s_ids.Contains(n)) s_ids.Add(n);
+            var rest = s_order.Where(n => !names.Contains(n)).ToList();
+            s_order.Clear(); s_order.AddRange(names); s_order.AddRange(rest);
+            foreach (var n in s_ids) if (!s_order.Contains(n)) s_order.Add(n);
+            if (!names.Contains("Default")) { s_order.Remove("Default"); s_order.Insert(0, "Default"); }
+            Rebuild();
         }
     }
 
-    public static int NameToID(string name) { lock (s_layers) { var i = s_layers.IndexOf(name); if (i < 0) { s_layers.Add(name); i = s_layers.Count - 1; } return i; } }
-    public static int GetLayerValueFromName(string name) => NameToID(name);
-    public static int GetLayerValueFromID(int id) => id;
-    public static string IDToName(int id) { lock (s_layers) return id >= 0 && id < s_layers.Count ? s_layers[id] : "Default"; }
+    private static void Rebuild()
+    {
+        var v = new int[s_ids.Count];
+        for (int i = 0; i < v.Length; i++) v[i] = s_order.IndexOf(s_ids[i]);
+        s_value = v;
+    }
+
+    public static int NameToID(string name)
+    {
+        lock (s_ids)
+        {
+            var i = s_ids.IndexOf(name);
+            if (i < 0) { s_ids.Add(name); s_order.Add(name); Rebuild(); i = s_ids.Count - 1; }
+            return i;
+        }
+    }
+    public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
+    /// <summary>The place of the layer in the drawing order.</summary>
+    public static int GetLayerValueFromID(int id) { var v = s_value; return id >= 0 && id < v.Length ? v[id] : 0; }
+    public static string IDToName(int id) { lock (s_ids) return id >= 0 && id < s_ids.Count ? s_ids[id] : "Default"; }
 }
 
 /// <summary>Layers 0-31 with names and masks.</summary>

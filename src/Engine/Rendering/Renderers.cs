@@ -70,6 +70,12 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Adds this renderer's draws for one camera.</summary>
     public abstract void Collect(DrawContext ctx);
+
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        ((Renderer)clone)._ownsMaterial = false; // the copy makes its own material on first use
+    }
 }
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }

@@ -236,6 +236,7 @@ public sealed class AudioManager : Behaviour
         {
             var s = kv.Value;
             if (s == null) { m_removeGuids.Add(kv.Key); continue; }
+            if (s.isPlaying) m_pausedSources.Remove(s);
             if (!s.loop && !s.isPlaying && !m_pausedSources.Contains(s)) m_removeGuids.Add(kv.Key);
         }
         foreach (var id in m_removeGuids) StopMusicByGUID(id);

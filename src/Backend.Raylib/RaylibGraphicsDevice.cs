@@ -1,0 +1,518 @@
+using Engine;
+using Color = Engine.Color;
+using NVec2 = System.Numerics.Vector2;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RShader = Raylib_cs.Shader;
+using RTarget = Raylib_cs.RenderTexture2D;
+using Vector2 = Engine.Vector2;
+using Vector4 = Engine.Vector4;
+
+namespace Backend.Raylib;
+
+/// <summary>
+/// Draws the engine's passes with rlgl's batched immediate mode. Every target is a framebuffer: render textures get
+/// their own, the screen is one of the reference size that <see cref="Present"/> scales into the window.
+/// Draws in target pixels (y down) end up with pixel row 0 at the bottom of the framebuffer's texture, which is the
+/// engine's texture convention, so render textures sampled with v-up uvs show upright.
+/// </summary>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private const int RlQuads = 0x0007, RlTriangles = 0x0004;
+    private const int GlFuncAdd = 0x8006;
+    private const int GlTexMag = 0x2800, GlTexMin = 0x2801, GlWrapS = 0x2802, GlWrapT = 0x2803;
+    private const int GlNearest = 0x2600, GlLinear = 0x2601, GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
+    private const int FontBaseSize = 64;
+
+    private sealed class GpuTexture
+    {
+        public required RaylibGraphicsDevice Owner;
+        public uint Id;
+        public int Version, Width, Height;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private sealed class GpuTarget
+    {
+        public required RaylibGraphicsDevice Owner;
+        public RTarget Target;
+    }
+
+    private sealed class GpuShader
+    {
+        public RShader Shader;
+        public bool Failed;
+        public int LibraryVersion;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+    }
+
+    private RTarget _screen;
+    private bool _screenMade;
+    private RFont _font;
+    private bool _ownFont;
+    private readonly RaylibFontMetrics _metrics;
+    private readonly uint _white;
+    private readonly Dictionary<string, GpuShader> _shaders = new(StringComparer.Ordinal);
+    private readonly List<Rect> _clips = new();
+    private bool _inFrame, _disposed;
+
+    // current draw state within a pass
+    private (BlendFactor src, BlendFactor dst) _blend;
+    private GpuShader? _shader;
+    private Material? _boundMaterial;
+    private int _boundVersion;
+    private int _targetW, _targetH;
+
+    /// <summary>Needs a window (an OpenGL context) to exist.</summary>
+    public RaylibGraphicsDevice(string? fontPath = null)
+    {
+        _white = Rlgl.GetTextureIdDefault();
+        LoadFont(fontPath ?? SystemFont.SansPath);
+        _metrics = new RaylibFontMetrics(this);
+    }
+
+    public IFontMetrics Fonts => _metrics;
+    public int ScreenWidth => Screen.width;
+    public int ScreenHeight => Screen.height;
+
+    /// <summary>The window area that shows the reference picture (letterboxed); set by the host each frame.</summary>
+    public Letterbox WindowBox { get; set; } = Letterbox.Fit(Screen.width, Screen.height, Screen.width, Screen.height);
+
+    private void LoadFont(string? path)
+    {
+        _font = RL.GetFontDefault();
+        if (path == null || !File.Exists(path)) return;
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A, 0x2713 });
+        var f = RL.LoadFontEx(path, FontBaseSize, cps.ToArray(), cps.Count);
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0) return;
+        RL.GenTextureMipmaps(ref f.Texture);
+        RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
+        _font = f; _ownFont = true;
+    }
+
+    internal float MeasureText(string text, float size) => text.Length == 0 ? 0 : RL.MeasureTextEx(_font, text, size, 0).X;
+
+    // ---------------------------------------------------------------- frame
+    public void BeginFrame()
+    {
+        if (_disposed) return;
+        RL.BeginDrawing();
+        _inFrame = true;
+    }
+
+    public void Present()
+    {
+        if (_disposed) return;
+        if (!_inFrame) RL.BeginDrawing();
+        EnsureScreen();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        var box = WindowBox;
+        float x0 = box.OffsetX, y0 = box.OffsetY, x1 = x0 + Screen.width * box.Scale, y1 = y0 + Screen.height * box.Scale;
+        Rlgl.SetTexture(_screen.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The framebuffer's top row is its last one: v = 1 at the top of the window picture.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndDrawing();
+        _inFrame = false;
+    }
+
+    private void EnsureScreen()
+    {
+        if (_screenMade) return;
+        _screen = RL.LoadRenderTexture(Screen.width, Screen.height);
+        RL.SetTextureFilter(_screen.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _screenMade = true;
+    }
+
+    // ---------------------------------------------------------------- passes
+    public void Execute(RenderPass pass)
+    {
+        if (_disposed) return;
+        RTarget target;
+        if (pass.target == null) { EnsureScreen(); target = _screen; }
+        else target = TargetOf(pass.target);
+        _targetW = target.Texture.Width; _targetH = target.Texture.Height;
+
+        RL.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        _clips.Clear();
+        if (pass.clear is Color c) RL.ClearBackground(ToRl(c));
+        _shader = null; _boundMaterial = null;
+        _blend = (BlendFactor.Zero, BlendFactor.Zero);
+        ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+
+        var cmds = pass.commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            var cmd = cmds[i];
+            try { Draw(in cmd); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogException(e, "draw command"); }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        _clips.Clear();
+        if (_shader != null) { RL.EndShaderMode(); _shader = null; }
+        ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        RL.EndTextureMode();
+    }
+
+    private void Draw(in DrawCommand cmd)
+    {
+        switch (cmd.kind)
+        {
+            case DrawKind.PushClip: PushClip(cmd.clip); return;
+            case DrawKind.PopClip: PopClip(); return;
+        }
+        ApplyMaterial(cmd.material);
+        switch (cmd.kind)
+        {
+            case DrawKind.Quad: DrawQuad(in cmd); break;
+            case DrawKind.Triangles: DrawTriangles(in cmd); break;
+            case DrawKind.Text: DrawText(in cmd); break;
+        }
+    }
+
+    private void DrawQuad(in DrawCommand cmd)
+    {
+        var id = TextureId(cmd.texture);
+        var col = ToRl(cmd.color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(cmd.uv0.x, cmd.uv0.y); Rlgl.Vertex2f(cmd.p0.x, cmd.p0.y);
+        Rlgl.TexCoord2f(cmd.uv1.x, cmd.uv1.y); Rlgl.Vertex2f(cmd.p1.x, cmd.p1.y);
+        Rlgl.TexCoord2f(cmd.uv2.x, cmd.uv2.y); Rlgl.Vertex2f(cmd.p2.x, cmd.p2.y);
+        Rlgl.TexCoord2f(cmd.uv3.x, cmd.uv3.y); Rlgl.Vertex2f(cmd.p3.x, cmd.p3.y);
+        Rlgl.End();
+    }
+
+    private void DrawTriangles(in DrawCommand cmd)
+    {
+        var m = cmd.mesh;
+        if (m == null || m.indices.Length < 3) return;
+        var id = TextureId(cmd.texture);
+        var tint = cmd.color;
+        int n = m.indices.Length / 3 * 3;
+        const int chunk = 1024 * 3;
+        for (int start = 0; start < n; start += chunk)
+        {
+            int end = Math.Min(n, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(RlTriangles);
+            for (int k = start; k < end; k++)
+            {
+                int i = m.indices[k];
+                if ((uint)i >= (uint)m.positions.Length) i = 0;
+                var c = m.colors != null && i < m.colors.Length ? ToRl(tint * m.colors[i]) : ToRl(tint);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var uv = i < m.uvs.Length ? m.uvs[i] : default;
+                Rlgl.TexCoord2f(uv.x, uv.y);
+                var p = m.positions[i];
+                Rlgl.Vertex2f(p.x, p.y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.text) || cmd.fontSize <= 0) return;
+        float size = cmd.fontSize;
+        // The line box is 1.2 × the size; the glyphs' em box sits in its middle.
+        var pos = new NVec2(cmd.p0.x, cmd.p0.y + TextLayout.TopInset(size));
+        RL.DrawTextEx(_font, cmd.text, pos, size, 0, ToRl(cmd.color));
+    }
+
+    // ---------------------------------------------------------------- clips
+    private void PushClip(Rect r)
+    {
+        var clip = Rect.MinMaxRect(r.xMin, r.yMin, r.xMax, r.yMax);
+        if (_clips.Count > 0)
+        {
+            var top = _clips[^1];
+            clip = Rect.MinMaxRect(MathF.Max(top.xMin, clip.xMin), MathF.Max(top.yMin, clip.yMin), MathF.Min(top.xMax, clip.xMax), MathF.Min(top.yMax, clip.yMax));
+            if (clip.width < 0 || clip.height < 0) clip = new Rect(clip.x, clip.y, 0, 0);
+        }
+        _clips.Add(clip);
+        ApplyScissor();
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        ApplyScissor();
+    }
+
+    private void ApplyScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count == 0) { Rlgl.DisableScissorTest(); return; }
+        var c = _clips[^1];
+        int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
+        int y0 = (int)MathF.Floor(c.yMin), y1 = (int)MathF.Ceiling(c.yMax);
+        Rlgl.EnableScissorTest();
+        // Scissor boxes count rows from the framebuffer's bottom; pixel rows here count from the top.
+        Rlgl.Scissor(x0, _targetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---------------------------------------------------------------- materials
+    private void ApplyMaterial(Material? mat)
+    {
+        if (mat == null) { ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha); UseShader(null); return; }
+        ApplyBlend(mat.srcBlend, mat.dstBlend);
+        var sh = mat.shader != null ? ShaderOf(mat.shader.name) : null;
+        UseShader(sh);
+        if (sh == null) return;
+        if (!ReferenceEquals(_boundMaterial, mat) || _boundVersion != mat.version)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _boundMaterial = mat; _boundVersion = mat.version;
+        }
+        // Samplers are re-registered for every draw: a batch flush forgets the extra texture units.
+        SetUniforms(sh, mat);
+    }
+
+    private void UseShader(GpuShader? sh)
+    {
+        if (ReferenceEquals(sh, _shader)) return;
+        if (sh == null) RL.EndShaderMode(); else RL.BeginShaderMode(sh.Shader);
+        _shader = sh; _boundMaterial = null;
+    }
+
+    private GpuShader? ShaderOf(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name == Engine.Shader.Default) return null;
+        if (_shaders.TryGetValue(name, out var s) && s.LibraryVersion == ShaderLibrary.Version) return s.Failed ? null : s;
+        if (s != null && !s.Failed) RL.UnloadShader(s.Shader);
+        if (!ShaderLibrary.TryGet(name, out var src))
+        {
+            _shaders[name] = new GpuShader { Failed = true, LibraryVersion = ShaderLibrary.Version };
+            return null;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var shader = RL.LoadShaderFromMemory(src.Vertex ?? ShaderLibrary.DefaultVertex, src.Fragment);
+        bool ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!ok) Debug.LogWarning($"Shader '{name}' did not compile; drawing it plainly");
+        var gs = new GpuShader { Shader = shader, Failed = !ok, LibraryVersion = ShaderLibrary.Version };
+        _shaders[name] = gs;
+        return ok ? gs : null;
+    }
+
+    private int Loc(GpuShader sh, string name)
+    {
+        if (!sh.Locations.TryGetValue(name, out var loc)) sh.Locations[name] = loc = RL.GetShaderLocation(sh.Shader, name);
+        return loc;
+    }
+
+    private void SetUniforms(GpuShader sh, Material mat)
+    {
+        foreach (var u in ShaderBinder.Collect(mat))
+        {
+            int loc = Loc(sh, u.Name);
+            if (loc < 0) continue;
+            switch (u.Kind)
+            {
+                case UniformKind.Float: RL.SetShaderValue(sh.Shader, loc, u.Value.x, Raylib_cs.ShaderUniformDataType.Float); break;
+                case UniformKind.Vec4:
+                    RL.SetShaderValue(sh.Shader, loc, new System.Numerics.Vector4(u.Value.x, u.Value.y, u.Value.z, u.Value.w), Raylib_cs.ShaderUniformDataType.Vec4);
+                    break;
+                case UniformKind.Sampler:
+                    var id = TextureId(u.Texture);
+                    RL.SetShaderValueTexture(sh.Shader, loc, new Raylib_cs.Texture2D { Id = id, Width = u.Texture!.width, Height = u.Texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 });
+                    break;
+            }
+        }
+        int tl = Loc(sh, "_Time");
+        if (tl >= 0) RL.SetShaderValue(sh.Shader, tl, (float)Runtime.Current.Time.scaledTime, Raylib_cs.ShaderUniformDataType.Float);
+        int sl = Loc(sh, "_ScreenSize");
+        if (sl >= 0) RL.SetShaderValue(sh.Shader, sl, new NVec2(_targetW, _targetH), Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
+    private void ApplyBlend(BlendFactor src, BlendFactor dst)
+    {
+        if (_blend == (src, dst)) return;
+        _blend = (src, dst);
+        if (src == BlendFactor.SrcAlpha && dst == BlendFactor.OneMinusSrcAlpha)
+        {
+            // Straight alpha for colour; alpha accumulates as coverage so render textures read back sensibly.
+            Rlgl.SetBlendFactorsSeparate(Gl(BlendFactor.SrcAlpha), Gl(BlendFactor.OneMinusSrcAlpha), Gl(BlendFactor.One), Gl(BlendFactor.OneMinusSrcAlpha), GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        }
+        else
+        {
+            Rlgl.SetBlendFactors(Gl(src), Gl(dst), GlFuncAdd);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        }
+    }
+
+    private static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        _ => 1,
+    };
+
+    // ---------------------------------------------------------------- textures
+    private uint TextureId(Texture? t)
+    {
+        if (t is null || t.destroyed) return _white;
+        switch (t)
+        {
+            case RenderTexture rt: return TargetOf(rt).Texture.Id;
+            case Texture2D t2: return Upload(t2).Id;
+            default: return _white;
+        }
+    }
+
+    private GpuTexture Upload(Texture2D t)
+    {
+        var g = t.deviceData as GpuTexture;
+        if (g == null || g.Owner != this)
+        {
+            g = new GpuTexture { Owner = this };
+            fixed (Color32* p = t.RawPixels)
+                g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
+            g.Filter = (FilterMode)(-1);
+            t.deviceData = g;
+        }
+        else if (g.Version != t.contentVersion || g.Width != t.width || g.Height != t.height)
+        {
+            // The batch may still hold draws of the old pixels.
+            Rlgl.DrawRenderBatchActive();
+            if (g.Width != t.width || g.Height != t.height)
+            {
+                Rlgl.UnloadTexture(g.Id);
+                fixed (Color32* p = t.RawPixels)
+                    g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                g.Filter = (FilterMode)(-1);
+            }
+            else
+            {
+                fixed (Color32* p = t.RawPixels)
+                    Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
+        }
+        if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
+        return g;
+    }
+
+    private static void SetParams(uint id, FilterMode f, TextureWrapMode w)
+    {
+        int filter = f == FilterMode.Point ? GlNearest : GlLinear;
+        int wrap = w switch { TextureWrapMode.Repeat => GlRepeat, TextureWrapMode.Mirror => GlMirroredRepeat, _ => GlClampToEdge };
+        Rlgl.TextureParameters(id, GlTexMag, filter);
+        Rlgl.TextureParameters(id, GlTexMin, filter);
+        Rlgl.TextureParameters(id, GlWrapS, wrap);
+        Rlgl.TextureParameters(id, GlWrapT, wrap);
+    }
+
+    private RTarget TargetOf(RenderTexture rt)
+    {
+        if (rt.deviceData is GpuTarget g && g.Owner == this) return g.Target;
+        var target = RL.LoadRenderTexture(rt.width, rt.height);
+        SetParams(target.Texture.Id, rt.filterMode, rt.wrapMode);
+        rt.deviceData = new GpuTarget { Owner = this, Target = target };
+        if (!rt.IsCreated()) rt.Create();
+        return target;
+    }
+
+    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h)
+    {
+        w = Math.Max(0, w); h = Math.Max(0, h);
+        var result = new Color32[w * h];
+        if (_disposed || w == 0 || h == 0) return result;
+        RTarget t;
+        if (target == null) { EnsureScreen(); t = _screen; }
+        else t = TargetOf(target);
+        Rlgl.DrawRenderBatchActive();
+        int tw = t.Texture.Width, th = t.Texture.Height;
+        var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return result;
+        try
+        {
+            // Rows come bottom first, as the engine counts them.
+            for (int j = 0; j < h; j++)
+            {
+                int sy = y + j;
+                if ((uint)sy >= (uint)th) continue;
+                for (int i = 0; i < w; i++)
+                {
+                    int sx = x + i;
+                    if ((uint)sx >= (uint)tw) continue;
+                    result[j * w + i] = data[sy * tw + sx];
+                }
+            }
+        }
+        finally { RL.MemFree(data); }
+        return result;
+    }
+
+    public void Release(Texture t)
+    {
+        if (_disposed) return;
+        switch (t.deviceData)
+        {
+            case GpuTexture g when g.Owner == this:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UnloadTexture(g.Id);
+                t.deviceData = null;
+                break;
+            case GpuTarget g when g.Owner == this:
+                Rlgl.DrawRenderBatchActive();
+                RL.UnloadRenderTexture(g.Target);
+                t.deviceData = null;
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var s in _shaders.Values) if (!s.Failed) RL.UnloadShader(s.Shader);
+        _shaders.Clear();
+        if (_screenMade) RL.UnloadRenderTexture(_screen);
+        if (_ownFont) RL.UnloadFont(_font);
+    }
+
+    private static RColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private sealed class RaylibFontMetrics : IFontMetrics
+    {
+        private readonly RaylibGraphicsDevice _dev;
+        public RaylibFontMetrics(RaylibGraphicsDevice dev) { _dev = dev; }
+        public float MeasureWidth(string text, float fontSize) => _dev.MeasureText(text, fontSize);
+        public float LineHeight(float fontSize) => TextLayout.LineHeight(fontSize);
+    }
+}

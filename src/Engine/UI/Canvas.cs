@@ -1,0 +1,324 @@
+using M4 = System.Numerics.Matrix4x4;
+
+namespace Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything in screen pixels; its elements' world positions are screen pixels.</summary>
+    ScreenSpaceOverlay = 0,
+    /// <summary>Placed in front of its camera, filling its view; shares world units (100 canvas pixels = 1 unit).</summary>
+    ScreenSpaceCamera = 1,
+    /// <summary>Stays where its transform puts it; drawn by its camera.</summary>
+    WorldSpace = 2,
+}
+
+/// <summary>
+/// The root of a UI tree. A root canvas is 768 × 1136 canvas pixels; in camera mode it sits <see cref="planeDistance"/>
+/// in front of its camera (the main camera when <see cref="worldCamera"/> is unset), centred on it and scaled to fill
+/// its view (0.01 at the reference camera size, so canvas pixels and world pixels match). Canvases draw after the
+/// world by <see cref="sortingOrder"/>; each in hierarchy order (later siblings and children on top).
+/// A canvas below another canvas is part of that canvas's tree.
+/// </summary>
+public sealed class Canvas : Behaviour, ICanvasDrawer
+{
+    public const float ReferenceWidth = Screen.ReferenceWidth, ReferenceHeight = Screen.ReferenceHeight;
+
+    public int sortingOrder;
+    public int sortingLayerID;
+    public RenderMode renderMode = RenderMode.ScreenSpaceCamera;
+    public Camera? worldCamera;
+    public float planeDistance = 100f;
+    /// <summary>Kept for scene data; nested canvases draw within their parent canvas.</summary>
+    public bool overrideSorting;
+    public bool pixelPerfect;
+    internal long registration;
+
+    public string sortingLayerName { get => SortingLayer.IDToName(sortingLayerID); set => sortingLayerID = SortingLayer.NameToID(value); }
+    public RectTransform rectTransform => (RectTransform)transform;
+    public float scaleFactor => 1f;
+    public float referencePixelsPerUnit => 100f;
+    public bool isRootCanvas => transform.parent is null || transform.parent.GetComponentInParent<Canvas>() is null;
+    public Canvas rootCanvas
+    {
+        get
+        {
+            Canvas r = this;
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c) r = c;
+            return r;
+        }
+    }
+
+    /// <summary>Makes a root UI object with a camera canvas (on the "UI" layer).</summary>
+    public static GameObject Create(string name, int sortingOrder, Camera? cam = null)
+    {
+        var go = GameObject.CreateUI(name);
+        go.layer = 5;
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        c.worldCamera = cam;
+        c.renderMode = RenderMode.ScreenSpaceCamera;
+        c.PlaceRoot();
+        return go;
+    }
+
+    // ---------------------------------------------------------------- life cycle
+    protected override void OnEnable()
+    {
+        if (transform is not RectTransform) { Debug.LogError($"Canvas on '{name}' needs a rect transform (GameObject.CreateUI)"); return; }
+        if (isRootCanvas) Runtime.Current.Service<UISystem>().AddCanvas(this);
+    }
+
+    protected override void OnDisable() => Runtime.Current.Service<UISystem>().RemoveCanvas(this);
+
+    // ---------------------------------------------------------------- placement
+    /// <summary>The camera the canvas belongs to (null: overlay).</summary>
+    internal Camera? Cam
+    {
+        get
+        {
+            if (renderMode == RenderMode.ScreenSpaceOverlay) return null;
+            if (worldCamera is not null && !worldCamera.IsDestroyed && worldCamera.isActiveAndEnabled) return worldCamera;
+            return Camera.main;
+        }
+    }
+
+    internal bool DrawsAsOverlay => renderMode != RenderMode.WorldSpace && Cam is null;
+
+    /// <summary>The camera for screen conversions of this canvas's elements (null for overlay).</summary>
+    public Camera? EventCamera => DrawsAsOverlay ? null : Cam;
+
+    internal void PlaceRoot()
+    {
+        if (transform is not RectTransform rt || !isRootCanvas || renderMode == RenderMode.WorldSpace) return;
+        var size = new Vector2(ReferenceWidth, ReferenceHeight);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        Vector3 pos, scale;
+        var cam = Cam;
+        if (cam is null) { pos = new Vector3(ReferenceWidth / 2f, ReferenceHeight / 2f, 0); scale = Vector3.one; }
+        else
+        {
+            float s = cam.orthographicSize * 2f / ReferenceHeight;
+            pos = cam.transform.position + cam.transform.forward * planeDistance;
+            scale = new Vector3(s, s, s);
+        }
+        if (rt.position != pos) rt.position = pos;
+        if (rt.localScale != scale) rt.localScale = scale;
+        if (rt.localEulerAngles != Vector3.zero) rt.localEulerAngles = Vector3.zero;
+    }
+
+    internal void UpdateLayout()
+    {
+        PlaceRoot();
+        LayoutTree(transform);
+    }
+
+    private static void LayoutTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        foreach (var c in go.AllComponents.ToArray())
+            if (c is ILayoutSelfController lc && c is Behaviour b && b.isActiveAndEnabled) Safe.Call(c, lc.ApplyLayout, "layout");
+        foreach (var c in go.AllComponents.ToArray())
+            if (c is ILayoutGroupController lg && c is Behaviour b && b.isActiveAndEnabled) Safe.Call(c, lg.ApplyLayout, "layout");
+        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i));
+    }
+
+    // ---------------------------------------------------------------- ICanvasDrawer
+    int ICanvasDrawer.SortOrder => sortingOrder;
+    Camera? ICanvasDrawer.TargetCamera => DrawsAsOverlay ? null : Cam;
+    int ICanvasDrawer.Layer => gameObject.layer;
+    bool ICanvasDrawer.Visible => isActiveAndEnabled && isRootCanvas;
+
+    void ICanvasDrawer.Draw(DrawContext ctx)
+    {
+        PlaceRoot();
+        var c = new UIDrawContext(ctx, this, DrawsAsOverlay);
+        DrawTree(transform, c, 1f);
+        while (c.ClipDepth > 0) c.PopClip();
+    }
+
+    private static void DrawTree(Transform t, UIDrawContext c, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.AllComponents;
+        RectMask2D? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            else if (comps[i] is RectMask2D m && m.isActiveAndEnabled) mask = m;
+        }
+        if (mask is not null) c.PushClip(c.PixelRect((RectTransform)t));
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
+            {
+                c.alpha = alpha;
+                c.source = gr;
+                if (alpha > 0f) Safe.Call(gr, () => gr.DrawTo(c), "draw");
+                c.graphicIndex++;
+            }
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), c, alpha);
+        if (mask is not null) c.PopClip();
+    }
+
+    // ---------------------------------------------------------------- raycast
+    /// <summary>Adds this canvas's hits at a screen point in drawing order (bottom first).</summary>
+    internal void Raycast(Vector2 screen, List<RaycastResult> results)
+    {
+        PlaceRoot();
+        var cam = EventCamera;
+        int index = 0;
+        RaycastTree(transform, screen, cam, true, new List<RectTransform>(), results, ref index);
+    }
+
+    private void RaycastTree(Transform t, Vector2 screen, Camera? cam, bool blocks, List<RectTransform> masks, List<RaycastResult> results, ref int index)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.AllComponents;
+        bool masked = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+            else if (comps[i] is RectMask2D m && m.isActiveAndEnabled && !masked) { masks.Add((RectTransform)t); masked = true; }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
+            int depth = index++;
+            if (!blocks || !gr.raycastTarget) continue;
+            bool inside = true;
+            foreach (var m in masks) if (!RectTransformUtility.RectangleContainsScreenPoint(m, screen, cam)) { inside = false; break; }
+            if (!inside || !gr.Raycast(screen, cam)) continue;
+            RectTransformUtility.ScreenPointToWorldPointInRectangle(gr.rectTransform, screen, cam, out var world);
+            results.Add(new RaycastResult
+            {
+                gameObject = go, canvas = this, worldPosition = world, screenPosition = screen, sortingOrder = sortingOrder,
+                sortingLayer = sortingLayerID, depth = depth,
+                distance = cam is null ? 0f : world.z - cam.transform.position.z,
+            });
+        }
+        for (int i = 0; i < t.childCount; i++) RaycastTree(t.GetChild(i), screen, cam, blocks, masks, results, ref index);
+        if (masked) masks.RemoveAt(masks.Count - 1);
+    }
+}
+
+/// <summary>Fades, disables or makes click-through a UI subtree.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+    /// <summary>Multiplies the alpha of every graphic below (0..1).</summary>
+    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+    /// <summary>Selectables below react to the pointer only while every group above them is interactable.</summary>
+    public bool interactable = true;
+    /// <summary>When off, graphics below are not hit by UI raycasts (the pointer goes through them).</summary>
+    public bool blocksRaycasts = true;
+    /// <summary>Makes this group the top of its chain: groups above it no longer apply.</summary>
+    public bool ignoreParentGroups;
+
+    /// <summary>Whether the groups above and on an object let its selectables be used.</summary>
+    internal static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            bool stop = false;
+            foreach (var c in t.gameObject.AllComponents)
+                if (c is CanvasGroup g && g.isActiveAndEnabled)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) stop = true;
+                }
+            if (stop) break;
+        }
+        return true;
+    }
+}
+
+/// <summary>Clips the graphics of its children to its own rectangle (axis-aligned on screen); masks nest.</summary>
+public sealed class RectMask2D : Behaviour
+{
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Whether a screen point lies inside the visible area.</summary>
+    public bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) => RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
+}
+
+/// <summary>Where a graphic draws: a canvas pass plus the alpha and clip of its place in the tree.</summary>
+public sealed class UIDrawContext
+{
+    private readonly DrawContext _ctx;
+    private readonly bool _overlay;
+    private readonly M4 _overlayView;
+    private readonly List<Rect> _clips = new();
+    public Canvas Canvas { get; }
+    /// <summary>Alpha of the canvas groups above the graphic being drawn.</summary>
+    public float alpha = 1f;
+    internal Component? source;
+    internal int graphicIndex;
+
+    internal UIDrawContext(DrawContext ctx, Canvas canvas, bool overlay)
+    {
+        _ctx = ctx; Canvas = canvas; _overlay = overlay;
+        float sx = ctx.Pass.Width / Canvas.ReferenceWidth, sy = ctx.Pass.Height / Canvas.ReferenceHeight;
+        _overlayView = M4.Identity;
+        _overlayView.M11 = sx; _overlayView.M22 = -sy; _overlayView.M42 = ctx.Pass.Height;
+    }
+
+    public int ClipDepth => _clips.Count;
+    public Rect? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;
+
+    /// <summary>Local space of a transform → target pixels (y down).</summary>
+    public M4 Matrix(Transform t) => t.WorldMatrix * (_overlay ? _overlayView : _ctx.View);
+
+    public static Vector2 Apply(in M4 m, float x, float y) => DrawContext.Apply(m, x, y);
+
+    /// <summary>Target-pixel bounding box of a rect transform's rectangle.</summary>
+    public Rect PixelRect(RectTransform rt)
+    {
+        var m = Matrix(rt);
+        var r = rt.rect;
+        var a = Apply(m, r.xMin, r.yMin); var b = Apply(m, r.xMax, r.yMin); var c = Apply(m, r.xMax, r.yMax); var d = Apply(m, r.xMin, r.yMax);
+        var mn = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var mx = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMaxRect(mn.x, mn.y, mx.x, mx.y);
+    }
+
+    /// <summary>Scale of canvas units to target pixels along the transform's y axis.</summary>
+    public float PixelScale(Transform t)
+    {
+        var m = Matrix(t);
+        return MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+    }
+
+    internal void PushClip(Rect r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips[^1];
+            float x0 = MathF.Max(p.xMin, r.xMin), y0 = MathF.Max(p.yMin, r.yMin), x1 = MathF.Min(p.xMax, r.xMax), y1 = MathF.Min(p.yMax, r.yMax);
+            r = Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        _clips.Add(r);
+        _ctx.Add(new DrawCommand { kind = DrawKind.PushClip, clip = r, source = source });
+    }
+
+    internal void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        _ctx.Add(new DrawCommand { kind = DrawKind.PopClip });
+    }
+
+    /// <summary>Adds a command unless it lies wholly outside the current clip.</summary>
+    public void Add(DrawCommand cmd)
+    {
+        if (_clips.Count > 0 && cmd.kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text)
+        {
+            var b = cmd.Bounds; var c = _clips[^1];
+            if (b.xMax <= c.xMin || b.xMin >= c.xMax || b.yMax <= c.yMin || b.yMin >= c.yMax) return;
+        }
+        cmd.source ??= source;
+        _ctx.Add(cmd);
+    }
+}

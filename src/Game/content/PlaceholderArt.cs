@@ -1,0 +1,357 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Engine;
+using SkiaSharp;
+using Object = Engine.Object;
+
+namespace Game.Content;
+
+/// <summary>
+/// Pictures and sounds for resource paths that have no file: a soft, bright, rounded shape whose form and colour
+/// follow from the path's words, with the file name as a small label; backgrounds are full-screen gradients; sounds
+/// are short quiet tones (music paths a soft looping chord). The same path always gives the same result.
+/// A file under the resources folder at that path is found before this provider is asked.
+/// </summary>
+public sealed partial class PlaceholderArt : IResourceProvider
+{
+    public const int DefaultSize = 128;
+    private static readonly ConcurrentDictionary<string, (int w, int h)> s_hints = new(StringComparer.Ordinal);
+    private readonly Runtime _rt;
+
+    public PlaceholderArt(Runtime runtime) { _rt = runtime; }
+
+    /// <summary>Size in pixels of the placeholder for a path (give it before the path is first loaded).</summary>
+    public static void Hint(string path, int widthPx, int heightPx)
+    {
+        if (string.IsNullOrWhiteSpace(path) || widthPx <= 0 || heightPx <= 0) return;
+        s_hints[Norm(path)] = (Math.Min(widthPx, 4096), Math.Min(heightPx, 4096));
+    }
+
+    /// <summary>The size a placeholder of this path gets: its hint, the screen for backgrounds, else 128 × 128.</summary>
+    public static (int w, int h) SizeOf(string path)
+    {
+        if (s_hints.TryGetValue(Norm(path), out var s)) return s;
+        return Classify(Words(path)) == Kind.Background ? (Screen.ReferenceWidth, Screen.ReferenceHeight) : (DefaultSize, DefaultSize);
+    }
+
+    public Object? Provide(string path, Type type)
+    {
+        if (type == typeof(Sprite))
+        {
+            var tex = _rt.Resources.Load<Texture2D>(path);
+            if (tex == null) return null;
+            var s = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100);
+            s.name = tex.name;
+            return s;
+        }
+        if (type == typeof(Texture2D)) return MakeTexture(path);
+        if (type == typeof(Texture)) return _rt.Resources.Load<Texture2D>(path);
+        if (type == typeof(AudioClip)) return PlaceholderSound.Make(path);
+        return null;
+    }
+
+    private static string Norm(string p) => p.Replace('\\', '/').Trim('/').ToLowerInvariant();
+
+    /// <summary>A stable hash of the path (the same in every process).</summary>
+    internal static uint Hash(string path)
+    {
+        uint h = 2166136261;
+        foreach (var ch in Norm(path)) { h ^= ch; h *= 16777619; }
+        return h;
+    }
+
+    [GeneratedRegex("(?<=[a-z])(?=[A-Z])|[^A-Za-z]+")]
+    private static partial Regex WordSplit();
+
+    /// <summary>The words of a path, lower case: "UI/BtnPlay_2" → ui, btn, play.</summary>
+    internal static List<string> Words(string path)
+        => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
+
+    /// <summary>The form a placeholder takes.</summary>
+    public enum Kind { Blob, Background, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+
+    private static readonly (string word, Kind kind)[] KindWords =
+    {
+        ("cake", Kind.Cake), ("brush", Kind.Brush), ("button", Kind.Button), ("btn", Kind.Button), ("arrow", Kind.Arrow),
+        ("plate", Kind.Plate), ("bowl", Kind.Bowl), ("lipstick", Kind.Lipstick), ("star", Kind.Star), ("hand", Kind.Hand),
+        ("finger", Kind.Hand), ("close", Kind.Close), ("home", Kind.Home), ("icon", Kind.Icon), ("heart", Kind.Heart),
+    };
+
+    internal static Kind Classify(List<string> words)
+    {
+        if (words.Any(w => w is "bg" or "background" or "backgrounds")) return Kind.Background;
+        // The most specific word comes last: "UI/button_close" is a close button.
+        for (int i = words.Count - 1; i >= 0; i--)
+            foreach (var (word, kind) in KindWords)
+                if (words[i] == word || words[i].StartsWith(word, StringComparison.Ordinal) && words[i].Length <= word.Length + 2) return kind;
+        return Kind.Blob;
+    }
+
+    private static float HueOf(Kind k, uint hash) => k switch
+    {
+        Kind.Cake => 330, Kind.Brush => 275, Kind.Button => 140, Kind.Arrow => 35, Kind.Plate => 200, Kind.Bowl => 190,
+        Kind.Lipstick => 350, Kind.Star => 50, Kind.Hand => 25, Kind.Close => 5, Kind.Home => 215, Kind.Icon => 260, Kind.Heart => 340,
+        _ => hash % 360,
+    } + (k == Kind.Blob ? 0 : (hash % 31) - 15f);
+
+    /// <summary>Draws the placeholder picture of a path.</summary>
+    public static Texture2D MakeTexture(string path)
+    {
+        var (w, h) = SizeOf(path);
+        var words = Words(path);
+        var kind = Classify(words);
+        uint hash = Hash(path);
+        var label = LabelOf(path);
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            if (kind == Kind.Background) DrawBackground(canvas, w, h, hash);
+            else DrawShape(canvas, kind, w, h, HueOf(kind, hash));
+            DrawLabel(canvas, label, w, h, kind);
+        }
+        using var plain = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bmp.CopyTo(plain, SKColorType.Rgba8888);
+        var tex = new Texture2D(w, h) { name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/')) };
+        tex.SetPixels32(ImageCodec.FromTopDown(plain.GetPixelSpan(), w, h));
+        tex.Apply();
+        return tex;
+    }
+
+    private static string LabelOf(string path)
+    {
+        // Lower case: paths are case-insensitive, so "UI/Btn" and "ui/btn" must look alike.
+        var name = Path.GetFileName(Norm(path));
+        return name.Replace('_', ' ').Trim();
+    }
+
+    private static SKColor Hsv(float h, float s, float v, byte a = 255) => SKColor.FromHsv(((h % 360) + 360) % 360, s * 100, v * 100, a);
+
+    private static void DrawBackground(SKCanvas c, int w, int h, uint hash)
+    {
+        float hue = hash % 360, hue2 = hue + 40 + hash / 360 % 60;
+        using var grad = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+            new[] { Hsv(hue, 0.22f, 1f), Hsv(hue2, 0.35f, 0.96f) }, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = grad, IsAntialias = true };
+        c.DrawRect(0, 0, w, h, p);
+        var rng = new Random((int)hash);
+        using var dot = new SKPaint { IsAntialias = true };
+        for (int i = 0; i < 9; i++)
+        {
+            float r = (0.06f + (float)rng.NextDouble() * 0.14f) * Math.Min(w, h);
+            dot.Color = SKColors.White.WithAlpha((byte)(40 + rng.Next(40)));
+            c.DrawCircle((float)rng.NextDouble() * w, (float)rng.NextDouble() * h, r, dot);
+        }
+    }
+
+    private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
+    {
+        float m = Math.Min(w, h);
+        float stroke = Math.Max(2f, m * 0.04f);
+        var box = SKRect.Create(stroke, stroke, w - 2 * stroke, h - 2 * stroke);
+        using var path = ShapePath(kind, box);
+        var fillTop = Hsv(hue, 0.28f, 1f);
+        var fillBottom = Hsv(hue, 0.55f, 0.95f);
+        using var grad = SKShader.CreateLinearGradient(new SKPoint(0, box.Top), new SKPoint(0, box.Bottom), new[] { fillTop, fillBottom }, SKShaderTileMode.Clamp);
+        using var fill = new SKPaint { Shader = grad, IsAntialias = true, Style = SKPaintStyle.Fill };
+        c.DrawPath(path, fill);
+        // A soft highlight inside the shape.
+        c.Save();
+        c.ClipPath(path, antialias: true);
+        using var hi = new SKPaint { Color = SKColors.White.WithAlpha(80), IsAntialias = true };
+        c.DrawOval(SKRect.Create(box.Left + box.Width * 0.12f, box.Top + box.Height * 0.06f, box.Width * 0.5f, box.Height * 0.3f), hi);
+        c.Restore();
+        using var line = new SKPaint { Color = Hsv(hue, 0.7f, 0.5f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke, StrokeJoin = SKStrokeJoin.Round };
+        c.DrawPath(path, line);
+        if (kind == Kind.Close)
+        {
+            using var x = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke * 2, StrokeCap = SKStrokeCap.Round };
+            float cx = box.MidX, cy = box.MidY, d = m * 0.18f;
+            c.DrawLine(cx - d, cy - d, cx + d, cy + d, x);
+            c.DrawLine(cx - d, cy + d, cx + d, cy - d, x);
+        }
+        if (kind is Kind.Plate or Kind.Bowl)
+        {
+            using var rim = new SKPaint { Color = Hsv(hue, 0.5f, 0.6f, 120), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke * 0.7f };
+            var inner = box; inner.Inflate(-box.Width * 0.16f, -box.Height * 0.16f);
+            if (kind == Kind.Plate) c.DrawOval(inner, rim);
+            else c.DrawLine(box.Left + box.Width * 0.1f, box.Top + box.Height * 0.42f, box.Right - box.Width * 0.1f, box.Top + box.Height * 0.42f, rim);
+        }
+    }
+
+    private static SKPath ShapePath(Kind kind, SKRect b)
+    {
+        var p = new SKPath();
+        float l = b.Left, t = b.Top, r = b.Right, bt = b.Bottom, w = b.Width, h = b.Height, cx = b.MidX, cy = b.MidY;
+        float rad = Math.Min(w, h);
+        switch (kind)
+        {
+            case Kind.Cake:
+                // A layered cake with a wavy frosting top.
+                p.MoveTo(l, t + h * 0.35f);
+                int waves = 4;
+                for (int i = 0; i < waves; i++)
+                {
+                    float x0 = l + w * i / waves, x1 = l + w * (i + 1) / waves;
+                    p.QuadTo((x0 + x1) / 2, t + h * (i % 2 == 0 ? 0.12f : 0.5f), x1, t + h * 0.35f);
+                }
+                p.LineTo(r, bt - rad * 0.12f);
+                p.QuadTo(r, bt, r - rad * 0.12f, bt);
+                p.LineTo(l + rad * 0.12f, bt);
+                p.QuadTo(l, bt, l, bt - rad * 0.12f);
+                p.Close();
+                break;
+            case Kind.Brush:
+                // A handle with a rounded bristle tip at the top.
+                p.AddRoundRect(SKRect.Create(cx - w * 0.1f, t + h * 0.42f, w * 0.2f, h * 0.58f), w * 0.1f, w * 0.1f);
+                p.AddOval(SKRect.Create(cx - w * 0.24f, t, w * 0.48f, h * 0.5f));
+                break;
+            case Kind.Button:
+                p.AddRoundRect(SKRect.Create(l, t + h * 0.15f, w, h * 0.7f), rad * 0.3f, rad * 0.3f);
+                break;
+            case Kind.Arrow:
+                p.MoveTo(l, t + h * 0.35f);
+                p.LineTo(l + w * 0.55f, t + h * 0.35f);
+                p.LineTo(l + w * 0.55f, t + h * 0.1f);
+                p.LineTo(r, cy);
+                p.LineTo(l + w * 0.55f, bt - h * 0.1f);
+                p.LineTo(l + w * 0.55f, bt - h * 0.35f);
+                p.LineTo(l, bt - h * 0.35f);
+                p.Close();
+                break;
+            case Kind.Plate:
+                p.AddOval(SKRect.Create(l, t + h * 0.2f, w, h * 0.6f));
+                break;
+            case Kind.Bowl:
+                p.MoveTo(l, t + h * 0.4f);
+                p.LineTo(r, t + h * 0.4f);
+                p.ArcTo(SKRect.Create(l, t - h * 0.1f, w, h * 1.0f), 0, 180, false);
+                p.Close();
+                break;
+            case Kind.Lipstick:
+                p.MoveTo(cx - w * 0.2f, bt);
+                p.LineTo(cx - w * 0.2f, t + h * 0.3f);
+                p.LineTo(cx + w * 0.2f, t);
+                p.LineTo(cx + w * 0.2f, bt);
+                p.Close();
+                break;
+            case Kind.Star:
+                for (int i = 0; i < 10; i++)
+                {
+                    double a = -Math.PI / 2 + i * Math.PI / 5;
+                    float rr = (i % 2 == 0 ? 0.5f : 0.22f) * rad;
+                    float x = cx + rr * (float)Math.Cos(a), y = cy + rr * (float)Math.Sin(a);
+                    if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
+                }
+                p.Close();
+                break;
+            case Kind.Hand:
+                // A palm with a raised finger.
+                p.AddOval(SKRect.Create(cx - w * 0.3f, t + h * 0.45f, w * 0.6f, h * 0.55f));
+                p.AddRoundRect(SKRect.Create(cx - w * 0.09f, t, w * 0.18f, h * 0.6f), w * 0.09f, w * 0.09f);
+                break;
+            case Kind.Close:
+            case Kind.Icon:
+                p.AddCircle(cx, cy, rad / 2);
+                break;
+            case Kind.Home:
+                p.MoveTo(cx, t);
+                p.LineTo(r, t + h * 0.45f);
+                p.LineTo(r - w * 0.12f, t + h * 0.45f);
+                p.LineTo(r - w * 0.12f, bt);
+                p.LineTo(l + w * 0.12f, bt);
+                p.LineTo(l + w * 0.12f, t + h * 0.45f);
+                p.LineTo(l, t + h * 0.45f);
+                p.Close();
+                break;
+            case Kind.Heart:
+                p.MoveTo(cx, bt);
+                p.CubicTo(l - w * 0.1f, t + h * 0.55f, l + w * 0.1f, t - h * 0.1f, cx, t + h * 0.25f);
+                p.CubicTo(r - w * 0.1f, t - h * 0.1f, r + w * 0.1f, t + h * 0.55f, cx, bt);
+                p.Close();
+                break;
+            default:
+                p.AddRoundRect(b, rad * 0.28f, rad * 0.28f);
+                break;
+        }
+        return p;
+    }
+
+    private static SKTypeface? s_face;
+    private static SKTypeface Face => s_face ??= (SystemFont.SansPath is { } f ? SKTypeface.FromFile(f) : null) ?? SKTypeface.Default;
+
+    private static void DrawLabel(SKCanvas c, string label, int w, int h, Kind kind)
+    {
+        if (label.Length == 0 || Math.Min(w, h) < 40) return;
+        float size = Math.Clamp(Math.Min(w, h) * 0.15f, 10f, 30f);
+        using var font = new SKFont(Face, size) { Edging = SKFontEdging.Antialias };
+        float width = font.MeasureText(label);
+        float maxW = w * 0.92f;
+        if (width > maxW) { font.Size = Math.Max(8f, size * maxW / width); width = font.MeasureText(label); }
+        float x = (w - width) / 2;
+        float y = kind == Kind.Background ? h - font.Size * 1.5f : h / 2f + font.Size * 0.35f;
+        using var halo = new SKPaint { Color = SKColors.White.WithAlpha(230), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2f, font.Size * 0.22f), StrokeJoin = SKStrokeJoin.Round };
+        using var ink = new SKPaint { Color = new SKColor(60, 40, 70), IsAntialias = true };
+        c.DrawText(label, x, y, SKTextAlign.Left, font, halo);
+        c.DrawText(label, x, y, SKTextAlign.Left, font, ink);
+    }
+}
+
+/// <summary>Short synthesized tones for sound paths without a file (music paths get a soft looping chord).</summary>
+public static class PlaceholderSound
+{
+    public const int Rate = 22050;
+
+    public static AudioClip Make(string path)
+    {
+        var norm = path.Replace('\\', '/').Trim('/');
+        var name = Path.GetFileName(norm);
+        uint hash = PlaceholderArt.Hash(path);
+        bool music = norm.StartsWith("bgm/", StringComparison.OrdinalIgnoreCase) || PlaceholderArt.Words(norm).Any(w => w is "bgm" or "music");
+        return music ? Chord(name, hash) : Tone(name, hash);
+    }
+
+    private static AudioClip Tone(string name, uint hash)
+    {
+        float seconds = 0.16f + hash % 5 * 0.03f;
+        float f0 = 440f * MathF.Pow(2f, (hash / 5 % 13) / 12f);
+        int n = (int)(seconds * Rate);
+        var data = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate, k = i / (float)n;
+            float f = f0 * (1f + 0.25f * k); // a small upward glide
+            phase += 2 * Math.PI * f / Rate;
+            float env = MathF.Min(1f, t / 0.005f) * MathF.Exp(-4f * k) * (1f - k);
+            data[i] = 0.15f * env * (float)Math.Sin(phase);
+        }
+        return AudioClip.Create(name, data, 1, Rate);
+    }
+
+    private static AudioClip Chord(string name, uint hash)
+    {
+        const float seconds = 3f;
+        int n = (int)(seconds * Rate);
+        float root = 220f * MathF.Pow(2f, (hash % 7) / 12f);
+        // Whole cycles over the clip's length, so the loop joins without a click.
+        var freqs = new[] { root, root * 1.2599f, root * 1.4983f }.Select(f => MathF.Round(f * seconds) / seconds).ToArray();
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double s = 0;
+            foreach (var f in freqs) s += Math.Sin(2 * Math.PI * f * t);
+            double swell = 0.75 + 0.25 * Math.Sin(2 * Math.PI * t / seconds);
+            data[i] = (float)(0.05 * swell * s);
+        }
+        return AudioClip.Create(name, data, 1, Rate);
+    }
+}
+
+/// <summary>Registers the placeholder provider before any other content, so scenes built later find their art.</summary>
+public sealed class PlaceholderContent : IContentModule
+{
+    public int Order => -1000;
+    public void Register(Runtime runtime) => runtime.Resources.AddProvider(new PlaceholderArt(runtime));
+}

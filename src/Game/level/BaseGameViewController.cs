@@ -1,0 +1,8 @@
+using Engine;
+
+/// <summary>The level view on "GameView", base of every level's view; the step operations come with the level framework.</summary>
+public abstract class BaseGameViewController : BaseView
+{
+    /// <summary>Takes the level to its decoration phase.</summary>
+    public virtual void StartDec() { }
+}

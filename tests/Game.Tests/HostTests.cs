@@ -1,0 +1,154 @@
+using Backend.Raylib;
+using Engine;
+using Engine.Testing;
+using Game.Content;
+using Game.Host;
+using Game.Screens;
+
+namespace Game.Tests;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("", false, null, null, null)]
+    [InlineData("--headless --frames 180 --screenshot out/a.png", true, 180L, "out/a.png", null)]
+    [InlineData("--scene HomePage --frames 5", false, 5L, null, "HomePage")]
+    public void ParsesTheOptions(string line, bool headless, long? frames, string? shot, string? scene)
+    {
+        var o = LaunchOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Null(error);
+        Assert.Equal((headless, frames, shot, scene), (o!.Headless, o.Frames, o.Screenshot, o.Scene));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames -3")]
+    [InlineData("--frames ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot --headless")]
+    [InlineData("--scene")]
+    [InlineData("--fullscreen")]
+    public void RejectsWhatItDoesNotUnderstand(string line)
+    {
+        Assert.Null(LaunchOptions.Parse(line.Split(' '), out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData(false, null, null, true)]
+    [InlineData(false, "", "", true)]
+    [InlineData(false, ":99", null, false)]
+    [InlineData(false, null, "wayland-0", false)]
+    [InlineData(true, null, null, false)]
+    public void MissingDisplayIsAProblemUnlessHeadless(bool headless, string? display, string? wayland, bool problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var msg = LaunchOptions.DisplayProblem(new LaunchOptions { Headless = headless }, k => env.GetValueOrDefault(k));
+        Assert.Equal(problem, msg != null);
+        if (msg != null)
+        {
+            Assert.Contains("DISPLAY", msg);
+            Assert.Contains("xvfb-run", msg);
+            Assert.Contains("--headless", msg);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameExitsWithStatusTwo()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = Console.Error;
+        var sink = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(sink);
+            Assert.Equal(2, Program.Main(new[] { "--frames", "1" }));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.Contains("xvfb-run", sink.ToString());
+        Assert.DoesNotContain("   at ", sink.ToString());
+    }
+}
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("mailto:help@example.org", "mailto:help@example.org")]
+    [InlineData("  https://example.org/a b ", "https://example.org/a%20b")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("--help", null)]
+    [InlineData("/usr/bin/xterm", null)]
+    [InlineData("example.org", null)]
+    [InlineData("", null)]
+    [InlineData("http:///nohost", null)]
+    public void OnlyWebAndMailAddressesAreOpened(string url, string? opened)
+        => Assert.Equal(opened, UrlOpener.Normalize(url));
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    // window w, h → scale, offsets
+    [InlineData(768, 1136, 1f, 0f, 0f)]
+    [InlineData(384, 568, 0.5f, 0f, 0f)]
+    [InlineData(1000, 1136, 1f, 116f, 0f)]
+    [InlineData(768, 1336, 1f, 0f, 100f)]
+    public void PictureIsScaledToFitAndCentred(int w, int h, float scale, float ox, float oy)
+        => Assert.Equal(new Letterbox(scale, ox, oy), Letterbox.Fit(w, h, 768, 1136));
+
+    [Theory]
+    [InlineData(116f, 0f, 0f, 1136f)]          // top-left of the picture
+    [InlineData(500f, 568f, 384f, 568f)]       // centre
+    [InlineData(884f, 1136f, 768f, 0f)]        // bottom-right
+    public void WindowPointsMapBackToScreenPixelsWithYUp(float wx, float wy, float sx, float sy)
+    {
+        var box = Letterbox.Fit(1000, 1136, 768, 1136);
+        Assert.Equal(new Vector2(sx, sy), box.WindowToScreen(wx, wy, 1136));
+    }
+}
+
+public class DemoLaunchSceneTests
+{
+    [Fact]
+    public void LaunchSceneIsBuildIndexZeroAndDrawsItsObjects()
+    {
+        using var host = new TestHost();
+        host.Runtime.Resources.RootFolder = Path.Combine(host.DataFolder, "Resources");
+        Assert.True(Program.Start(host.Runtime, new LaunchOptions()));
+        host.Step(3);
+
+        Assert.Equal(DemoLaunchScene.Name, host.Runtime.Scenes.ActiveScene.name);
+        Assert.Equal(new Vector3(0, 0, -10), Camera.main!.transform.position);
+        var drawn = host.DrawnNames;
+        Assert.Equal("Background", drawn[0]);
+        Assert.Contains("Cake", drawn);
+        Assert.Contains(host.Draws, d => d.kind == DrawKind.Text && d.text == "Sweet Makeup");
+        Assert.Empty(host.Errors);
+
+        var star = GameObject.Find("Star")!.transform.position;
+        host.Step(20);
+        Assert.NotEqual(star, GameObject.Find("Star")!.transform.position);
+    }
+
+    [Fact]
+    public void UnknownStartSceneIsRefused()
+    {
+        using var host = new TestHost();
+        var err = Console.Error;
+        Console.SetError(new StringWriter());
+        try { Assert.False(Program.Start(host.Runtime, new LaunchOptions { Scene = "NoSuchScene" })); }
+        finally { Console.SetError(err); }
+    }
+}

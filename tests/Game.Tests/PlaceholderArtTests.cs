@@ -1,0 +1,119 @@
+using Engine;
+using Engine.Testing;
+using Game.Content;
+
+namespace Game.Tests;
+
+public class PlaceholderArtTests
+{
+    private static TestHost Host()
+    {
+        var host = new TestHost();
+        host.Runtime.Resources.RootFolder = Path.Combine(host.DataFolder, "Resources");
+        new PlaceholderContent().Register(host.Runtime);
+        return host;
+    }
+
+    private static Color32[] PixelsOf(string path)
+    {
+        using var host = Host();
+        return Resources.Load<Texture2D>(path)!.GetPixels32();
+    }
+
+    [Fact]
+    public void SamePathGivesTheSamePictureInEveryRuntime()
+    {
+        Assert.Equal(PixelsOf("Level1/cake_pink"), PixelsOf("Level1/cake_pink"));
+        // Paths are case-insensitive, so their pictures are too.
+        Assert.Equal(PixelsOf("UI/Btn_Play"), PixelsOf("ui/btn_play"));
+    }
+
+    [Theory]
+    [InlineData("Level1/cake", "Level1/brush")]
+    [InlineData("UI/btn_play", "UI/btn_home")]
+    [InlineData("Props/thing_a", "Props/thing_b")]
+    public void DifferentPathsGiveDifferentPictures(string a, string b)
+        => Assert.NotEqual(PixelsOf(a), PixelsOf(b));
+
+    [Fact]
+    public void PictureIsAnOpaqueShapeOnATransparentGround()
+    {
+        var px = PixelsOf("Level2/plate");
+        Assert.Equal(0, px[0].a);                                       // a corner
+        var centre = px[64 * 128 + 64];
+        Assert.Equal(255, centre.a);
+        Assert.True(px.Select(c => (c.r, c.g, c.b)).Distinct().Count() > 20, "shaded, outlined and labelled, not one flat colour");
+    }
+
+    [Fact]
+    public void SizesFollowHintsBackgroundsAndTheDefault()
+    {
+        using var host = Host();
+        PlaceholderArt.Hint("Tests/hinted_bar", 300, 40);
+        var hinted = Resources.Load<Sprite>("Tests/hinted_bar")!;
+        Assert.Equal((300f, 40f), (hinted.rect.width, hinted.rect.height));
+        Assert.Equal(new Vector2(3f, 0.4f), hinted.size);
+
+        var bg = Resources.Load<Texture2D>("Map/bg_map")!;
+        Assert.Equal((Screen.width, Screen.height), (bg.width, bg.height));
+        Assert.Equal(255, ((Color32)bg.GetPixel(0, 0)).a);
+
+        var plain = Resources.Load<Texture2D>("Tests/no_hint")!;
+        Assert.Equal((128, 128), (plain.width, plain.height));
+    }
+
+    [Fact]
+    public void SpriteAndTextureOfAPathShareOnePicture()
+    {
+        using var host = Host();
+        var s = Resources.Load<Sprite>("Level3/bowl")!;
+        Assert.Same(Resources.Load<Texture2D>("Level3/bowl"), s.texture);
+        Assert.Same(s, Resources.Load<Sprite>("LEVEL3/Bowl"));
+    }
+
+    [Fact]
+    public void PngFileUnderTheResourcesFolderWins()
+    {
+        using var host = Host();
+        var dir = Path.Combine(host.Runtime.Resources.RootFolder, "UI");
+        Directory.CreateDirectory(dir);
+        var real = new Texture2D(3, 5);
+        var px = Enumerable.Repeat(new Color32(10, 200, 30, 255), 15).ToArray();
+        real.SetPixels32(px);
+        File.WriteAllBytes(Path.Combine(dir, "btn_real.png"), real.EncodeToPNG());
+        host.Runtime.Resources.Rescan();
+
+        var s = Resources.Load<Sprite>("UI/btn_real")!;
+        Assert.Equal((3, 5), (s.texture.width, s.texture.height));
+        Assert.Equal(new Color32(10, 200, 30, 255), (Color32)s.texture.GetPixel(1, 1));
+    }
+
+    [Theory]
+    [InlineData("UI/button_close", PlaceholderArt.Kind.Close)]
+    [InlineData("Level1/CakeTop", PlaceholderArt.Kind.Cake)]
+    [InlineData("Tools/brush01", PlaceholderArt.Kind.Brush)]
+    [InlineData("Home/bg", PlaceholderArt.Kind.Background)]
+    [InlineData("Level4/background_kitchen", PlaceholderArt.Kind.Background)]
+    [InlineData("Misc/something", PlaceholderArt.Kind.Blob)]
+    public void WordsOfThePathPickTheShape(string path, PlaceholderArt.Kind kind)
+        => Assert.Equal(kind, PlaceholderArt.Classify(PlaceholderArt.Words(path)));
+
+    [Fact]
+    public void MissingSoundsGetShortQuietTonesAndMusicALoopingChord()
+    {
+        using var host = Host();
+        var sfx = Resources.Load<AudioClip>("Sound/click")!;
+        Assert.InRange(sfx.length, 0.05f, 0.5f);
+        Assert.InRange(sfx.data!.Max(MathF.Abs), 0.01f, 0.3f);
+        Assert.NotEqual(sfx.data, Resources.Load<AudioClip>("Sound/pop")!.data);
+
+        var bgm = Resources.Load<AudioClip>("BGM/bgm1")!;
+        Assert.InRange(bgm.length, 2f, 4f);
+        Assert.InRange(bgm.data!.Max(MathF.Abs), 0.01f, 0.3f);
+        // Loops without a click: the last sample leads smoothly into the first.
+        Assert.InRange(MathF.Abs(bgm.data![^1] - bgm.data![0]), 0f, 0.02f);
+
+        using var other = Host();
+        Assert.Equal(sfx.data, Resources.Load<AudioClip>("Sound/click")!.data);
+    }
+}
