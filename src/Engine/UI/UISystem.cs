@@ -26,6 +26,8 @@ public sealed class UISystem : IRuntimeService
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
+        // Before Start (so new UI is placed and laid out when scripts first look), before events, and before drawing.
+        runtime.AddSystem(FramePhase.EarlyUpdate, UpdateLayout, 1000);
         runtime.AddSystem(FramePhase.UIEvents, Tick);
         runtime.AddSystem(FramePhase.PostLateUpdate, UpdateLayout, 1000);
     }

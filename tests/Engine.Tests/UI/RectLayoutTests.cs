@@ -151,6 +151,30 @@ public class RectLayoutTests
         Assert.Equal(4 * 40 + 3 * 10, content.rect.height, 3);
     }
 
+    private sealed class StartProbe : Behaviour
+    {
+        public Vector3 seen;
+        protected override void Start() => seen = transform.position;
+    }
+
+    [Fact]
+    public void UiIsPlacedAndLaidOutBeforeStart()
+    {
+        using var host = new TestHost();
+        StartProbe probe;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var canvas = GameObject.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            var row = Ui.Rect("Row", canvas.transform, new Vector2(300, 100));
+            row.gameObject.AddComponent<HorizontalLayoutGroup>();
+            probe = Ui.Rect("A", row, new Vector2(50, 50)).gameObject.AddComponent<StartProbe>();
+            Ui.MainCamera(new Vector3(3, 0, -10));   // made after the canvas
+        }
+        host.Step();
+        AssertNear(new Vector3(3 + (-150 + 25) * 0.01f, (50 - 25) * 0.01f, 90), probe.seen);   // upper-left in the row
+    }
+
     private static float Left(RectTransform group, RectTransform child) => child.localPosition.x + child.rect.xMin - group.rect.xMin;
     private static float Top(RectTransform group, RectTransform child) => group.rect.yMax - (child.localPosition.y + child.rect.yMax);
 
