@@ -191,6 +191,24 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void APressWhoseReleaseAModalOverlayTookEndsWithoutAClick()
+    {
+        using var host = new TestHost();
+        var (a, _) = TwoTargets();
+        bool swallow = false;
+        host.Runtime.AddSystem(FramePhase.EarlyUpdate, () => { if (swallow) host.Runtime.Input.Swallow(); });
+        host.Step();
+        host.PointerDown(Ui.At(-100, 0)); host.Step();
+        swallow = true;
+        host.PointerUp(Ui.At(-100, 0)); host.Step();
+        swallow = false;
+        host.Step();
+        Assert.Equal(new[] { "enter", "down", "up" }, a.events);
+        host.Click(Ui.At(-100, 0));
+        Assert.Equal(1, a.Count("click"));
+    }
+
+    [Fact]
     public void ButtonsReactOnlyWhileInteractable()
     {
         using var host = new TestHost();
