@@ -137,7 +137,7 @@ public class EventSystem : Behaviour
         var hit = d.pointerCurrentRaycast.gameObject;
 
         if (pressed) Press(d, hit);
-        if (!pressed || !released) HandleEnterExit(d, hit);
+        else if (!released) HandleEnterExit(d, hit);
         if (held && !pressed) HandleDrag(d);
         if (released)
         {

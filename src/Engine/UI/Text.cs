@@ -32,6 +32,9 @@ public class Text : Graphic, ILayoutElement
 
     private static IFontMetrics Metrics => Runtime.Current.Graphics.Fonts;
 
+    /// <summary>Text starts dark grey, readable on light panels.</summary>
+    public Text() { color = new Color(0.196f, 0.196f, 0.196f, 1f); }
+
     /// <summary>A stretch of one colour on one line.</summary>
     public readonly record struct Run(string text, Color? color, float x, float width);
     public sealed record Line(List<Run> runs, float width, int firstChar, int charCount);

@@ -58,6 +58,23 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void AnEventSystemPlacedInTheSceneTakesOverWhileEnabled()
+    {
+        using var host = new TestHost();
+        var (a, _) = TwoTargets();
+        var placed = new GameObject("EventSystem").AddComponent<EventSystem>();
+        placed.pixelDragThreshold = 50;
+        Assert.Same(placed, EventSystem.current);
+        host.Step();
+        host.Drag(Ui.At(-120, 0), Ui.At(-90, 0), 3);
+        Assert.Equal(0, a.Count("begin"));
+        placed.enabled = false;
+        Assert.NotSame(placed, EventSystem.current);
+        host.Drag(Ui.At(-120, 0), Ui.At(-90, 0), 3);
+        Assert.Equal(1, a.Count("begin"));
+    }
+
+    [Fact]
     public void OneEventObjectPerPressCarriesPositionsAndDelta()
     {
         using var host = new TestHost();
