@@ -218,7 +218,7 @@ public sealed class PhysicsWorld2D : IRuntimeService
     private void Step()
     {
         float dt = Time.fixedDeltaTime;
-        foreach (var b in _bodies.ToArray()) if (!b.IsDestroyed && b.isActiveAndEnabled) Safe.Call(b, () => b.Integrate(dt), "body");
+        Safe.Run(() => Solver2D.Step(_bodies.ToArray(), _colliders, dt), "2D bodies");
 
         var now = new List<(Collider2D, Collider2D)>();
         var live = _colliders.Where(c => !c.IsDestroyed && c.isActiveAndEnabled).ToList();

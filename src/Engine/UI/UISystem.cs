@@ -96,7 +96,8 @@ public sealed class UISystem : IRuntimeService
     /// </summary>
     public void Raycast(Vector2 screen, List<RaycastResult> results)
     {
-        var order = _canvases.Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.DrawsAsOverlay ? 1 : 0)
+        // Canvases drawn into render textures are not on the screen.
+        var order = _canvases.Where(c => c.isActiveAndEnabled && (c.DrawsAsOverlay || c.Cam?.targetTexture is null)).OrderByDescending(c => c.DrawsAsOverlay ? 1 : 0)
             .ThenByDescending(c => c.DrawsAsOverlay ? 0f : c.Cam?.depth ?? 0f).ThenByDescending(c => c.sortingOrder)
             .ThenByDescending(c => c.registration).ToList();
         var tmp = new List<RaycastResult>();
