@@ -234,17 +234,28 @@ public sealed class PhysicsWorld2D : IRuntimeService
         }
         Shape2D S(int i) => shapes[i] ??= live[i].WorldShape();
         Rect B(int i) => boxes[i] ??= S(i).Aabb();
-        for (int i = 0; i < n; i++)
-            for (int j = i + 1; j < n; j++)
+        // Pairs (i < j) in which one side has a body, visited from that side once.
+        var pairs = new List<(int, int)>();
+        for (int k = 0; k < n; k++)
+        {
+            if (!hasBody[k]) continue;
+            for (int m = 0; m < n; m++)
             {
-                var a = live[i]; var b = live[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (!hasBody[i] && !hasBody[j]) continue;
-                if (bodies[i] is not null && ReferenceEquals(bodies[i], bodies[j])) continue;
-                if (!B(i).OverlapsInclusive(B(j))) continue;
-                if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
-                if (S(i).Overlaps(S(j))) now.Add((a, b));
+                if (m == k || (hasBody[m] && m < k)) continue;
+                pairs.Add(k < m ? (k, m) : (m, k));
             }
+        }
+        pairs.Sort();
+        foreach (var (i, j) in pairs)
+        {
+            var a = live[i]; var b = live[j];
+            if (!a.isTrigger && !b.isTrigger) continue;
+            if (!hasBody[i] && !hasBody[j]) continue;
+            if (bodies[i] is not null && ReferenceEquals(bodies[i], bodies[j])) continue;
+            if (!B(i).OverlapsInclusive(B(j))) continue;
+            if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+            if (S(i).Overlaps(S(j))) now.Add((a, b));
+        }
 
         var nowSet = new HashSet<(Collider2D, Collider2D)>(now);
         // Exits first (in contact order), then enters and stays (in pair order).

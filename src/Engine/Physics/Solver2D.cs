@@ -31,6 +31,13 @@ internal static class Solver2D
         var solids = colliders.Where(c => !c.IsDestroyed && c.isActiveAndEnabled && !c.isTrigger).ToList();
         if (solids.Count < 2) return;
         var owner = solids.ToDictionary(c => c, c => c.attachedRigidbody);
+        var shapes = new Dictionary<Collider2D, (Shape2D shape, Rect box)>();
+        (Shape2D shape, Rect box) Shape(Collider2D c)
+        {
+            if (!shapes.TryGetValue(c, out var v)) { var sh = c.WorldShape(); shapes[c] = v = (sh, sh.Aabb()); }
+            return v;
+        }
+        void Moved(Rigidbody2D b) { foreach (var c in solids) if (ReferenceEquals(owner[c], b)) shapes.Remove(c); }
         for (int it = 0; it < Iterations; it++)
         {
             bool any = false;
@@ -43,14 +50,15 @@ internal static class Solver2D
                         var ob = owner[other];
                         if (ReferenceEquals(ob, body) || ReferenceEquals(other, mine)) continue;
                         if (Physics2D.GetIgnoreLayerCollision(mine.gameObject.layer, other.gameObject.layer)) continue;
-                        var a = mine.WorldShape(); var o = other.WorldShape();
-                        if (!a.Aabb().OverlapsInclusive(o.Aabb())) continue;
-                        if (!Penetration(a, o, out var n, out var depth) || depth <= Slop) continue;
+                        var a = Shape(mine); var o = Shape(other);
+                        if (!a.box.OverlapsInclusive(o.box)) continue;
+                        if (!Penetration(a.shape, o.shape, out var n, out var depth) || depth <= Slop) continue;
                         any = true;
                         bool otherMoves = ob is not null && ob.bodyType == RigidbodyType2D.Dynamic && ob.simulated && ob.isActiveAndEnabled;
                         float share = otherMoves ? 0.5f : 1f;
                         body.position += n * (depth * share);
-                        if (otherMoves) ob!.position -= n * (depth * share);
+                        Moved(body);
+                        if (otherMoves) { ob!.position -= n * (depth * share); Moved(ob); }
                         // Remove the approach speed along the normal (no bounce).
                         var rel = body.velocity - (ob?.velocity ?? Vector2.zero);
                         float vn = Vector2.Dot(rel, n);
