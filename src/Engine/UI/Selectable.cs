@@ -45,8 +45,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         targetGraphic ??= GetComponent<Graphic>();
     }
 
+    private bool _lastInteractable = true;
+
     protected override void OnEnable() => ApplyState();
     protected override void Start() => ApplyState();
+
+    /// <summary>Follows interactable changes made elsewhere (canvas groups) in the look.</summary>
+    protected override void LateUpdate()
+    {
+        bool now = IsInteractable();
+        if (now != _lastInteractable) { _lastInteractable = now; ApplyState(); }
+    }
 
     protected override void OnDisable()
     {
@@ -64,7 +73,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown) return SelectionState.Pressed;
-            if (attached && EventSystem.current.currentSelectedGameObject == gameObject) return SelectionState.Selected;
             if (isPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
