@@ -363,7 +363,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 case "float": RL.SetShaderValue(sh.Shader, zl, 0f, Raylib_cs.ShaderUniformDataType.Float); break;
                 case "vec2": RL.SetShaderValue(sh.Shader, zl, NVec2.Zero, Raylib_cs.ShaderUniformDataType.Vec2); break;
-                case "vec4": RL.SetShaderValue(sh.Shader, zl, System.Numerics.Vector4.Zero, Raylib_cs.ShaderUniformDataType.Vec4); break;
+                // "_Color" reads white when a material never set it (Material.color does the same).
+                case "vec4": RL.SetShaderValue(sh.Shader, zl, name == "_Color" ? System.Numerics.Vector4.One : System.Numerics.Vector4.Zero, Raylib_cs.ShaderUniformDataType.Vec4); break;
             }
         }
         int pw = Loc(sh, "_PixelToWorld");
