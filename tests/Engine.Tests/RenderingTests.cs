@@ -85,6 +85,90 @@ public class RenderingTests
         Assert.Equal(new[] { "shown" }, host.DrawnNames);
     }
 
+    [Fact]
+    public void RenderTextureCamera_DrawsItsLayersIntoItsTexture_BeforeTheScreen_CamerasByDepth()
+    {
+        using var host = new TestHost();
+        var main = MainCamera();
+        main.cullingMask = ~LayerMask.GetMask("ScreenShot", "UI");
+        var overlayCam = new GameObject("Overlay Camera").AddComponent<Camera>();
+        overlayCam.depth = 5;
+        overlayCam.clearFlags = CameraClearFlags.Depth;
+        overlayCam.cullingMask = LayerMask.GetMask("UI");
+        main.depth = 1;
+        var shotCam = new GameObject("Shot Camera").AddComponent<Camera>();
+        var target = new RenderTexture(64, 64);
+        shotCam.targetTexture = target;
+        shotCam.cullingMask = LayerMask.GetMask("ScreenShot");
+        shotCam.depth = 10;
+        Put("world");
+        Put("photo").gameObject.layer = LayerMask.NameToLayer("ScreenShot");
+        Put("ui").gameObject.layer = LayerMask.NameToLayer("UI");
+        host.Step();
+        var passes = host.Runtime.Render.LastFrame;
+        Assert.Same(target, passes[0].target);
+        Assert.Equal(new[] { "photo" }, passes[0].commands.Select(c => c.source!.gameObject.name));
+        Assert.Equal(64, passes[0].Width);
+        Assert.Same(main, passes[1].camera);
+        Assert.Same(overlayCam, passes[2].camera);
+        Assert.Null(passes[2].clear); // a depth-only camera draws over what is there
+        Assert.Equal(new[] { "world", "ui" }, host.DrawnNames);
+    }
+
+    [Fact]
+    public void MeshRenderer_DrawsItsTrianglesInPixels_WithUvsColoursAndTheMaterial()
+    {
+        using var host = new TestHost();
+        MainCamera();
+        var go = new GameObject("mesh");
+        go.transform.position = new Vector3(1, 0, 0);
+        var mesh = go.AddComponent<MeshFilter>().mesh!;
+        mesh.vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) };
+        mesh.uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1) };
+        mesh.colors = new[] { Color.red, Color.green, Color.blue };
+        mesh.triangles = new[] { 0, 1, 2 };
+        var tex = new Texture2D(4, 4);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("Paint") { mainTexture = tex, color = new Color(1, 1, 1, 0.5f) };
+        host.Step();
+        var d = Assert.Single(host.Draws);
+        Assert.Equal(DrawKind.Triangles, d.kind);
+        Assert.Same(tex, d.texture);
+        Assert.Equal(0.5f, d.color.a);
+        Assert.Equal(new[] { 0, 1, 2 }, d.mesh!.indices);
+        Assert.Equal(new Vector2(484, 568), d.mesh.positions[0]);
+        Assert.Equal(new Vector2(584, 568), d.mesh.positions[1]);
+        Assert.Equal(new Vector2(484, 468), d.mesh.positions[2]); // y down in target pixels
+        Assert.Equal(mesh.uv, d.mesh.uvs);
+        Assert.Equal(mesh.colors, d.mesh.colors);
+    }
+
+    [Fact]
+    public void Materials_CopyTheirProperties_ARendererCopiesTheSharedOneOnFirstUse()
+    {
+        using var host = new TestHost();
+        var shared = new Material("Paint") { srcBlend = BlendFactor.One, dstBlend = BlendFactor.OneMinusSrcAlpha };
+        shared.SetFloat("_Radius", 2);
+        shared.SetColor("_Color", Color.red);
+        shared.SetVector("_Rect", new Vector4(1, 2, 3, 4));
+        var r = Put("r");
+        r.sharedMaterial = shared;
+        var own = r.material!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, r.material);
+        own.SetFloat("_Radius", 5);
+        Assert.Equal(2f, shared.GetFloat("_Radius"));
+        Assert.Equal(5f, own.GetFloat("_Radius"));
+        Assert.Equal(Color.red, own.color);
+        Assert.Equal(new Vector4(1, 2, 3, 4), own.GetVector("_Rect"));
+        Assert.Equal((BlendFactor.One, BlendFactor.OneMinusSrcAlpha), (own.srcBlend, own.dstBlend));
+
+        var clone = Object.Instantiate(r.gameObject).GetComponent<SpriteRenderer>()!;
+        Assert.Same(own, clone.sharedMaterial);
+        clone.material!.SetFloat("_Radius", 9);
+        Assert.Equal(5f, own.GetFloat("_Radius"));
+    }
+
     [Theory]
     // camera x, y, ortho size, world x, y -> screen x, y (reference pixels, origin bottom-left)
     [InlineData(0f, 0f, 5.68f, 0f, 0f, 384f, 568f)]

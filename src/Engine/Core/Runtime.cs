@@ -51,6 +51,7 @@ public sealed class Runtime
 
     /// <summary>Set by the loop when the application asked to quit.</summary>
     public bool QuitRequested { get; private set; }
+    private bool _quitRaised;
     public event Action? Quitting;
 
     public Runtime(IGraphicsDevice graphics, IAudioDevice audio)
@@ -125,7 +126,8 @@ public sealed class Runtime
         Input.BeginFrame();
         RunSystems(FramePhase.EarlyUpdate);
         // 3. main-thread queue
-        while (_mainThreadQueue.TryDequeue(out var a)) Safe.Run(a, "main-thread action");
+        // Only what was queued before this frame: an action that queues another runs it next frame (no endless frame).
+        for (int n = _mainThreadQueue.Count; n > 0 && _mainThreadQueue.TryDequeue(out var a); n--) Safe.Run(a, "main-thread action");
         // timed destruction whose time has come
         ProcessTimedDestroy();
         // 4. Start
@@ -163,7 +165,7 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Render.Present();
         Time.EndFrame();
-        if (QuitRequested) Safe.Run(() => Quitting?.Invoke(), "quit");
+        if (QuitRequested && !_quitRaised) { _quitRaised = true; Safe.Run(() => Quitting?.Invoke(), "quit"); }
     }
 
     // ---------------------------------------------------------------- registry
