@@ -253,6 +253,7 @@ public sealed class AudioManager : Behaviour
     public void PlayBgMusic(AudioClip? clip, bool isContinue = true)
     {
         if (isContinue && clip != null && m_musicAS.clip == clip && m_musicAS.isPlaying) return;
+        if (clip == null) m_musicAS.Stop();
         m_musicAS.clip = clip;
         m_musicAS.Play();
     }

@@ -158,3 +158,26 @@ public class WorldInputTests
         Assert.False(a.GetComponent<BoxCollider2D>()!.enabled);
     }
 }
+
+public class SpriteTouchScaleTests
+{
+    [Fact]
+    public void A_pressed_object_grows_and_shrinks_back_on_release()
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var go = new GameObject("cake");
+        go.AddComponent<BoxCollider2D>();
+        var feedback = go.AddComponent<SpriteTouchScale>();
+        host.Step();
+        host.PointerDown(host.WorldToScreen(Vector3.zero));
+        host.StepSeconds(0.3f);
+        Assert.Equal(1.1f, go.transform.localScale.x, 3);
+        host.PointerUp();
+        host.StepSeconds(0.3f);
+        Assert.Equal(1f, go.transform.localScale.x, 3);
+        Assert.Equal(0.15f, feedback.during);
+    }
+}
