@@ -19,6 +19,8 @@ public class AnimEvent : Behaviour
     /// <summary>
     /// A clip event: <paramref name="eventString"/> is "name$string$sound" (empty parts stay unset).
     /// </summary>
+    public void OnAnimEvent(AnimationEvent e) => OnAnimEvent(e.stringParameter, e.intParameter, e.floatParameter);
+
     public void OnAnimEvent(string? eventString, int intParam, float floatParam)
     {
         var data = new EventData { intParam = intParam, floatParam = floatParam };
