@@ -152,7 +152,7 @@ public class CountDownClock : Behaviour
     public void StartAnimation()
     {
         var s = Tweens.Sequence();
-        if (bgMask != null) s.Append(UiFade.Fade(bgMask, 0.6f, 0.5f));
+        if (bgMask != null) s.Append(bgMask.TweenFade(0.6f, 0.5f));
         if (clockArmature != null) s.Append(clockArmature.transform.TweenScale(100f, 0.5f).SetEase(Ease.OutBack));
         s.OnComplete(() =>
         {
@@ -170,6 +170,6 @@ public class CountDownClock : Behaviour
         var s = Tweens.Sequence();
         if (clockArmature != null) s.Append(clockArmature.transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack));
         s.AppendCallback(() => OnCountDownDone?.Invoke(this));
-        if (bgMask != null) s.Append(UiFade.Fade(bgMask, 0f, 0.5f));
+        if (bgMask != null) s.Append(bgMask.TweenFade(0f, 0.5f));
     }
 }
