@@ -98,6 +98,33 @@ public class WorldInputTests
     }
 
     [Fact]
+    public void A_press_over_the_UI_reaches_no_world_object_but_a_drag_onto_it_goes_on()
+    {
+        using var host = World(out _);
+        var canvas = Canvas.Create("Canvas", 0, Camera.main);
+        var panel = GameObject.CreateUI("Panel", canvas.transform);
+        panel.rectTransform!.sizeDelta = new Vector2(200, 200);
+        panel.rectTransform.anchoredPosition = new Vector2(-200, 0); // over A
+        panel.AddComponent<Image>();
+        var touch = GameObject.Find("A")!.AddComponent<SpriteTouch>();
+        touch.layerMask = -1;
+        int downs = 0;
+        touch.onDown.AddListener(() => downs++);
+        host.Step();
+        host.Click(At(host, -2));
+        Assert.Empty(Ear.heard);
+        Assert.Equal(0, downs);
+
+        host.PointerDown(At(host, 2));
+        host.Step();
+        host.PointerMove(At(host, -2));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(new[] { "B:OnDown", "B:OnMove", "A:OnMove", "B:OnMove", "A:OnUp", "B:OnUp" }, Ear.heard);
+    }
+
+    [Fact]
     public void A_release_in_a_skipped_frame_still_ends_the_press()
     {
         using var host = World(out var layer);
