@@ -155,3 +155,22 @@ public class LoadingTests
         Assert.Equal(0, ButtonClicks);
     }
 }
+
+public class LoadingWithGameContentTests
+{
+    [Fact]
+    public void A_change_with_all_game_content_and_placeholder_art_logs_no_error()
+    {
+        using var host = new TestHost();
+        Game.Content.GameContent.RegisterAll(host.Runtime);
+        host.Runtime.Scenes.Register("TestA", 50, () => SceneChangeFixture.BuildPage("TestA"));
+        host.Runtime.Scenes.Register("TestB", 51, () => SceneChangeFixture.BuildPage("TestB"));
+        host.Runtime.Scenes.LoadNow("TestA");
+        host.Step();
+        var screen = Loading.Create("TestB", 0)!;
+        Assert.NotNull(screen.block);
+        host.StepUntil(() => Loading.current == null && SceneManager.GetActiveScene().name == "TestB", 900);
+        Assert.Equal("TestB", SceneManager.GetActiveScene().name);
+        Assert.Empty(host.Errors);
+    }
+}
