@@ -88,7 +88,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A, 0x2713 });
+        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A, 0x2713 });
         var f = RL.LoadFontEx(path, FontBaseSize, cps.ToArray(), cps.Count);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return;
         RL.GenTextureMipmaps(ref f.Texture);

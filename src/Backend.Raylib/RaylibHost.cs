@@ -25,6 +25,8 @@ public sealed class RaylibHost : IDisposable
     /// <param name="withAudio">False runs silently without touching the audio device.</param>
     public RaylibHost(string title, bool withAudio = true)
     {
+        if (!DisplayProbe.XDisplayReachable())
+            throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Screen.width / 2, Screen.height / 2, title);

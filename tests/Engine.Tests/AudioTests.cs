@@ -30,6 +30,16 @@ public class AudioTests
     }
 
     [Fact]
+    public void PlayPosition_FollowsRealTime_EvenOverALongFrame()
+    {
+        using var host = new TestHost();
+        var s = Source(out _, seconds: 1f);
+        s.Play();
+        host.Runtime.Step(2.0);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
     public void PlayDelayed_StartsTheSoundAfterTheDelay_CountingAsPlayingMeanwhile()
     {
         using var host = new TestHost();

@@ -25,6 +25,9 @@ public class CloneTests
         public int number;
         public string text = "";
         public readonly List<int> readonlyList = new();
+        public readonly HashSet<string> seen = new(StringComparer.OrdinalIgnoreCase);
+        public Queue<GameObject> queue = new();
+        public Stack<int> stack = new();
         public int awakeCount;
         protected override void Awake() => awakeCount++;
         public void OnClicked() { }
@@ -56,6 +59,9 @@ public class CloneTests
         w.clicked.AddListener(() => { });
         w.number = 7; w.text = "hello";
         w.readonlyList.Add(1);
+        w.seen.Add("a");
+        w.queue.Enqueue(child); w.queue.Enqueue(outside);
+        w.stack.Push(1); w.stack.Push(2);
         return (root, w, child, outside);
     }
 
@@ -105,6 +111,12 @@ public class CloneTests
         Assert.NotSame(w.slot, cw.slot);
         Assert.NotSame(w.clicked, cw.clicked);
         Assert.NotSame(w.readonlyList, cw.readonlyList);
+        Assert.NotSame(w.seen, cw.seen);
+        Assert.Contains("A", cw.seen); // the set keeps its comparer
+        Assert.Equal(new[] { 2, 1 }, cw.stack);
+        Assert.Equal(new[] { cw.gameObject.transform.Find("Child")!.gameObject, w.outside }, cw.queue);
+        cw.seen.Add("b");
+        Assert.Single(w.seen);
         cw.numbers[0] = 99;
         cw.readonlyList.Add(2);
         cw.clicked.AddSceneListener(cw, "OnClicked");

@@ -68,6 +68,23 @@ public class FrameOrderTests
         }, Order);
     }
 
+    [Fact]
+    public void MainThreadActions_QueuedFromOtherThreads_RunAtTheNextFrame_ARequeueWaitsAnotherFrame()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        int polls = 0, fromThread = 0;
+        void Poll() { polls++; rt.RunOnMainThread(Poll); }
+        rt.RunOnMainThread(Poll);
+        var worker = new Thread(() => rt.RunOnMainThread(() => fromThread = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, fromThread);
+        host.Step(3);
+        Assert.Equal(3, polls);
+        Assert.Equal(rt.mainThreadId, fromThread);
+    }
+
     private sealed class Ticker : Behaviour
     {
         public int n;

@@ -249,6 +249,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void InsideABuilder_ActivatingAnInactiveParent_WakesItsChildrenTooWhenTheBatchEnds()
+    {
+        using var host = new TestHost();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        parent.AddComponent<Probe>();
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Probe>();
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            parent.SetActive(true);
+            Assert.Empty(Probe.Journal);
+        }
+        Assert.Equal(new[] { "parent.Awake", "parent.OnEnable", "child.Awake", "child.OnEnable" }, Journal.Take());
+    }
+
+    [Fact]
     public void ComponentCreatedInStart_StartsInTheSamePass_UpdatesOnlyAfterStarting()
     {
         using var host = new TestHost();

@@ -85,6 +85,62 @@ public class RenderingTests
         Assert.Equal(new[] { "shown" }, host.DrawnNames);
     }
 
+    [Fact]
+    public void RenderTextureCamera_DrawsItsLayersIntoItsTexture_BeforeTheScreen_CamerasByDepth()
+    {
+        using var host = new TestHost();
+        var main = MainCamera();
+        main.cullingMask = ~LayerMask.GetMask("ScreenShot", "UI");
+        var overlayCam = new GameObject("Overlay Camera").AddComponent<Camera>();
+        overlayCam.depth = 5;
+        overlayCam.clearFlags = CameraClearFlags.Depth;
+        overlayCam.cullingMask = LayerMask.GetMask("UI");
+        main.depth = 1;
+        var shotCam = new GameObject("Shot Camera").AddComponent<Camera>();
+        var target = new RenderTexture(64, 64);
+        shotCam.targetTexture = target;
+        shotCam.cullingMask = LayerMask.GetMask("ScreenShot");
+        shotCam.depth = 10;
+        Put("world");
+        Put("photo").gameObject.layer = LayerMask.NameToLayer("ScreenShot");
+        Put("ui").gameObject.layer = LayerMask.NameToLayer("UI");
+        host.Step();
+        var passes = host.Runtime.Render.LastFrame;
+        Assert.Same(target, passes[0].target);
+        Assert.Equal(new[] { "photo" }, passes[0].commands.Select(c => c.source!.gameObject.name));
+        Assert.Equal(64, passes[0].Width);
+        Assert.Same(main, passes[1].camera);
+        Assert.Same(overlayCam, passes[2].camera);
+        Assert.Null(passes[2].clear); // a depth-only camera draws over what is there
+        Assert.Equal(new[] { "world", "ui" }, host.DrawnNames);
+    }
+
+    [Fact]
+    public void Materials_CopyTheirProperties_ARendererCopiesTheSharedOneOnFirstUse()
+    {
+        using var host = new TestHost();
+        var shared = new Material("Paint") { srcBlend = BlendFactor.One, dstBlend = BlendFactor.OneMinusSrcAlpha };
+        shared.SetFloat("_Radius", 2);
+        shared.SetColor("_Color", Color.red);
+        shared.SetVector("_Rect", new Vector4(1, 2, 3, 4));
+        var r = Put("r");
+        r.sharedMaterial = shared;
+        var own = r.material!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, r.material);
+        own.SetFloat("_Radius", 5);
+        Assert.Equal(2f, shared.GetFloat("_Radius"));
+        Assert.Equal(5f, own.GetFloat("_Radius"));
+        Assert.Equal(Color.red, own.color);
+        Assert.Equal(new Vector4(1, 2, 3, 4), own.GetVector("_Rect"));
+        Assert.Equal((BlendFactor.One, BlendFactor.OneMinusSrcAlpha), (own.srcBlend, own.dstBlend));
+
+        var clone = Object.Instantiate(r.gameObject).GetComponent<SpriteRenderer>()!;
+        Assert.Same(own, clone.sharedMaterial);
+        clone.material!.SetFloat("_Radius", 9);
+        Assert.Equal(5f, own.GetFloat("_Radius"));
+    }
+
     [Theory]
     // camera x, y, ortho size, world x, y -> screen x, y (reference pixels, origin bottom-left)
     [InlineData(0f, 0f, 5.68f, 0f, 0f, 384f, 568f)]

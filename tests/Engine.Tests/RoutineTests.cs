@@ -196,6 +196,28 @@ public class RoutineTests
         Assert.Equal(101, ticks[3]);
     }
 
+    private sealed class Named : Behaviour
+    {
+        public int ticks;
+        private IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        private IEnumerator TickBy(int step) { while (true) { ticks += step; yield return null; } }
+    }
+
+    [Fact]
+    public void RoutinesStartedByName_TakeAnArgument_AndStopByName()
+    {
+        using var host = new TestHost();
+        var n = new GameObject("n").AddComponent<Named>();
+        Assert.NotNull(n.StartCoroutine("Tick"));
+        n.StartCoroutine("TickBy", 10);
+        Assert.Equal(11, n.ticks);
+        n.StopCoroutine("TickBy");
+        host.Step(2);
+        Assert.Equal(13, n.ticks);
+        Assert.Null(n.StartCoroutine("Missing"));
+        Assert.Contains(host.Errors, e => e.Contains("Missing"));
+    }
+
     [Fact]
     public void Routines_DieWithTheirObject_DetachedOnesGoOn()
     {
@@ -280,6 +302,7 @@ public class RoutineTests
         c.Invoke(nameof(Caller.Once), 0.5f);
         c.InvokeRepeating("Tick", 0.1f, 0.25f);
         Assert.True(c.IsInvoking(nameof(Caller.Once)));
+        Assert.True(c.IsInvoking());
         host.Step(29);
         Assert.Equal(0, c.once);
         host.Step(1);
@@ -289,6 +312,7 @@ public class RoutineTests
         host.Step(30); // to 1.0 s: 0.6, 0.85
         Assert.Equal(4, c.ticks);
         c.CancelInvoke("Tick");
+        Assert.False(c.IsInvoking());
         host.Step(60);
         Assert.Equal(4, c.ticks);
         Assert.Equal(1, c.once);

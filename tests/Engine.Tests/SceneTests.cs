@@ -76,6 +76,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void HeldBackLoad_ReportsReady_AndSwapsOnlyWhenAllowed()
+    {
+        using var host = new TestHost();
+        RegisterScenes(host);
+        host.Runtime.Scenes.LoadNow("First");
+        var op = SceneManager.LoadSceneAsync("Second")!;
+        op.allowSceneActivation = false;
+        bool swapped = false;
+        IEnumerator Wait()
+        {
+            while (op.progress < 0.9f) yield return null;
+            op.allowSceneActivation = true;
+            yield return op;
+            swapped = SceneManager.GetActiveScene().name == "Second";
+        }
+        host.Runtime.Routines.StartDetached(Wait());
+        host.Step(3);
+        Assert.True(swapped);
+    }
+
+    [Fact]
     public void LoadByIndex_AndUnknownScenes()
     {
         using var host = new TestHost();

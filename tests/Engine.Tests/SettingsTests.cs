@@ -68,6 +68,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void ANullString_IsStoredEmpty_AndANullValueInTheFileReadsAsAbsent()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        var s = new SettingsStore(path);
+        s.SetString("name", null);
+        s.SetInt("level", 2);
+        s.Save();
+        var again = new SettingsStore(path);
+        Assert.Equal("", again.GetString("name", "x"));
+        Assert.Equal(2, again.GetInt("level"));
+
+        File.WriteAllText(path, "{ \"level\": 3, \"gone\": null }");
+        var tolerant = new SettingsStore(path);
+        Assert.Equal(3, tolerant.GetInt("level"));
+        Assert.False(tolerant.HasKey("gone"));
+        Assert.Empty(host.Warnings);
+    }
+
+    [Fact]
     public void Prefs_UseTheTestsOwnStore()
     {
         using var host = new TestHost();

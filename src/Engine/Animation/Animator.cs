@@ -249,23 +249,27 @@ public sealed class Animator : Behaviour
         if (!clip.loop || len <= 0)
         {
             float lo = a, hi = MathF.Min(b, MathF.Max(len, 0));
-            if (lo > hi || (!inclusiveStart && lo >= len)) return;
-            foreach (var e in evs) if ((inclusiveStart ? e.time >= lo : e.time > lo) && e.time <= hi) Fire(e);
+            foreach (var e in evs) if (InRange(e.time, lo, hi, inclusiveStart)) Fire(e);
             return;
         }
         // Looping: walk each pass of the clip within (a, b].
-        long loopA = (long)MathF.Floor(a / len), loopB = (long)MathF.Floor(b / len);
+        long loopA = (long)MathF.Floor((a + EventSlack) / len), loopB = (long)MathF.Floor((b + EventSlack) / len);
         for (long l = loopA; l <= loopB && l - loopA < 1000; l++)
         {
             float lo = l == loopA ? a - l * len : 0, hi = l == loopB ? b - l * len : len;
             bool incl = l == loopA ? inclusiveStart : true;
             foreach (var e in evs)
             {
-                if ((incl ? e.time >= lo : e.time > lo) && e.time <= hi) Fire(e);
+                if (InRange(e.time, lo, hi, incl)) Fire(e);
             }
             if (!isActiveAndEnabled) return;
         }
     }
+
+    /// <summary>Frame times add up with rounding; an event counts as reached a hair early, and only once.</summary>
+    private const float EventSlack = 1e-4f;
+    private static bool InRange(float t, float lo, float hi, bool inclusiveStart)
+        => (inclusiveStart ? t > lo - EventSlack : t > lo + EventSlack) && t <= hi + EventSlack;
 
     private void Fire(AnimationEvent e)
     {

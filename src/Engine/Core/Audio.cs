@@ -135,7 +135,7 @@ public sealed class AudioSystem
 
     internal void Tick()
     {
-        var dt = _rt.Time.unscaledDeltaTime;
+        var dt = _rt.Time.realDeltaTime;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];

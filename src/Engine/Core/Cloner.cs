@@ -179,6 +179,23 @@ internal static class Cloner
                 foreach (var x in list) nl.Add(x == null ? null : Remap(x, map, depth + 1));
                 return nl;
             }
+            case IEnumerable seq when v.GetType().IsGenericType && CopyableSet(v.GetType().GetGenericTypeDefinition()):
+            {
+                var st = v.GetType();
+                var et = st.GetGenericArguments()[0];
+                var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+                foreach (var x in seq) items.Add(x == null ? null : Remap(x, map, depth + 1));
+                if (st.GetGenericTypeDefinition() == typeof(Stack<>)) // a stack built from a sequence reverses it
+                {
+                    var rev = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+                    for (int i = items.Count - 1; i >= 0; i--) rev.Add(items[i]);
+                    items = rev;
+                }
+                var comparer = st.GetProperty("Comparer")?.GetValue(v);
+                return comparer != null && st.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(et), comparer.GetType() }) != null
+                    ? Activator.CreateInstance(st, items, comparer)!
+                    : Activator.CreateInstance(st, items)!;
+            }
             case IDictionary dict when v.GetType().IsGenericType:
             {
                 var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
@@ -213,6 +230,9 @@ internal static class Cloner
         }
         return v;
     }
+
+    private static bool CopyableSet(Type generic) =>
+        generic == typeof(HashSet<>) || generic == typeof(Queue<>) || generic == typeof(Stack<>) || generic == typeof(LinkedList<>) || generic == typeof(SortedSet<>);
 
     private static readonly Dictionary<Type, bool> s_hasObj = new();
     private static bool HasObjectFields(Type t)

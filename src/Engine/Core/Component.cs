@@ -89,8 +89,12 @@ public abstract class Behaviour : Component
         var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
         if (m == null) { Debug.LogError($"StartCoroutine: no method '{methodName}' on {GetType().Name}"); return null; }
         var e = m.Invoke(this, m.GetParameters().Length == 0 ? null : new[] { arg }) as IEnumerator;
-        return e == null ? null : StartCoroutine(e);
+        if (e == null) return null;
+        var co = Runtime.Current.Routines.Start(this, e, methodName);
+        return co;
     }
+    /// <summary>Stops the routines this component started by that method name.</summary>
+    public void StopCoroutine(string methodName) => Runtime.Current.Routines.Stop(this, methodName);
     public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Current.Routines.Stop(routine); }
     public void StopCoroutine(IEnumerator? routine) { if (routine != null) Runtime.Current.Routines.Stop(this, routine); }
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
@@ -101,6 +105,7 @@ public abstract class Behaviour : Component
     public void CancelInvoke() => Runtime.Current.Invokes.Cancel(this, null);
     public void CancelInvoke(string methodName) => Runtime.Current.Invokes.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => Runtime.Current.Invokes.IsInvoking(this, methodName);
+    public bool IsInvoking() => Runtime.Current.Invokes.IsInvoking(this, null);
 
     internal static readonly Dictionary<Type, Hooks> hookCache = new();
 

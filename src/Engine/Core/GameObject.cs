@@ -132,8 +132,21 @@ public sealed class GameObject : Object
         return null;
     }
     public bool TryGetComponent<T>(out T? comp) where T : class { comp = GetComponent<T>(); return comp != null; }
-    public T[] GetComponents<T>() where T : class => components.Where(c => !c.destroyed).OfType<T>().ToArray();
-    public void GetComponents<T>(List<T> results) where T : class { results.Clear(); results.AddRange(GetComponents<T>()); }
+    public T[] GetComponents<T>() where T : class
+    {
+        int n = 0;
+        foreach (var c in components) if (c is T && !c.destroyed) n++;
+        if (n == 0) return Array.Empty<T>();
+        var r = new T[n];
+        n = 0;
+        foreach (var c in components) if (c is T t && !c.destroyed) r[n++] = t;
+        return r;
+    }
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
+    }
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => transform.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => transform.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => transform.GetComponentInParent<T>(includeInactive);

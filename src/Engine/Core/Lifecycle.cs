@@ -30,9 +30,22 @@ public sealed class Lifecycle
         if (--_batchDepth > 0) return;
         var list = _batched.ToArray();
         _batched.Clear();
-        // Parents before children: hierarchy order of the created objects.
+        // Parents before children: hierarchy order. An object switched on inside the batch wakes with its whole active subtree.
+        var done = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var stack = new List<Transform>();
         foreach (var go in list.OrderBy(HierarchyKey, new KeyComparer()))
-            if (!go.destroyed) ActivateIfNeeded(go);
+        {
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            stack.Add(go.transform);
+            while (stack.Count > 0)
+            {
+                var t = stack[^1]; stack.RemoveAt(stack.Count - 1);
+                var g = t.gameObject;
+                if (t.destroyed || !g.activeInHierarchy || !done.Add(g)) continue;
+                ActivateOne(g);
+                for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+            }
+        }
     }
 
     private static List<long> HierarchyKey(GameObject go)

@@ -30,6 +30,7 @@ public sealed class SettingsStore
             var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("top level is not an object");
             foreach (var kv in node)
             {
+                if (kv.Value is null) continue; // a key without a value reads as absent
                 if (kv.Value is not JsonValue v) throw new JsonException($"value of '{kv.Key}' is not a plain value");
                 _values[kv.Key] = v.DeepClone();
             }
@@ -63,7 +64,7 @@ public sealed class SettingsStore
     }
     public void SetInt(string key, int v) { _values[key] = JsonValue.Create(v); Dirty = true; }
     public void SetFloat(string key, float v) { _values[key] = JsonValue.Create((double)v); Dirty = true; }
-    public void SetString(string key, string v) { _values[key] = JsonValue.Create(v); Dirty = true; }
+    public void SetString(string key, string? v) { _values[key] = JsonValue.Create(v ?? ""); Dirty = true; }
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) { if (_values.Remove(key)) Dirty = true; }
     public void DeleteAll() { _values.Clear(); Dirty = true; }
@@ -115,7 +116,7 @@ public static class Prefs
     public static string GetString(string key, string def = "") => Store.GetString(key, def);
     public static void SetInt(string key, int v) => Store.SetInt(key, v);
     public static void SetFloat(string key, float v) => Store.SetFloat(key, v);
-    public static void SetString(string key, string v) => Store.SetString(key, v);
+    public static void SetString(string key, string? v) => Store.SetString(key, v);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

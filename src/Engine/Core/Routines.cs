@@ -87,6 +87,8 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>Routines waiting for this one to end; they resume as soon as it does.</summary>
     internal List<Coroutine>? waiters;
 
+    /// <summary>Method name when started by name (StopCoroutine(string) finds it by this).</summary>
+    internal string? methodName;
     internal Coroutine(Behaviour? owner, IEnumerator e) { this.owner = owner; root = e; stack.Push(e); }
     public bool IsRunning => !done;
     internal override bool KeepWaiting(RoutineScheduler s) => !done;
@@ -109,10 +111,10 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine not owned by any component (runs until it ends or is stopped).</summary>
     public Coroutine StartDetached(IEnumerator e) => Start(null, e);
 
-    internal Coroutine Start(Behaviour? owner, IEnumerator e)
+    internal Coroutine Start(Behaviour? owner, IEnumerator e, string? methodName = null)
     {
         ArgumentNullException.ThrowIfNull(e);
-        var co = new Coroutine(owner, e);
+        var co = new Coroutine(owner, e) { methodName = methodName };
         if (owner != null)
         {
             if (owner.destroyed || !owner.attached || !owner.gameObject.activeInHierarchy)
@@ -138,6 +140,11 @@ public sealed class RoutineScheduler
     internal void Stop(Behaviour owner, IEnumerator e)
     {
         foreach (var co in owner.routines.ToArray()) if (ReferenceEquals(co.root, e) || co.stack.Contains(e)) Stop(co);
+    }
+
+    internal void Stop(Behaviour owner, string methodName)
+    {
+        foreach (var co in owner.routines.ToArray()) if (co.methodName == methodName) Stop(co);
     }
 
     internal void StopAll(Behaviour owner)
@@ -283,7 +290,11 @@ public sealed class InvokeScheduler
         foreach (var e in _entries) if (ReferenceEquals(e.target, target) && (method == null || e.method == method)) e.dead = true;
     }
 
-    internal bool IsInvoking(Behaviour target, string method) => _entries.Any(e => !e.dead && ReferenceEquals(e.target, target) && e.method == method);
+    internal bool IsInvoking(Behaviour target, string? method)
+    {
+        foreach (var e in _entries) if (!e.dead && ReferenceEquals(e.target, target) && (method == null || e.method == method)) return true;
+        return false;
+    }
 
     internal void Run()
     {

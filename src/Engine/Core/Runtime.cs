@@ -125,7 +125,8 @@ public sealed class Runtime
         Input.BeginFrame();
         RunSystems(FramePhase.EarlyUpdate);
         // 3. main-thread queue
-        while (_mainThreadQueue.TryDequeue(out var a)) Safe.Run(a, "main-thread action");
+        // Only what was queued before this frame: an action that queues another runs it next frame (no endless frame).
+        for (int n = _mainThreadQueue.Count; n > 0 && _mainThreadQueue.TryDequeue(out var a); n--) Safe.Run(a, "main-thread action");
         // timed destruction whose time has come
         ProcessTimedDestroy();
         // 4. Start

@@ -103,7 +103,9 @@ public sealed class SceneSystem
 
     internal void CompletePendingLoad()
     {
-        if (_pending is not { } p || _rt.Time.frameCount <= _pendingFrame || !p.op.allowSceneActivation) return;
+        if (_pending is not { } p || _rt.Time.frameCount <= _pendingFrame) return;
+        // Loaded and waiting to be let in: 0.9 is the conventional "ready" mark callers poll for.
+        if (!p.op.allowSceneActivation) { p.op.progress = Math.Max(p.op.progress, 0.9f); return; }
         _pending = null;
         Activate(p.def);
         p.op.Complete();

@@ -5,6 +5,8 @@ public sealed class TimeState
 {
     public double scaledTime, unscaledTime, realTime, fixedTime;
     public float deltaTime, unscaledDeltaTime;
+    /// <summary>Real seconds of this frame, without the cap (audio keeps pace with the device by it).</summary>
+    public float realDeltaTime;
     public float timeScale = 1f;
     public float maximumDeltaTime = 1f / 3f;
     public float fixedDeltaTime = 0.02f;
@@ -18,6 +20,7 @@ public sealed class TimeState
         frameCount++;
         if (realDelta < 0) realDelta = 0;
         realTime += realDelta;
+        realDeltaTime = (float)realDelta;
         var capped = Math.Min(realDelta, maximumDeltaTime);
         unscaledDeltaTime = (float)capped;
         unscaledTime += capped;

@@ -211,16 +211,18 @@ public abstract class SkeletonPlayerBase : Behaviour
             e.trackTime += step;
             if (step > 0)
             {
+                // Frame times add up with rounding: an end counts as reached a hair early, and only once.
+                const float slack = 1e-4f;
                 if (e.loop && d > 0)
                 {
-                    long passes = (long)MathF.Floor(e.trackTime / d) - (long)MathF.Floor(before / d);
+                    long passes = (long)MathF.Floor((e.trackTime + slack) / d) - (long)MathF.Floor((before + slack) / d);
                     for (long k = 0; k < passes && k < 100; k++) RaiseComplete(e);
                 }
-                else if (before < d && e.trackTime >= d || d <= 0 && before == 0) RaiseComplete(e);
+                else if (before + slack < d && e.trackTime + slack >= d || d <= 0 && before == 0) RaiseComplete(e);
             }
             if (_tracks[i] != e) continue; // replaced by a handler
             var n = e.next;
-            if (n != null && e.trackTime >= NextStart(e, n))
+            if (n != null && e.trackTime + 1e-4f >= NextStart(e, n))
             {
                 float carry = e.trackTime - NextStart(e, n);
                 End(e);
@@ -469,5 +471,51 @@ public sealed class SkeletonSystem : IRuntimeService
             if (!s.isActiveAndEnabled) continue;
             Safe.Call(s, () => s.Advance(s.unscaledTime ? t.unscaledDeltaTime : t.deltaTime), "skeleton");
         }
+    }
+}
+
+/// <summary>A skeleton on a UI canvas: each slot is an image (sizes and positions in canvas pixels, 100 per unit).</summary>
+public sealed class UISkeletonPlayer : SkeletonPlayerBase
+{
+    protected override float UnitScale => 100f;
+
+    protected override Transform CreateRoot()
+    {
+        var go = GameObject.CreateUI("[parts]", transform);
+        go.layer = gameObject.layer;
+        return go.transform;
+    }
+
+    protected override GameObject CreatePart(SkeletonSlot slot, Transform root)
+    {
+        var go = GameObject.CreateUI(slot.name, root);
+        go.layer = gameObject.layer;
+        var rt = (RectTransform)go.transform;
+        rt.pivot = slot.data.pivot ?? new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = slot.data.size * UnitScale;
+        rt.anchoredPosition = slot.data.position * UnitScale;
+        var img = go.AddComponent<Image>();
+        img.raycastTarget = false;
+        return go;
+    }
+
+    protected override void ApplyAttachment(SkeletonSlot slot)
+    {
+        var img = slot.part?.GetComponent<Image>();
+        if (img == null) return;
+        var a = slot.attachment;
+        if (a == null) { img.enabled = false; return; }
+        img.enabled = true;
+        img.sprite = SkeletonPlayer.PartSprite(slot, a);
+        if (a.material != null) img.material = a.material;
+        var size = a is RegionAttachment r ? new Vector2(r.width * r.scaleX, r.height * r.scaleY) : a is MeshAttachment m ? new Vector2(m.width, m.height) : slot.data.size;
+        ((RectTransform)img.transform).sizeDelta = size * UnitScale;
+        img.color = slot.color * color;
+    }
+
+    protected override void ApplyColor(SkeletonSlot slot, Color c)
+    {
+        var img = slot.part?.GetComponent<Image>();
+        if (img != null) img.color = c;
     }
 }

@@ -163,7 +163,7 @@ public abstract class Tween
         }
         float d = LoopDuration;
         float local = MathF.Max(0, newPos - delay);
-        bool done = forceComplete || (loops >= 0 && local >= d * loops - 1e-6f);
+        bool done = forceComplete || (loops >= 0 && local >= d * loops - 1e-4f);
         int loopIndex; float t;
         if (done)
         {

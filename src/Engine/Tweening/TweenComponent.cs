@@ -4,13 +4,13 @@ namespace Engine;
 public enum TweenKind
 {
     Move, LocalMove, AnchorPos, Scale, Rotate, LocalRotate, Fade, Color, SizeDelta, PunchPosition, PunchScale, PunchRotation,
-    ShakePosition, ShakeScale, ShakeRotation, Jump, LocalJump, Custom,
+    ShakePosition, ShakeScale, ShakeRotation, Jump, LocalJump, FillAmount, Text, Custom,
 }
 
 /// <summary>
 /// A tween set up in the scene: the target (its own transform when none), kind, end value, duration, ease and loops.
 /// Auto-play starts it when the component starts; auto-kill off keeps it for <see cref="Restart"/>. Fades and colours
-/// work on anything with a colour (sprite renderers, UI graphics, canvas groups through <see cref="IColorTarget"/>).
+/// work on sprite renderers, UI graphics, canvas groups and anything implementing <see cref="IColorTarget"/>.
 /// </summary>
 public sealed class TweenComponent : Behaviour
 {
@@ -19,6 +19,7 @@ public sealed class TweenComponent : Behaviour
     public Vector3 endValue;
     public float endFloat;
     public Color endColor = Color.white;
+    public string endText = "";
     public float duration = 1f;
     public float delay;
     public Ease ease = Ease.OutQuad;
@@ -77,10 +78,12 @@ public sealed class TweenComponent : Behaviour
             TweenKind.ShakeRotation => tr.TweenShakeRotation(duration, endValue, vibrato, randomness),
             TweenKind.Jump => tr.TweenJump(endValue, jumpPower, jumpCount, duration),
             TweenKind.LocalJump => tr.TweenLocalJump(endValue, jumpPower, jumpCount, duration),
+            TweenKind.FillAmount => Find<Image>().TweenFillAmount(endFloat, duration),
+            TweenKind.Text => Find<Text>().TweenText(endText, duration),
             _ => factory?.Invoke(this) ?? Tweens.Sequence().AppendInterval(duration),
         };
         t.SetDelay(delay).SetLoops(loops, loopType).SetRelative(isRelative).SetUpdate(realTime).SetAutoKill(autoKill);
-        if (easeCurve != null) t.SetEase(easeCurve); else if (kind is not (TweenKind.PunchPosition or TweenKind.PunchScale or TweenKind.PunchRotation or TweenKind.ShakePosition or TweenKind.ShakeScale or TweenKind.ShakeRotation)) t.SetEase(ease);
+        if (easeCurve != null) t.SetEase(easeCurve); else if (kind is not (TweenKind.PunchPosition or TweenKind.PunchScale or TweenKind.PunchRotation or TweenKind.ShakePosition or TweenKind.ShakeScale or TweenKind.ShakeRotation or TweenKind.Text)) t.SetEase(ease);
         if (id.Length > 0) t.SetId(id);
         t.OnStart(onStart.Invoke).OnComplete(onComplete.Invoke).OnStepComplete(onStepComplete.Invoke);
         if (isFrom) t.From();
@@ -88,25 +91,34 @@ public sealed class TweenComponent : Behaviour
         return t;
     }
 
+    private T Find<T>() where T : Component
+        => target as T ?? (target ?? transform).GetComponent<T>() ?? throw new InvalidOperationException($"TweenComponent on '{gameObject.name}': no {typeof(T).Name} to tween");
+
     private IColorTarget ColorTarget()
     {
         var c = target ?? (Component)transform;
         if (c is IColorTarget ct) return ct;
-        if (c is SpriteRenderer sr) return new SpriteColorTarget(sr);
+        if (Wrap(c) is IColorTarget direct) return direct;
         foreach (var comp in c.GetComponents<Component>())
-        {
-            if (comp is IColorTarget t) return t;
-            if (comp is SpriteRenderer s) return new SpriteColorTarget(s);
-        }
+            if (Wrap(comp) is IColorTarget t) return t;
         throw new InvalidOperationException($"TweenComponent on '{gameObject.name}': nothing with a colour to fade");
     }
 
-    private sealed class SpriteColorTarget : IColorTarget
+    private static IColorTarget? Wrap(Component c) => c switch
     {
-        private readonly SpriteRenderer _r;
-        public SpriteColorTarget(SpriteRenderer r) { _r = r; }
-        public Color TweenColorValue { get => _r.color; set => _r.color = value; }
-        public Object ColorOwner => _r;
+        IColorTarget t => t,
+        SpriteRenderer sr => new ColorOf(sr, () => sr.color, v => sr.color = v),
+        Graphic g => new ColorOf(g, () => g.color, v => g.color = v),
+        CanvasGroup cg => new ColorOf(cg, () => Color.white.WithAlpha(cg.alpha), v => cg.alpha = v.a),
+        _ => null,
+    };
+
+    private sealed class ColorOf : IColorTarget
+    {
+        private readonly Func<Color> _get; private readonly Action<Color> _set;
+        public ColorOf(Object owner, Func<Color> get, Action<Color> set) { ColorOwner = owner; _get = get; _set = set; }
+        public Color TweenColorValue { get => _get(); set => _set(value); }
+        public Object ColorOwner { get; }
     }
 
     /// <summary>Plays from the start again (making the tween if it was killed).</summary>

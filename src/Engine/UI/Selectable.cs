@@ -46,6 +46,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     protected override void OnEnable() => ApplyState();
+    protected override void Start() => ApplyState();
 
     protected override void OnDisable()
     {
@@ -171,6 +172,12 @@ public class Toggle : Selectable, IPointerClickHandler
         base.OnEnable();
         _group?.RegisterToggle(this);
         if (_group is not null && _isOn) _group.EnsureSingle(this);
+        ApplyLook();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
         ApplyLook();
     }
 

@@ -55,6 +55,26 @@ public static class SpriteLoader
         callBack?.Invoke();
     }
 
+    /// <summary>
+    /// Puts the picture on a UI image, then calls back. A picture read from the shipped folder replaces the image's
+    /// previous one, which is destroyed when game code made it.
+    /// </summary>
+    public static IEnumerator LoadTexture(ResourceType type, string url, Image target, Action? callBack = null)
+    {
+        if (!Known(type)) yield break;
+        var r = new Result();
+        yield return Read(type, url, r);
+        if (r.texture != null && target != null)
+        {
+            if (type == ResourceType.StreamingAssets) PictureLoad.Release(target.sprite);
+            var s = MakeSprite(r.texture);
+            AssetPreload.Own(s);
+            if (type == ResourceType.StreamingAssets) AssetPreload.Own(r.texture);
+            target.sprite = s;
+        }
+        callBack?.Invoke();
+    }
+
     /// <summary>Calls back with a new sprite over the picture, or null.</summary>
     public static IEnumerator LoadTexture(ResourceType type, string url, Action<Sprite?>? callBack = null)
     {

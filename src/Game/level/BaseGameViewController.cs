@@ -5,4 +5,9 @@ public abstract class BaseGameViewController : BaseView
 {
     /// <summary>Takes the level to its decoration phase.</summary>
     public virtual void StartDec() { }
+
+    public virtual void OnGameDone()
+    {
+        if (GamePageManager.gamePageInstance != null) GamePageManager.gamePageInstance.SetLevelComplete();
+    }
 }

@@ -56,4 +56,34 @@ internal static class PictureLoad
         }
         callback?.Invoke(tex);
     }
+
+    public static IEnumerator Replace(string url, Image? target, Action<Texture2D?>? callback)
+    {
+        Texture2D? tex = null;
+        yield return Read(url, t => tex = t);
+        if (target != null)
+        {
+            Release(target.sprite);
+            target.sprite = null;
+            if (tex != null)
+            {
+                target.sprite = MakeSprite(tex);
+                target.SetNativeSize();
+            }
+        }
+        callback?.Invoke(tex);
+    }
+
+    public static IEnumerator Replace(string url, RawImage? target, Action<Texture2D?>? callback)
+    {
+        Texture2D? tex = null;
+        yield return Read(url, t => tex = t);
+        if (target != null)
+        {
+            var previous = target.texture as Texture2D;
+            if (previous != null && AssetPreload.IsOwned(previous)) Engine.Object.DestroyImmediate(previous);
+            target.texture = tex;
+        }
+        callback?.Invoke(tex);
+    }
 }

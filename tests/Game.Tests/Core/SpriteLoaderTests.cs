@@ -73,3 +73,36 @@ public class SpriteLoaderTests
         Assert.True(done);
     }
 }
+
+public class SpriteLoaderImageTests
+{
+    private sealed class Runner : Behaviour { }
+
+    [Fact]
+    public void The_image_form_replaces_its_own_previous_picture_but_not_a_shared_one()
+    {
+        using var host = new TestHost();
+        using var files = new ShippedFiles();
+        files.WritePicture("story/1.png", 32, 32);
+        files.WritePicture("story/2.png", 16, 16);
+        host.Runtime.Resources.Register("UI/frame", new Texture2D(8, 8));
+        var shared = Resources.Load<Sprite>("UI/frame")!;
+        var r = new GameObject("runner").AddComponent<Runner>();
+        var img = GameObject.CreateUI("img").AddComponent<Image>();
+        img.sprite = shared;
+        r.StartCoroutine(SpriteLoader.LoadTexture(SpriteLoader.ResourceType.StreamingAssets, "story/1.png", img));
+        host.Step(2);
+        Assert.True(shared != null && shared.texture != null);
+        var first = img.sprite!;
+        Assert.Equal(32, first.texture.width);
+        r.StartCoroutine(SpriteLoader.LoadTexture(SpriteLoader.ResourceType.StreamingAssets, "story/2.png", img));
+        host.Step(2);
+        Assert.True(first == null);
+        Assert.Equal(16, img.sprite!.texture.width);
+        bool called = false;
+        r.StartCoroutine(SpriteLoader.LoadTexture(SpriteLoader.ResourceType.StreamingAssets, "story/none.png", img, () => called = true));
+        host.Step(2);
+        Assert.True(called);
+        Assert.Equal(16, img.sprite!.texture.width);
+    }
+}

@@ -297,4 +297,21 @@ public class AdFlowTests
         host.StepSeconds(3);
         Assert.False(Ads.ShowAds(AdType.AdTypeInterstitialAds));
     }
+
+    [Fact]
+    public void TheSoundServicesRunningSoundsPauseDuringAnAd()
+    {
+        using var host = new TestHost();
+        Start(host, withSound: false);
+        Preload(host);
+        var music = AudioManager.Instance.PlayMusic(AudioClip.Silent("loop", 30), 1f, true)!;
+        var source = AudioManager.Instance.GetMusicByGUID(music)!;
+        host.Step();
+        Assert.True(source.isPlaying);
+        Assert.True(Ads.ShowAds(AdType.AdTypeInterstitialAds));
+        host.Step(3);
+        Assert.False(source.isPlaying);
+        CloseAd(host);
+        Assert.True(source.isPlaying);
+    }
 }

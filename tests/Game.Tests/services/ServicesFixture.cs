@@ -9,6 +9,7 @@ namespace Game.Tests.Services;
 public sealed class SoundRecorder : Behaviour
 {
     public readonly List<string> calls = new();
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
     public void Pause() => calls.Add("Pause");
     public void Resume() => calls.Add("Resume");
 }

@@ -96,6 +96,7 @@ public sealed class DesktopNative : IRuntimeService, INativeSide
             if (!_methods.TryGetValue(method, out var m)) throw new NativeException($"{_cls} has no method {method}");
             foreach (var a in args)
                 if (a is not (int or long or string or float or bool)) throw new NativeException($"{_cls}.{method}: {a?.GetType().Name ?? "null"} is not a native value");
+            if (_side.Calls.Count >= 4096) _side.Calls.RemoveRange(0, 2048);
             _side.Calls.Add((_cls, method, args));
             return m(args);
         }

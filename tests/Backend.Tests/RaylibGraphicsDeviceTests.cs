@@ -1,0 +1,220 @@
+using Backend.Raylib;
+using Engine;
+using Engine.Testing;
+
+namespace Backend.Tests;
+
+/// <summary>A test that needs a window; skipped where no X display can be opened (run under `xvfb-run -a`).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (!DisplayProbe.WindowPossible) Skip = "needs a display (run under xvfb-run -a)"; }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!DisplayProbe.WindowPossible) Skip = "needs a display (run under xvfb-run -a)"; }
+}
+
+/// <summary>One window per test process (the window library keeps one).</summary>
+internal static class Gpu
+{
+    private static readonly Lazy<RaylibHost> s_host = new(() => new RaylibHost("backend tests", withAudio: false));
+    public static RaylibGraphicsDevice Device => s_host.Value.Graphics;
+}
+
+public class RaylibGraphicsDeviceTests
+{
+    private static readonly int H = Screen.height;
+
+    private static Color32 At(IGraphicsDevice dev, int x, int yDown) => dev.ReadPixels(null, x, H - 1 - yDown, 1, 1)[0];
+
+    private static void Run(IGraphicsDevice dev, RenderTexture? target, Color? clear, params DrawCommand[] cmds)
+    {
+        var pass = new RenderPass { target = target, clear = clear };
+        pass.commands.AddRange(cmds);
+        dev.Execute(pass);
+    }
+
+    private static DrawCommand Clip(float x, float y, float w, float h) => new() { kind = DrawKind.PushClip, clip = new Rect(x, y, w, h) };
+    private static readonly DrawCommand Pop = new() { kind = DrawKind.PopClip };
+
+    private static Texture2D TwoRows(Color bottom, Color top)
+    {
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixel(0, 0, bottom); tex.SetPixel(1, 0, bottom);
+        tex.SetPixel(0, 1, top); tex.SetPixel(1, 1, top);
+        tex.Apply();
+        return tex;
+    }
+
+    [WindowFact]
+    public void TexturesShowUprightTintedAndReuploadAfterApply()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var tex = TwoRows(Color.red, Color.white);
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 100, 100), null, new Color(0, 1, 1, 1)));
+        Assert.Equal(new Color32(0, 255, 255, 255), At(dev, 50, 10));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 50, 90));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 150, 50));
+
+        tex.SetPixel(0, 1, Color.green); tex.SetPixel(1, 1, Color.green); tex.Apply();
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 100, 100), null, Color.white));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 50, 10));
+    }
+
+    [WindowFact]
+    public void RenderTexturesReadBackAndSampleUpright()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var rt = new RenderTexture(64, 64);
+        Run(dev, rt, Color.clear, Graphics.Quad(null, new Rect(0, 0, 64, 32), null, Color.green));
+
+        var px = dev.ReadPixels(rt, 0, 0, 64, 64);
+        Assert.Equal(new Color32(0, 0, 0, 0), px[0]);
+        Assert.Equal(new Color32(0, 255, 0, 255), px[63 * 64]);
+
+        Run(dev, null, Color.black, Graphics.Quad(rt, new Rect(200, 0, 100, 100), null, Color.white));
+        Assert.Equal(255, At(dev, 250, 10).g);
+        Assert.Equal(0, At(dev, 250, 90).g);
+    }
+
+    [WindowFact]
+    public void NestedClipsIntersectAndPopRestores()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        Run(dev, null, Color.black,
+            Clip(0, 0, 100, 100), Clip(50, 50, 100, 100),
+            Graphics.Quad(null, new Rect(0, 0, 300, 300), null, Color.white),
+            Pop,
+            Graphics.Quad(null, new Rect(0, 0, 20, 20), null, Color.red),
+            Pop,
+            Graphics.Quad(null, new Rect(200, 200, 20, 20), null, Color.blue));
+        Assert.Equal(255, At(dev, 75, 75).g);
+        Assert.Equal(0, At(dev, 25, 75).g);
+        Assert.Equal(0, At(dev, 120, 120).g);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 210, 210));
+    }
+
+    [WindowTheory]
+    [InlineData(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, 0.5f, 128, 0, 127)]
+    [InlineData(BlendFactor.SrcAlpha, BlendFactor.One, 0.5f, 128, 0, 255)]
+    [InlineData(BlendFactor.One, BlendFactor.One, 1f, 255, 0, 255)]
+    [InlineData(BlendFactor.One, BlendFactor.Zero, 1f, 255, 0, 0)]
+    [InlineData(BlendFactor.DstColor, BlendFactor.Zero, 1f, 0, 0, 0)]
+    [InlineData(BlendFactor.Zero, BlendFactor.One, 1f, 0, 0, 255)]
+    public void MaterialBlendFactorsMatchTheSoftwareDevice(BlendFactor src, BlendFactor dst, float alpha, int r, int g, int b)
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var mat = new Material("Sprites/Default") { srcBlend = src, dstBlend = dst };
+        Run(dev, null, Color.blue, Graphics.Quad(null, new Rect(0, 0, 10, 10), mat, new Color(1, 0, 0, alpha)));
+        var c = At(dev, 5, 5);
+        Assert.InRange(c.r, r - 2, r + 2);
+        Assert.InRange(c.g, g - 2, g + 2);
+        Assert.InRange(c.b, b - 2, b + 2);
+    }
+
+    [WindowFact]
+    public void LibraryShadersGetTheMaterialsPropertiesAndUnknownOnesDrawPlainly()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        ShaderLibrary.Register("Tests/MaskTint", """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform sampler2D _Mask;
+            uniform vec4 _Tint;
+            uniform float _Amount;
+            out vec4 finalColor;
+            void main()
+            {
+                float m = texture(_Mask, fragTexCoord).r;
+                finalColor = texture(texture0, fragTexCoord) * fragColor * _Tint * vec4(_Amount, _Amount, _Amount, m);
+            }
+            """);
+        // The mask: left column white, right column black.
+        var mask = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        mask.SetPixel(0, 0, Color.white); mask.SetPixel(1, 0, Color.black); mask.Apply();
+        Material Mat(Color tint)
+        {
+            var m = new Material("Tests/MaskTint");
+            m.SetTexture("_Mask", mask); m.SetColor("_Tint", tint); m.SetFloat("_Amount", 1f);
+            return m;
+        }
+        Run(dev, null, Color.black,
+            Graphics.Quad(null, new Rect(0, 0, 100, 100), Mat(Color.green), Color.white),
+            Graphics.Quad(null, new Rect(0, 200, 100, 100), Mat(Color.red), Color.white),
+            Graphics.Quad(null, new Rect(0, 400, 100, 100), new Material("Tests/NoSuchShader"), Color.white));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 20, 50));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 80, 50));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 20, 250));
+        Assert.Equal(new Color32(255, 255, 255, 255), At(dev, 20, 450));
+    }
+
+    [WindowFact]
+    public void TextUsesARealFontAndStaysInItsLineBox()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        float size = 40, width = dev.Fonts.MeasureWidth("Hello", size);
+        using var soft = new SoftwareGraphicsDevice();
+        // Both devices measure with the same font file.
+        Assert.InRange(width, soft.Fonts.MeasureWidth("Hello", size) * 0.9f, soft.Fonts.MeasureWidth("Hello", size) * 1.1f);
+        Run(dev, null, Color.black, new DrawCommand { kind = DrawKind.Text, text = "Hello", fontSize = size, color = Color.white, p0 = new Vector2(100, 300) });
+        int lineH = (int)TextLayout.LineHeight(size);
+        var inside = dev.ReadPixels(null, 100, H - 300 - lineH, (int)width + 1, lineH);
+        var above = dev.ReadPixels(null, 100, H - 300, (int)width + 1, 30);
+        Assert.True(inside.Count(c => c.r > 128) > 100);
+        Assert.DoesNotContain(above, c => c.r > 0);
+    }
+
+    [WindowFact]
+    public void AFrameLooksLikeTheSoftwareDevicesFrame()
+    {
+        var tex = TwoRows(Color.red, Color.yellow);
+        var rtGpu = new RenderTexture(32, 32);
+        var rtSoft = new RenderTexture(32, 32);
+        DrawCommand[] Frame(RenderTexture rt) => new[]
+        {
+            Graphics.Quad(tex, new Rect(40, 40, 200, 120), null, Color.white),
+            Graphics.Quad(rt, new Rect(300, 300, 128, 128), null, Color.white),
+            Clip(500, 500, 60, 60),
+            Graphics.Quad(null, new Rect(480, 480, 200, 200), null, new Color(0.2f, 0.6f, 1f, 1f)),
+            Pop,
+            new DrawCommand
+            {
+                kind = DrawKind.Triangles, color = Color.white,
+                mesh = new MeshData
+                {
+                    positions = new[] { new Vector2(100, 700), new Vector2(300, 700), new Vector2(100, 900) },
+                    uvs = new Vector2[3], colors = new[] { Color.green, Color.green, Color.green }, indices = new[] { 0, 1, 2 },
+                },
+            },
+        };
+        Color32[] Draw(IGraphicsDevice dev, RenderTexture rt)
+        {
+            using var host = new TestHost(dev);
+            Run(dev, rt, Color.magenta, Graphics.Quad(null, new Rect(0, 16, 32, 16), null, Color.cyan));
+            Run(dev, null, Color.black, Frame(rt));
+            return dev.ReadPixels(null, 0, 0, Screen.width, H);
+        }
+        var gpu = Draw(Gpu.Device, rtGpu);
+        using var software = new SoftwareGraphicsDevice();
+        var cpu = Draw(software, rtSoft);
+
+        // Compare away from edges, where rasterisers may differ by a pixel.
+        (int x, int y)[] probes = { (60, 60), (200, 140), (140, 100), (320, 320), (400, 400), (530, 530), (570, 570), (490, 490), (150, 750), (280, 880), (700, 1000) };
+        foreach (var (x, yDown) in probes)
+        {
+            var a = gpu[(H - 1 - yDown) * Screen.width + x];
+            var b = cpu[(H - 1 - yDown) * Screen.width + x];
+            Assert.True(Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3, $"({x}, {yDown}): gpu {a.r},{a.g},{a.b} software {b.r},{b.g},{b.b}");
+        }
+    }
+}

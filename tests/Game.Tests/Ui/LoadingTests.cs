@@ -1,0 +1,140 @@
+using Engine;
+using Engine.Testing;
+using static SceneChangeFixture;
+
+public class LoadingTests
+{
+    private static float Now => Time.time;
+
+    [Fact]
+    public void A_scene_change_follows_the_timings_and_the_arriving_page_removes_the_screen()
+    {
+        using var host = Start();
+        Log.Clear();
+        var events = new List<(string what, float at, string scene)>();
+        float t0 = Now;
+        var screen = Loading.Create("B", 0.5f)!;
+        Assert.NotNull(screen);
+        Assert.Same(screen, Loading.current);
+        Assert.True(InputUtil.isOnUI);
+        void Rec(string w) => events.Add((w, Now - t0, SceneManager.GetActiveScene().name));
+        screen.OnLoadStart += _ => Rec("start");
+        screen.OnLoading += _ => Rec("loading");
+        screen.OnLoadEnd += _ => Rec("end");
+        screen.OnRemoved += _ => Rec("removed");
+
+        // the delay, two frames and the 1.5 s transition
+        host.StepSeconds(1.95f);
+        Assert.Empty(events);
+        Assert.True(screen.transitionAnim!.activeSelf);
+        Assert.False(screen.studioAnim!.activeSelf);
+        host.StepSeconds(0.1f);
+        Assert.Equal("start", events.Single().what);
+        Assert.InRange(events[0].at, 2.0f, 2.06f);
+        Assert.Equal("A", events[0].scene);
+
+        // the intermediate scene: two frames and 3 s
+        host.StepUntil(() => SceneManager.GetActiveScene().name == Loading.IntermediateScene, 10);
+        float inLoadingPage = Now - t0;
+        host.StepUntil(() => events.Count == 2, 400);
+        Assert.Equal("loading", events[1].what);
+        Assert.Equal(Loading.IntermediateScene, events[1].scene);
+        Assert.InRange(events[1].at - inLoadingPage, 3.0f, 3.1f);
+
+        // the target scene: the screen stays up until the page has preloaded and removed it
+        host.StepUntil(() => events.Count == 4, 120);
+        Assert.Equal(new[] { "start", "loading", "end", "removed" }, events.Select(e => e.what));
+        Assert.Equal("B", events[2].scene);
+        Assert.InRange(events[3].at - events[2].at, 0.19f, 0.3f);
+        Assert.Null(Loading.current);
+        Assert.True(screen == null);
+        host.Step();
+        Assert.False(InputUtil.isOnUI);
+        Assert.Null(GameObject.Find("___block"));
+        Assert.Equal(new[] { "B:PreLoadComplete", "B:Init", "B:OnLoadingRemoved" }, Log);
+        Assert.Equal("A", Loading.prevSceneName);
+    }
+
+    [Fact]
+    public void A_second_request_while_a_screen_is_up_returns_it_and_changes_nothing()
+    {
+        using var host = Start();
+        var first = Loading.Create("B", 0)!;
+        var second = Loading.Create("Launch", 5);
+        Assert.Same(first, second);
+        Assert.Equal("B", first.nextScene);
+        Assert.Equal(0, first.delay);
+        host.StepUntil(() => SceneManager.GetActiveScene().name == "B", 600);
+        Assert.Single(Engine.Object.FindObjectsOfType<Loading>());
+        host.StepUntil(() => Loading.current == null, 120);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_event_bus_is_emptied_at_the_change_and_the_new_scene_registers_afresh()
+    {
+        using var host = Start();
+        var survivor = new GameObject("Survivor");
+        Engine.Object.DontDestroyOnLoad(survivor);
+        var kept = survivor.AddComponent<BusListener>();
+        Messenger.AddListener("other_event", () => { });
+        var screen = Loading.Create("B", 0)!;
+        bool emptiedAfterStart = false;
+        screen.OnLoadStart += _ => Assert.True(Messenger.HasEventListener("test_event"));
+        screen.OnLoading += _ => emptiedAfterStart = !Messenger.HasEventListener("other_event");
+        host.StepUntil(() => Loading.current == null, 800);
+        Assert.True(emptiedAfterStart);
+        Messenger.DispatchEvent("test_event");
+        Assert.Equal(0, kept.heard);
+        Assert.Equal(1, GameObject.Find("Listener")!.GetComponent<BusListener>()!.heard);
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_exist_is_refused_and_input_stays_free()
+    {
+        using var host = Start();
+        Assert.Null(Loading.Create("Nowhere", 0));
+        Assert.Contains(host.Errors, e => e.Contains("Nowhere"));
+        Assert.Null(Loading.current);
+        Assert.False(InputUtil.isOnUI);
+        host.Step(5);
+        host.Click(ScreenCentre);
+        Assert.Equal(1, ButtonClicks);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_launch_variant_plays_the_studio_animation_and_waits_two_seconds_more()
+    {
+        using var host = Start("Launch");
+        host.Runtime.Resources.Register("UI/loading", AudioClip.Silent("loading", 1));
+        float t0 = Now;
+        var screen = Loading.Create("A", 0)!;
+        screen.isLaunchLoading = true;
+        screen.nextDelay = 2;
+        float started = -1, loading = -1;
+        screen.OnLoadStart += _ => started = Now - t0;
+        screen.OnLoading += _ => loading = Now - t0;
+        host.Step(2);
+        Assert.True(screen.studioAnim!.activeSelf);
+        Assert.False(screen.transitionAnim!.activeSelf);
+        Assert.Contains(host.Sounds, s => s.clip == "UI/loading");
+        host.StepUntil(() => loading >= 0, 800);
+        Assert.InRange(started, 0, 0.1f);
+        Assert.InRange(loading - started, 5.0f, 5.2f);
+        host.StepUntil(() => Loading.current == null, 120);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void World_input_and_the_scene_canvas_are_blocked_while_the_screen_is_up()
+    {
+        using var host = Start();
+        Loading.Create("B", 3);
+        host.Step(2);
+        Assert.NotNull(GameObject.Find("Canvas/___block"));
+        Assert.True(InputUtil.CheckMouseOnUI());
+        host.Click(ScreenCentre);
+        Assert.Equal(0, ButtonClicks);
+    }
+}
