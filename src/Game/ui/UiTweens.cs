@@ -1,11 +1,8 @@
 using Engine;
 
-/// <summary>Fades and colour tweens of UI graphics and scroll positions, targeted at the graphic.</summary>
+/// <summary>Colour tweens of UI graphics and scroll-position tweens, targeted at what they change (alpha: <see cref="UiFade"/>).</summary>
 internal static class UiTweens
 {
-    public static Tweener Fade(Graphic g, float endAlpha, float duration)
-        => Tweens.To(() => g.color.a, a => { if (g != null) g.color = g.color.WithAlpha(a); }, endAlpha, duration).SetTarget(g);
-
     public static Tweener Color(Graphic g, Color end, float duration)
         => Tweens.To(() => g.color, c => { if (g != null) g.color = c; }, end, duration).SetTarget(g);
 
