@@ -14,6 +14,7 @@ public static class ServiceTemplates
             Templates.Register(name, () => AdsLoading(name, studio));
         }
         Templates.Register("SharePopUp", SharePopUpTemplate);
+        Templates.Register("MenuPopup", MenuPopupTemplate);
     }
 
     // ---------------------------------------------------------------- building blocks
@@ -97,6 +98,41 @@ public static class ServiceTemplates
         ButtonTo("BtnTwitter", container, "UI/btn_twitter", "Tw", new Vector2(x0 + 2 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickTwitter));
         ButtonTo("BtnEmail", container, "UI/btn_email", "Mail", new Vector2(x0 + 3 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickEmail));
         ButtonTo("BtnIns", container, "UI/btn_instagram", "Ins", new Vector2(x0 + 4 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickIns));
+        return root.gameObject;
+    }
+
+    private static GameObject MenuPopupTemplate()
+    {
+        var root = StretchRoot("MenuPopup");
+        var popup = root.gameObject.AddComponent<MenuPopup>();
+        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        mask.color = new Color(0f, 0f, 0f, 0.5f);
+        popup.mask = mask;
+        var container = Node("container", root, new Vector2(700, 1000));
+        popup.container = container;
+        // The picture is a world sprite; the capture photographs it alone through its own camera.
+        var bg = new GameObject("bg");
+        bg.transform.SetParent(container, false);
+        var sr = bg.AddComponent<SpriteRenderer>();
+        sr.sprite = Resources.Load<Sprite>("UI/menu_picture");
+        sr.sortingOrder = 100;
+        popup.bg = bg;
+        var camGo = new GameObject("CaptureCamera");
+        camGo.transform.SetParent(root, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.cullingMask = 1 << LayerMask.NameToLayer(ScreenCaptureRect.CaptureLayerName);
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.enabled = false;
+        var capture = bg.AddComponent<ScreenCaptureRect>();
+        capture.renderCamera = cam;
+        capture.captureSize = new Vector2(6f, 6f);
+        popup.screenCaptureRect = capture;
+        ButtonTo("BtnClose", container, "UI/btn_close", "", new Vector2(310, 460), new Vector2(90, 90), popup, nameof(MenuPopup.OnClickClose));
+        float y = -420, step = 150, x0 = -225;
+        ButtonTo("BtnDown", container, "UI/btn_download", "Save", new Vector2(x0, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickDown));
+        ButtonTo("BtnFB", container, "UI/btn_facebook", "FB", new Vector2(x0 + step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickFB));
+        ButtonTo("BtnTwitter", container, "UI/btn_twitter", "Tw", new Vector2(x0 + 2 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickTwitter));
+        ButtonTo("BtnEmail", container, "UI/btn_email", "Mail", new Vector2(x0 + 3 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickEmail));
         return root.gameObject;
     }
 }
