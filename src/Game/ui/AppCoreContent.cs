@@ -41,7 +41,7 @@ public sealed class AppCoreContent : IContentModule
         return rt;
     }
 
-    private static RectTransform Stretch(string name, Transform? parent)
+    internal static RectTransform Stretch(string name, Transform? parent)
     {
         var rt = GameObject.CreateUI(name, parent).rectTransform!;
         rt.anchorMin = Vector2.zero;
@@ -51,10 +51,11 @@ public sealed class AppCoreContent : IContentModule
         return rt;
     }
 
-    private static Image Picture(string name, Transform parent, string? path, Vector2 position, Vector2 size)
+    internal static Image Picture(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color? color = null)
     {
         var img = Rect(name, parent, position, size).gameObject.AddComponent<Image>();
         if (path != null) img.sprite = Art(path, size.x, size.y);
+        if (color is { } c) img.color = c;
         return img;
     }
 
