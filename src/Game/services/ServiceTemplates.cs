@@ -15,6 +15,8 @@ public static class ServiceTemplates
         }
         Templates.Register("SharePopUp", SharePopUpTemplate);
         Templates.Register("MenuPopup", MenuPopupTemplate);
+        Templates.Register("RateUsPopUp", RateUsPopUpTemplate);
+        Templates.Register("ReteUsSecondPopUp", () => StandalonePopupTemplates.BuildYesNo<ConfirmPopUpController>("ReteUsSecondPopUp", RateUsPopUp.FollowUpText, icons: false).gameObject);
     }
 
     // ---------------------------------------------------------------- building blocks
@@ -133,6 +135,24 @@ public static class ServiceTemplates
         ButtonTo("BtnFB", container, "UI/btn_facebook", "FB", new Vector2(x0 + step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickFB));
         ButtonTo("BtnTwitter", container, "UI/btn_twitter", "Tw", new Vector2(x0 + 2 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickTwitter));
         ButtonTo("BtnEmail", container, "UI/btn_email", "Mail", new Vector2(x0 + 3 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickEmail));
+        return root.gameObject;
+    }
+
+    private static GameObject RateUsPopUpTemplate()
+    {
+        var root = StretchRoot("RateUsPopUp");
+        var popup = root.gameObject.AddComponent<RateUsPopUp>();
+        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        mask.color = new Color(0f, 0f, 0f, 0.5f);
+        popup.mask = mask;
+        popup.bg = AppCoreContent.Picture("container", root, "UI/rate_bg", Vector2.zero, new Vector2(620, 560), new Color(1f, 0.93f, 0.96f, 1f));
+        var container = popup.bg.rectTransform;
+        popup.container = container;
+        Label(container, "Do you like this game?", 40, new Color(0.4f, 0.2f, 0.35f, 1f), new Vector2(560, 80), new Vector2(0, 170));
+        AppCoreContent.Picture("stars", container, "UI/rate_stars", new Vector2(0, 50), new Vector2(420, 100), Color.white).raycastTarget = false;
+        popup.rateButton = ButtonTo("btnRate", container, "UI/button_rate", "Rate", new Vector2(-130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickRateUs)).image;
+        popup.notNowButton = ButtonTo("btnNotNow", container, "UI/button_not_now", "Not now", new Vector2(130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickWhy)).image;
+        popup.closeButton = ButtonTo("btnClose", container, "UI/btn_close", "", new Vector2(280, 250), new Vector2(80, 80), popup, nameof(RateUsPopUp.Close)).image;
         return root.gameObject;
     }
 }
