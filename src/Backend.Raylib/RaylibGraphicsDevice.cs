@@ -241,8 +241,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (string.IsNullOrEmpty(cmd.text) || cmd.fontSize <= 0) return;
         float size = cmd.fontSize;
         // The line box is 1.2 × the size; the glyphs' em box sits in its middle.
-        var pos = new NVec2(cmd.p0.x, cmd.p0.y + TextLayout.TopInset(size));
-        RL.DrawTextEx(_font, cmd.text, pos, size, 0, ToRl(cmd.color));
+        float y = cmd.p0.y + TextLayout.TopInset(size), lh = TextLayout.LineHeight(size);
+        var col = ToRl(cmd.color);
+        if (cmd.text.IndexOf('\n') < 0) { RL.DrawTextEx(_font, cmd.text, new NVec2(cmd.p0.x, y), size, 0, col); return; }
+        foreach (var line in cmd.text.Split('\n'))
+        {
+            if (line.Length > 0) RL.DrawTextEx(_font, line, new NVec2(cmd.p0.x, y), size, 0, col);
+            y += lh;
+        }
     }
 
     // ---------------------------------------------------------------- clips

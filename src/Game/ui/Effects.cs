@@ -342,3 +342,38 @@ public partial class SwitchChild : Behaviour
         callback?.Invoke();
     }
 }
+
+public partial class SwitchChild
+{
+    private void FadeIn(Image img, float during)
+    {
+        img.KillTweens();
+        float a = OwnAlpha(img, img.color.a);
+        img.color = img.color.WithAlpha(0);
+        img.TweenFade(a, during);
+    }
+
+    public void ChangeChildActiveWithImageFade(int num, float during)
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (i == num)
+            {
+                child.SetActive(true);
+                var img = child.GetComponent<Image>();
+                if (img != null) FadeIn(img, during);
+            }
+            else if (i == num - 1 && child.activeSelf)
+            {
+                var img = child.GetComponent<Image>();
+                if (img == null) { child.SetActive(false); continue; }
+                img.KillTweens();
+                OwnAlpha(img, img.color.a);
+                img.TweenFade(0, during).OnComplete(() => child.SetActive(false));
+            }
+            else child.SetActive(false);
+        }
+        curIndex = num;
+    }
+}

@@ -314,4 +314,26 @@ public class AdFlowTests
         CloseAd(host);
         Assert.True(source.isPlaying);
     }
+
+    [Theory]
+    [InlineData("app,REWARD", new[] { "REWARD" }, false)]
+    [InlineData("app,REWARD,INTER,EXTRA", new[] { "REWARD", "INTER", "EXTRA" }, true)]
+    public void VunglePlacementsComeFromTheIdString(string ids, string[] loaded, bool servesInterstitials)
+    {
+        using var host = new TestHost();
+        Start(host, o =>
+        {
+            o.AdIds[AdType.AdTypeRewardedAds] = ids;
+            o.For(AdNetwork.Admob, AdKind.Interstitial).Fill = FillPlan.Never;
+        }, a => a.vungle = true);
+        host.StepSeconds(5);
+        Assert.Equal(loaded, Sim.Loads.Where(l => l.network == AdNetwork.Vungle).Select(l => l.unit));
+        Assert.Equal(servesInterstitials, Ads.ShowAds(AdType.AdTypeInterstitialAds));
+        if (servesInterstitials) CloseAd(host);
+        var shown = new List<AdType>();
+        Hub.OnAdsShowHandler += shown.Add;
+        Assert.True(Ads.ShowAds(AdType.AdTypeRewardedAds));
+        host.Step(3);
+        Assert.Equal(new[] { AdType.AdTypeRewardedAds }, shown);
+    }
 }

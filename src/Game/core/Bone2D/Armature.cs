@@ -27,6 +27,7 @@ public partial class Armature : Behaviour
     public Slot[] slots = Array.Empty<Slot>();
     public Transform[] bones = Array.Empty<Transform>();
     public Renderer[] attachments = Array.Empty<Renderer>();
+    public Graphic[] uiAttachments = Array.Empty<Graphic>();
     public TextureFrames? textureFrames;
     public Armature[] sonArmatures = Array.Empty<Armature>();
     public Armature? parentArmature;
@@ -459,7 +460,25 @@ public partial class Armature : Behaviour
             s.displayIndex = d.displayIndex;
             s.z = d.zorder;
         }
-        for (int i = 0; i < attachments.Length && i < poseData.displayDatas.Length; i++)
+        for (int i = 0; m_isUi && i < uiAttachments.Length && i < poseData.displayDatas.Length; i++)
+        {
+            var g = uiAttachments[i];
+            var d = poseData.displayDatas[i];
+            if (g == null || d == null) continue;
+            if (d.type == PoseData.AttachmentType.MESH && g is UIMesh um && d.vertex != null)
+            {
+                um.vertices = (Vector3[])d.vertex.Clone();
+                if (um.vertControlTrans != null)
+                    for (int k = 0; k < um.vertControlTrans.Length && k < d.vertex.Length; k++)
+                        if (um.vertControlTrans[k] != null) um.vertControlTrans[k].localPosition = d.vertex[k];
+            }
+            else if (d.type == PoseData.AttachmentType.IMG)
+            {
+                if (g is UIFrame uf) uf.color = d.color;
+                else g.color = d.color;
+            }
+        }
+        for (int i = 0; !m_isUi && i < attachments.Length && i < poseData.displayDatas.Length; i++)
         {
             var r = attachments[i];
             var d = poseData.displayDatas[i];

@@ -5,10 +5,10 @@ namespace Bone2D;
 public static partial class ArmatureBuilder
 {
     /// <summary>The state machine of an armature: one state per animation, plus "None" where it starts.</summary>
-    static partial void AddAnimations(Armature arm, ArmatureData data, Dictionary<string, Transform> bones)
+    static partial void AddAnimations(Armature arm, ArmatureData data, Dictionary<string, Transform> bones, float unit)
     {
         var controller = new AnimatorController(data.name);
-        foreach (var a in data.animations) controller.AddState(a.name, MakeClip(a, data, arm.transform, bones));
+        foreach (var a in data.animations) controller.AddState(a.name, MakeClip(a, data, arm.transform, bones, unit));
         controller.defaultState = AnimatorController.NoneState;
         var animator = arm.GetComponent<Animator>() ?? arm.gameObject.AddComponent<Animator>();
         animator.controller = controller;
@@ -16,19 +16,17 @@ public static partial class ArmatureBuilder
     }
 
     /// <summary>The clip of one animation: bone transforms, slot display index, offset and colour, named events.</summary>
-    public static AnimationClip MakeClip(ArmatureData.AnimationData a, ArmatureData data, Transform root, Dictionary<string, Transform> bones)
+    public static AnimationClip MakeClip(ArmatureData.AnimationData a, ArmatureData data, Transform root, Dictionary<string, Transform> bones, float unit = WorldUnit)
     {
         var b = AnimationClip.Build(a.name).Loop(a.loop).Length(a.duration);
-        var setup = data.bones.ToDictionary(x => x.name);
         foreach (var (boneName, keys) in a.bones)
         {
             var path = PathOf(bones[boneName], root);
-            var s = setup[boneName];
-            AddBoneCurve(b, path, "localPosition.x", keys, k => k.x, s.x, WorldUnit);
-            AddBoneCurve(b, path, "localPosition.y", keys, k => k.y, s.y, WorldUnit);
-            AddBoneCurve(b, path, "localEulerAngles.z", keys, k => k.rotation, s.rotation, 1);
-            AddBoneCurve(b, path, "localScale.x", keys, k => k.scaleX, s.scaleX, 1);
-            AddBoneCurve(b, path, "localScale.y", keys, k => k.scaleY, s.scaleY, 1);
+            AddBoneCurve(b, path, "localPosition.x", keys, k => k.x, unit);
+            AddBoneCurve(b, path, "localPosition.y", keys, k => k.y, unit);
+            AddBoneCurve(b, path, "localEulerAngles.z", keys, k => k.rotation, 1);
+            AddBoneCurve(b, path, "localScale.x", keys, k => k.scaleX, 1);
+            AddBoneCurve(b, path, "localScale.y", keys, k => k.scaleY, 1);
         }
         foreach (var (slotName, keys) in a.slots)
         {
@@ -44,7 +42,7 @@ public static partial class ArmatureBuilder
     }
 
     private static void AddBoneCurve(ClipBuilder b, string path, string property, List<ArmatureData.BoneKey> keys,
-        Func<ArmatureData.BoneKey, float?> pick, float setup, float unit)
+        Func<ArmatureData.BoneKey, float?> pick, float unit)
     {
         var used = keys.Where(k => pick(k) != null).OrderBy(k => k.time).ToList();
         if (used.Count == 0) return;

@@ -13,18 +13,21 @@ public static partial class ArmatureBuilder
     /// <summary>World units per pixel of the armature data.</summary>
     public const float WorldUnit = 0.01f;
 
-    public static Armature Build(ArmatureData data, Transform? parent = null, Texture2D? atlasTexture = null)
+    /// <summary>Builds a world armature (meshes, 0.01 world units per pixel) or a UI one (graphics, one canvas unit per pixel).</summary>
+    public static Armature Build(ArmatureData data, Transform? parent = null, Texture2D? atlasTexture = null, bool isUi = false)
     {
+        float unit = isUi ? 1 : WorldUnit;
         var rt = Runtime.Current;
         Armature arm;
         using (rt.Lifecycle.Batch())
         {
             var frames = MakeFrames(data, atlasTexture);
-            var root = new GameObject(data.name);
+            var root = isUi ? GameObject.CreateUI(data.name) : new GameObject(data.name);
             if (parent != null) root.transform.SetParent(parent, false);
             arm = root.AddComponent<Armature>();
             root.AddComponent<AnimEvent>();
             arm.textureFrames = frames;
+            arm.m_isUi = isUi;
             arm.m_PreMultiplyAlpha = data.atlas.premultiplied;
 
             var bones = new Dictionary<string, Transform>();
@@ -33,7 +36,7 @@ public static partial class ArmatureBuilder
             {
                 var go = new GameObject(b.name);
                 go.transform.SetParent(b.parent != null ? bones[b.parent] : root.transform, false);
-                go.transform.localPosition = new Vector3(b.x * WorldUnit, b.y * WorldUnit, 0);
+                go.transform.localPosition = new Vector3(b.x * unit, b.y * unit, 0);
                 go.transform.localEulerAngles = new Vector3(0, 0, b.rotation);
                 go.transform.localScale = new Vector3(b.scaleX, b.scaleY, 1);
                 bones[b.name] = go.transform;
@@ -62,12 +65,13 @@ public static partial class ArmatureBuilder
             arm.skins = skinNames;
             var slots = new List<Slot>();
             var attachments = new List<Renderer>();
+            var uiAttachments = new List<Graphic>();
             var displayPose = new List<PoseData.DisplayData>();
             var meshes = new List<(SpriteMesh mesh, ArmatureData.DisplayData d)>();
             for (int i = 0; i < data.slots.Count; i++)
             {
                 var sd = data.slots[i];
-                var go = new GameObject(sd.name);
+                var go = isUi ? GameObject.CreateUI(sd.name) : new GameObject(sd.name);
                 go.transform.SetParent(root.transform, false);
                 var slot = go.AddComponent<Slot>();
                 slot.armature = arm;
@@ -86,7 +90,7 @@ public static partial class ArmatureBuilder
                     foreach (var skin in skinNames)
                     {
                         var list = skin == "default" ? sd.displays : data.skins![skin].GetValueOrDefault(sd.name);
-                        var container = new GameObject(skin);
+                        var container = isUi ? GameObject.CreateUI(skin) : new GameObject(skin);
                         container.transform.SetParent(go.transform, false);
                         container.SetActive(skin == "default");
                         if (list != null) AddDisplays(container.transform, list, sd.display, skin == "default");
@@ -99,12 +103,39 @@ public static partial class ArmatureBuilder
                 for (int k = 0; k < list.Count; k++)
                 {
                     var d = list[k];
-                    var go = new GameObject(string.IsNullOrEmpty(d.frame) ? "display" + k : d.frame);
+                    var displayName = string.IsNullOrEmpty(d.frame) ? "display" + k : d.frame;
+                    var go = isUi ? GameObject.CreateUI(displayName) : new GameObject(displayName);
                     go.transform.SetParent(container, false);
-                    go.transform.localPosition = new Vector3(d.x * WorldUnit, d.y * WorldUnit, 0);
+                    go.transform.localPosition = new Vector3(d.x * unit, d.y * unit, 0);
                     go.transform.localEulerAngles = new Vector3(0, 0, d.rotation);
                     go.transform.localScale = new Vector3(d.scaleX, d.scaleY, 1);
                     go.SetActive(current && k == shown);
+                    var frame0 = frames.GetTextureFrame(d.frame);
+                    if (isUi)
+                    {
+                        Graphic g;
+                        if (d.type == "mesh" && d.vertices != null)
+                        {
+                            var um = go.AddComponent<UIMesh>();
+                            um.textureFrames = frames; um.m_FrameName = d.frame; um.m_Frame = frame0;
+                            um.vertices = Pairs(d.vertices).Select(p => new Vector3(p.x, p.y, 0)).ToArray();
+                            um.uvs = d.uvs != null ? Pairs(d.uvs).ToArray() : new Vector2[um.vertices.Length];
+                            um.triangles = d.triangles ?? Array.Empty<int>();
+                            um.edges = d.edges ?? Array.Empty<int>();
+                            g = um;
+                            displayPose.Add(new PoseData.DisplayData { type = PoseData.AttachmentType.MESH, vertex = (Vector3[])um.vertices.Clone() });
+                        }
+                        else
+                        {
+                            var uf = go.AddComponent<UIFrame>();
+                            uf.textureFrames = frames; uf.m_FrameName = d.frame; uf.m_Frame = frame0;
+                            g = uf;
+                            displayPose.Add(new PoseData.DisplayData { type = PoseData.AttachmentType.IMG, color = Color.white });
+                        }
+                        g.raycastTarget = false;
+                        uiAttachments.Add(g);
+                        continue;
+                    }
                     var filter = go.AddComponent<MeshFilter>();
                     var renderer = go.AddComponent<MeshRenderer>();
                     var frame = frames.GetTextureFrame(d.frame);
@@ -138,6 +169,7 @@ public static partial class ArmatureBuilder
             arm.slots = slots.ToArray();
             arm.bones = boneList.ToArray();
             arm.attachments = attachments.ToArray();
+            arm.uiAttachments = uiAttachments.ToArray();
             arm.anims = data.animations.Select(a => a.name).ToArray();
             arm.poseData = new PoseData
             {
@@ -149,13 +181,13 @@ public static partial class ArmatureBuilder
                 displayDatas = displayPose.ToArray(),
             };
             arm.ResetSlotZOrder();
-            AddAnimations(arm, data, bones);
+            AddAnimations(arm, data, bones, unit);
         }
         return arm;
     }
 
     /// <summary>Hook where the animations become states of the armature's state machine.</summary>
-    static partial void AddAnimations(Armature arm, ArmatureData data, Dictionary<string, Transform> bones);
+    static partial void AddAnimations(Armature arm, ArmatureData data, Dictionary<string, Transform> bones, float unit);
 
     private static void BindWeights(SpriteMesh m, ArmatureData.DisplayData d, Dictionary<string, Transform> bones)
     {

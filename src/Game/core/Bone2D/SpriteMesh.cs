@@ -165,22 +165,31 @@ public class SpriteMesh : Behaviour
     public void UpdateSkinnedMesh()
     {
         if (m_mesh == null || weights == null || weights.Length == 0 || bones == null || bindposes == null) return;
-        var boneCount = Math.Min(bones.Length, bindposes.Length);
-        if (m_BoneMatrices == null || m_BoneMatrices.Length != boneCount) m_BoneMatrices = new M4[boneCount];
-        for (int b = 0; b < boneCount; b++)
-            m_BoneMatrices[b] = bones[b] != null ? bindposes[b] * Matrices.LocalToWorld(bones[b]) : M4.Identity;
-        var toLocal = Matrices.WorldToLocal(transform);
-        int n = Math.Min(vertices.Length, weights.Length);
         if (m_weightVertices == null || m_weightVertices.Length != vertices.Length) m_weightVertices = (Vector3[])vertices.Clone();
+        Skin(transform, vertices, weights, bones, bindposes, ref m_BoneMatrices, m_weightVertices);
+        m_mesh.vertices = (Vector3[])m_weightVertices.Clone();
+    }
+
+    /// <summary>
+    /// Skinning: each bone matrix is its local-to-world matrix times its bind pose; a vertex takes the weighted sum of
+    /// its bones' matrices, seen from the mesh object, with z set to 0.
+    /// </summary>
+    public static void Skin(Transform meshTransform, Vector3[] vertices, Armature.BoneWeightClass[] weights, Transform[] bones, M4[] bindposes,
+        ref M4[]? boneMatrices, Vector3[] output)
+    {
+        var boneCount = Math.Min(bones.Length, bindposes.Length);
+        if (boneMatrices == null || boneMatrices.Length != boneCount) boneMatrices = new M4[boneCount];
+        for (int b = 0; b < boneCount; b++)
+            boneMatrices[b] = bones[b] != null ? bindposes[b] * Matrices.LocalToWorld(bones[b]) : M4.Identity;
+        var toLocal = Matrices.WorldToLocal(meshTransform);
+        int n = Math.Min(Math.Min(vertices.Length, weights.Length), output.Length);
         for (int i = 0; i < n; i++)
         {
-            var w = weights[i];
-            var m = Blend(w, m_BoneMatrices);
+            var m = Blend(weights[i], boneMatrices);
             var p = Matrices.Apply(m * toLocal, vertices[i]);
             p.z = 0;
-            m_weightVertices[i] = p;
+            output[i] = p;
         }
-        m_mesh.vertices = (Vector3[])m_weightVertices.Clone();
     }
 
     private static M4 Blend(Armature.BoneWeightClass w, M4[] mats)
