@@ -356,7 +356,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // sharing a shader never see each other's values. "X_Set" tells a shader whether sampler X was given.
         foreach (var (name, type) in sh.Declared)
         {
-            if (ShaderBinder.IsBuiltIn(name)) continue;
+            if (ShaderBinder.IsBuiltIn(name) || (name.EndsWith("_Set", StringComparison.Ordinal) && sh.Declared.Contains((name[..^4], "sampler2D")))) continue;
             if (type == "sampler2D")
             {
                 int fl = Loc(sh, name + "_Set");
