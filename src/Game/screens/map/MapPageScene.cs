@@ -19,7 +19,7 @@ internal static class MapPageScene
         var container = new GameObject("Container").transform;
         ScreenKit.WorldSprite("bg", container, "map/map_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
         ScreenKit.WorldSprite("path", container, "map/candy_path", new Vector3(0f, 0f, 5f), 560f, 900f, -5);
-        var egg = ScreenFigures.Egg(container, new Vector3(2.75f, -5.25f, 0f));
+        var egg = ScreenFigures.Egg(container, new Vector3(2.75f, -4.6f, 0f));
 
         var canvas = ScreenKit.Canvas(cam).transform;
         var content = ScreenKit.Rect("Content", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
@@ -53,7 +53,7 @@ internal static class MapPageScene
         choose.SetActive(false);
 
         // A tap on the egg makes it jump.
-        var eggTouch = ScreenKit.Image("EggTouch", canvas, null, new Vector2(275f, -410f), new Vector2(170f, 230f));
+        var eggTouch = ScreenKit.Image("EggTouch", canvas, null, new Vector2(275f, -345f), new Vector2(170f, 230f));
         eggTouch.color = Color.clear;
         eggTouch.gameObject.AddComponent<UITouchScale>().onTouchClick.AddSceneListener(view, nameof(MapPageViewController.OnStepClick));
 
