@@ -110,3 +110,43 @@ public class StoryPageTests
         Assert.InRange(host.Now - start, 3.2 - 0.03, 3.2 + 0.03);
     }
 }
+
+public class StoryBoardPopupTests
+{
+    private const string Sound = "test/board_voice";
+
+    private static StoryBoardPopup Open(TestHost host)
+    {
+        host.Runtime.Resources.Register(Sound, AudioClip.Silent(Sound, 10f));
+        ScreensHarness.Boot(host, StoryPageScene.Name);
+        host.Step();
+        return StoryBoardPopup.ShowStoyBoard("story/missing_board.png", "story/missing_caption.png", Sound, 2f)!;
+    }
+
+    [Fact]
+    public void ClosesItself_SoundTimeAfterItHasOpened_AndStopsItsSound()
+    {
+        using var host = new TestHost();
+        var popup = Open(host);
+        Assert.True(host.StepUntil(() => AudioManager.Instance.GetMusicByPath(Sound) != null, 300));
+        host.StepSeconds(1.9f);
+        Assert.False(popup.isClosing);
+        host.StepSeconds(0.2f);
+        Assert.True(popup.isClosing);
+        Assert.Null(AudioManager.Instance.GetMusicByPath(Sound));
+        Assert.True(host.StepUntil(() => popup == null, 300));
+    }
+
+    [Fact]
+    public void ClosedEarly_StopsItsSoundAndClosesOnce()
+    {
+        using var host = new TestHost();
+        var popup = Open(host);
+        Assert.True(host.StepUntil(() => AudioManager.Instance.GetMusicByPath(Sound) != null, 300));
+        popup.Close();
+        Assert.Null(AudioManager.Instance.GetMusicByPath(Sound));
+        host.StepSeconds(3f);
+        Assert.True(popup == null);
+        Assert.Empty(BlockLayer.blocks);
+    }
+}
