@@ -24,6 +24,7 @@ public static class Program
 
         Report("1. frame, 1000 updating objects (headless)", "ms/frame", Repeat(() => UpdatingObjects(1000, frames)));
         Report("3. build a scene of 1000 objects", "ms", Repeat(() => BuildScene(1000)));
+        Report("2c. 2000 sprites, engine only (no drawing device)", "ms/frame", Repeat(() => SpritesEngineOnly(2000, frames / 2)));
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -123,20 +124,8 @@ public static class Program
     }
 
     // ---------------------------------------------------------------- 2
-    private static void Sprites(int count, int frames)
+    private static void SpriteScene(Runtime rt, int count, Sprite sprite, (float x, float y)[] pos)
     {
-        var host = new RaylibHost("bench", withAudio: false);
-        RL.SetTargetFPS(0); // no frame pacing: measure the work
-        var rt = host.Runtime;
-        rt.Time.targetFrameRate = 0;
-        var tex = new Texture2D(64, 64);
-        var px = tex.RawPixels;
-        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 7), (byte)(i / 64 * 4), 200, 255);
-        tex.Apply();
-        var sprite = Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
-        var rng = new Random(1);
-        var pos = new (float x, float y)[count];
-        for (int i = 0; i < count; i++) pos[i] = ((float)rng.NextDouble() * 7f - 3.5f, (float)rng.NextDouble() * 10.6f - 5.3f);
         rt.Scenes.Register("sprites", 0, () =>
         {
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -150,12 +139,49 @@ public static class Program
             }
         });
         rt.Scenes.LoadNow("sprites");
+    }
+
+    private static (float x, float y)[] Positions(int count)
+    {
+        var rng = new Random(1);
+        var pos = new (float x, float y)[count];
+        for (int i = 0; i < count; i++) pos[i] = ((float)rng.NextDouble() * 7f - 3.5f, (float)rng.NextDouble() * 10.6f - 5.3f);
+        return pos;
+    }
+
+    /// <summary>The engine's share of the sprite frame: updates, sorting and the draw list, with nothing drawing it.</summary>
+    private static double SpritesEngineOnly(int count, int frames)
+    {
+        var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
+        var tex = new Texture2D(64, 64);
+        SpriteScene(rt, count, Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f)), Positions(count));
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60.0);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Step(1 / 60.0);
+        Runtime.Reset();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static void Sprites(int count, int frames)
+    {
+        var host = new RaylibHost("bench", withAudio: false);
+        RL.SetTargetFPS(0); // no frame pacing: measure the work
+        var rt = host.Runtime;
+        rt.Time.targetFrameRate = 0;
+        var tex = new Texture2D(64, 64);
+        var px = tex.RawPixels;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 7), (byte)(i / 64 * 4), 200, 255);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+        var pos = Positions(count);
+        SpriteScene(rt, count, sprite, pos);
         for (int i = 0; i < 30; i++) rt.Step(1 / 60.0); // uploads, warm-up
 
         // The same quads straight through raylib: a 768 × 1136 target, 2000 textured quads, scaled to the window.
         var img = RL.LoadImageFromMemory(".png", tex.EncodeToPNG());
         var rtex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
+        RL.SetTextureFilter(rtex, Raylib_cs.TextureFilter.Bilinear); // as the engine samples sprites
         var target = RL.LoadRenderTexture(Screen.width, Screen.height);
         double Direct()
         {

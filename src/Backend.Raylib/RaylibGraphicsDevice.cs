@@ -47,6 +47,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Failed;
         public int LibraryVersion;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public IReadOnlyList<(string name, string type)> Declared = Array.Empty<(string, string)>();
     }
 
     private RTarget _screen;
@@ -65,6 +66,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private Material? _boundMaterial;
     private int _boundVersion;
     private int _targetW, _targetH;
+    private Vector4 _pixelToWorld;
 
     /// <summary>Needs a window (an OpenGL context) to exist.</summary>
     public RaylibGraphicsDevice(string? fontPath = null)
@@ -146,6 +148,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (pass.target == null) { EnsureScreen(); target = _screen; }
         else target = TargetOf(pass.target);
         _targetW = target.Texture.Width; _targetH = target.Texture.Height;
+        _pixelToWorld = ShaderBinder.PixelToWorld(pass.camera ?? (pass.target == null ? Camera.main : null), pass.Width, pass.Height);
 
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
@@ -239,8 +242,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (string.IsNullOrEmpty(cmd.text) || cmd.fontSize <= 0) return;
         float size = cmd.fontSize;
         // The line box is 1.2 × the size; the glyphs' em box sits in its middle.
-        var pos = new NVec2(cmd.p0.x, cmd.p0.y + TextLayout.TopInset(size));
-        RL.DrawTextEx(_font, cmd.text, pos, size, 0, ToRl(cmd.color));
+        float y = cmd.p0.y + TextLayout.TopInset(size), lh = TextLayout.LineHeight(size);
+        var col = ToRl(cmd.color);
+        if (cmd.text.IndexOf('\n') < 0) { RL.DrawTextEx(_font, cmd.text, new NVec2(cmd.p0.x, y), size, 0, col); return; }
+        foreach (var line in cmd.text.Split('\n'))
+        {
+            if (line.Length > 0) RL.DrawTextEx(_font, line, new NVec2(cmd.p0.x, y), size, 0, col);
+            y += lh;
+        }
     }
 
     // ---------------------------------------------------------------- clips
@@ -314,7 +323,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var shader = RL.LoadShaderFromMemory(src.Vertex ?? ShaderLibrary.DefaultVertex, src.Fragment);
         bool ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (!ok) Debug.LogWarning($"Shader '{name}' did not compile; drawing it plainly");
-        var gs = new GpuShader { Shader = shader, Failed = !ok, LibraryVersion = ShaderLibrary.Version };
+        var gs = new GpuShader { Shader = shader, Failed = !ok, LibraryVersion = ShaderLibrary.Version, Declared = ShaderLibrary.DeclaredUniforms(src) };
         _shaders[name] = gs;
         return ok ? gs : null;
     }
@@ -343,6 +352,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     break;
             }
         }
+        // Uniforms keep their last value per program: what this material lacks goes back to zero, so materials
+        // sharing a shader never see each other's values. "X_Set" tells a shader whether sampler X was given.
+        foreach (var (name, type) in sh.Declared)
+        {
+            if (ShaderBinder.IsBuiltIn(name) || (name.EndsWith("_Set", StringComparison.Ordinal) && sh.Declared.Contains((name[..^4], "sampler2D")))) continue;
+            if (type == "sampler2D")
+            {
+                int fl = Loc(sh, name + "_Set");
+                if (fl >= 0) RL.SetShaderValue(sh.Shader, fl, mat.GetTexture(name) != null ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+                continue;
+            }
+            if (ShaderBinder.Supplies(mat, name)) continue;
+            int zl = Loc(sh, name);
+            if (zl < 0) continue;
+            switch (type)
+            {
+                case "float": RL.SetShaderValue(sh.Shader, zl, 0f, Raylib_cs.ShaderUniformDataType.Float); break;
+                case "vec2": RL.SetShaderValue(sh.Shader, zl, NVec2.Zero, Raylib_cs.ShaderUniformDataType.Vec2); break;
+                // "_Color" reads white when a material never set it (Material.color does the same).
+                case "vec4": RL.SetShaderValue(sh.Shader, zl, name == "_Color" ? System.Numerics.Vector4.One : System.Numerics.Vector4.Zero, Raylib_cs.ShaderUniformDataType.Vec4); break;
+            }
+        }
+        int pw = Loc(sh, "_PixelToWorld");
+        if (pw >= 0) RL.SetShaderValue(sh.Shader, pw, new System.Numerics.Vector4(_pixelToWorld.x, _pixelToWorld.y, _pixelToWorld.z, _pixelToWorld.w), Raylib_cs.ShaderUniformDataType.Vec4);
         int tl = Loc(sh, "_Time");
         if (tl >= 0) RL.SetShaderValue(sh.Shader, tl, (float)Runtime.Current.Time.scaledTime, Raylib_cs.ShaderUniformDataType.Float);
         int sl = Loc(sh, "_ScreenSize");

@@ -41,10 +41,11 @@ public class ErrorIsolationTests
         using var host = new TestHost();
         Probe.Journal.Clear();
         var bad = new GameObject("BadObject");
+        bad.SetActive(false); // wakes after the field is set, so Awake and OnEnable can throw too
         var t = bad.AddComponent<Thrower>();
         t.where = where;
-        if (where is "Awake" or "OnEnable") { Object.DestroyImmediate(bad); bad = new GameObject("BadObject"); bad.SetActive(false); t = bad.AddComponent<Thrower>(); t.where = where; bad.SetActive(true); }
         var sameObject = bad.AddComponent<Probe>();
+        bad.SetActive(true);
         var other = new GameObject("Other").AddComponent<Probe>();
 
         host.Step(3);

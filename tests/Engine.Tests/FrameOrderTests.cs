@@ -85,6 +85,19 @@ public class FrameOrderTests
         Assert.Equal(rt.mainThreadId, fromThread);
     }
 
+    [Fact]
+    public void Quit_IsRaisedOnceAtTheEndOfTheFrame()
+    {
+        using var host = new TestHost();
+        int raised = 0;
+        host.Runtime.Quitting += () => raised++;
+        Application.Quit();
+        Assert.True(host.Runtime.QuitRequested);
+        Assert.Equal(0, raised);
+        host.Step(3);
+        Assert.Equal(1, raised);
+    }
+
     private sealed class Ticker : Behaviour
     {
         public int n;

@@ -77,12 +77,10 @@ public class InputTests
         host.Step();
         Assert.True(Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
 
-        int downs = 0;
         var counter = new GameObject("c").AddComponent<KeyCounter>();
         host.PressKey(KeyCode.F);
         host.Step(3);
-        downs = counter.downs;
-        Assert.Equal(1, downs);
+        Assert.Equal(1, counter.downs);
     }
 
     private sealed class KeyCounter : Behaviour

@@ -116,6 +116,34 @@ public class RenderingTests
     }
 
     [Fact]
+    public void MeshRenderer_DrawsItsTrianglesInPixels_WithUvsColoursAndTheMaterial()
+    {
+        using var host = new TestHost();
+        MainCamera();
+        var go = new GameObject("mesh");
+        go.transform.position = new Vector3(1, 0, 0);
+        var mesh = go.AddComponent<MeshFilter>().mesh!;
+        mesh.vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) };
+        mesh.uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1) };
+        mesh.colors = new[] { Color.red, Color.green, Color.blue };
+        mesh.triangles = new[] { 0, 1, 2 };
+        var tex = new Texture2D(4, 4);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("Paint") { mainTexture = tex, color = new Color(1, 1, 1, 0.5f) };
+        host.Step();
+        var d = Assert.Single(host.Draws);
+        Assert.Equal(DrawKind.Triangles, d.kind);
+        Assert.Same(tex, d.texture);
+        Assert.Equal(0.5f, d.color.a);
+        Assert.Equal(new[] { 0, 1, 2 }, d.mesh!.indices);
+        Assert.Equal(new Vector2(484, 568), d.mesh.positions[0]);
+        Assert.Equal(new Vector2(584, 568), d.mesh.positions[1]);
+        Assert.Equal(new Vector2(484, 468), d.mesh.positions[2]); // y down in target pixels
+        Assert.Equal(mesh.uv, d.mesh.uvs);
+        Assert.Equal(mesh.colors, d.mesh.colors);
+    }
+
+    [Fact]
     public void Materials_CopyTheirProperties_ARendererCopiesTheSharedOneOnFirstUse()
     {
         using var host = new TestHost();

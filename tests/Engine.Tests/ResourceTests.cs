@@ -160,9 +160,11 @@ public class ResourceTests
         var folder = Path.Combine(host.DataFolder, "Shipped");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "levels.json"), "{\"a\":1}");
+        File.WriteAllBytes(Path.Combine(folder, "photo.png"), new Texture2D(3, 2).EncodeToPNG());
         Application.streamingAssetsPath = folder;
         var ok = AssetFileRequest.Get("levels.json");
         var missing = AssetFileRequest.Get("nope.json");
+        var picture = AssetFileRequest.Get("photo.png");
         Assert.False(ok.isDone);
         host.Step();
         Assert.True(ok.isDone && missing.isDone);
@@ -170,6 +172,9 @@ public class ResourceTests
         Assert.Null(ok.error);
         Assert.NotNull(missing.error);
         Assert.Null(missing.bytes);
+        Assert.Null(missing.GetTexture());
+        Assert.Equal(3, picture.GetTexture()!.width);
+        Assert.Null(ok.GetTexture()); // not a picture
     }
 }
 

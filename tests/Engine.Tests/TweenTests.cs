@@ -189,6 +189,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void YoyoSequenceRunsBackToItsStart()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("a");
+        int calls = 0;
+        var s = Tweens.Sequence();
+        s.Append(go.transform.TweenMoveX(1, 0.5f).SetEase(Ease.Linear));
+        s.AppendCallback(() => calls++);
+        s.Append(go.transform.TweenScale(2, 0.5f).SetEase(Ease.Linear));
+        s.SetLoops(2, LoopType.Yoyo);
+        host.Step(60);
+        Near(1, go.transform.position.x); Near(new Vector3(2, 2, 2), go.transform.localScale);
+        host.Step(15); // backwards through the scale first
+        Near(1, go.transform.position.x); Near(new Vector3(1.5f, 1.5f, 1.5f), go.transform.localScale);
+        host.Step(45);
+        Near(0, go.transform.position.x); Near(Vector3.one, go.transform.localScale);
+        Assert.False(s.IsActive());
+        Assert.Equal(2, calls); // passed once each way
+    }
+
+    [Fact]
     public void KillWithAndWithoutComplete()
     {
         using var host = new TestHost();

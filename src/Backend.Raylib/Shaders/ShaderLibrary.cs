@@ -87,6 +87,16 @@ public static class ShaderLibrary
         get { lock (s_lock) { Discover(); return s_sources.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList(); } }
     }
 
+    /// <summary>The uniforms a shader's sources declare whose names start with '_' (its material properties), with their GLSL types.</summary>
+    public static IReadOnlyList<(string name, string type)> DeclaredUniforms(ShaderSource source)
+    {
+        var list = new List<(string, string)>();
+        foreach (var text in new[] { source.Vertex ?? "", source.Fragment })
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\buniform\s+(\w+)\s+(_\w+)\s*;"))
+                if (!list.Contains((m.Groups[2].Value, m.Groups[1].Value))) list.Add((m.Groups[2].Value, m.Groups[1].Value));
+        return list;
+    }
+
     /// <summary>Bumped whenever a shader is added or replaced (the device recompiles changed entries).</summary>
     public static int Version { get; private set; }
 
@@ -111,6 +121,25 @@ public enum UniformKind { Float, Vec4, Sampler }
 /// <summary>Turns a material's named properties into uniform values (what the device uploads before a draw).</summary>
 public static class ShaderBinder
 {
+    /// <summary>Uniforms the device sets itself: "_Time", "_ScreenSize", "_PixelToWorld".</summary>
+    public static bool IsBuiltIn(string name) => name is "_Time" or "_ScreenSize" or "_PixelToWorld" or "_MainTex";
+
+    /// <summary>True when the material has a value for the property (textures count only when set).</summary>
+    public static bool Supplies(Material m, string name)
+        => m.Floats.Any(k => k.Key == name) || m.Colors.Any(k => k.Key == name) || m.Vectors.Any(k => k.Key == name) || m.GetTexture(name) != null;
+
+    /// <summary>
+    /// "_PixelToWorld" for a pass: world = (pixel.x × x + y, pixel.y × z + w), pixels of the target from its top-left.
+    /// Without a camera pixels are their own world.
+    /// </summary>
+    public static Vector4 PixelToWorld(Camera? cam, int width, int height)
+    {
+        if (cam == null || height <= 0 || cam.orthographicSize <= 0) return new Vector4(1, 0, 1, 0);
+        var p = cam.transform.position;
+        float ppu = height / (2f * cam.orthographicSize);
+        return new Vector4(1f / ppu, p.x - width / 2f / ppu, -1f / ppu, p.y + height / 2f / ppu);
+    }
+
     /// <summary>The uniforms for a material, in a stable order (floats, colours, vectors, textures; each by name).</summary>
     public static List<UniformValue> Collect(Material material)
     {

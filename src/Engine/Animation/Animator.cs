@@ -102,7 +102,7 @@ public sealed class Animator : Behaviour
 
     private Playing? _current, _next;
     private float _fadeTime, _fadeDuration;
-    private readonly Dictionary<CurveBinding, PropertyAccessor?> _bindings = new();
+    private Dictionary<CurveBinding, PropertyAccessor?> _bindings = new();
 
     public AnimatorController? controller
     {
@@ -355,6 +355,14 @@ public sealed class Animator : Behaviour
 
     /// <summary>Forgets resolved bindings (after the object tree changed).</summary>
     public void Rebind() => _bindings.Clear();
+
+    /// <summary>A clone gets the settings; it starts in the default state with its own bindings.</summary>
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        var a = (Animator)clone;
+        a._current = null; a._next = null; a._bindings = new();
+    }
 }
 
 /// <summary>Advances enabled animators at the animation step, in the order they were enabled.</summary>

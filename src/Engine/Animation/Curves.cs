@@ -12,6 +12,7 @@ public struct Keyframe
 public enum WrapMode { Once = 1, Loop = 2, PingPong = 4, Default = 0, ClampForever = 8, Clamp = 1 }
 
 /// <summary>Cubic Hermite curve through keys sorted by time; outside the keys it holds the end values (or wraps).</summary>
+[Serializable]
 public sealed class AnimationCurve
 {
     private readonly List<Keyframe> _keys = new();
@@ -127,6 +128,7 @@ public struct GradientAlphaKey
 public enum GradientMode { Blend, Fixed }
 
 /// <summary>Colour over 0..1 from colour keys and alpha keys (separately interpolated).</summary>
+[Serializable]
 public sealed class Gradient
 {
     private GradientColorKey[] _colors = { new(Color.white, 0), new(Color.white, 1) };

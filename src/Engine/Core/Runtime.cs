@@ -51,6 +51,7 @@ public sealed class Runtime
 
     /// <summary>Set by the loop when the application asked to quit.</summary>
     public bool QuitRequested { get; private set; }
+    private bool _quitRaised;
     public event Action? Quitting;
 
     public Runtime(IGraphicsDevice graphics, IAudioDevice audio)
@@ -164,7 +165,7 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Render.Present();
         Time.EndFrame();
-        if (QuitRequested) Safe.Run(() => Quitting?.Invoke(), "quit");
+        if (QuitRequested && !_quitRaised) { _quitRaised = true; Safe.Run(() => Quitting?.Invoke(), "quit"); }
     }
 
     // ---------------------------------------------------------------- registry

@@ -30,6 +30,7 @@ public enum ParticleShapeType { Point, Circle, Cone, Box }
 public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 
 /// <summary>Where particles are born and which way they fly. Cones and boxes emit along local up (+y).</summary>
+[Serializable]
 public sealed class ParticleShape
 {
     public bool enabled = true;
@@ -110,7 +111,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Gravity in world units per second² for a modifier of 1.</summary>
     public static float Gravity = 9.81f;
 
-    private readonly List<Particle> _particles = new();
+    private List<Particle> _particles = new();
     private Random _rng = new();
     private bool _playing, _paused, _emitting;
     private float _time, _rateAcc;
@@ -318,6 +319,16 @@ public sealed class ParticleSystem : Renderer
         }
         else { p.position = pos; p.velocity = dir * speed; }
         _particles.Add(p);
+    }
+
+    /// <summary>A clone gets the settings and starts empty (playing on enable when set to).</summary>
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        var p = (ParticleSystem)clone;
+        p._particles = new(); p._rng = new();
+        p._playing = p._paused = p._emitting = false;
+        p._time = 0; p._rateAcc = 0; p._cycle = 0; p._cycleStartFresh = true;
     }
 
     private static Vector3 Rotate(Vector3 v, float rad) => rad == 0 ? v : new Vector3(v.x * MathF.Cos(rad) - v.y * MathF.Sin(rad), v.x * MathF.Sin(rad) + v.y * MathF.Cos(rad), v.z);

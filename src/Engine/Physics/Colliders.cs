@@ -130,8 +130,9 @@ public sealed class PolygonCollider2D : Collider2D
 public enum RigidbodyType2D { Dynamic = 0, Kinematic = 1, Static = 2 }
 
 /// <summary>
-/// A body for trigger contacts: a trigger pair is tracked only when one of its colliders has a simulated body.
-/// Non-static bodies move by <see cref="velocity"/> each fixed step; there is no gravity or collision response.
+/// A body: a trigger pair is tracked only when one of its colliders has a simulated body. Each fixed step a dynamic body
+/// falls under gravity and is pushed out of solid colliders (see <see cref="Solver2D"/>); a kinematic one moves only by
+/// its velocity; a static one stays.
 /// </summary>
 public sealed class Rigidbody2D : Behaviour
 {
@@ -162,7 +163,6 @@ public sealed class Rigidbody2D : Behaviour
 
     internal void Integrate(float dt)
     {
-        if (!simulated || bodyType == RigidbodyType2D.Static) return;
         if (velocity != Vector2.zero) position += velocity * dt;
         if (angularVelocity != 0 && !freezeRotation) rotation += angularVelocity * dt;
     }

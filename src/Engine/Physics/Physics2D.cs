@@ -218,23 +218,44 @@ public sealed class PhysicsWorld2D : IRuntimeService
     private void Step()
     {
         float dt = Time.fixedDeltaTime;
-        foreach (var b in _bodies.ToArray()) if (!b.IsDestroyed && b.isActiveAndEnabled) Safe.Call(b, () => b.Integrate(dt), "body");
+        Safe.Run(() => Solver2D.Step(_bodies.ToArray(), _colliders, dt), "2D bodies");
 
         var now = new List<(Collider2D, Collider2D)>();
         var live = _colliders.Where(c => !c.IsDestroyed && c.isActiveAndEnabled).ToList();
-        var shapes = new Dictionary<Collider2D, Shape2D>();
-        Shape2D S(Collider2D c) => shapes.TryGetValue(c, out var s) ? s : shapes[c] = c.WorldShape();
-        var bodyOf = live.ToDictionary(c => c, c => c.attachedRigidbody is { simulated: true } rb && rb.isActiveAndEnabled);
-        for (int i = 0; i < live.Count; i++)
-            for (int j = i + 1; j < live.Count; j++)
+        int n = live.Count;
+        var shapes = new Shape2D?[n];
+        var boxes = new Rect?[n];
+        var bodies = new Rigidbody2D?[n];
+        var hasBody = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            bodies[i] = live[i].attachedRigidbody;
+            hasBody[i] = bodies[i] is { simulated: true } rb && rb.isActiveAndEnabled;
+        }
+        Shape2D S(int i) => shapes[i] ??= live[i].WorldShape();
+        Rect B(int i) => boxes[i] ??= S(i).Aabb();
+        // Pairs (i < j) in which one side has a body, visited from that side once.
+        var pairs = new List<(int, int)>();
+        for (int k = 0; k < n; k++)
+        {
+            if (!hasBody[k]) continue;
+            for (int m = 0; m < n; m++)
             {
-                var a = live[i]; var b = live[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (!bodyOf[a] && !bodyOf[b]) continue;
-                if (ReferenceEquals(a.attachedRigidbody, b.attachedRigidbody) && a.attachedRigidbody is not null) continue;
-                if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
-                if (S(a).Overlaps(S(b))) now.Add((a, b));
+                if (m == k || (hasBody[m] && m < k)) continue;
+                pairs.Add(k < m ? (k, m) : (m, k));
             }
+        }
+        pairs.Sort();
+        foreach (var (i, j) in pairs)
+        {
+            var a = live[i]; var b = live[j];
+            if (!a.isTrigger && !b.isTrigger) continue;
+            if (!hasBody[i] && !hasBody[j]) continue;
+            if (bodies[i] is not null && ReferenceEquals(bodies[i], bodies[j])) continue;
+            if (!B(i).OverlapsInclusive(B(j))) continue;
+            if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+            if (S(i).Overlaps(S(j))) now.Add((a, b));
+        }
 
         var nowSet = new HashSet<(Collider2D, Collider2D)>(now);
         // Exits first (in contact order), then enters and stays (in pair order).

@@ -67,8 +67,8 @@ public abstract class SkeletonPlayerBase : Behaviour
     public Color color = Color.white;
     public string initialSkinName = "";
 
-    private readonly List<SkeletonSlot> _slots = new();
-    private readonly List<TrackEntry?> _tracks = new();
+    private List<SkeletonSlot> _slots = new();
+    private List<TrackEntry?> _tracks = new();
     private Skin? _skin;
     private bool _built;
     protected Transform? partsRoot;
@@ -101,23 +101,38 @@ public abstract class SkeletonPlayerBase : Behaviour
     /// <summary>(Re)builds the slots and parts from <see cref="skeletonData"/>.</summary>
     public void Initialize(bool overwrite = false)
     {
-        if (overwrite) { _built = false; _tracks.Clear(); }
+        if (overwrite)
+        {
+            _built = false; _tracks.Clear();
+            if (partsRoot != null) { partsRoot.gameObject.name = "[old parts]"; Destroy(partsRoot.gameObject); partsRoot = null; }
+        }
         EnsureBuilt();
     }
+
+    /// <summary>A clone has the settings and builds its own slots over the copied parts.</summary>
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        var c = (SkeletonPlayerBase)clone;
+        c._slots = new(); c._tracks = new(); c._built = false; c._skin = null; c.partsRoot = null; c._startedOnce = false;
+    }
+
+    /// <summary>Name of the child that holds the parts.</summary>
+    public const string PartsName = "[parts]";
 
     private void EnsureBuilt()
     {
         if (_built || skeletonData == null || !attached) return;
         _built = true;
-        if (partsRoot != null) Destroy(partsRoot.gameObject);
         _slots.Clear();
         _skin = initialSkinName.Length > 0 ? skeletonData.FindSkin(initialSkinName) : null;
-        partsRoot = CreateRoot();
+        // A clone (or a rebuilt player) takes over the parts it already has.
+        partsRoot = transform.Find(PartsName) ?? CreateRoot();
         foreach (var sd in skeletonData.slots)
         {
             var s = new SkeletonSlot(this, sd);
             _slots.Add(s);
-            s.part = CreatePart(s, partsRoot);
+            s.part = partsRoot.Find(sd.name)?.gameObject ?? CreatePart(s, partsRoot);
             var a = sd.attachmentName != null ? GetAttachment(sd.index, sd.attachmentName) : null;
             s.attachment = a;
         }
@@ -377,7 +392,7 @@ public sealed class SkeletonPlayer : SkeletonPlayerBase
 
     protected override Transform CreateRoot()
     {
-        var go = new GameObject("[parts]");
+        var go = new GameObject(PartsName);
         go.transform.SetParent(transform, false);
         return go.transform;
     }
@@ -481,7 +496,7 @@ public sealed class UISkeletonPlayer : SkeletonPlayerBase
 
     protected override Transform CreateRoot()
     {
-        var go = GameObject.CreateUI("[parts]", transform);
+        var go = GameObject.CreateUI(PartsName, transform);
         go.layer = gameObject.layer;
         return go.transform;
     }

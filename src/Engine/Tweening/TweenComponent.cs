@@ -137,6 +137,13 @@ public sealed class TweenComponent : Behaviour
     public void Complete() => _tween?.Complete();
     public void Rewind() => _tween?.Rewind();
     public bool IsPlaying() => _tween != null && _tween.IsPlaying();
+
+    /// <summary>A clone has the settings and makes its own tween.</summary>
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        ((TweenComponent)clone)._tween = null;
+    }
 }
 
 /// <summary>Something whose colour tweens can change (UI graphics and canvas groups implement it).</summary>

@@ -89,7 +89,7 @@ public static partial class TweenExtensions
     private static Tweener Shake(object target, Func<Vector3> get, Action<Vector3> set, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         int segments = Math.Max(2, (int)MathF.Round(MathF.Max(1, vibrato) * MathF.Max(0.1f, duration)));
-        var rng = shakeSeed is int seed ? new Random(seed) : new Random();
+        var rng = new Random();
         var points = new Vector3[segments + 1];
         float angle = (float)(rng.NextDouble() * 360);
         for (int i = 0; i < segments; i++)
@@ -109,8 +109,6 @@ public static partial class TweenExtensions
         });
     }
 
-    /// <summary>Seed of shake tweens made from now on (tests fix it for repeatable shakes).</summary>
-    internal static int? shakeSeed;
 
     // ---------------------------------------------------------------- scale and rotation
     public static Tweener TweenScale(this Transform t, Vector3 end, float duration) => V3(t, () => t.localScale, v => t.localScale = v, end, duration);
@@ -186,7 +184,7 @@ public static partial class TweenExtensions
     /// <summary>Kills the tweens whose target is this object (completing them first when asked).</summary>
     public static int KillTweens(this Object o, bool complete = false) => Tweens.Kill(o, complete);
     public static bool IsTweening(this Object o) => Tweens.IsTweening(o);
-    public static int CompleteTweens(this Object o) => Tweens.Kill(o, true);
+    public static int CompleteTweens(this Object o) => Tweens.Complete(o);
     public static int PauseTweens(this Object o) => Tweens.Pause(o);
     public static int PlayTweens(this Object o) => Tweens.Play(o);
 }

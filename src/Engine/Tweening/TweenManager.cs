@@ -78,7 +78,7 @@ public sealed class TweenManager : IRuntimeService
         return n;
     }
 
-    internal int KillTarget(object target, bool complete) => Kill(t => Matches(t, target) || (t is Sequence s && s.target == null && false), complete);
+    internal int KillTarget(object target, bool complete) => Kill(t => Matches(t, target), complete);
     internal bool IsTweening(object target, bool alsoPaused) => _tweens.Any(t => !t.killed && !t.complete && (alsoPaused || t.playing) && Matches(t, target));
     internal IEnumerable<Tween> OfTarget(object target) => _tweens.Where(t => !t.killed && Matches(t, target));
 }
@@ -180,7 +180,8 @@ public static class Tweens
     public static int Kill(object target, bool complete = false) => target == null ? 0 : M.KillTarget(target, complete);
     public static int KillById(object id, bool complete = false) => M.Kill(t => Equals(t.id, id), complete);
     public static int KillAll(bool complete = false) => M.Kill(_ => true, complete);
-    public static int Complete(object target) => M.Kill(t => t.target != null && (ReferenceEquals(t.target, target)), true);
+    /// <summary>Jumps the target's tweens to their ends (auto-kill ones are then gone); returns how many.</summary>
+    public static int Complete(object target) { int n = 0; foreach (var t in M.OfTarget(target).ToList()) { t.Complete(); n++; } return n; }
     public static int Pause(object target) { int n = 0; foreach (var t in M.OfTarget(target)) { t.Pause(); n++; } return n; }
     public static int Play(object target) { int n = 0; foreach (var t in M.OfTarget(target)) { t.Play(); n++; } return n; }
     /// <summary>True while a tween of the target is alive and not complete (paused ones count when asked).</summary>

@@ -66,7 +66,9 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     protected override void OnEnable()
     {
         if (transform is not RectTransform) { Debug.LogError($"Canvas on '{name}' needs a rect transform (GameObject.CreateUI)"); return; }
-        if (isRootCanvas) Runtime.Current.Service<UISystem>().AddCanvas(this);
+        if (!isRootCanvas) return;
+        Runtime.Current.Service<UISystem>().AddCanvas(this);
+        PlaceRoot();
     }
 
     protected override void OnDisable() => Runtime.Current.Service<UISystem>().RemoveCanvas(this);
@@ -117,10 +119,11 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
-        foreach (var c in go.AllComponents.ToArray())
-            if (c is ILayoutSelfController lc && c is Behaviour b && b.isActiveAndEnabled) Safe.Call(c, lc.ApplyLayout, "layout");
-        foreach (var c in go.AllComponents.ToArray())
-            if (c is ILayoutGroupController lg && c is Behaviour b && b.isActiveAndEnabled) Safe.Call(c, lg.ApplyLayout, "layout");
+        var comps = go.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController lc && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lc.ApplyLayout, "layout");
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroupController lg && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lg.ApplyLayout, "layout");
         for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i));
     }
 

@@ -79,6 +79,12 @@ public class EventSystem : Behaviour
     internal void Process()
     {
         var input = Runtime.Current.Input;
+        if (input.Swallowed)
+        {
+            // A modal overlay took the pointer: presses under way end without a click.
+            foreach (var d in _pointers.Values) if (d.pointerPress is not null || d.pointerDrag is not null) Cancel(d);
+            return;
+        }
         var seen = new HashSet<int>();
         // The mouse: pointer 0, hovering even when not pressed.
         ProcessPointer(0, input.mousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.scrollDelta, hoverWhenReleased: true);
@@ -110,6 +116,8 @@ public class EventSystem : Behaviour
     private void ProcessPointer(int id, Vector2 pos, bool pressed, bool released, bool held, Vector2 scroll, bool hoverWhenReleased)
     {
         var d = Data(id, pos);
+        // A press whose release was never seen ends without a click.
+        if ((pressed || !held) && !released && (d.pointerPress is not null || d.pointerDrag is not null)) Cancel(d);
         if (pressed)
         {
             // A fresh event object per press; the hover state carries over.
@@ -129,7 +137,7 @@ public class EventSystem : Behaviour
         var hit = d.pointerCurrentRaycast.gameObject;
 
         if (pressed) Press(d, hit);
-        if (!pressed || !released) HandleEnterExit(d, hit);
+        else if (!released) HandleEnterExit(d, hit);
         if (held && !pressed) HandleDrag(d);
         if (released)
         {
@@ -193,14 +201,11 @@ public class EventSystem : Behaviour
         => !d.useDragThreshold || (d.pressPosition - d.position).sqrMagnitude >= (float)pixelDragThreshold * pixelDragThreshold;
 
     /// <summary>Ends a press without a click (the pointer went away).</summary>
-    private void Cancel(PointerEventData d)
-    {
-        d.eligibleForClick = false;
-        Release(d, d.pointerCurrentRaycast.gameObject);
-    }
+    private void Cancel(PointerEventData d) => Release(d, d.pointerCurrentRaycast.gameObject, cancelled: true);
 
-    private void Release(PointerEventData d, GameObject? hit)
+    private void Release(PointerEventData d, GameObject? hit, bool cancelled = false)
     {
+        if (cancelled) { d.eligibleForClick = false; hit = null; }
         if (d.pointerPress is not null) ExecuteEvents.Execute(d.pointerPress, d, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (d.pointerPress is not null && ReferenceEquals(d.pointerPress, clickHandler) && d.eligibleForClick)

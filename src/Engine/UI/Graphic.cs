@@ -268,11 +268,14 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    private bool HasCustomMesh()
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, bool> s_customMesh = new();
+
+    /// <summary>Whether a subclass fills its own mesh (then it is drawn as triangles).</summary>
+    private bool HasCustomMesh() => s_customMesh.GetOrAdd(GetType(), t =>
     {
-        var m = GetType().GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        var m = t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
         return m is not null && m.DeclaringType != typeof(Graphic) && m.DeclaringType != typeof(Image);
-    }
+    });
 
     private void DrawSliced(UIDrawContext c, Rect r, Sprite s, Color col)
     {

@@ -45,8 +45,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         targetGraphic ??= GetComponent<Graphic>();
     }
 
+    private bool _lastInteractable = true;
+
     protected override void OnEnable() => ApplyState();
     protected override void Start() => ApplyState();
+
+    /// <summary>Follows interactable changes made elsewhere (canvas groups) in the look.</summary>
+    protected override void LateUpdate()
+    {
+        bool now = IsInteractable();
+        if (now != _lastInteractable) { _lastInteractable = now; ApplyState(); }
+    }
 
     protected override void OnDisable()
     {
@@ -64,7 +73,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown) return SelectionState.Pressed;
-            if (attached && EventSystem.current.currentSelectedGameObject == gameObject) return SelectionState.Selected;
             if (isPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
@@ -221,10 +229,20 @@ public class ToggleGroup : Behaviour
     internal void RegisterToggle(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
     internal void UnregisterToggle(Toggle t) => _toggles.Remove(t);
 
+    /// <summary>Registered toggles that still name this group (a copied group may have inherited others).</summary>
+    private List<Toggle> Members
+    {
+        get
+        {
+            _toggles.RemoveAll(t => t is null || t.IsDestroyed || !ReferenceEquals(t.group, this));
+            return _toggles;
+        }
+    }
+
     /// <summary>Switches every other toggle off (raising their value-changed events).</summary>
     public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
     {
-        foreach (var t in _toggles.ToArray())
+        foreach (var t in Members.ToArray())
         {
             if (ReferenceEquals(t, toggle) || !t.isOn) continue;
             if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
@@ -233,30 +251,30 @@ public class ToggleGroup : Behaviour
 
     internal void EnsureSingle(Toggle keep)
     {
-        foreach (var t in _toggles.ToArray()) if (!ReferenceEquals(t, keep) && t.isOn) { keep.SetIsOnWithoutNotify(false); return; }
+        foreach (var t in Members.ToArray()) if (!ReferenceEquals(t, keep) && t.isOn) { keep.SetIsOnWithoutNotify(false); return; }
     }
 
-    public bool AnyTogglesOn() => _toggles.Any(t => t.isOn);
-    internal bool AnyOtherOn(Toggle t) => _toggles.Any(o => !ReferenceEquals(o, t) && o.isOn);
+    public bool AnyTogglesOn() => Members.Any(t => t.isOn);
+    internal bool AnyOtherOn(Toggle t) => Members.Any(o => !ReferenceEquals(o, t) && o.isOn);
 
     /// <summary>Without switch-off, one toggle is on from the start (the first registered when none is).</summary>
     protected override void Start() => EnsureValidState();
 
     public void EnsureValidState()
     {
-        if (!allowSwitchOff && !AnyTogglesOn() && _toggles.Count > 0) _toggles[0].isOn = true;
-        var on = _toggles.Where(t => t.isOn).ToList();
+        if (!allowSwitchOff && !AnyTogglesOn() && Members.Count > 0) Members[0].isOn = true;
+        var on = Members.Where(t => t.isOn).ToList();
         if (on.Count > 1) NotifyToggleOn(on[0]);
     }
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn).ToList();
-    public Toggle? GetFirstActiveToggle() => _toggles.FirstOrDefault(t => t.isOn);
+    public IEnumerable<Toggle> ActiveToggles() => Members.Where(t => t.isOn).ToList();
+    public Toggle? GetFirstActiveToggle() => Members.FirstOrDefault(t => t.isOn);
 
     /// <summary>Switches all toggles off, whatever <see cref="allowSwitchOff"/> says.</summary>
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         bool old = allowSwitchOff;
         allowSwitchOff = true;
-        foreach (var t in _toggles.ToArray()) { if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false); }
+        foreach (var t in Members.ToArray()) { if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false); }
         allowSwitchOff = old;
     }
 }

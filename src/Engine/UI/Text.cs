@@ -32,6 +32,9 @@ public class Text : Graphic, ILayoutElement
 
     private static IFontMetrics Metrics => Runtime.Current.Graphics.Fonts;
 
+    /// <summary>Text starts dark grey, readable on light panels.</summary>
+    public Text() { color = new Color(0.196f, 0.196f, 0.196f, 1f); }
+
     /// <summary>A stretch of one colour on one line.</summary>
     public readonly record struct Run(string text, Color? color, float x, float width);
     public sealed record Line(List<Run> runs, float width, int firstChar, int charCount);
@@ -132,6 +135,21 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Lines of the text broken to <paramref name="maxWidth"/>, showing at most <paramref name="visible"/> characters.</summary>
     public List<Line> BuildLines(float maxWidth, int visible)
     {
+        var key = new LayoutKey(_text, fontSize, maxWidth, visible, supportRichText, Metrics);
+        for (int i = 0; i < _cache.Length; i++)
+            if (_cache[i].lines is not null && _cache[i].key == key) return _cache[i].lines!;
+        var lines = ComputeLines(maxWidth, visible);
+        _cache[_cacheNext] = (key, lines);
+        _cacheNext = (_cacheNext + 1) % _cache.Length;
+        return lines;
+    }
+
+    private readonly record struct LayoutKey(string text, int size, float width, int visible, bool rich, IFontMetrics metrics);
+    private readonly (LayoutKey key, List<Line>? lines)[] _cache = new (LayoutKey, List<Line>?)[2];
+    private int _cacheNext;
+
+    private List<Line> ComputeLines(float maxWidth, int visible)
+    {
         var glyphs = new List<Glyph>();
         foreach (var (t, c) in Parse()) foreach (var ch in t) glyphs.Add(new Glyph(ch, c));
         // Break into lines of glyph ranges [start, end).
@@ -201,7 +219,7 @@ public class Text : Graphic, ILayoutElement
         if (col.a <= 0f || _text.Length == 0) return;
         var rect = rectTransform.rect;
         float maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
-        var lines = BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters);
+        var lines = new List<Line>(BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters));
         float lh = Metrics.LineHeight(fontSize), step = LineStep;
         if (verticalOverflow == VerticalWrapMode.Truncate)
         {

@@ -26,6 +26,8 @@ public sealed class UISystem : IRuntimeService
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
+        // Before Start (so new UI is placed and laid out when scripts first look), before events, and before drawing.
+        runtime.AddSystem(FramePhase.EarlyUpdate, UpdateLayout, 1000);
         runtime.AddSystem(FramePhase.UIEvents, Tick);
         runtime.AddSystem(FramePhase.PostLateUpdate, UpdateLayout, 1000);
     }
@@ -94,7 +96,8 @@ public sealed class UISystem : IRuntimeService
     /// </summary>
     public void Raycast(Vector2 screen, List<RaycastResult> results)
     {
-        var order = _canvases.Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.DrawsAsOverlay ? 1 : 0)
+        // Canvases drawn into render textures are not on the screen.
+        var order = _canvases.Where(c => c.isActiveAndEnabled && (c.DrawsAsOverlay || c.Cam?.targetTexture is null)).OrderByDescending(c => c.DrawsAsOverlay ? 1 : 0)
             .ThenByDescending(c => c.DrawsAsOverlay ? 0f : c.Cam?.depth ?? 0f).ThenByDescending(c => c.sortingOrder)
             .ThenByDescending(c => c.registration).ToList();
         var tmp = new List<RaycastResult>();

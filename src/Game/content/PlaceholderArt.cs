@@ -289,7 +289,12 @@ public sealed partial class PlaceholderArt : IResourceProvider
         float maxW = w * 0.92f;
         if (width > maxW) { font.Size = Math.Max(8f, size * maxW / width); width = font.MeasureText(label); }
         float x = (w - width) / 2;
-        float y = kind == Kind.Background ? h - font.Size * 1.5f : h / 2f + font.Size * 0.35f;
+        float y = kind switch
+        {
+            Kind.Background => h - font.Size * 1.5f,
+            Kind.Cake => h * 0.68f + font.Size * 0.35f, // below the frosting
+            _ => h / 2f + font.Size * 0.35f,
+        };
         using var halo = new SKPaint { Color = SKColors.White.WithAlpha(230), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2f, font.Size * 0.22f), StrokeJoin = SKStrokeJoin.Round };
         using var ink = new SKPaint { Color = new SKColor(60, 40, 70), IsAntialias = true };
         c.DrawText(label, x, y, SKTextAlign.Left, font, halo);

@@ -29,7 +29,8 @@ public sealed class AudioHelper : Behaviour
             if (m_instance == null)
             {
                 var go = new GameObject("AudioHelper");
-                go.AddComponent<AudioHelper>();
+                var created = go.AddComponent<AudioHelper>();
+                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
             }
             return m_instance!;
         }
@@ -42,6 +43,11 @@ public sealed class AudioHelper : Behaviour
             Destroy(gameObject);
             return;
         }
+        Register();
+    }
+
+    private void Register()
+    {
         gameObject.name = "[AudioHelper]";
         m_instance = this;
     }

@@ -28,7 +28,8 @@ public sealed class AudioManager : Behaviour
             if (m_instance == null)
             {
                 var go = new GameObject("[AudioManager]");
-                go.AddComponent<AudioManager>();
+                var created = go.AddComponent<AudioManager>();
+                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
             }
             return m_instance!;
         }
@@ -43,6 +44,12 @@ public sealed class AudioManager : Behaviour
             Destroy(gameObject);
             return;
         }
+        Register();
+    }
+
+    private void Register()
+    {
+        if (m_instance == this && m_musicAS != null) return;
         gameObject.name = "[AudioManager]";
         m_instance = this;
         m_musicAS = GetComponent<AudioSource>() ?? CreateChannel();
@@ -253,6 +260,7 @@ public sealed class AudioManager : Behaviour
     public void PlayBgMusic(AudioClip? clip, bool isContinue = true)
     {
         if (isContinue && clip != null && m_musicAS.clip == clip && m_musicAS.isPlaying) return;
+        if (clip == null) m_musicAS.Stop();
         m_musicAS.clip = clip;
         m_musicAS.Play();
     }

@@ -169,9 +169,9 @@ public sealed class Loading : Behaviour
 
     private IEnumerator RemoveRoutine()
     {
-        if (block != null) yield return UiFade.Fade(block, 1f, tweenTime).WaitForCompletion();
+        if (block != null) yield return block.TweenFade(1f, tweenTime).WaitForCompletion();
         if (content != null) Destroy(content);
-        if (block != null) yield return UiFade.Fade(block, 0f, tweenTime).WaitForCompletion();
+        if (block != null) yield return block.TweenFade(0f, tweenTime).WaitForCompletion();
         current = null;
         OnRemoved?.Invoke(this);
         Destroy(gameObject);

@@ -84,7 +84,8 @@ public sealed class ResManager : Behaviour
             if (m_instance == null)
             {
                 var go = new GameObject("[ResManager]");
-                go.AddComponent<ResManager>();
+                var created = go.AddComponent<ResManager>();
+                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
             }
             return m_instance!;
         }
@@ -109,6 +110,15 @@ public sealed class ResManager : Behaviour
             Destroy(gameObject);
             return;
         }
+        Register();
+    }
+
+    private bool m_registered;
+
+    private void Register()
+    {
+        if (m_registered) return;
+        m_registered = true;
         gameObject.name = "[ResManager]";
         m_instance = this;
         DontDestroyOnLoad(gameObject);

@@ -59,6 +59,7 @@ public class SpriteTextureRectMask : Behaviour
             if (m == null) continue;
             m.SetVector("_ClipRect", m_TextureRect);
             m.SetVector("_ClipRect2", m_rect);
+            m.SetFloat("_ClipRectMode", isTextureMask ? 1 : 0); // the clip shader reads "_ClipRect" as origin and size when 1
             if (maskTexture != null) m.SetTexture("_MaskTex", maskTexture);
         }
     }

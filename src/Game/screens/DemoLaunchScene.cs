@@ -24,7 +24,8 @@ public sealed class DemoLaunchScene : IContentModule
 
         PlaceholderArt.Hint("Launch/cake", 300, 260);
         Sprite("Cake", "Launch/cake", new Vector3(0, -0.6f, 0));
-        Sprite("Plate", "Launch/plate", new Vector3(0, -2.0f, 1), order: -1);
+        PlaceholderArt.Hint("Launch/plate", 420, 150);
+        Sprite("Plate", "Launch/plate", new Vector3(0, -2.05f, 1), order: -1);
         Sprite("Brush", "Launch/brush", new Vector3(-2.4f, 1.4f, 0));
         Sprite("Lipstick", "Launch/lipstick", new Vector3(2.4f, 1.4f, 0));
         PlaceholderArt.Hint("Launch/btn_play", 280, 120);

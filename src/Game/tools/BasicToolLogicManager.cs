@@ -20,7 +20,8 @@ public sealed class BasicToolLogicManager : Behaviour
             if (m_instance == null)
             {
                 var go = new GameObject("[Logmanager]");
-                go.AddComponent<BasicToolLogicManager>();
+                var created = go.AddComponent<BasicToolLogicManager>();
+                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
             }
             return m_instance!;
         }
@@ -33,6 +34,11 @@ public sealed class BasicToolLogicManager : Behaviour
             Destroy(gameObject);
             return;
         }
+        Register();
+    }
+
+    private void Register()
+    {
         gameObject.name = "[Logmanager]";
         m_instance = this;
         DontDestroyOnLoad(gameObject);

@@ -1,9 +1,11 @@
+using Bone2D;
 using Engine;
 using Game.Content;
 
 /// <summary>
 /// Registers the application core's scene and templates: the intermediate scene "LoadingPage", the loading screen
-/// "Loading", the input blocker "BlockLayer2" and the common popups.
+/// "Loading" (transition and studio animation), the input blocker "BlockLayer2" and the common popups
+/// "FinishRewardPopUp", "CheckListPopup" and "CountDownClock".
 /// </summary>
 public sealed class AppCoreContent : IContentModule
 {
@@ -19,22 +21,29 @@ public sealed class AppCoreContent : IContentModule
         runtime.Scenes.Register(Loading.IntermediateScene, LoadingPageIndex, BuildLoadingPage);
         Templates.Register(Loading.TemplateName, BuildLoading);
         Templates.Register("BlockLayer2", BuildBlockLayer);
+        Templates.Register("FinishRewardPopUp", BuildFinishReward);
+        Templates.Register("CheckListPopup", BuildCheckList);
+        Templates.Register(CountDownClock.TemplateName, BuildCountDownClock);
     }
 
-    /// <summary>The empty scene between two pages: a camera and a canvas.</summary>
-    private static void BuildLoadingPage()
+    // ---------------------------------------------------------------- building blocks
+    private static Sprite? Art(string path, float w, float h)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().backgroundColor = Color.black;
-        var canvas = Canvas.Create("Canvas", 0, cam.GetComponent<Camera>());
-        canvas.tag = "Canvas";
+        PlaceholderArt.Hint(path, (int)w, (int)h);
+        return Resources.Load<Sprite>(path);
     }
 
-    internal static RectTransform Stretch(string name, Transform parent)
+    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
     {
-        var go = GameObject.CreateUI(name, parent);
-        var rt = go.rectTransform!;
+        var rt = GameObject.CreateUI(name, parent).rectTransform!;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    internal static RectTransform Stretch(string name, Transform? parent)
+    {
+        var rt = GameObject.CreateUI(name, parent).rectTransform!;
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.one;
         rt.sizeDelta = Vector2.zero;
@@ -42,16 +51,32 @@ public sealed class AppCoreContent : IContentModule
         return rt;
     }
 
-    internal static Image Picture(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color color)
+    internal static Image Picture(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color? color = null)
     {
-        var go = GameObject.CreateUI(name, parent);
-        var rt = go.rectTransform!;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        var img = go.AddComponent<Image>();
-        if (path != null) img.sprite = Resources.Load<Sprite>(path);
-        img.color = color;
+        var img = Rect(name, parent, position, size).gameObject.AddComponent<Image>();
+        if (path != null) img.sprite = Art(path, size.x, size.y);
+        if (color is { } c) img.color = c;
         return img;
+    }
+
+    /// <summary>A transparent image over the whole window that catches pointer input.</summary>
+    private static Image Catcher(string name, Transform parent, Color color)
+    {
+        var img = Rect(name, parent, Vector2.zero, new Vector2(2048, 2048)).gameObject.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = true;
+        return img;
+    }
+
+    // ---------------------------------------------------------------- scene and blockers
+    /// <summary>The empty scene between two pages: a camera and a canvas.</summary>
+    private static void BuildLoadingPage()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.backgroundColor = Color.black;
+        Canvas.Create("Canvas", 0, cam).tag = "Canvas";
     }
 
     private static GameObject BuildLoading()
@@ -60,26 +85,24 @@ public sealed class AppCoreContent : IContentModule
         var loading = root.AddComponent<Loading>();
         loading.canvas = root.GetComponent<Canvas>();
 
-        var content = Stretch("content", root.transform).gameObject;
-        loading.content = content;
+        var content = Stretch("content", root.transform);
+        loading.content = content.gameObject;
 
-        var transition = Stretch("transitionAnim", content.transform);
+        var transition = Stretch("transitionAnim", content);
         var bg = transition.gameObject.AddComponent<Image>();
-        bg.sprite = Resources.Load<Sprite>("Loading/loading_bg");
-        bg.color = new Color(1f, 0.78f, 0.86f, 1f);
-        Picture("loading_icon", transition, "Loading/loading_icon", new Vector2(0, 80), new Vector2(240, 240), Color.white);
-        Picture("loading_text", transition, "Loading/loading_text", new Vector2(0, -120), new Vector2(360, 80), Color.white);
+        bg.sprite = Art("Loading/loading_bg", Screen.ReferenceWidth, Screen.ReferenceHeight);
+        bg.color = new Color(1f, 0.86f, 0.92f, 1f);
+        Picture("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260));
+        Picture("loading_text", transition, "Loading/loading_text", new Vector2(0, -130), new Vector2(360, 90));
         loading.transitionAnim = transition.gameObject;
 
-        var studio = Stretch("studioAnim", content.transform);
-        var white = studio.gameObject.AddComponent<Image>();
-        white.color = Color.white;
-        Picture("studio_logo", studio, "Loading/studio_logo", new Vector2(0, 0), new Vector2(400, 400), Color.white);
+        var studio = Stretch("studioAnim", content);
+        studio.gameObject.AddComponent<Image>().color = Color.white;
+        Picture("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420));
         loading.studioAnim = studio.gameObject;
 
         var block = Stretch("block", root.transform).gameObject.AddComponent<Image>();
         block.color = new Color(0, 0, 0, 0);
-        block.raycastTarget = true;
         loading.block = block;
         return root;
     }
@@ -87,11 +110,100 @@ public sealed class AppCoreContent : IContentModule
     private static GameObject BuildBlockLayer()
     {
         var root = Canvas.Create("BlockLayer2", BlockerSortingOrder);
-        var img = GameObject.CreateUI("block", root.transform).AddComponent<Image>();
-        img.rectTransform.sizeDelta = new Vector2(2048, 2048);
-        img.color = new Color(0, 0, 0, 0);
-        img.raycastTarget = true;
+        Catcher("block", root.transform, new Color(0, 0, 0, 0));
         root.AddComponent<BlockLayer>();
         return root;
+    }
+
+    // ---------------------------------------------------------------- common popups
+    private static (GameObject root, Image mask, RectTransform container) PopupFrame(string name, Vector2 bodySize)
+    {
+        var root = Stretch(name, null);
+        var mask = Catcher("mask", root, new Color(0, 0, 0, 0));
+        var container = Rect("container", root, Vector2.zero, bodySize);
+        return (root.gameObject, mask, container);
+    }
+
+    private static GameObject BuildFinishReward()
+    {
+        var (root, mask, container) = PopupFrame("FinishRewardPopUp", new Vector2(640, 820));
+        var p = root.AddComponent<FinishRewardPopUp>();
+        p.mask = mask;
+        p.container = container;
+        p.bg = Picture("bg", container, "Popups/reward_bg", Vector2.zero, new Vector2(640, 820));
+        p.lightImage = Picture("light", container, "Popups/reward_light", new Vector2(0, 300), new Vector2(220, 220)).transform;
+        p.spinContent = Picture("spinContent", container, "Popups/reward_wheel", new Vector2(0, 0), new Vector2(520, 520));
+        p.content = Rect("content", p.spinContent.transform, Vector2.zero, Vector2.zero);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (90 + 60 * i) * Mathf.Deg2Rad;
+            Picture("prize" + i, p.content, "Popups/reward_prize" + (i + 1), new Vector2(Mathf.Cos(a) * 180, Mathf.Sin(a) * 180), new Vector2(110, 110));
+        }
+        p.btnSpin = Picture("btnSpin", container, "Popups/reward_spin", new Vector2(0, -330), new Vector2(240, 110));
+        var spin = p.btnSpin.gameObject.AddComponent<Button>();
+        spin.onClick.AddSceneListener(p, nameof(FinishRewardPopUp.OnClickSpin));
+        var ps = new GameObject("spinParticles").AddComponent<ParticleSystem>();
+        ps.transform.SetParent(container, false);
+        ps.playOnAwake = false;
+        p.particles = new[] { ps };
+        var finish = Stretch("finishMask", root.transform);
+        finish.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        finish.gameObject.SetActive(false);
+        p.finishMask = finish;
+        p.rigCurveEase = new AnimationCurve(new Keyframe(0, 0, 0, 2.5f), new Keyframe(1, 1, 0, 0));
+        return root;
+    }
+
+    private static GameObject BuildCheckList()
+    {
+        var (root, mask, container) = PopupFrame("CheckListPopup", new Vector2(700, 520));
+        var p = root.AddComponent<CheckListPopup>();
+        p.mask = mask;
+        p.container = container;
+        p.bg = Picture("bg", container, null, Vector2.zero, new Vector2(700, 520));
+        var steps = new Image[5];
+        for (int i = 0; i < 5; i++)
+            steps[i] = Picture("step" + (i + 1), container, "Popups/checklist_step" + (i + 1), new Vector2(i < 3 ? -170 : 170, 140 - (i % 3) * 130), new Vector2(260, 100));
+        (p.step1, p.step2, p.step3, p.step4, p.step5) = (steps[0], steps[1], steps[2], steps[3], steps[4]);
+        return root;
+    }
+
+    private static GameObject BuildCountDownClock()
+    {
+        var root = Stretch(CountDownClock.TemplateName, null);
+        Catcher("Mask", root, new Color(0, 0, 0, 0));
+        ArmatureBuilder.Build(ClockArmature(), root);
+        root.gameObject.AddComponent<CountDownClock>();
+        return root.gameObject;
+    }
+
+    /// <summary>The clock: a face and a hand; "1standby" rocks gently, "2work" turns the hand three times in 3 s.</summary>
+    private static ArmatureData ClockArmature()
+    {
+        const string atlas = "CountDownClock/clock_atlas";
+        PlaceholderArt.Hint(atlas, 256, 128);
+        var d = new ArmatureData { name = "clockArmature" };
+        d.atlas.texture = atlas;
+        d.atlas.width = 256;
+        d.atlas.height = 128;
+        d.atlas.frames.Add(new ArmatureData.FrameData { name = "face", x = 0, y = 0, width = 128, height = 128 });
+        d.atlas.frames.Add(new ArmatureData.FrameData { name = "hand", x = 160, y = 14, width = 24, height = 100 });
+        d.bones.Add(new ArmatureData.BoneData { name = "root" });
+        d.bones.Add(new ArmatureData.BoneData { name = "hand", parent = "root" });
+        d.slots.Add(new ArmatureData.SlotData { name = "face", bone = "root", displays = { new ArmatureData.DisplayData { frame = "face" } } });
+        d.slots.Add(new ArmatureData.SlotData { name = "hand", bone = "hand", displays = { new ArmatureData.DisplayData { frame = "hand", pivotY = 0.1f } } });
+        var standby = new ArmatureData.AnimationData { name = "1standby", duration = 1, loop = true };
+        standby.bones["root"] = new List<ArmatureData.BoneKey>
+        {
+            new() { time = 0, rotation = -4 }, new() { time = 0.5f, rotation = 4 }, new() { time = 1, rotation = -4 },
+        };
+        var work = new ArmatureData.AnimationData { name = "2work", duration = 3, loop = false };
+        work.bones["hand"] = new List<ArmatureData.BoneKey>
+        {
+            new() { time = 0, rotation = 0 }, new() { time = 1, rotation = -360 }, new() { time = 2, rotation = -720 }, new() { time = 3, rotation = -1080 },
+        };
+        d.animations.Add(standby);
+        d.animations.Add(work);
+        return d;
     }
 }

@@ -65,7 +65,7 @@ public class BasePopUp : Behaviour
             if (animType == AnimType.Scale) container.localScale = Vector3.zero;
             else container.anchoredPosition = new Vector2(container.anchoredPosition.x, 1200);
         }
-        if (mask != null) yield return UiFade.Fade(mask, 0.5f, 0.4f).WaitForCompletion();
+        if (mask != null) yield return mask.TweenFade(0.5f, 0.4f).WaitForCompletion();
         else yield return new WaitForSeconds(0.4f);
         yield return new WaitForSeconds(animType == AnimType.Scale ? 0.4f : 0.1f);
         while (checkViewLoaded != null && !checkViewLoaded.isPreloaded) yield return new WaitForEndOfFrame();
@@ -159,7 +159,7 @@ public class BasePopUp : Behaviour
             }
             else yield return container.TweenAnchorPosY(1200, 0.6f).SetEase(Ease.InBack, 0.1f).WaitForCompletion();
         }
-        if (mask != null) yield return UiFade.Fade(mask, 0f, 0.35f).WaitForCompletion();
+        if (mask != null) yield return mask.TweenFade(0f, 0.35f).WaitForCompletion();
         BlockLayer.Remove(0);
         OnClose();
         Destroy(gameObject);

@@ -350,7 +350,7 @@ public partial class SwitchChild
         img.KillTweens();
         float a = OwnAlpha(img, img.color.a);
         img.color = img.color.WithAlpha(0);
-        UiFade.Fade(img, a, during);
+        img.TweenFade(a, during);
     }
 
     public void ChangeChildActiveWithImageFade(int num, float during)
@@ -370,7 +370,7 @@ public partial class SwitchChild
                 if (img == null) { child.SetActive(false); continue; }
                 img.KillTweens();
                 OwnAlpha(img, img.color.a);
-                UiFade.Fade(img, 0, during).OnComplete(() => child.SetActive(false));
+                img.TweenFade(0, during).OnComplete(() => child.SetActive(false));
             }
             else child.SetActive(false);
         }

@@ -57,7 +57,7 @@ public abstract class YesNoPopUp<TSelf> : Behaviour where TSelf : YesNoPopUp<TSe
         Messenger.DispatchEvent("DIRECTOR_ON_PAUSE_EVENT");
         if (container != null) container.localScale = Vector3.zero;
         OnCallBack += callBack;
-        if (mask != null) UiFade.Fade(mask, 0.5f, 0.25f);
+        if (mask != null) mask.TweenFade(0.5f, 0.25f);
         AudioManager.Instance.PlaySoundEffect("UI/pop_up_open", 1, 0.5f);
         if (container != null) container.TweenScale(Vector3.one, 0.7f).SetEase(Ease.OutQuart).SetDelay(0.5f);
     }
@@ -79,7 +79,7 @@ public abstract class YesNoPopUp<TSelf> : Behaviour where TSelf : YesNoPopUp<TSe
         foreach (var b in GetComponentsInChildren<Button>()) if (b.enabled) b.enabled = false;
         AudioManager.Instance.PlaySoundEffect("UI/pop_up_close", 1, 0.5f);
         if (container != null) container.TweenScale(Vector3.zero, 0.7f).SetEase(Ease.InQuart).SetDelay(0.5f);
-        if (mask != null) UiFade.Fade(mask, 0, 0.3f).SetDelay(1f).OnComplete(Finish);
+        if (mask != null) mask.TweenFade(0, 0.3f).SetDelay(1f).OnComplete(Finish);
         else Tweens.DelayedCall(1.3f, Finish);
     }
 
@@ -168,7 +168,7 @@ public sealed class GameTipPopUpController : Behaviour
         Messenger.DispatchEvent("DIRECTOR_ON_PAUSE_EVENT");
         Messenger.DispatchEvent("event_popup");
         if (word != null) word.text = tip ?? "";
-        if (mask != null) UiFade.Fade(mask, 0.5f, 0.25f);
+        if (mask != null) mask.TweenFade(0.5f, 0.25f);
         AudioManager.Instance.PlaySoundEffect("UI/pop_up_open", 1, 0);
         if (container != null) container.TweenScale(Vector3.one, 0.3f).SetEase(Ease.OutBack).SetDelay(0.2f);
         OnCallBack += callBack;
@@ -184,7 +184,7 @@ public sealed class GameTipPopUpController : Behaviour
     public void Close()
     {
         enabled = false;
-        if (mask != null) UiFade.Fade(mask, 0, 0.25f);
+        if (mask != null) mask.TweenFade(0, 0.25f);
         AudioManager.Instance.PlaySoundEffect("UI/pop_up_close", 1, 0);
         void Done()
         {

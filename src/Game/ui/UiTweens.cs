@@ -1,6 +1,6 @@
 using Engine;
 
-/// <summary>Colour tweens of UI graphics and scroll-position tweens, targeted at what they change (alpha: <see cref="UiFade"/>).</summary>
+/// <summary>Colour tweens of UI graphics and scroll-position tweens, targeted at what they change (alpha: the engine's TweenFade).</summary>
 internal static class UiTweens
 {
     public static Tweener Color(Graphic g, Color end, float duration)

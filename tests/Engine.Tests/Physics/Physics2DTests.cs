@@ -22,7 +22,7 @@ public class Physics2DTests
     {
         using var host = new TestHost();
         Box("Far", new Vector3(0, 0, 5), Vector2.one);
-        Box("Old", new Vector3(0, 0, 0), Vector2.one);
+        Box("Old", new Vector3(0.6f, 0.6f, 0), new Vector2(2, 0.2f), 45);   // a turned bar reaching the origin
         Box("Young", new Vector3(0, 0, 0), Vector2.one);
         var onTop = Box("OnTop", new Vector3(0, 0, 0), Vector2.one);
         onTop.gameObject.AddComponent<SpriteRenderer>().sortingOrder = 3;

@@ -91,3 +91,52 @@ public class TriggerTests
         Assert.Equal("enter:Tool", zone.log.FirstOrDefault());
     }
 }
+
+public class BodyTests
+{
+    private static Rigidbody2D Piece(string name, Vector3 pos, RigidbodyType2D type, float gravityScale = 1)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.5f);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = type; rb.gravityScale = gravityScale;
+        return rb;
+    }
+
+    // body type, gravity scale → where the piece starting at y = 2 ends after 3 s over a floor whose top is y = 0.
+    [Theory]
+    [InlineData(RigidbodyType2D.Dynamic, 1f, 0.25f)]    // lands and rests on the floor
+    [InlineData(RigidbodyType2D.Dynamic, 0f, 2f)]
+    [InlineData(RigidbodyType2D.Kinematic, 1f, 2f)]
+    [InlineData(RigidbodyType2D.Static, 1f, 2f)]
+    public void DynamicBodiesFallAndLandOnSolidColliders(RigidbodyType2D type, float gravityScale, float endY)
+    {
+        using var host = new TestHost();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider2D>().size = new Vector2(10, 1);
+        var piece = Piece("Piece", new Vector3(0, 2, 0), type, gravityScale);
+        host.Step(180);
+        Assert.Equal(endY, piece.transform.position.y, 0.01);
+        Assert.Equal(0, piece.transform.position.x, 3);
+        Assert.Equal(0, piece.velocity.y, 1);
+    }
+
+    [Fact]
+    public void PiecesPileUpAndPassThroughTriggers()
+    {
+        using var host = new TestHost();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider2D>().size = new Vector2(10, 1);
+        var zone = new GameObject("Zone");
+        zone.transform.position = new Vector3(0, 1, 0);
+        var zc = zone.AddComponent<BoxCollider2D>(); zc.isTrigger = true; zc.size = new Vector2(3, 0.5f);
+        var low = Piece("Low", new Vector3(0, 2, 0), RigidbodyType2D.Dynamic);
+        var high = Piece("High", new Vector3(0.1f, 3.5f, 0), RigidbodyType2D.Dynamic);
+        host.Step(240);
+        Assert.Equal(0.25, low.transform.position.y, 0.02);
+        Assert.Equal(0.75, high.transform.position.y, 0.02);
+    }
+}

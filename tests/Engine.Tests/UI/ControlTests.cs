@@ -92,4 +92,36 @@ public class ControlTests
         Assert.Same(onSprite.texture, host.Draws.Single(d => d.source == bg).texture);
         Assert.Same(offSprite, bg.sprite);
     }
+
+    [Fact]
+    public void ACopiedPanelWorksOnItsOwn()
+    {
+        using var host = new TestHost();
+        Ui.MainCamera();
+        var c = Ui.Canvas();
+        var panel = Ui.Rect("Panel", c.transform, new Vector2(300, 120), new Vector2(0, 200));
+        var group = panel.gameObject.AddComponent<ToggleGroup>();
+        var toggles = new[] { -75f, 75f }.Select((x, i) =>
+        {
+            var t = Ui.Image("T" + i, panel, new Vector2(100, 100), new Vector2(x, 0)).gameObject.AddComponent<Toggle>();
+            t.group = group;
+            return t;
+        }).ToArray();
+        var counter = new GameObject("Counter").AddComponent<ClickCounter>();
+        var btn = Ui.Image("Btn", c.transform, new Vector2(100, 100), new Vector2(0, -200)).gameObject.AddComponent<Button>();
+        btn.onClick.AddSceneListener(counter, nameof(ClickCounter.Hit));
+        host.Step();
+        var copy = Object.Instantiate(panel.gameObject, c.transform);
+        copy.rectTransform!.anchoredPosition = new Vector2(0, -400);
+        var copyBtn = Object.Instantiate(btn.gameObject, c.transform);
+        copyBtn.rectTransform!.anchoredPosition = new Vector2(0, 400);
+        host.Step();
+        var copies = copy.GetComponentsInChildren<Toggle>();
+        Assert.Equal(new[] { true, false }, copies.Select(t => t.isOn));
+        host.Click(Ui.At(75, -400));
+        Assert.Equal(new[] { false, true }, copies.Select(t => t.isOn));
+        Assert.Equal(new[] { true, false }, toggles.Select(t => t.isOn));
+        host.Click(Ui.At(0, 400));
+        Assert.Equal(1, counter.hits);
+    }
 }

@@ -58,6 +58,23 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void AnEventSystemPlacedInTheSceneTakesOverWhileEnabled()
+    {
+        using var host = new TestHost();
+        var (a, _) = TwoTargets();
+        var placed = new GameObject("EventSystem").AddComponent<EventSystem>();
+        placed.pixelDragThreshold = 50;
+        Assert.Same(placed, EventSystem.current);
+        host.Step();
+        host.Drag(Ui.At(-120, 0), Ui.At(-90, 0), 3);
+        Assert.Equal(0, a.Count("begin"));
+        placed.enabled = false;
+        Assert.NotSame(placed, EventSystem.current);
+        host.Drag(Ui.At(-120, 0), Ui.At(-90, 0), 3);
+        Assert.Equal(1, a.Count("begin"));
+    }
+
+    [Fact]
     public void OneEventObjectPerPressCarriesPositionsAndDelta()
     {
         using var host = new TestHost();
@@ -188,6 +205,24 @@ public class PointerEventTests
         Assert.Equal(1, a.Count("click"));
         Assert.Equal(clicksOnB, b.Count("click"));
         if (multi) Assert.Equal(1, b.data[b.events.IndexOf("click")].pointerId);
+    }
+
+    [Fact]
+    public void APressWhoseReleaseAModalOverlayTookEndsWithoutAClick()
+    {
+        using var host = new TestHost();
+        var (a, _) = TwoTargets();
+        bool swallow = false;
+        host.Runtime.AddSystem(FramePhase.EarlyUpdate, () => { if (swallow) host.Runtime.Input.Swallow(); });
+        host.Step();
+        host.PointerDown(Ui.At(-100, 0)); host.Step();
+        swallow = true;
+        host.PointerUp(Ui.At(-100, 0)); host.Step();
+        swallow = false;
+        host.Step();
+        Assert.Equal(new[] { "enter", "down", "up" }, a.events);
+        host.Click(Ui.At(-100, 0));
+        Assert.Equal(1, a.Count("click"));
     }
 
     [Fact]

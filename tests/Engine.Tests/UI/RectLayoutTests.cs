@@ -138,6 +138,25 @@ public class RectLayoutTests
         Assert.Equal(h, c.rect.height, 3);
     }
 
+    // 5 cells of 50 × 40 with spacing (10, 5) in a 300 × 300 rect, padding 10: cell index → left, top.
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, 3, 70, 55)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 2, 2, 130, 10)]   // 2 rows of 3
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 4, 10, 55)]     // 4 fit in a row
+    public void GridPlacesCellsRowByRow(GridLayoutGroup.Constraint constraint, int count, int index, float left, float top)
+    {
+        using var host = new TestHost();
+        var g = Parent(); g.sizeDelta = new Vector2(250, 300);
+        var grid = g.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(50, 40); grid.spacing = new Vector2(10, 5); grid.padding = new RectOffset(10, 10, 10, 10);
+        grid.constraint = constraint; grid.constraintCount = count;
+        var kids = Enumerable.Range(0, 5).Select(i => Ui.Rect("c" + i, g, new Vector2(10, 10))).ToArray();
+        host.Step();
+        Assert.Equal(left, Left(g, kids[index]), 3);
+        Assert.Equal(top, Top(g, kids[index]), 3);
+        Assert.Equal(new Vector2(50, 40), kids[index].rect.size);
+    }
+
     [Fact]
     public void ContentSizeFitterFollowsItsGroup()
     {
@@ -149,6 +168,30 @@ public class RectLayoutTests
         for (int i = 0; i < 4; i++) Ui.Rect("i" + i, content, new Vector2(100, 40));
         host.Step();
         Assert.Equal(4 * 40 + 3 * 10, content.rect.height, 3);
+    }
+
+    private sealed class StartProbe : Behaviour
+    {
+        public Vector3 seen;
+        protected override void Start() => seen = transform.position;
+    }
+
+    [Fact]
+    public void UiIsPlacedAndLaidOutBeforeStart()
+    {
+        using var host = new TestHost();
+        StartProbe probe;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var canvas = GameObject.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            var row = Ui.Rect("Row", canvas.transform, new Vector2(300, 100));
+            row.gameObject.AddComponent<HorizontalLayoutGroup>();
+            probe = Ui.Rect("A", row, new Vector2(50, 50)).gameObject.AddComponent<StartProbe>();
+            Ui.MainCamera(new Vector3(3, 0, -10));   // made after the canvas
+        }
+        host.Step();
+        AssertNear(new Vector3(3 + (-150 + 25) * 0.01f, (50 - 25) * 0.01f, 90), probe.seen);   // upper-left in the row
     }
 
     private static float Left(RectTransform group, RectTransform child) => child.localPosition.x + child.rect.xMin - group.rect.xMin;

@@ -241,3 +241,26 @@ public class AudioManagerTests
         Assert.True(s.isPlaying);
     }
 }
+
+public class ServiceSingletonTests
+{
+    [Fact]
+    public void Services_asked_for_inside_a_scene_builder_are_ready_at_once()
+    {
+        using var host = new TestHost();
+        host.Runtime.Resources.Register("UI/a", AudioClip.Silent("a", 1));
+        bool ok = false;
+        host.LoadScene("S", () =>
+        {
+            AudioManager.Instance.bgMusicVolume = 0.5f;
+            ok = AudioManager.Instance.PlaySoundEffect("UI/a") != null
+                 && ResManager.Instance != null && AudioHelper.Instance != null && BasicToolLogicManager.Instance != null;
+        });
+        Assert.True(ok);
+        host.Step();
+        Assert.Single(Engine.Object.FindObjectsOfType<AudioManager>());
+        Assert.Equal(0.5f, AudioManager.Instance.bgMusicVolume);
+        Assert.Equal("[AudioHelper]", AudioHelper.Instance.gameObject.name);
+        Assert.Equal("[ResManager]", ResManager.Instance.gameObject.name);
+    }
+}

@@ -98,6 +98,33 @@ public class WorldInputTests
     }
 
     [Fact]
+    public void A_press_over_the_UI_reaches_no_world_object_but_a_drag_onto_it_goes_on()
+    {
+        using var host = World(out _);
+        var canvas = Canvas.Create("Canvas", 0, Camera.main);
+        var panel = GameObject.CreateUI("Panel", canvas.transform);
+        panel.rectTransform!.sizeDelta = new Vector2(200, 200);
+        panel.rectTransform.anchoredPosition = new Vector2(-200, 0); // over A
+        panel.AddComponent<Image>();
+        var touch = GameObject.Find("A")!.AddComponent<SpriteTouch>();
+        touch.layerMask = -1;
+        int downs = 0;
+        touch.onDown.AddListener(() => downs++);
+        host.Step();
+        host.Click(At(host, -2));
+        Assert.Empty(Ear.heard);
+        Assert.Equal(0, downs);
+
+        host.PointerDown(At(host, 2));
+        host.Step();
+        host.PointerMove(At(host, -2));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(new[] { "B:OnDown", "B:OnMove", "A:OnMove", "B:OnMove", "A:OnUp", "B:OnUp" }, Ear.heard);
+    }
+
+    [Fact]
     public void A_release_in_a_skipped_frame_still_ends_the_press()
     {
         using var host = World(out var layer);
@@ -156,5 +183,28 @@ public class WorldInputTests
 
         touch.touchEnable = false;
         Assert.False(a.GetComponent<BoxCollider2D>()!.enabled);
+    }
+}
+
+public class SpriteTouchScaleTests
+{
+    [Fact]
+    public void A_pressed_object_grows_and_shrinks_back_on_release()
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var go = new GameObject("cake");
+        go.AddComponent<BoxCollider2D>();
+        var feedback = go.AddComponent<SpriteTouchScale>();
+        host.Step();
+        host.PointerDown(host.WorldToScreen(Vector3.zero));
+        host.StepSeconds(0.3f);
+        Assert.Equal(1.1f, go.transform.localScale.x, 3);
+        host.PointerUp();
+        host.StepSeconds(0.3f);
+        Assert.Equal(1f, go.transform.localScale.x, 3);
+        Assert.Equal(0.15f, feedback.during);
     }
 }

@@ -107,3 +107,32 @@ public class GamePageTests
         Assert.False(tip.activeSelf);
     }
 }
+
+public class GamePageParticleTests
+{
+    [Fact]
+    public void The_small_burst_replays_in_place_or_as_a_copy_that_goes_after_its_duration()
+    {
+        using var host = SceneChangeFixture.Start();
+        var page = GamePageManager.gamePageInstance!;
+        var shared = new GameObject("Tool_Small").AddComponent<ParticleSystem>();
+        shared.playOnAwake = false;
+        shared.loop = false;
+        shared.duration = 1f;
+        page.quanpingsmallParticle = shared;
+        host.Runtime.Resources.Register("UI/shiny", AudioClip.Silent("shiny", 0.3f));
+
+        page.PlayQuanpingsmallParticleAt(new Vector3(1, 1, 0), false);
+        Assert.Equal(new Vector3(1, 1, 0), shared.transform.position);
+        Assert.True(shared.isPlaying);
+        Assert.Single(host.Sounds, s => s.clip == "UI/shiny");
+
+        page.PlayQuanpingsmallParticleAt(new Vector3(-1, 0, 0), true);
+        var copies = Engine.Object.FindObjectsOfType<ParticleSystem>().Where(p => p != shared).ToList();
+        Assert.Single(copies);
+        Assert.Equal(new Vector3(-1, 0, 0), copies[0].transform.position);
+        host.StepSeconds(1.05f);
+        Assert.True(copies[0] == null);
+        Assert.True(shared != null);
+    }
+}

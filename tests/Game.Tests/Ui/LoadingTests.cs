@@ -56,6 +56,23 @@ public class LoadingTests
     }
 
     [Fact]
+    public void The_arriving_page_preloads_then_runs_its_entry_point_after_the_screen_is_gone()
+    {
+        using var host = Start();
+        using var files = new ShippedFiles();
+        files.WritePicture("comm/b_bg.png", 64, 64);
+        NextPreload = new[] { new BasePageManager.Asset { path = "comm/b_bg.png" }, new BasePageManager.Asset { path = "comm/none.png" } };
+        Log.Clear();
+        var screen = Loading.Create("B", 0)!;
+        bool removed = false;
+        screen.OnRemoved += _ => removed = true;
+        host.StepUntil(() => Log.Count == 3, 900);
+        Assert.True(removed);
+        Assert.Equal(new[] { "B:PreLoadComplete", "B:Init", "B:OnLoadingRemoved" }, Log);
+        Assert.NotNull(BasePageManager.loadedSprite["comm/b_bg.png"]);
+    }
+
+    [Fact]
     public void A_second_request_while_a_screen_is_up_returns_it_and_changes_nothing()
     {
         using var host = Start();
@@ -136,5 +153,24 @@ public class LoadingTests
         Assert.True(InputUtil.CheckMouseOnUI());
         host.Click(ScreenCentre);
         Assert.Equal(0, ButtonClicks);
+    }
+}
+
+public class LoadingWithGameContentTests
+{
+    [Fact]
+    public void A_change_with_all_game_content_and_placeholder_art_logs_no_error()
+    {
+        using var host = new TestHost();
+        Game.Content.GameContent.RegisterAll(host.Runtime);
+        host.Runtime.Scenes.Register("TestA", 50, () => SceneChangeFixture.BuildPage("TestA"));
+        host.Runtime.Scenes.Register("TestB", 51, () => SceneChangeFixture.BuildPage("TestB"));
+        host.Runtime.Scenes.LoadNow("TestA");
+        host.Step();
+        var screen = Loading.Create("TestB", 0)!;
+        Assert.NotNull(screen.block);
+        host.StepUntil(() => Loading.current == null && SceneManager.GetActiveScene().name == "TestB", 900);
+        Assert.Equal("TestB", SceneManager.GetActiveScene().name);
+        Assert.Empty(host.Errors);
     }
 }

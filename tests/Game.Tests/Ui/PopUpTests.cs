@@ -64,6 +64,38 @@ public class PopUpTests
     }
 
     [Fact]
+    public void A_scale_popup_with_a_centre_flies_from_it_and_a_top_popup_drops_in()
+    {
+        using var host = Start();
+        RegisterTemplates();
+        var centre = new GameObject("centre");
+        centre.transform.position = new Vector3(2, 3, 0);
+        var flying = BasePopUp.Show<TestPopUp>("TestPopUp", centre.transform)!;
+        Assert.Same(centre.transform, flying.scaleCenter);
+        var home = flying.container!.position;
+        host.StepUntil(() => flying.steps.Count == 1, 120);
+        host.Step(4); // the open sound comes 0.05 s after OnStart, with the flight
+        Vector2 now = flying.container.position;
+        Assert.True(Vector2.Distance(now, centre.transform.position) * 3 < Vector2.Distance(now, home));
+        host.StepSeconds(0.9f);
+        Assert.True(Vector2.Distance(flying.container.position, home) < 0.01f);
+
+        var top = BasePopUp.Show<TestPopUp>("TestPopUp")!;
+        top.animType = BasePopUp.AnimType.TopToCenter;
+        host.Step();
+        Assert.Equal(1200, top.container!.anchoredPosition.y);
+        Assert.Equal(Vector3.one, top.container.localScale);
+        host.StepSeconds(1.2f);
+        Assert.Equal(0, top.container.anchoredPosition.y, 1);
+        Assert.Equal(new[] { "start", "show" }, top.steps);
+        top.Close();
+        host.StepSeconds(1.1f);
+        Assert.Equal(1200, top.container.anchoredPosition.y, 1);
+        host.StepSeconds(0.45f);
+        Assert.True(top == null);
+    }
+
+    [Fact]
     public void Close_called_twice_closes_once_and_leaves_the_stack_balanced()
     {
         using var host = Start();

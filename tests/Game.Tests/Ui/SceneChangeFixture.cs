@@ -17,7 +17,8 @@ public static class SceneChangeFixture
 
         public override void Init() => Log.Add(SceneManager.GetActiveScene().name + ":Init");
 
-        public override void OnLoadingRemoved() => Log.Add(SceneManager.GetActiveScene().name + ":OnLoadingRemoved");
+        public override void OnLoadingRemoved()
+            => Log.Add(SceneManager.GetActiveScene().name + ":OnLoadingRemoved" + (Loading.current != null ? " (screen still up)" : ""));
     }
 
     /// <summary>Listens on the bus while enabled, like the scene components do.</summary>
@@ -28,6 +29,9 @@ public static class SceneChangeFixture
         protected override void OnDisable() => Messenger.RemoveListener("test_event", Hear);
         private void Hear() => heard++;
     }
+
+    /// <summary>Preload list given to the pages built next.</summary>
+    public static BasePageManager.Asset[]? NextPreload;
 
     public static void BuildPage(string name)
     {
@@ -40,7 +44,7 @@ public static class SceneChangeFixture
         button.rectTransform!.sizeDelta = new Vector2(300, 300);
         button.AddComponent<Image>();
         button.AddComponent<Button>().onClick.AddListener(() => ButtonClicks++);
-        new GameObject(name + "Page").AddComponent<RecordingPage>();
+        new GameObject(name + "Page").AddComponent<RecordingPage>().preLoadTextures = NextPreload;
         new GameObject("Listener").AddComponent<BusListener>();
     }
 
@@ -49,6 +53,7 @@ public static class SceneChangeFixture
         var host = new TestHost();
         Log.Clear();
         ButtonClicks = 0;
+        NextPreload = null;
         new AppCoreContent().Register(host.Runtime);
         host.Runtime.Scenes.Register("Launch", 0, () => BuildPage("Launch"));
         host.Runtime.Scenes.Register("A", 1, () => BuildPage("A"));

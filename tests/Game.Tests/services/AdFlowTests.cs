@@ -314,4 +314,67 @@ public class AdFlowTests
         CloseAd(host);
         Assert.True(source.isPlaying);
     }
+
+    [Theory]
+    [InlineData("app,REWARD", new[] { "REWARD" }, false)]
+    [InlineData("app,REWARD,INTER,EXTRA", new[] { "REWARD", "INTER", "EXTRA" }, true)]
+    public void VunglePlacementsComeFromTheIdString(string ids, string[] loaded, bool servesInterstitials)
+    {
+        using var host = new TestHost();
+        Start(host, o =>
+        {
+            o.AdIds[AdType.AdTypeRewardedAds] = ids;
+            o.For(AdNetwork.Admob, AdKind.Interstitial).Fill = FillPlan.Never;
+        }, a => a.vungle = true);
+        host.StepSeconds(5);
+        Assert.Equal(loaded, Sim.Loads.Where(l => l.network == AdNetwork.Vungle).Select(l => l.unit));
+        Assert.Equal(servesInterstitials, Ads.ShowAds(AdType.AdTypeInterstitialAds));
+        if (servesInterstitials) CloseAd(host);
+        var shown = new List<AdType>();
+        Hub.OnAdsShowHandler += shown.Add;
+        Assert.True(Ads.ShowAds(AdType.AdTypeRewardedAds));
+        host.Step(3);
+        Assert.Equal(new[] { AdType.AdTypeRewardedAds }, shown);
+    }
+
+    [Theory]
+    [InlineData(AdType.AdTypeBannerAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing)]
+    [InlineData(AdType.AdTypeRewardedAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing)]
+    [InlineData(AdType.AdTypeInterstitialAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusFailed)]
+    public void OnlyAnInterstitialFailureEndsACrossingRequest(AdType failed, PluginManager.RequestRewardAdStatus after)
+    {
+        using var host = new TestHost();
+        Start(host, o => o.For(AdNetwork.Admob, AdKind.Rewarded).Fill = FillPlan.Never);
+        Preload(host);
+        Assert.True(Hub.ShowRewardAdOrShowCrossIfRewardNotReady());
+        Hub.OnAdsFailed(failed);
+        Assert.Equal(after, Hub.requestingRewardAdStatus);
+    }
+
+    [Fact]
+    public void WithoutARewardListenerTheCrossingStatusOutlivesTheInterstitial()
+    {
+        using var host = new TestHost();
+        Start(host, o => o.For(AdNetwork.Admob, AdKind.Rewarded).Fill = FillPlan.Never);
+        Preload(host);
+        Assert.True(Hub.ShowRewardAdOrShowCrossIfRewardNotReady());
+        host.StepSeconds(2.1f);
+        CloseAd(host);
+        Assert.Equal(PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing, Hub.requestingRewardAdStatus);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AdLayerLogsAndToastsOnlyInDebugMode(bool debug)
+    {
+        using var host = new TestHost();
+        Start(host, o => o.DebugMode = debug);
+        Preload(host);
+        Assert.Equal(debug, host.Logged("AdsManager--->Interstitial loaded!!! "));
+        Assert.Equal(debug, host.Logged("AdsManager--->PreloadCrosspromAds desktop-crosspromo-app"));
+        Assert.False(host.Logged("desktop-crosspromo-signature"));
+        Assert.Equal(debug, Native.Calls.Any(c => c.method == "makeToast" && (string)c.args[0] == "Admob全屏广告加载成功！"));
+    }
 }

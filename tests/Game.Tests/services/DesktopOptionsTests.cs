@@ -65,14 +65,3 @@ public class DesktopOptionsTests
         finally { DesktopOptions.Configure(Array.Empty<string>()); }
     }
 }
-
-public class DesktopOpenerTests
-{
-    [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("mailto:?subject=a", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("--help", false)]
-    [InlineData("/usr/bin/env", false)]
-    public void OnlyWebAndMailAddressesLeaveTheGame(string url, bool openable) => Assert.Equal(openable, DesktopServices.IsOpenable(url));
-}

@@ -232,4 +232,20 @@ public class NativeBridgeTests
         Assert.True(host.Runtime.QuitRequested);
         Assert.Equal(0, new SettingsStore(Prefs.Store.FilePath).GetInt("audio", 1));
     }
+
+    [Fact]
+    public void GlobalManagerSetsUpFramesAndTouchAndRelaysTheForegroundCallback()
+    {
+        using var host = new TestHost();
+        Application.targetFrameRate = 30;
+        Input.multiTouchEnabled = true;
+        Start(host);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(Input.multiTouchEnabled);
+        int resumed = 0;
+        GlobalManager.Instance.onAppResume.AddListener(() => resumed++);
+        GameObject.Find("[GlobalManager]")!.SendMessage("OnApplicationWillEnterForeground");
+        Assert.Equal(1, resumed);
+        Assert.Same(GameObject.Find("[AdsManager]"), GlobalManager.Instance.adsManager);
+    }
 }

@@ -27,7 +27,7 @@ public static class ServicesFixture
     {
         Application.Platform = RuntimePlatform.Android;
         Application.UrlOpener = _ => { };
-        new ServicesContent().Register(host.Runtime);
+        Game.Content.GameContent.RegisterAll(host.Runtime);
         options?.Invoke(DesktopOptions.Current);
         host.LoadScene("Launch", () =>
         {
