@@ -244,6 +244,22 @@ public class ArmatureTests
         Assert.Equal(0.002f * 1, Z("s0"), 5);
         // Seen from the camera the order is unchanged: the flip mirrors depth too.
         Assert.True(arm.GetSlot("s0")!.transform.position.z > arm.GetSlot("s2")!.transform.position.z);
+        Assert.Equal(180f, arm.transform.localEulerAngles.y, 3);
+        arm.flipX = false;
+        Assert.Equal(0f, arm.transform.localEulerAngles.y, 3);
+        Assert.True(Z("s0") > Z("s1"));
+        arm.flipY = true;
+        Assert.Equal(180f, arm.transform.localEulerAngles.x, 3);
+    }
+
+    [Theory]
+    [InlineData(300, 180, 900, -60, 180, 180)]
+    [InlineData(360, -370, -730, 0, -10, -10)]
+    [InlineData(90, 270, 0, 90, 270, 0)]
+    public void FlipAnglesComeBackIntoRange(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var e = Armature.NormaliseEuler(new Vector3(x, y, z));
+        Assert.True(e == new Vector3(ex, ey, ez), e.ToString());
     }
 
     [Fact]
