@@ -197,7 +197,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var id = TextureId(cmd.texture);
         var col = ToRl(cmd.color);
         Rlgl.CheckRenderBatchLimit(4);
-        // After Begin: a change of draw mode in Begin resets the batch's texture to the default one.
+        // Begin starts a new draw call with the default texture when the primitive changes: set the texture after it.
         Rlgl.Begin(RlQuads);
         Rlgl.SetTexture(id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
