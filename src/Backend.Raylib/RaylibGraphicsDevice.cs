@@ -197,8 +197,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var id = TextureId(cmd.texture);
         var col = ToRl(cmd.color);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
+        // Begin starts a new draw call with the default texture when the primitive changes: set the texture after it.
         Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(cmd.uv0.x, cmd.uv0.y); Rlgl.Vertex2f(cmd.p0.x, cmd.p0.y);
         Rlgl.TexCoord2f(cmd.uv1.x, cmd.uv1.y); Rlgl.Vertex2f(cmd.p1.x, cmd.p1.y);
@@ -219,8 +220,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             int end = Math.Min(n, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(id);
             Rlgl.Begin(RlTriangles);
+            Rlgl.SetTexture(id);
             for (int k = start; k < end; k++)
             {
                 int i = m.indices[k];

@@ -10,14 +10,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error);
+        // The desktop stand-ins of the phone's native side and the ad networks take their options first.
+        var (rest, desktopErrors) = Game.Desktop.DesktopServices.Install(args);
+        if (desktopErrors.Count > 0)
+        {
+            foreach (var e in desktopErrors) Console.Error.WriteLine($"SweetMakeup: {e}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(Game.Desktop.DesktopOptions.Usage);
+            return 2;
+        }
+        var options = LaunchOptions.Parse(rest.ToArray(), out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"SweetMakeup: {error}");
             Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(Game.Desktop.DesktopOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.Help) { Console.WriteLine(LaunchOptions.Usage); Console.WriteLine(Game.Desktop.DesktopOptions.Usage); return 0; }
         var problem = LaunchOptions.DisplayProblem(options, Environment.GetEnvironmentVariable);
         if (problem != null)
         {

@@ -119,7 +119,7 @@ public class LetterboxTests
     }
 }
 
-public class DemoLaunchSceneTests
+public class StartSceneTests
 {
     [Fact]
     public void LaunchSceneIsBuildIndexZeroAndDrawsItsObjects()
@@ -129,17 +129,11 @@ public class DemoLaunchSceneTests
         Assert.True(Program.Start(host.Runtime, new LaunchOptions()));
         host.Step(3);
 
-        Assert.Equal(DemoLaunchScene.Name, host.Runtime.Scenes.ActiveScene.name);
+        Assert.Equal(Game.Screens.LaunchScene.Name, host.Runtime.Scenes.ActiveScene.name);
+        Assert.Equal(0, host.Runtime.Scenes.ActiveScene.buildIndex);
         Assert.Equal(new Vector3(0, 0, -10), Camera.main!.transform.position);
-        var drawn = host.DrawnNames;
-        Assert.Equal("Background", drawn[0]);
-        Assert.Contains("Cake", drawn);
-        Assert.Contains(host.Draws, d => d.kind == DrawKind.Text && d.text == "Sweet Makeup");
+        Assert.Equal("bg", host.DrawnNames[0]);
         Assert.Empty(host.Errors);
-
-        var star = GameObject.Find("Star")!.transform.position;
-        host.Step(20);
-        Assert.NotEqual(star, GameObject.Find("Star")!.transform.position);
     }
 
     [Fact]

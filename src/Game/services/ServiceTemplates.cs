@@ -15,6 +15,8 @@ public static class ServiceTemplates
         }
         Templates.Register("SharePopUp", SharePopUpTemplate);
         Templates.Register("MenuPopup", MenuPopupTemplate);
+        Templates.Register("RateUsPopUp", RateUsPopUpTemplate);
+        Templates.Register("ReteUsSecondPopUp", () => StandalonePopupTemplates.BuildYesNo<ConfirmPopUpController>("ReteUsSecondPopUp", RateUsPopUp.FollowUpText, icons: false).gameObject);
     }
 
     // ---------------------------------------------------------------- building blocks
@@ -38,13 +40,12 @@ public static class ServiceTemplates
     }
 
     /// <summary>A picture button whose click calls <paramref name="method"/> on <paramref name="target"/> (scene binding).</summary>
-    internal static Button ButtonTo(string name, Transform parent, string sprite, string label, Vector2 pos, Vector2 size, Engine.Object target, string method)
+    internal static Button ButtonTo(string name, Transform parent, string sprite, Vector2 pos, Vector2 size, Engine.Object target, string method)
     {
         var img = AppCoreContent.Picture(name, parent, sprite, pos, size, Color.white);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddSceneListener(target, method);
-        if (label.Length > 0) Label(img.transform, label, 26, new Color(0.25f, 0.2f, 0.3f, 1f), size);
         return b;
     }
 
@@ -91,13 +92,13 @@ public static class ServiceTemplates
         pic.raycastTarget = false;
         picRt.gameObject.AddComponent<AspectRatioFitter>().aspectMode = AspectRatioFitter.AspectMode.HeightControlsWidth;
         popup.pic = pic;
-        ButtonTo("BtnClose", container, "UI/btn_close", "", new Vector2(300, 460), new Vector2(90, 90), popup, nameof(SharePopUp.OnClickClose));
+        ButtonTo("BtnClose", container, "UI/btn_close", new Vector2(300, 460), new Vector2(90, 90), popup, nameof(SharePopUp.OnClickClose));
         float y = -410, step = 125, x0 = -250;
-        ButtonTo("BtnDown", container, "UI/btn_save", "Save", new Vector2(x0, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickDown));
-        ButtonTo("BtnFB", container, "UI/btn_facebook", "FB", new Vector2(x0 + step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickFB));
-        ButtonTo("BtnTwitter", container, "UI/btn_twitter", "Tw", new Vector2(x0 + 2 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickTwitter));
-        ButtonTo("BtnEmail", container, "UI/btn_email", "Mail", new Vector2(x0 + 3 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickEmail));
-        ButtonTo("BtnIns", container, "UI/btn_instagram", "Ins", new Vector2(x0 + 4 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickIns));
+        ButtonTo("BtnDown", container, "UI/btn_save", new Vector2(x0, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickDown));
+        ButtonTo("BtnFB", container, "UI/btn_facebook", new Vector2(x0 + step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickFB));
+        ButtonTo("BtnTwitter", container, "UI/btn_twitter", new Vector2(x0 + 2 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickTwitter));
+        ButtonTo("BtnEmail", container, "UI/btn_email", new Vector2(x0 + 3 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickEmail));
+        ButtonTo("BtnIns", container, "UI/btn_instagram", new Vector2(x0 + 4 * step, y), new Vector2(110, 110), popup, nameof(SharePopUp.OnClickIns));
         return root.gameObject;
     }
 
@@ -127,12 +128,30 @@ public static class ServiceTemplates
         capture.renderCamera = cam;
         capture.captureSize = new Vector2(6f, 6f);
         popup.screenCaptureRect = capture;
-        ButtonTo("BtnClose", container, "UI/btn_close", "", new Vector2(310, 460), new Vector2(90, 90), popup, nameof(MenuPopup.OnClickClose));
+        ButtonTo("BtnClose", container, "UI/btn_close", new Vector2(310, 460), new Vector2(90, 90), popup, nameof(MenuPopup.OnClickClose));
         float y = -420, step = 150, x0 = -225;
-        ButtonTo("BtnDown", container, "UI/btn_download", "Save", new Vector2(x0, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickDown));
-        ButtonTo("BtnFB", container, "UI/btn_facebook", "FB", new Vector2(x0 + step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickFB));
-        ButtonTo("BtnTwitter", container, "UI/btn_twitter", "Tw", new Vector2(x0 + 2 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickTwitter));
-        ButtonTo("BtnEmail", container, "UI/btn_email", "Mail", new Vector2(x0 + 3 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickEmail));
+        ButtonTo("BtnDown", container, "UI/btn_download", new Vector2(x0, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickDown));
+        ButtonTo("BtnFB", container, "UI/btn_facebook", new Vector2(x0 + step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickFB));
+        ButtonTo("BtnTwitter", container, "UI/btn_twitter", new Vector2(x0 + 2 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickTwitter));
+        ButtonTo("BtnEmail", container, "UI/btn_email", new Vector2(x0 + 3 * step, y), new Vector2(120, 120), popup, nameof(MenuPopup.OnClickEmail));
+        return root.gameObject;
+    }
+
+    private static GameObject RateUsPopUpTemplate()
+    {
+        var root = StretchRoot("RateUsPopUp");
+        var popup = root.gameObject.AddComponent<RateUsPopUp>();
+        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        mask.color = new Color(0f, 0f, 0f, 0.5f);
+        popup.mask = mask;
+        popup.bg = AppCoreContent.Picture("container", root, "UI/rate_bg", Vector2.zero, new Vector2(620, 560), new Color(1f, 0.93f, 0.96f, 1f));
+        var container = popup.bg.rectTransform;
+        popup.container = container;
+        Label(container, "Do you like this game?", 40, new Color(0.4f, 0.2f, 0.35f, 1f), new Vector2(560, 80), new Vector2(0, 170));
+        AppCoreContent.Picture("stars", container, "UI/rate_stars", new Vector2(0, 50), new Vector2(420, 100), Color.white).raycastTarget = false;
+        popup.rateButton = ButtonTo("btnRate", container, "UI/button_rate", new Vector2(-130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickRateUs)).image;
+        popup.notNowButton = ButtonTo("btnNotNow", container, "UI/button_not_now", new Vector2(130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickWhy)).image;
+        popup.closeButton = ButtonTo("btnClose", container, "UI/btn_close", new Vector2(280, 250), new Vector2(80, 80), popup, nameof(RateUsPopUp.Close)).image;
         return root.gameObject;
     }
 }

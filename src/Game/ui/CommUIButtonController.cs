@@ -12,5 +12,5 @@ public class CommUIButtonController : Behaviour
         popup.Show("", yes => { if (yes) Loading.Create("MapPage", 1); });
     }
 
-    public void OnClickShareButton() => BasePopUp.Show<BasePopUp>("SharePopUp");
+    public void OnClickShareButton() => BasePopUp.Show<SharePopUp>("SharePopUp");
 }

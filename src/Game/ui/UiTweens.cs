@@ -1,11 +1,8 @@
 using Engine;
 
-/// <summary>Colour tweens of UI graphics and scroll-position tweens, targeted at what they change (alpha: the engine's TweenFade).</summary>
+/// <summary>Scroll-position tweens, targeted at the scroll view.</summary>
 internal static class UiTweens
 {
-    public static Tweener Color(Graphic g, Color end, float duration)
-        => Tweens.To(() => g.color, c => { if (g != null) g.color = c; }, end, duration).SetTarget(g);
-
     public static Tweener HorizontalPos(ScrollRect s, float end, float duration)
         => Tweens.To(() => s.horizontalNormalizedPosition, v => { if (s != null) s.horizontalNormalizedPosition = v; }, end, duration).SetTarget(s);
 

@@ -244,6 +244,22 @@ public class ArmatureTests
         Assert.Equal(0.002f * 1, Z("s0"), 5);
         // Seen from the camera the order is unchanged: the flip mirrors depth too.
         Assert.True(arm.GetSlot("s0")!.transform.position.z > arm.GetSlot("s2")!.transform.position.z);
+        Assert.Equal(180f, arm.transform.localEulerAngles.y, 3);
+        arm.flipX = false;
+        Assert.Equal(0f, arm.transform.localEulerAngles.y, 3);
+        Assert.True(Z("s0") > Z("s1"));
+        arm.flipY = true;
+        Assert.Equal(180f, arm.transform.localEulerAngles.x, 3);
+    }
+
+    [Theory]
+    [InlineData(300, 180, 900, -60, 180, 180)]
+    [InlineData(360, -370, -730, 0, -10, -10)]
+    [InlineData(90, 270, 0, 90, 270, 0)]
+    public void FlipAnglesComeBackIntoRange(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var e = Armature.NormaliseEuler(new Vector3(x, y, z));
+        Assert.True(e == new Vector3(ex, ey, ez), e.ToString());
     }
 
     [Fact]
@@ -317,5 +333,61 @@ public class ArmatureTests
         host.StepSeconds(0.85f);
         Assert.Equal(1, arm.GetSlot("eyeL")!.displayIndex);
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void BlendModeUsesTheSlotsOwnMaterialAndNormalGivesTheSharedOneBack()
+    {
+        using var host = new TestHost();
+        var arm = Tiny();
+        host.Step();
+        var s1 = arm.GetSlot("s1")!;
+        var r = s1.m_SpriteFrame!.meshRenderer;
+        var shared = r.sharedMaterial!;
+        s1.blendMode = Slot.BlendMode.Add;
+        Assert.NotSame(shared, r.sharedMaterial);
+        Assert.Equal((int)BlendFactor.DstAlpha, (int)r.sharedMaterial!.GetFloat("_BlendDst"));
+        Assert.Equal(BlendFactor.SrcAlpha, r.sharedMaterial.srcBlend);
+        Assert.Equal((int)BlendFactor.OneMinusSrcAlpha, (int)shared.GetFloat("_BlendDst"));
+        s1.blendMode = Slot.BlendMode.Normal;
+        Assert.Same(shared, r.sharedMaterial);
+        Assert.Equal(Slot.BlendMode.Add, Slot.ConvertBlendMode("additive"));
+        Assert.Equal(Slot.BlendMode.Normal, Slot.ConvertBlendMode("weird"));
+
+        arm.preMultiplyAlpha = true;
+        Assert.Equal((int)BlendFactor.One, (int)shared.GetFloat("_BlendSrc"));
+        Assert.Equal((BlendFactor.One, BlendFactor.One), Slot.BlendFactors(Slot.BlendMode.Add, true));
+    }
+
+    private const string Skinned = """
+    {
+      "name": "Skins",
+      "atlas": { "width": 64, "height": 64, "frames": [ { "name": "a", "x": 0, "y": 0, "width": 8, "height": 8 }, { "name": "b", "x": 8, "y": 0, "width": 8, "height": 8 } ] },
+      "bones": [ { "name": "root" } ],
+      "slots": [ { "name": "s", "bone": "root", "displays": [ { "frame": "a" } ] } ],
+      "skins": { "blue": { "s": [ { "frame": "b" } ] } },
+      "animations": []
+    }
+    """;
+
+    [Fact]
+    public void SkinsSwitchTheDisplayContainer()
+    {
+        using var host = new TestHost();
+        var arm = ArmatureBuilder.Build(ArmatureData.Parse(Skinned), null, new Texture2D(64, 64));
+        host.Step();
+        var s = arm.GetSlot("s")!;
+        Assert.Equal(new[] { "default", "blue" }, arm.skins);
+        Assert.Equal("default", s.DisplayContainer.name);
+        Assert.Equal("a", s.m_CurrentDisplay!.name);
+        arm.skinName = "blue";
+        Assert.Equal(1, arm.skinIndex);
+        Assert.True(s.transform.Find("blue")!.gameObject.activeSelf);
+        Assert.Equal("b", s.m_CurrentDisplay!.name);
+        Assert.True(s.m_CurrentDisplay.activeSelf);
+        Assert.False(s.transform.Find("default/a")!.gameObject.activeSelf);
+        arm.skinIndex = 0;
+        Assert.Equal("a", s.m_CurrentDisplay!.name);
+        Assert.False(s.transform.Find("blue")!.gameObject.activeSelf);
     }
 }

@@ -181,4 +181,25 @@ public class ParticleTests
     [InlineData(770, BlendFactor.SrcAlpha)]
     [InlineData(771, BlendFactor.OneMinusSrcAlpha)]
     public void BlendFunctionNumbers(int v, BlendFactor f) => Assert.Equal(f, PexConfig.GetBlendFunc(v));
+
+    [Fact]
+    public void CanvasHostDrawsItsLiveParticles()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        Particle2DUi ui;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("stars", canvas.transform);
+            ui = go.AddComponent<Particle2DUi>();
+            ui.configValues = Config(max: 8, life: 1);
+        }
+        host.Step(3);
+        Assert.True(ui.Emitter!.numParticles > 0);
+        var draw = host.Draws.Single(d => ReferenceEquals(d.source, ui));
+        Assert.Equal(ui.Emitter.numParticles * 6, draw.mesh!.indices.Length);
+        ui.Stop(true);
+        host.Step();
+        Assert.DoesNotContain(host.Draws, d => ReferenceEquals(d.source, ui));
+    }
 }

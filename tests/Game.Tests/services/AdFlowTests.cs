@@ -336,4 +336,45 @@ public class AdFlowTests
         host.Step(3);
         Assert.Equal(new[] { AdType.AdTypeRewardedAds }, shown);
     }
+
+    [Theory]
+    [InlineData(AdType.AdTypeBannerAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing)]
+    [InlineData(AdType.AdTypeRewardedAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing)]
+    [InlineData(AdType.AdTypeInterstitialAds, PluginManager.RequestRewardAdStatus.RequestRewardAdStatusFailed)]
+    public void OnlyAnInterstitialFailureEndsACrossingRequest(AdType failed, PluginManager.RequestRewardAdStatus after)
+    {
+        using var host = new TestHost();
+        Start(host, o => o.For(AdNetwork.Admob, AdKind.Rewarded).Fill = FillPlan.Never);
+        Preload(host);
+        Assert.True(Hub.ShowRewardAdOrShowCrossIfRewardNotReady());
+        Hub.OnAdsFailed(failed);
+        Assert.Equal(after, Hub.requestingRewardAdStatus);
+    }
+
+    [Fact]
+    public void WithoutARewardListenerTheCrossingStatusOutlivesTheInterstitial()
+    {
+        using var host = new TestHost();
+        Start(host, o => o.For(AdNetwork.Admob, AdKind.Rewarded).Fill = FillPlan.Never);
+        Preload(host);
+        Assert.True(Hub.ShowRewardAdOrShowCrossIfRewardNotReady());
+        host.StepSeconds(2.1f);
+        CloseAd(host);
+        Assert.Equal(PluginManager.RequestRewardAdStatus.RequestRewardAdStatusCrossing, Hub.requestingRewardAdStatus);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AdLayerLogsAndToastsOnlyInDebugMode(bool debug)
+    {
+        using var host = new TestHost();
+        Start(host, o => o.DebugMode = debug);
+        Preload(host);
+        Assert.Equal(debug, host.Logged("AdsManager--->Interstitial loaded!!! "));
+        Assert.Equal(debug, host.Logged("AdsManager--->PreloadCrosspromAds desktop-crosspromo-app"));
+        Assert.False(host.Logged("desktop-crosspromo-signature"));
+        Assert.Equal(debug, Native.Calls.Any(c => c.method == "makeToast" && (string)c.args[0] == "Admob全屏广告加载成功！"));
+    }
 }

@@ -424,17 +424,15 @@ public partial class Armature : Behaviour
         m_SortedSlots = null;
     }
 
-    private static Vector3 NormaliseEuler(Vector3 e)
+    /// <summary>Euler angles back into range: x and y within ±360 (past 270 read as negative), z within ±720.</summary>
+    internal static Vector3 NormaliseEuler(Vector3 e)
     {
-        static float Wrap(float a, float limit)
+        static float Wrap(float a)
         {
-            a %= limit;
-            if (a > 270 || a < -270) return a;
-            if (a > 90 && a < 270) return a;
-            return a > 180 ? a - 360 : a;
+            a %= 360;
+            return a > 270 ? a - 360 : a;
         }
-        e.x = Wrap(e.x, 360); e.y = Wrap(e.y, 360); e.z %= 720;
-        return e;
+        return new Vector3(Wrap(e.x), Wrap(e.y), e.z % 720);
     }
 
     // ---------------------------------------------------------------- pose

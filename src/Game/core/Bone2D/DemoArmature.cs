@@ -18,11 +18,11 @@ public static class DemoArmature
       "name": "DemoArmature",
       "atlas": { "texture": "Bone2D/DemoArmature_atlas", "width": 256, "height": 256, "frames": [
         { "name": "body",       "x": 0,   "y": 0,  "width": 96, "height": 80 },
-        { "name": "head",       "x": 96,  "y": 0,  "width": 80, "height": 72 },
-        { "name": "eye_open",   "x": 176, "y": 0,  "width": 16, "height": 16 },
-        { "name": "eye_closed", "x": 192, "y": 0,  "width": 16, "height": 6 },
-        { "name": "arm",        "x": 208, "y": 0,  "width": 20, "height": 48 },
-        { "name": "hat",        "x": 0,   "y": 80, "width": 64, "height": 40 }
+        { "name": "head",       "x": 100, "y": 0,  "width": 80, "height": 72 },
+        { "name": "eye_open",   "x": 184, "y": 0,  "width": 16, "height": 16 },
+        { "name": "eye_closed", "x": 204, "y": 0,  "width": 16, "height": 6 },
+        { "name": "arm",        "x": 224, "y": 0,  "width": 20, "height": 48 },
+        { "name": "hat",        "x": 0,   "y": 84, "width": 64, "height": 40 }
       ] },
       "bones": [
         { "name": "root" },
@@ -100,26 +100,58 @@ public static class DemoArmature
         }
         Ellipse(0, 0, 96, 80, new Color(0.96f, 0.55f, 0.7f));
         for (int i = 0; i < 5; i++) Ellipse(10 + i * 16, 44, 12, 30, new Color(0.85f, 0.4f, 0.55f), 2);
-        Ellipse(96, 0, 80, 72, new Color(1f, 0.86f, 0.72f));
-        Ellipse(96 + 10, 40, 16, 10, new Color(1f, 0.6f, 0.65f));
-        Ellipse(96 + 54, 40, 16, 10, new Color(1f, 0.6f, 0.65f));
-        Ellipse(176, 0, 16, 16, new Color(0.2f, 0.12f, 0.1f));
-        Ellipse(192, 0, 16, 6, new Color(0.2f, 0.12f, 0.1f));
-        Ellipse(208, 0, 20, 48, new Color(1f, 0.86f, 0.72f));
-        Ellipse(0, 80, 64, 40, new Color(1f, 0.97f, 0.9f));
-        Ellipse(24, 80, 16, 16, new Color(0.85f, 0.1f, 0.15f));
+        Ellipse(100, 0, 80, 72, new Color(1f, 0.86f, 0.72f));
+        Ellipse(100 + 10, 40, 16, 10, new Color(1f, 0.6f, 0.65f));
+        Ellipse(100 + 54, 40, 16, 10, new Color(1f, 0.6f, 0.65f));
+        Ellipse(184, 0, 16, 16, new Color(0.2f, 0.12f, 0.1f));
+        Ellipse(204, 0, 16, 6, new Color(0.2f, 0.12f, 0.1f));
+        Ellipse(224, 0, 20, 48, new Color(1f, 0.86f, 0.72f));
+        Ellipse(0, 84, 64, 40, new Color(1f, 0.97f, 0.9f));
+        Ellipse(24, 84, 16, 16, new Color(0.85f, 0.1f, 0.15f));
         tex.Apply();
         return tex;
     }
 }
 
-/// <summary>Registers the demo armature's text, atlas and template.</summary>
+/// <summary>Registers the demo armature's text, atlas and template, and a scene that shows it ("Bone2DDemo").</summary>
 public sealed class Bone2DContent : IContentModule
 {
+    public const string DemoScene = "Bone2DDemo";
+    public const int DemoSceneIndex = 99;
+
     public void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(DemoScene, DemoSceneIndex, BuildDemoScene);
         runtime.Resources.Register(DemoArmature.ResourcePath, new TextAsset(DemoArmature.Json) { name = "DemoArmature" });
         runtime.Resources.Register(DemoArmature.AtlasPath, DemoArmature.PaintAtlas());
         Templates.Register(DemoArmature.TemplateName, () => DemoArmature.Create().gameObject);
+    }
+
+    private static void BuildDemoScene()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.85f, 0.93f, 1f, 1f);
+        var arm = DemoArmature.Create();
+        arm.transform.position = new Vector3(0, -1.5f, 0);
+        arm.transform.localScale = new Vector3(2, 2, 1);
+        arm.gameObject.AddComponent<DemoArmaturePlayer>();
+    }
+}
+
+/// <summary>Plays the demo armature's jump, then its standby loop, again and again.</summary>
+public sealed class DemoArmaturePlayer : Behaviour
+{
+    protected override void Start() => Jump();
+
+    private void Jump()
+    {
+        var arm = GetComponent<Armature>();
+        if (arm == null) return;
+        arm.PlayAnimation("animation", () =>
+        {
+            arm.PlayAnimation("standby");
+            Invoke(nameof(Jump), 2.4f);
+        }, 0);
     }
 }

@@ -34,6 +34,9 @@ public class SpriteMesh : Behaviour
     public Transform[]? vertControlTrans;
     public Vector3[]? m_weightVertices;
     public M4[]? m_BoneMatrices;
+    /// <summary>Optional outline collider: one point per edge index, at the (skinned) vertex.</summary>
+    public PolygonCollider2D? m_collder;
+    public Vector2[]? m_collider_points;
 
     public MeshRenderer meshRenderer => m_MeshRenderer ??= GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
     public MeshFilter meshFilter => m_MeshFilter ??= GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
@@ -159,8 +162,14 @@ public class SpriteMesh : Behaviour
         m_mesh.RecalculateBounds();
     }
 
-    /// <summary>Hook for an outline collider along the edge indexes (none is attached here).</summary>
-    public virtual void UpdateEdges() { }
+    public void UpdateEdges()
+    {
+        if (m_collder == null || m_mesh == null || edges.Length == 0) return;
+        var v = m_mesh.vertices;
+        if (m_collider_points == null || m_collider_points.Length != edges.Length) m_collider_points = new Vector2[edges.Length];
+        for (int i = 0; i < edges.Length; i++) m_collider_points[i] = edges[i] >= 0 && edges[i] < v.Length ? v[edges[i]] : Vector2.zero;
+        m_collder.points = m_collider_points;
+    }
 
     public void UpdateSkinnedMesh()
     {

@@ -1,0 +1,119 @@
+using Engine;
+using Game.Content;
+using Object = Engine.Object;
+
+namespace Game.Screens;
+
+/// <summary>
+/// Compact builders for the screens' scenes: one call per object, with its name, place, size and picture path.
+/// UI positions and sizes are canvas pixels around the screen centre; world positions are world units.
+/// </summary>
+internal static class ScreenKit
+{
+    public static Camera MainCamera(Color background)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = go.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    /// <summary>The scene's canvas, tagged "Canvas" (popups, blockers and the loading screen's block go under it).</summary>
+    public static GameObject Canvas(Camera cam, int sortingOrder = 0)
+    {
+        var go = Engine.Canvas.Create("Canvas", sortingOrder, cam);
+        go.tag = "Canvas";
+        return go;
+    }
+
+    /// <summary>The sprite at a resource path; its placeholder (when there is no art file) is drawn at the given pixel size.</summary>
+    public static Sprite? Sprite(string path, float width, float height)
+    {
+        PlaceholderArt.Hint(path, (int)width, (int)height);
+        return Resources.Load<Sprite>(path);
+    }
+
+    public static Texture2D? Texture(string path, float width, float height)
+    {
+        PlaceholderArt.Hint(path, (int)width, (int)height);
+        return Resources.Load<Texture2D>(path);
+    }
+
+    public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite(path, width, height);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        var rt = go.rectTransform!;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A rect anchored to a point of its parent (0..1 on each axis), e.g. (0, 1) for the top-left corner.</summary>
+    public static RectTransform Anchored(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = Rect(name, parent, position, size);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    public static Image Image(string name, Transform parent, string? path, Vector2 position, Vector2 size)
+    {
+        var rt = Rect(name, parent, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        if (path != null) img.sprite = Sprite(path, size.x, size.y);
+        return img;
+    }
+
+    public static RawImage RawImage(string name, Transform parent, string path, Vector2 position, Vector2 size)
+    {
+        var rt = Rect(name, parent, position, size);
+        var img = rt.gameObject.AddComponent<RawImage>();
+        img.texture = Texture(path, size.x, size.y);
+        return img;
+    }
+
+    /// <summary>A full-screen transparent image (catches nothing unless asked).</summary>
+    public static Image FullScreen(string name, Transform parent, Color color, bool raycastTarget = false)
+    {
+        var img = Image(name, parent, null, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, int fontSize, Color color)
+    {
+        var rt = Rect(name, parent, position, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>Adds a button bound (as scene data) to a handler, with the usual press feedback.</summary>
+    public static Button Button(Graphic graphic, Object target, string method, object? argument = null, bool hasArgument = false)
+    {
+        var b = graphic.gameObject.AddComponent<Button>();
+        b.targetGraphic = graphic;
+        if (hasArgument) b.onClick.AddSceneListener(target, method, argument);
+        else b.onClick.AddSceneListener(target, method);
+        return b;
+    }
+}

@@ -1,0 +1,102 @@
+using Engine;
+using Object = Engine.Object;
+using Engine.Testing;
+using Game.Screens;
+
+namespace Game.Tests.Screens;
+
+public class LaunchAndHomeTests
+{
+    [Fact]
+    public void Launch_AppliesStoredSoundSwitchAfterItsWait_AndOpensHomeWithTheLaunchVariant()
+    {
+        using var host = new TestHost();
+        Prefs.SetInt("audio", 0);
+        ScreensHarness.Boot(host);
+        host.Step(); // start: frame rate, single touch, progress store
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(Input.multiTouchEnabled);
+        Assert.Equal(2, UnlockManager.currentLv);
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Null(Loading.current);
+
+        Assert.True(host.StepUntil(() => Loading.current != null, 60));
+        Assert.InRange(host.Now, 0.12, 0.12 + 2 * TestHost.FrameTime);
+        Assert.Equal(0f, AudioListener.volume);
+        Assert.True(Loading.current!.isLaunchLoading);
+        Assert.Equal(2f, Loading.current.nextDelay);
+        Assert.Equal("HomePage", Loading.current.nextScene);
+    }
+
+    [Fact]
+    public void BackKey_AsksToQuit_OnceAtATime_AndYesQuitsThroughTheHub()
+    {
+        using var host = new TestHost();
+        ScreensHarness.Boot(host, HomePageScene.Name);
+        host.Step(3);
+
+        host.PressKey(KeyCode.Escape);
+        var popup = ConfirmPopUpController.instance;
+        Assert.NotNull(popup);
+        Assert.Equal(HomePageManager.QuitQuestion, popup!.txtInfo!.text);
+
+        host.PressKey(KeyCode.Escape);
+        Assert.Single(Object.FindObjectsOfType<ConfirmPopUpController>());
+
+        host.StepSeconds(1.3f);
+        ConfirmPopupDriver.Answer(host, popup, yes: true);
+        Assert.True(host.StepUntil(() => host.Runtime.QuitRequested, 300));
+    }
+
+    [Fact]
+    public void BackKey_IsIgnoredWhileALoadingScreenIsUp()
+    {
+        using var host = new TestHost();
+        ScreensHarness.Boot(host, HomePageScene.Name);
+        host.Step(3);
+        Loading.Create("MapPage", 5f);
+        host.PressKey(KeyCode.Escape);
+        Assert.Null(ConfirmPopUpController.instance);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("https://example.org/privacy", 1)]
+    public void Privacy_OpensItsAddress_UnlessEmpty(string url, int opened)
+    {
+        using var host = new TestHost();
+        var urls = new List<string>();
+        var before = Application.UrlOpener;
+        Application.UrlOpener = urls.Add;
+        try
+        {
+            ScreensHarness.Boot(host, HomePageScene.Name);
+            host.Step(2);
+            var page = Object.FindObjectOfType<HomePageManager>()!;
+            page.androidPrivacyUrl = url;
+            page.OnClickPrivacy();
+            Assert.Equal(opened, urls.Count);
+        }
+        finally { Application.UrlOpener = before; }
+    }
+
+    [Fact]
+    public void Reset_AnsweredYes_ResetsOnlyTheStoredProgress()
+    {
+        using var host = new TestHost();
+        Prefs.SetInt("CurrentLv", 5);
+        ScreensHarness.Boot(host, HomePageScene.Name);
+        host.Step(2);
+        var page = Object.FindObjectOfType<HomePageManager>()!;
+        page.OnClickReset();
+        var popup = ConfirmPopUpController.instance!;
+        Assert.Equal(HomePageManager.ResetQuestion, popup.txtInfo!.text);
+        host.StepSeconds(1.3f);
+        ConfirmPopupDriver.Answer(host, popup, yes: true);
+        host.StepSeconds(1.5f);
+        Assert.Equal(1, Prefs.GetInt("CurrentLv"));
+        Assert.Equal(1, Prefs.GetInt("UnlockRoleIndex"));
+        Assert.Equal(HomePageScene.Name, ScreensHarness.Active);
+        Assert.Null(Loading.current);
+    }
+}

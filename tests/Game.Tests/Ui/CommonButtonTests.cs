@@ -1,0 +1,46 @@
+using Engine;
+using Engine.Testing;
+
+namespace Game.Tests.UI;
+
+public class CommonButtonTests
+{
+    [Fact]
+    public void MapButtonAsksFirstAndNoLeavesTheLevelAsItWas()
+    {
+        using var host = new TestHost();
+        Canvas.Create("Canvas", 0);
+        new AppCoreContent().Register(host.Runtime);
+        host.Runtime.Scenes.Register("MapPage", 2, () => { });
+        new StandalonePopupTemplates().Register(host.Runtime);
+        var buttons = new GameObject("Canvas2").AddComponent<CommUIButtonController>();
+        buttons.OnClickMapButton();
+        var popup = ConfirmPopUpController.instance!;
+        Assert.NotNull(popup);
+        host.StepSeconds(1.3f);
+        popup.OnClickNO();
+        host.StepSeconds(1.5f);
+        Assert.Null(Loading.current);
+        Assert.Null(ConfirmPopUpController.instance);
+        Assert.Equal(0, Prefs.GetInt("myplaytime", 0));
+
+        buttons.OnClickMapButton();
+        host.StepSeconds(1.3f);
+        ConfirmPopUpController.instance!.OnClickYES();
+        host.StepSeconds(1.4f);
+        Assert.NotNull(Loading.current);
+        Assert.Equal(0, Prefs.GetInt("myplaytime", 0));
+    }
+
+    [Fact]
+    public void HomeButtonChangesSceneWithoutCountingAPlay()
+    {
+        using var host = new TestHost();
+        Canvas.Create("Canvas", 0);
+        new AppCoreContent().Register(host.Runtime);
+        host.Runtime.Scenes.Register("HomePage", 1, () => { });
+        new GameObject("hud").AddComponent<CommUIButtonController>().OnClickHomeButton();
+        Assert.NotNull(Loading.current);
+        Assert.Equal(0, Prefs.GetInt("myplaytime", 0));
+    }
+}
