@@ -1,6 +1,7 @@
 using Backend.Raylib;
 using Engine;
 using Engine.Testing;
+using static Engine.Testing.DeviceChecks;
 
 namespace Backend.Tests;
 
@@ -56,8 +57,6 @@ public class EffectShaderTests
         var grey = EffectMaterials.ShiftHsv(red, 0, 0, 0.5f);
         Assert.Equal(grey.r, grey.g, 3); Assert.Equal(0.5f, grey.r, 3);
     }
-
-    private static Color32 At(IGraphicsDevice dev, int x, int yDown) => dev.ReadPixels(null, x, Screen.height - 1 - yDown, 1, 1)[0];
 
     /// <summary>A pass seen by a camera at the origin: world (0, 0) is the screen centre, 100 pixels per unit.</summary>
     private static void Run(IGraphicsDevice dev, Camera cam, params DrawCommand[] cmds)

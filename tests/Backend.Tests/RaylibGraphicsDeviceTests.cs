@@ -1,6 +1,7 @@
 using Backend.Raylib;
 using Engine;
 using Engine.Testing;
+using static Engine.Testing.DeviceChecks;
 
 namespace Backend.Tests;
 
@@ -25,18 +26,6 @@ internal static class Gpu
 public class RaylibGraphicsDeviceTests
 {
     private static readonly int H = Screen.height;
-
-    private static Color32 At(IGraphicsDevice dev, int x, int yDown) => dev.ReadPixels(null, x, H - 1 - yDown, 1, 1)[0];
-
-    private static void Run(IGraphicsDevice dev, RenderTexture? target, Color? clear, params DrawCommand[] cmds)
-    {
-        var pass = new RenderPass { target = target, clear = clear };
-        pass.commands.AddRange(cmds);
-        dev.Execute(pass);
-    }
-
-    private static DrawCommand Clip(float x, float y, float w, float h) => new() { kind = DrawKind.PushClip, clip = new Rect(x, y, w, h) };
-    private static readonly DrawCommand Pop = new() { kind = DrawKind.PopClip };
 
     private static Texture2D TwoRows(Color bottom, Color top)
     {

@@ -1,24 +1,12 @@
 using Engine;
 using Engine.Testing;
+using static Engine.Testing.DeviceChecks;
 
 namespace Engine.Tests;
 
 public class SoftwareGraphicsDeviceTests
 {
     private static readonly int H = Screen.height;
-
-    /// <summary>The screen pixel at (x, y) counted from the top-left, as draw commands count.</summary>
-    private static Color32 At(IGraphicsDevice dev, int x, int yDown) => dev.ReadPixels(null, x, H - 1 - yDown, 1, 1)[0];
-
-    private static void Run(IGraphicsDevice dev, RenderTexture? target, Color? clear, params DrawCommand[] cmds)
-    {
-        var pass = new RenderPass { target = target, clear = clear };
-        pass.commands.AddRange(cmds);
-        dev.Execute(pass);
-    }
-
-    private static DrawCommand Clip(float x, float y, float w, float h) => new() { kind = DrawKind.PushClip, clip = new Rect(x, y, w, h) };
-    private static readonly DrawCommand Pop = new() { kind = DrawKind.PopClip };
 
     [Fact]
     public void QuadLandsWhereDrawnAndReadsBackBottomRowFirst()

@@ -4,9 +4,8 @@ using Engine;
 /// The per-scene voice-over service on "[AudioHelper]": plays voice lines with their subtitles and
 /// calls back when a line ends or is skipped ("EVENT_SKIP_TEXT").
 /// </summary>
-public sealed class AudioHelper : Behaviour
+public sealed class AudioHelper : SingletonBehaviour<AudioHelper>
 {
-    private static AudioHelper? m_instance;
 
     /// <summary>The subtitle box to use; when none, subtitles go over the event bus.</summary>
     public BottomText? bottomText;
@@ -17,40 +16,9 @@ public sealed class AudioHelper : Behaviour
     private readonly Dictionary<string, int> _requestIds = new();
     private int _nextRequestId;
 
-    static AudioHelper()
-    {
-        Runtime.CurrentChanged += () => m_instance = null;
-    }
+    public AudioHelper() : base("[AudioHelper]", keepAcrossScenes: false) { }
 
-    public static AudioHelper Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                var go = new GameObject("AudioHelper");
-                var created = go.AddComponent<AudioHelper>();
-                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
-            }
-            return m_instance!;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-    }
-
-    private void Register()
-    {
-        gameObject.name = "[AudioHelper]";
-        m_instance = this;
-    }
+    public static AudioHelper Instance => GetInstance();
 
     protected override void OnEnable() => Messenger.AddListener(BottomText.EVENT_SKIP_TEXT, Skip);
 

@@ -5,10 +5,8 @@ using Engine;
 /// The sound service on "[AudioManager]": one-shot effects and tracked sounds (children of the manager),
 /// the background-music channel (the source on the manager's own object), stop-all, pause and resume.
 /// </summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : SingletonBehaviour<AudioManager>
 {
-    private static AudioManager? m_instance;
-
     private AudioSource m_musicAS = null!;
     private readonly Dictionary<string, AudioSource> m_musicAudio = new();
     private readonly Dictionary<string, AudioSource> m_musicPathAudio = new();
@@ -16,44 +14,16 @@ public sealed class AudioManager : Behaviour
     /// <summary>Sources that <see cref="Pause"/> paused; only these are resumed, and the cleanup keeps them.</summary>
     private readonly List<AudioSource> m_pausedSources = new();
 
-    static AudioManager()
-    {
-        Runtime.CurrentChanged += () => m_instance = null;
-    }
+    public AudioManager() : base("[AudioManager]") { }
 
-    public static AudioManager Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                var go = new GameObject("[AudioManager]");
-                var created = go.AddComponent<AudioManager>();
-                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
-            }
-            return m_instance!;
-        }
-    }
+    public static AudioManager Instance => GetInstance();
 
     private static bool Muted => AudioListener.volume < 0.01f;
 
-    protected override void Awake()
+    /// <summary>The music channel is the object's own source, made once.</summary>
+    protected override void OnRegistered()
     {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-    }
-
-    private void Register()
-    {
-        if (m_instance == this && m_musicAS != null) return;
-        gameObject.name = "[AudioManager]";
-        m_instance = this;
-        m_musicAS = GetComponent<AudioSource>() ?? CreateChannel();
-        DontDestroyOnLoad(gameObject);
+        if (m_musicAS == null) m_musicAS = GetComponent<AudioSource>() ?? CreateChannel();
     }
 
     private AudioSource CreateChannel()

@@ -127,7 +127,12 @@ public class Scheduler : Behaviour
     {
         get
         {
-            if (m_instance == null) new GameObject("Scheduler").AddComponent<Scheduler>();
+            if (m_instance == null)
+            {
+                var created = new GameObject("Scheduler").AddComponent<Scheduler>();
+                // Inside a scene builder Awake runs later: register at once.
+                if (m_instance == null) { created.gameObject.name = "[Scheduler]"; m_instance = created; }
+            }
             return m_instance!;
         }
     }

@@ -8,7 +8,7 @@ using Engine;
 /// or the shipped assets folder, at most <see cref="maxLoadingCount"/> loads at a time. A load that fails calls
 /// back with null.
 /// </summary>
-public sealed class ResManager : Behaviour
+public sealed class ResManager : SingletonBehaviour<ResManager>
 {
     public enum AssetType { Sprite = 0, Texture2D = 1, Sprites = 2 }
     public enum AssetPath { StreamingAssets = 0, Resources = 1 }
@@ -53,7 +53,6 @@ public sealed class ResManager : Behaviour
 
     public static string streamingAssetPath => PathUtil.streamingAssetPath;
 
-    private static ResManager? m_instance;
     private static Dictionary<string, Asset> m_LoadedKV = new();
     private static Dictionary<string, Asset> m_LoadingAssets = new();
     /// <summary>Keys whose load routines (file reads and sheet pictures included) are still running.</summary>
@@ -69,7 +68,6 @@ public sealed class ResManager : Behaviour
     {
         Runtime.CurrentChanged += () =>
         {
-            m_instance = null;
             m_LoadedKV = new Dictionary<string, Asset>();
             m_LoadingAssets = new Dictionary<string, Asset>();
             s_running = new Dictionary<string, int>();
@@ -77,21 +75,11 @@ public sealed class ResManager : Behaviour
         };
     }
 
-    public static ResManager Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                var go = new GameObject("[ResManager]");
-                var created = go.AddComponent<ResManager>();
-                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
-            }
-            return m_instance!;
-        }
-    }
+    public ResManager() : base("[ResManager]") { }
 
-    public static bool IsInited() => m_instance != null;
+    public static ResManager Instance => GetInstance();
+
+    public static bool IsInited() => registeredInstance != null;
 
     public static byte[] ReverseBytes(byte[] bytes)
     {
@@ -103,31 +91,19 @@ public sealed class ResManager : Behaviour
     /// <summary>Loads currently holding a slot.</summary>
     public int CurrentLoadingCount => m_CurrentCount;
 
-    protected override void Awake()
-    {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-    }
-
     private bool m_registered;
 
-    private void Register()
+    /// <summary>Frees the page pictures on each single-scene load (subscribed once).</summary>
+    protected override void OnRegistered()
     {
         if (m_registered) return;
         m_registered = true;
-        gameObject.name = "[ResManager]";
-        m_instance = this;
-        DontDestroyOnLoad(gameObject);
         SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
-        if (m_instance == this) SceneManager.sceneLoaded -= OnSceneLoaded;
+        if (registeredInstance == this) SceneManager.sceneLoaded -= OnSceneLoaded;
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

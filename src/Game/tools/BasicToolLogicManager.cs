@@ -4,45 +4,11 @@ using Engine;
 /// The developer keys object "[Logmanager]": F speeds game time up by 2, N restores it, D takes the current
 /// level to its decoration phase.
 /// </summary>
-public sealed class BasicToolLogicManager : Behaviour
+public sealed class BasicToolLogicManager : SingletonBehaviour<BasicToolLogicManager>
 {
-    private static BasicToolLogicManager? m_instance;
+    public BasicToolLogicManager() : base("[Logmanager]") { }
 
-    static BasicToolLogicManager()
-    {
-        Runtime.CurrentChanged += () => m_instance = null;
-    }
-
-    public static BasicToolLogicManager Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                var go = new GameObject("[Logmanager]");
-                var created = go.AddComponent<BasicToolLogicManager>();
-                if (m_instance == null) created.Register(); // Awake is deferred inside a scene builder
-            }
-            return m_instance!;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-    }
-
-    private void Register()
-    {
-        gameObject.name = "[Logmanager]";
-        m_instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public static BasicToolLogicManager Instance => GetInstance();
 
     public void Log(object message) { }
 

@@ -5,7 +5,7 @@ using Engine;
 /// Root component of a page scene: preloads the page's asset list into the process-wide maps, starts the page
 /// music when done and frees the page-lifetime pictures when the page goes.
 /// </summary>
-public class BasePageManager : Behaviour
+public class BasePageManager : PreloadingBehaviour
 {
     public enum AssetPath { StreamingAssets = 0, Resources = 1 }
     public enum AssetType { Sprite = 0, Texture2D = 1, Sprites = 2 }
@@ -25,9 +25,6 @@ public class BasePageManager : Behaviour
     }
 
     public AudioClip? bgMusic;
-    public Asset[]? preLoadTextures;
-    protected int m_loadIndex;
-    protected int m_loadTotal;
 
     public static Dictionary<string, Sprite?> loadedSprite = new();
     public static Dictionary<string, Texture2D?> loadedTexture2D = new();
@@ -50,31 +47,10 @@ public class BasePageManager : Behaviour
     public int loadIndex => m_loadIndex;
     public int loadTotal => m_loadTotal;
 
-    public virtual void StartPreLoad()
-    {
-        m_loadIndex = 0;
-        if (preLoadTextures == null || preLoadTextures.Length == 0)
-        {
-            m_loadTotal = 0;
-            PreLoadComplete();
-            return;
-        }
-        m_loadTotal = preLoadTextures.Length;
-        foreach (var a in preLoadTextures) StartCoroutine(LoadOne(a));
-    }
+    protected override (Dictionary<string, Sprite?> sprites, Dictionary<string, Texture2D?> textures) MapsFor(Asset a)
+        => a.cache ? (cachedSprite, cachedTexture2D) : (loadedSprite, loadedTexture2D);
 
-    private IEnumerator LoadOne(Asset a)
-    {
-        if (a.cache) yield return AssetPreload.Load(a, cachedSprite, cachedTexture2D);
-        else yield return AssetPreload.Load(a, loadedSprite, loadedTexture2D);
-        m_loadIndex++;
-        if (m_loadIndex == m_loadTotal)
-        {
-            yield return new WaitForSeconds(0.1f);
-            PreLoadComplete();
-        }
-        else yield return new WaitForEndOfFrame();
-    }
+    protected override void OnAllPreloaded() => PreLoadComplete();
 
     public virtual void PreLoadComplete()
     {

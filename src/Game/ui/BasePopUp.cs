@@ -6,16 +6,13 @@ using Engine;
 /// preloads its pictures, animates in; <see cref="Close"/> animates out behind an input blocker, announces the
 /// resume and destroys the popup.
 /// </summary>
-public class BasePopUp : Behaviour
+public class BasePopUp : PreloadingBehaviour
 {
     public enum AnimType { TopToCenter = 0, Scale = 1 }
 
     public Dictionary<string, Sprite?> loadedSprite = new();
     public Dictionary<string, Texture2D?> loadedTexture2D = new();
     public BaseView? checkViewLoaded;
-    public BasePageManager.Asset[]? preLoadTextures;
-    protected int m_loadIndex;
-    protected int m_loadTotal;
     public Graphic? mask;
     public RectTransform? container;
     public AnimType animType = AnimType.Scale;
@@ -78,30 +75,10 @@ public class BasePopUp : Behaviour
         foreach (var g in animDisables) if (g != null) g.raycastTarget = on;
     }
 
-    public virtual void StartPreLoad()
-    {
-        m_loadIndex = 0;
-        if (preLoadTextures == null || preLoadTextures.Length == 0)
-        {
-            m_loadTotal = 0;
-            StartCoroutine(OpenAnimation());
-            return;
-        }
-        m_loadTotal = preLoadTextures.Length;
-        foreach (var a in preLoadTextures) StartCoroutine(LoadOne(a));
-    }
+    protected override (Dictionary<string, Sprite?> sprites, Dictionary<string, Texture2D?> textures) MapsFor(BasePageManager.Asset a)
+        => (loadedSprite, loadedTexture2D);
 
-    private IEnumerator LoadOne(BasePageManager.Asset a)
-    {
-        yield return AssetPreload.Load(a, loadedSprite, loadedTexture2D);
-        m_loadIndex++;
-        if (m_loadIndex == m_loadTotal)
-        {
-            yield return new WaitForSeconds(0.1f);
-            StartCoroutine(OpenAnimation());
-        }
-        else yield return new WaitForEndOfFrame();
-    }
+    protected override void OnAllPreloaded() => StartCoroutine(OpenAnimation());
 
     /// <summary>Appends a record to the preload list (used by subclasses before the opening sequence).</summary>
     protected void AddPreload(BasePageManager.Asset a)

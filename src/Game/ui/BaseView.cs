@@ -5,43 +5,20 @@ using Engine;
 /// Preloading base of every level view: its own preload list and maps, <see cref="OnPreloaded"/> when done,
 /// and its pictures freed when the view is destroyed.
 /// </summary>
-public class BaseView : Behaviour
+public class BaseView : PreloadingBehaviour
 {
     public Dictionary<string, Sprite?> loadedSprite = new();
     public Dictionary<string, Texture2D?> loadedTexture2D = new();
-    public BasePageManager.Asset[]? preLoadTextures;
-    protected int m_loadIndex;
-    protected int m_loadTotal;
     protected bool m_IsPreLoaded;
 
     public event Action? OnPreloaded;
 
     public bool isPreloaded => m_IsPreLoaded;
 
-    public virtual void StartPreLoad()
-    {
-        m_loadIndex = 0;
-        if (preLoadTextures == null || preLoadTextures.Length == 0)
-        {
-            m_loadTotal = 0;
-            PreLoadComplete();
-            return;
-        }
-        m_loadTotal = preLoadTextures.Length;
-        foreach (var a in preLoadTextures) StartCoroutine(LoadOne(a));
-    }
+    protected override (Dictionary<string, Sprite?> sprites, Dictionary<string, Texture2D?> textures) MapsFor(BasePageManager.Asset a)
+        => (loadedSprite, loadedTexture2D);
 
-    private IEnumerator LoadOne(BasePageManager.Asset a)
-    {
-        yield return AssetPreload.Load(a, loadedSprite, loadedTexture2D);
-        m_loadIndex++;
-        if (m_loadIndex == m_loadTotal)
-        {
-            yield return new WaitForSeconds(0.1f);
-            PreLoadComplete();
-        }
-        else yield return new WaitForEndOfFrame();
-    }
+    protected override void OnAllPreloaded() => PreLoadComplete();
 
     public virtual void PreLoadComplete()
     {

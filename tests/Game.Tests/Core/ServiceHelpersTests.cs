@@ -133,6 +133,18 @@ public class InputUtilTests
 
 public class DeveloperComponentTests
 {
+    [Fact]
+    public void SchedulerAskedForInsideASceneBuilderExistsAtOnce()
+    {
+        using var host = new TestHost();
+        Scheduler? seen = null;
+        host.LoadScene("S", () => seen = Scheduler.Instance);
+        Assert.NotNull(seen);
+        Assert.Equal("[Scheduler]", seen!.gameObject.name);
+        host.Step();
+        Assert.Same(seen, Scheduler.Instance);
+    }
+
     [Theory]
     [InlineData(1f, 0.8f)]
     [InlineData(0.3f, 0.2f)]

@@ -7,21 +7,6 @@ namespace Game.Tests.Services;
 
 public class MenuPopupTests
 {
-    private static string Scene(TestHost host, Action<DesktopOptions>? options = null)
-    {
-        var pictures = Path.Combine(host.DataFolder, "Pictures");
-        Directory.CreateDirectory(pictures);
-        Start(host, o => { o.PicturesDir = pictures; options?.Invoke(o); });
-        host.LoadScene("Level1", () =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
-            Canvas.Create("Canvas", 0, cam.GetComponent<Camera>()).tag = "Canvas";
-        }, 11);
-        return pictures;
-    }
-
     private static MenuPopup Open(TestHost host, List<string> events)
     {
         Messenger.AddListener("DIRECTOR_ON_PAUSE_EVENT", () => events.Add("pause"));
@@ -36,7 +21,7 @@ public class MenuPopupTests
     public void DownloadPhotographsThePictureAloneAndSavesItToTheAlbum()
     {
         using var host = new TestHost();
-        var pictures = Scene(host);
+        var pictures = LevelScene(host);
         var p = Open(host, new List<string>());
         Assert.Same(p.loadedSprite["UI/finished_cake"], p.bg!.GetComponent<SpriteRenderer>()!.sprite);
         var downloads = 0;
@@ -61,7 +46,7 @@ public class MenuPopupTests
     public void DeniedPermissionAlwaysShowsTheSaveFailedAlert()
     {
         using var host = new TestHost();
-        Scene(host, o => o.Permission = PermissionAnswer.Deny);
+        LevelScene(host, o => o.Permission = PermissionAnswer.Deny);
         var p = Open(host, new List<string>());
         p.OnClickDown();
         host.StepSeconds(0.5f);
@@ -72,7 +57,7 @@ public class MenuPopupTests
     public void CloseButtonStopsTheSoundAndPairsPauseWithResume()
     {
         using var host = new TestHost();
-        Scene(host);
+        LevelScene(host);
         var events = new List<string>();
         var p = Open(host, events);
         var music = AudioManager.Instance.GetMusicByPath("Sound/menu_music");

@@ -37,6 +37,25 @@ public static class ServicesFixture
         }, 0);
     }
 
+    /// <summary>
+    /// Starts the services with a pictures folder in the test's data folder, then loads a level-like scene (build
+    /// index 11: camera and the tagged canvas); returns the pictures folder.
+    /// </summary>
+    public static string LevelScene(TestHost host, Action<DesktopOptions>? options = null)
+    {
+        var pictures = Path.Combine(host.DataFolder, "Pictures");
+        Directory.CreateDirectory(pictures);
+        Start(host, o => { o.PicturesDir = pictures; options?.Invoke(o); });
+        host.LoadScene("Level1", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>();
+            Canvas.Create("Canvas", 0, cam.GetComponent<Camera>()).tag = "Canvas";
+        }, 11);
+        return pictures;
+    }
+
     public static SoundRecorder Sound => GameObject.Find("[AudioManager]")!.GetComponent<SoundRecorder>()!;
 
     /// <summary>Steps until every configured ad has loaded (default latencies).</summary>

@@ -9,22 +9,6 @@ public class SharePopUpTests
 {
     private static PluginManager Hub => PluginManager.Instance;
 
-    /// <summary>A level-like scene (camera and the tagged canvas) with the services, and a pictures folder.</summary>
-    private static string Scene(TestHost host, Action<DesktopOptions>? options = null)
-    {
-        var pictures = Path.Combine(host.DataFolder, "Pictures");
-        Directory.CreateDirectory(pictures);
-        Start(host, o => { o.PicturesDir = pictures; options?.Invoke(o); });
-        host.LoadScene("Level1", () =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
-            Canvas.Create("Canvas", 0, cam.GetComponent<Camera>()).tag = "Canvas";
-        }, 11);
-        return pictures;
-    }
-
     private static SharePopUp Open(TestHost host)
     {
         var p = BasePopUp.Show<SharePopUp>("SharePopUp")!;
@@ -44,7 +28,7 @@ public class SharePopUpTests
     public void PhotoIsKeptAsJpegUnderTheInternalNameAndSavedToTheAlbum()
     {
         using var host = new TestHost();
-        var pictures = Scene(host);
+        var pictures = LevelScene(host);
         var events = new List<string>();
         Messenger.AddListener("DIRECTOR_ON_PAUSE_EVENT", () => events.Add("pause"));
         Messenger.AddListener("event_popup", () => events.Add("popup"));
@@ -68,7 +52,7 @@ public class SharePopUpTests
     public void EmailShareSendsTheLocalPhotoAndReportsTheResult()
     {
         using var host = new TestHost();
-        Scene(host);
+        LevelScene(host);
         var p = Open(host);
         ClickButton(host, p, "BtnEmail");
         var call = Native.Calls.Last(c => c.method == "sendEmailAndFilePic");
@@ -83,7 +67,7 @@ public class SharePopUpTests
     public void ShareButtonsWaitForThePhotoFile()
     {
         using var host = new TestHost();
-        Scene(host);
+        LevelScene(host);
         var p = BasePopUp.Show<SharePopUp>("SharePopUp")!;
         host.Step(2);
         ClickButton(host, p, "BtnFB");
@@ -95,7 +79,7 @@ public class SharePopUpTests
     public void DeniedPermissionShowsTheSaveFailedAlert()
     {
         using var host = new TestHost();
-        Scene(host, o => o.Permission = PermissionAnswer.Deny);
+        LevelScene(host, o => o.Permission = PermissionAnswer.Deny);
         var p = Open(host);
         ClickButton(host, p, "BtnDown");
         Assert.Equal("Fail to save. This app does not have the access to your photos or videos.", AlertText);
@@ -105,7 +89,7 @@ public class SharePopUpTests
     public void OnlyTheNewestPopupHearsThePermissionAnswer()
     {
         using var host = new TestHost();
-        var pictures = Scene(host);
+        var pictures = LevelScene(host);
         var first = Open(host);
         var second = Open(host);
         first.OnClickDown();
@@ -118,7 +102,7 @@ public class SharePopUpTests
     public void AClosedPopupShowsNoResultAlertAndGoesAwayAfterItsAnimation()
     {
         using var host = new TestHost();
-        Scene(host);
+        LevelScene(host);
         var p = Open(host);
         var resumed = 0;
         Messenger.AddListener("DIRECTOR_ON_RESUME_EVENT", () => resumed++);
