@@ -1,6 +1,7 @@
 using Bone2D;
 using Engine;
 using Engine.Skeletal;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -128,7 +129,7 @@ internal static class ScreenFigures
         atlas.SetPixels32(new Color32[w * h]);
         foreach (var f in data.atlas.frames)
         {
-            var pic = ScreenKit.Texture(pictureFolder + "/" + f.name, f.width, f.height);
+            var pic = SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height);
             if (pic == null) continue;
             int fw = (int)f.width, fh = (int)f.height, fx = (int)f.x, fy = (int)f.y;
             var src = pic.GetPixels32();

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -19,7 +20,7 @@ internal static class ScreenFx
         if (parent != null) go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
         var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = ScreenKit.Sprite(sprite, 64f, 64f);
+        ps.sprite = SceneKit.Sprite(sprite, 64f, 64f);
         ps.sortingOrder = 20;
         return ps;
     }

@@ -26,8 +26,8 @@ internal static class ScreensHarness
         foreach (var n in levels)
             host.Runtime.Scenes.Register("Level" + n, 10 + n, () =>
             {
-                var cam = ScreenKit.MainCamera(Color.gray);
-                ScreenKit.Canvas(cam);
+                var cam = SceneKit.MainCamera(Color.gray);
+                SceneKit.Canvas(cam);
             });
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -12,8 +13,8 @@ internal static class HomePageScene
 
     public static void Build()
     {
-        var cam = ScreenKit.MainCamera(new Color(1f, 0.86f, 0.92f));
-        ScreenKit.WorldSprite("bg", null, "home/home_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
+        var cam = SceneKit.MainCamera(new Color(1f, 0.86f, 0.92f));
+        SceneKit.WorldSprite("bg", null, "home/home_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
 
         // The intro figure starts tilted; the intro straightens it.
         var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.4f, 0f));
@@ -22,20 +23,20 @@ internal static class HomePageScene
         var part1 = ScreenFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
         var part2 = ScreenFx.Stars("part2", null, new Vector3(0f, 3.45f, -1f), new Color(1f, 0.6f, 0.85f));
 
-        var canvas = ScreenKit.Canvas(cam).transform;
+        var canvas = SceneKit.Canvas(cam).transform;
         var page = new GameObject("HomePageManager").AddComponent<HomePageManager>();
 
-        var play = ScreenKit.RawImage("btnPlay", canvas, "home/btn_play", new Vector2(0f, -340f), new Vector2(260f, 260f));
-        ScreenKit.Button(play, page, nameof(HomePageManager.OnClickPlay));
+        var play = SceneKit.RawImage("btnPlay", canvas, "home/btn_play", new Vector2(0f, -340f), new Vector2(260f, 260f));
+        SceneKit.Button(play, page, nameof(HomePageManager.OnClickPlay));
         ScreenFx.Sparkles("PlayParticle", play.transform, new Vector3(0f, 0f, -0.1f), Color.white, loop: false);
 
         var privacy = SideButton("btnPrivacy", canvas, "home/btn_privacy", new Vector2(-300f, -40f), UIEffect.AppearDirection.Left);
         var reset = SideButton("btnReset", canvas, "home/btn_reset", new Vector2(-300f, 110f), UIEffect.AppearDirection.Left);
         var rate = SideButton("btnRateUs", canvas, "home/btn_rateus", new Vector2(300f, 110f), UIEffect.AppearDirection.Right);
         var more = SideButton("btnMore", canvas, "home/btn_more", new Vector2(300f, -40f), UIEffect.AppearDirection.Right);
-        ScreenKit.Button(privacy, page, nameof(HomePageManager.OnClickPrivacy));
-        ScreenKit.Button(reset, page, nameof(HomePageManager.OnClickReset));
-        ScreenKit.Button(rate, page, nameof(HomePageManager.OnClickRateus));
+        SceneKit.Button(privacy, page, nameof(HomePageManager.OnClickPrivacy));
+        SceneKit.Button(reset, page, nameof(HomePageManager.OnClickReset));
+        SceneKit.Button(rate, page, nameof(HomePageManager.OnClickRateus));
 
         page.btnPlay = play;
         page.btnPrivacy = privacy;
@@ -53,7 +54,7 @@ internal static class HomePageScene
     /// <summary>A side button parked off its edge until the intro slides it in.</summary>
     private static RawImage SideButton(string name, Transform canvas, string path, Vector2 position, UIEffect.AppearDirection from)
     {
-        var img = ScreenKit.RawImage(name, canvas, path, position, new Vector2(120f, 120f));
+        var img = SceneKit.RawImage(name, canvas, path, position, new Vector2(120f, 120f));
         var fx = img.gameObject.AddComponent<UIEffect>();
         fx.autoShow = false;
         fx.appearDirection = from;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -9,9 +10,9 @@ internal static class LaunchScene
 
     public static void Build()
     {
-        var cam = ScreenKit.MainCamera(new Color(1f, 0.8f, 0.88f));
-        ScreenKit.WorldSprite("bg", null, "launch/launch_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
-        ScreenKit.Canvas(cam);
+        var cam = SceneKit.MainCamera(new Color(1f, 0.8f, 0.88f));
+        SceneKit.WorldSprite("bg", null, "launch/launch_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
+        SceneKit.Canvas(cam);
 
         // The sound service first: the global manager finds "[AudioManager]" when it is created.
         new GameObject("[AudioManager]").AddComponent<AudioManager>();

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -9,8 +10,8 @@ internal static class Level6Scene
 
     public static void Build()
     {
-        var cam = ScreenKit.MainCamera(new Color(0.95f, 0.9f, 0.75f));
-        ScreenKit.WorldSprite("bg", null, "level6/level6_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
-        ScreenKit.Canvas(cam);
+        var cam = SceneKit.MainCamera(new Color(0.95f, 0.9f, 0.75f));
+        SceneKit.WorldSprite("bg", null, "level6/level6_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
+        SceneKit.Canvas(cam);
     }
 }

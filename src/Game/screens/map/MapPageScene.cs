@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -15,23 +16,23 @@ internal static class MapPageScene
 
     public static void Build()
     {
-        var cam = ScreenKit.MainCamera(new Color(0.75f, 0.92f, 1f));
+        var cam = SceneKit.MainCamera(new Color(0.75f, 0.92f, 1f));
         var container = new GameObject("Container").transform;
-        ScreenKit.WorldSprite("bg", container, "map/map_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
-        ScreenKit.WorldSprite("path", container, "map/candy_path", new Vector3(0f, 0f, 5f), 560f, 900f, -5);
+        SceneKit.WorldSprite("bg", container, "map/map_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
+        SceneKit.WorldSprite("path", container, "map/candy_path", new Vector3(0f, 0f, 5f), 560f, 900f, -5);
         var egg = ScreenFigures.Egg(container, new Vector3(2.75f, -4.6f, 0f));
 
-        var canvas = ScreenKit.Canvas(cam).transform;
-        var content = ScreenKit.Rect("Content", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        var canvas = SceneKit.Canvas(cam).transform;
+        var content = SceneKit.Rect("Content", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
 
         var view = new GameObject("MapPageViewController").AddComponent<MapPageViewController>();
         var nodes = new RectTransform[NodePositions.Length];
         var bursts = new ParticleSystem[NodePositions.Length];
         for (int n = 1; n <= NodePositions.Length; n++)
         {
-            var node = ScreenKit.Image(n.ToString(System.Globalization.CultureInfo.InvariantCulture), content, "map/level", NodePositions[n - 1], new Vector2(150f, 150f));
-            ScreenKit.Label("Number", node.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 30f), new Vector2(120f, 80f), 60, new Color(0.45f, 0.1f, 0.35f));
-            ScreenKit.Button(node, view, nameof(MapPageViewController.LoadLevel), node.transform, hasArgument: true);
+            var node = SceneKit.Image(n.ToString(System.Globalization.CultureInfo.InvariantCulture), content, "map/level", NodePositions[n - 1], new Vector2(150f, 150f));
+            SceneKit.Label("Number", node.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 30f), new Vector2(120f, 80f), 60, new Color(0.45f, 0.1f, 0.35f));
+            SceneKit.Button(node, view, nameof(MapPageViewController.LoadLevel), node.transform, hasArgument: true);
             nodes[n - 1] = (RectTransform)node.transform;
             bursts[n - 1] = ScreenFx.Sparkles("Burst" + n, container, new Vector3(0f, 0f, -1f), new Color(1f, 0.9f, 0.4f), loop: false);
         }
@@ -46,27 +47,27 @@ internal static class MapPageScene
         }
 
         var badges = new GameObject[2];
-        badges[0] = ScreenKit.Image("AdsIcon", nodes[1], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
-        badges[1] = ScreenKit.Image("AdsIcon", nodes[0], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
+        badges[0] = SceneKit.Image("AdsIcon", nodes[1], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
+        badges[1] = SceneKit.Image("AdsIcon", nodes[0], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
 
         var choose = ScreenFx.Sparkles("ChooseParticle", container, new Vector3(0f, 0f, -1f), new Color(0.7f, 0.9f, 1f), loop: true).gameObject;
         choose.SetActive(false);
 
         // A tap on the egg makes it jump.
-        var eggTouch = ScreenKit.Image("EggTouch", canvas, null, new Vector2(275f, -345f), new Vector2(170f, 230f));
+        var eggTouch = SceneKit.Image("EggTouch", canvas, null, new Vector2(275f, -345f), new Vector2(170f, 230f));
         eggTouch.color = Color.clear;
         eggTouch.gameObject.AddComponent<UITouchScale>().onTouchClick.AddSceneListener(view, nameof(MapPageViewController.OnStepClick));
 
         var ui = canvas.gameObject.AddComponent<MapUIController>();
-        var home = ScreenKit.Anchored("btnHome", canvas, new Vector2(0f, 1f), new Vector2(80f, 120f), new Vector2(110f, 110f));
+        var home = SceneKit.Anchored("btnHome", canvas, new Vector2(0f, 1f), new Vector2(80f, 120f), new Vector2(110f, 110f));
         var homeImage = home.gameObject.AddComponent<Image>();
-        homeImage.sprite = ScreenKit.Sprite("map/btn_home", 110f, 110f);
-        ScreenKit.Button(homeImage, home.gameObject.AddComponent<CommUIButtonController>(), nameof(CommUIButtonController.OnClickHomeButton));
+        homeImage.sprite = SceneKit.Sprite("map/btn_home", 110f, 110f);
+        SceneKit.Button(homeImage, home.gameObject.AddComponent<CommUIButtonController>(), nameof(CommUIButtonController.OnClickHomeButton));
 
-        var sound = ScreenKit.Anchored("btnSound", canvas, new Vector2(1f, 1f), new Vector2(-80f, 120f), new Vector2(110f, 110f));
+        var sound = SceneKit.Anchored("btnSound", canvas, new Vector2(1f, 1f), new Vector2(-80f, 120f), new Vector2(110f, 110f));
         var soundImage = sound.gameObject.AddComponent<Image>();
-        soundImage.sprite = ScreenKit.Sprite("map/btn_sound_on", 110f, 110f);
-        var muted = ScreenKit.Image("Muted", sound, "map/btn_sound_off", Vector2.zero, new Vector2(110f, 110f));
+        soundImage.sprite = SceneKit.Sprite("map/btn_sound_on", 110f, 110f);
+        var muted = SceneKit.Image("Muted", sound, "map/btn_sound_off", Vector2.zero, new Vector2(110f, 110f));
         var toggle = sound.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = soundImage;
         toggle.graphic = muted;

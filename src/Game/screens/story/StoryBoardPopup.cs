@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -71,10 +72,10 @@ public sealed class StoryBoardPopup : BasePopUp
         var root = GameObject.CreateUI(TemplateName);
         root.rectTransform!.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
         var popup = root.AddComponent<StoryBoardPopup>();
-        var mask = ScreenKit.FullScreen("mask", root.transform, new Color(0f, 0f, 0f, 0f), raycastTarget: true);
-        var box = ScreenKit.Image("container", root.transform, "story/board_frame", Vector2.zero, new Vector2(620f, 700f));
-        popup.bg = ScreenKit.RawImage("bg", box.transform, "story/board_picture", new Vector2(0f, 60f), new Vector2(560f, 460f));
-        popup.txtInfo = ScreenKit.RawImage("txtInfo", box.transform, "story/board_caption", new Vector2(0f, -250f), new Vector2(540f, 120f));
+        var mask = SceneKit.FullScreen("mask", root.transform, new Color(0f, 0f, 0f, 0f), raycastTarget: true);
+        var box = SceneKit.Image("container", root.transform, "story/board_frame", Vector2.zero, new Vector2(620f, 700f));
+        popup.bg = SceneKit.RawImage("bg", box.transform, "story/board_picture", new Vector2(0f, 60f), new Vector2(560f, 460f));
+        popup.txtInfo = SceneKit.RawImage("txtInfo", box.transform, "story/board_caption", new Vector2(0f, -250f), new Vector2(540f, 120f));
         popup.mask = mask;
         popup.container = (RectTransform)box.transform;
         return root;

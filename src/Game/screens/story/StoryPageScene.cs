@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -19,30 +20,30 @@ internal static class StoryPageScene
 
     public static void Build()
     {
-        var cam = ScreenKit.MainCamera(new Color(1f, 0.9f, 0.95f));
-        ScreenKit.WorldSprite("bg", null, "story/story_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
-        var canvas = ScreenKit.Canvas(cam).transform;
+        var cam = SceneKit.MainCamera(new Color(1f, 0.9f, 0.95f));
+        SceneKit.WorldSprite("bg", null, "story/story_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
+        var canvas = SceneKit.Canvas(cam).transform;
 
         var display = BuildSlideshow(canvas);
 
-        var ui = ScreenKit.Rect("StoryUI", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).gameObject;
-        var hand = ScreenKit.Image("HandUITip", ui.transform, "story/hand_tip", Vector2.zero, new Vector2(90f, 90f));
+        var ui = SceneKit.Rect("StoryUI", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).gameObject;
+        var hand = SceneKit.Image("HandUITip", ui.transform, "story/hand_tip", Vector2.zero, new Vector2(90f, 90f));
         hand.raycastTarget = false;
         hand.gameObject.SetActive(false);
-        var tap = ScreenKit.Image("HandClickTip", ui.transform, "story/hand_tap", Vector2.zero, new Vector2(90f, 90f));
+        var tap = SceneKit.Image("HandClickTip", ui.transform, "story/hand_tap", Vector2.zero, new Vector2(90f, 90f));
         tap.raycastTarget = false;
         tap.gameObject.SetActive(false);
-        var corner = ScreenKit.Anchored("Right_Top_Anchor", ui.transform, new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
-        var hudSkip = ScreenKit.Image("btnSkip", corner, "story/btn_skip_hud", new Vector2(-70f, -70f), new Vector2(100f, 100f));
+        var corner = SceneKit.Anchored("Right_Top_Anchor", ui.transform, new Vector2(1f, 1f), Vector2.zero, Vector2.zero);
+        var hudSkip = SceneKit.Image("btnSkip", corner, "story/btn_skip_hud", new Vector2(-70f, -70f), new Vector2(100f, 100f));
         hudSkip.transform.localScale = Vector3.zero;
         hudSkip.raycastTarget = false;
         var uiController = ui.AddComponent<StoryUIController>();
 
         var page = new GameObject("StoryPageManager").AddComponent<StoryPageManager>();
-        var pageSkip = ScreenKit.Anchored("btnPageSkip", canvas, new Vector2(1f, 1f), new Vector2(-70f, -190f), new Vector2(100f, 100f));
+        var pageSkip = SceneKit.Anchored("btnPageSkip", canvas, new Vector2(1f, 1f), new Vector2(-70f, -190f), new Vector2(100f, 100f));
         var pageSkipImage = pageSkip.gameObject.AddComponent<Image>();
-        pageSkipImage.sprite = ScreenKit.Sprite("story/btn_skip_page", 100f, 100f);
-        ScreenKit.Button(pageSkipImage, page, nameof(StoryPageManager.OnClickSkip));
+        pageSkipImage.sprite = SceneKit.Sprite("story/btn_skip_page", 100f, 100f);
+        SceneKit.Button(pageSkipImage, page, nameof(StoryPageManager.OnClickSkip));
 
         page.btnSkip = pageSkipImage;
         page.uiController = uiController;
@@ -52,7 +53,7 @@ internal static class StoryPageScene
 
     private static SummaryDisplayUI BuildSlideshow(Transform canvas)
     {
-        var root = ScreenKit.Rect("SummaryDisplay", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).gameObject;
+        var root = SceneKit.Rect("SummaryDisplay", canvas, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).gameObject;
         root.SetActive(false);
         var ui = root.AddComponent<SummaryDisplayUI>();
         ui.startSoundPath = "story/open";
@@ -60,33 +61,33 @@ internal static class StoryPageScene
         ui.typeSoundPath = "story/typing";
         ui.displayStrings = new List<string>(Captions);
 
-        ScreenKit.FullScreen("Mask", root.transform, new Color(0f, 0f, 0f, 0.25f));
-        var front = ScreenKit.Image("FrontBG", root.transform, "story/front_bg", Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        SceneKit.FullScreen("Mask", root.transform, new Color(0f, 0f, 0f, 0.25f));
+        var front = SceneKit.Image("FrontBG", root.transform, "story/front_bg", Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
         front.raycastTarget = false;
 
-        var bg = ScreenKit.Image("BG", root.transform, "story/frame", Vector2.zero, new Vector2(640f, 960f));
+        var bg = SceneKit.Image("BG", root.transform, "story/frame", Vector2.zero, new Vector2(640f, 960f));
         bg.raycastTarget = false;
-        var window = ScreenKit.Rect("DisplayMask", bg.transform, new Vector2(0f, 130f), new Vector2(PictureSize, PictureSize));
+        var window = SceneKit.Rect("DisplayMask", bg.transform, new Vector2(0f, 130f), new Vector2(PictureSize, PictureSize));
         window.gameObject.AddComponent<RectMask2D>();
-        var strip = ScreenKit.Anchored("Display", window, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(PictureSize * (Captions.Length + 1), PictureSize));
+        var strip = SceneKit.Anchored("Display", window, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(PictureSize * (Captions.Length + 1), PictureSize));
         strip.pivot = new Vector2(0f, 0.5f);
         for (int i = 0; i <= Captions.Length; i++)
         {
-            var pic = ScreenKit.Image("Picture" + i, strip, $"story/picture{i}", Vector2.zero, new Vector2(PictureSize, PictureSize));
+            var pic = SceneKit.Image("Picture" + i, strip, $"story/picture{i}", Vector2.zero, new Vector2(PictureSize, PictureSize));
             var rt = (RectTransform)pic.transform;
             rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
             rt.anchoredPosition = new Vector2(PictureSize * (i + 0.5f), 0f);
             pic.raycastTarget = false;
         }
         // A plain light box behind the caption, so nothing is drawn under the words.
-        var textBg = ScreenKit.Image("TextBG", bg.transform, null, new Vector2(0f, -310f), new Vector2(598f, 191f));
+        var textBg = SceneKit.Image("TextBG", bg.transform, null, new Vector2(0f, -310f), new Vector2(598f, 191f));
         textBg.color = new Color(1f, 1f, 1f, 0.9f);
         textBg.raycastTarget = false;
-        var caption = ScreenKit.Label("Caption", textBg.transform, "", Vector2.zero, new Vector2(550f, 170f), 30, new Color(0.4f, 0.15f, 0.35f));
+        var caption = SceneKit.Label("Caption", textBg.transform, "", Vector2.zero, new Vector2(550f, 170f), 30, new Color(0.4f, 0.15f, 0.35f));
         caption.supportRichText = true;
         caption.horizontalOverflow = HorizontalWrapMode.Wrap;
 
-        var skip = ScreenKit.Image("SkipNextBtn", root.transform, "story/btn_skip", new Vector2(260f, -500f), new Vector2(170f, 90f));
+        var skip = SceneKit.Image("SkipNextBtn", root.transform, "story/btn_skip", new Vector2(260f, -500f), new Vector2(170f, 90f));
         skip.gameObject.AddComponent<UITouchScale>();
         return ui;
     }

@@ -1,14 +1,13 @@
 using Engine;
-using Game.Content;
 using Object = Engine.Object;
 
-namespace Game.Screens;
+namespace Game.Content;
 
 /// <summary>
-/// Compact builders for the screens' scenes: one call per object, with its name, place, size and picture path.
-/// UI positions and sizes are canvas pixels around the screen centre; world positions are world units.
+/// Compact builders for the scenes and templates authored in code: one call per object, with its name, place, size
+/// and picture path. UI positions and sizes are canvas pixels around the parent's centre; world positions are world units.
 /// </summary>
-internal static class ScreenKit
+internal static class SceneKit
 {
     public static Camera MainCamera(Color background)
     {
