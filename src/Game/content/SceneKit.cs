@@ -69,11 +69,27 @@ internal static class SceneKit
         return rt;
     }
 
-    public static Image Image(string name, Transform parent, string? path, Vector2 position, Vector2 size)
+    /// <summary>A rect stretched over its whole parent (anchors 0..1, no margin); without a parent, a root object.</summary>
+    public static RectTransform Stretch(string name, Transform? parent)
+    {
+        var rt = GameObject.CreateUI(name, parent).rectTransform!;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
+        return rt;
+    }
+
+    /// <summary>
+    /// An image with the sprite at a path (none when null), tinted when a colour is given. Its placeholder is drawn at
+    /// the image's size, or at the placeholder's own size when <paramref name="hintSize"/> is false.
+    /// </summary>
+    public static Image Image(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color? color = null, bool hintSize = true)
     {
         var rt = Rect(name, parent, position, size);
         var img = rt.gameObject.AddComponent<Image>();
-        if (path != null) img.sprite = Sprite(path, size.x, size.y);
+        if (path != null) img.sprite = hintSize ? Sprite(path, size.x, size.y) : Resources.Load<Sprite>(path);
+        if (color is { } c) img.color = c;
         return img;
     }
 
@@ -91,6 +107,17 @@ internal static class SceneKit
         var img = Image(name, parent, null, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
         img.color = color;
         img.raycastTarget = raycastTarget;
+        return img;
+    }
+
+    /// <summary>Side of the square an input catcher covers: wider and taller than any window shows around the canvas.</summary>
+    public const float CatcherSide = 2048f;
+
+    /// <summary>An image over the whole window, whatever its shape, that catches pointer input.</summary>
+    public static Image Catcher(string name, Transform parent, Color color)
+    {
+        var img = Image(name, parent, null, Vector2.zero, new Vector2(CatcherSide, CatcherSide), color);
+        img.raycastTarget = true;
         return img;
     }
 
@@ -115,4 +142,8 @@ internal static class SceneKit
         else b.onClick.AddSceneListener(target, method);
         return b;
     }
+
+    /// <summary>A picture button: an image as <c>Image</c> makes it, whose click calls a handler (scene binding).</summary>
+    public static Button ImageButton(string name, Transform parent, string path, Vector2 position, Vector2 size, Object target, string method, Color? color = null, bool hintSize = true)
+        => Button(Image(name, parent, path, position, size, color, hintSize), target, method);
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 /// <summary>Templates of the platform services: the ad loading covers and the share, photo menu and rate-us popups.</summary>
 public static class ServiceTemplates
@@ -42,7 +43,7 @@ public static class ServiceTemplates
     /// <summary>A picture button whose click calls <paramref name="method"/> on <paramref name="target"/> (scene binding).</summary>
     internal static Button ButtonTo(string name, Transform parent, string sprite, Vector2 pos, Vector2 size, Engine.Object target, string method)
     {
-        var img = AppCoreContent.Picture(name, parent, sprite, pos, size, Color.white);
+        var img = SceneKit.Image(name, parent, sprite, pos, size, Color.white);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddSceneListener(target, method);
@@ -63,11 +64,11 @@ public static class ServiceTemplates
     {
         var root = Canvas.Create(name, AdsLoadingSortingOrder);
         root.AddComponent<AdsLoadingLayer>().studio = studio;
-        var dim = AppCoreContent.Stretch("mask", root.transform).gameObject.AddComponent<Image>();
+        var dim = SceneKit.Stretch("mask", root.transform).gameObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.7f);
         dim.raycastTarget = true;
         var icon = studio == AdsLoadingLayer.AdsLoadingStudio.Brelmo ? "UI/ads_loading_bl" : "UI/ads_loading";
-        AppCoreContent.Picture("loading", root.transform, icon, new Vector2(0, 60), new Vector2(160, 160), Color.white).raycastTarget = false;
+        SceneKit.Image("loading", root.transform, icon, new Vector2(0, 60), new Vector2(160, 160), Color.white).raycastTarget = false;
         Label(root.transform, "Loading...", 40, Color.white, new Vector2(600, 80), new Vector2(0, -80));
         return root;
     }
@@ -76,15 +77,15 @@ public static class ServiceTemplates
     {
         var root = StretchRoot("SharePopUp");
         var popup = root.gameObject.AddComponent<SharePopUp>();
-        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
         mask.color = new Color(0f, 0f, 0f, 0.6f);
         popup.mask = mask;
-        var panel = AppCoreContent.Picture("container", root, "UI/share_bg", Vector2.zero, new Vector2(660, 980), new Color(1f, 0.95f, 0.85f, 1f));
+        var panel = SceneKit.Image("container", root, "UI/share_bg", Vector2.zero, new Vector2(660, 980), new Color(1f, 0.95f, 0.85f, 1f));
         var container = panel.rectTransform;
         popup.container = container;
         var holder = Node("photoHolder", container, new Vector2(768, 1136), new Vector2(0, 60));
         holder.localScale = new Vector3(0.6f, 0.6f, 1f);
-        var frame = AppCoreContent.Picture("photoIn", holder, "UI/share_frame", Vector2.zero, new Vector2(40, 40), Color.white);
+        var frame = SceneKit.Image("photoIn", holder, "UI/share_frame", Vector2.zero, new Vector2(40, 40), Color.white);
         frame.raycastTarget = false;
         popup.photoIn = frame.rectTransform;
         var picRt = Node("pic", frame.transform, new Vector2(768, 1136));
@@ -106,7 +107,7 @@ public static class ServiceTemplates
     {
         var root = StretchRoot("MenuPopup");
         var popup = root.gameObject.AddComponent<MenuPopup>();
-        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
         mask.color = new Color(0f, 0f, 0f, 0.5f);
         popup.mask = mask;
         var container = Node("container", root, new Vector2(700, 1000));
@@ -141,14 +142,14 @@ public static class ServiceTemplates
     {
         var root = StretchRoot("RateUsPopUp");
         var popup = root.gameObject.AddComponent<RateUsPopUp>();
-        var mask = AppCoreContent.Stretch("mask", root).gameObject.AddComponent<Image>();
+        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
         mask.color = new Color(0f, 0f, 0f, 0.5f);
         popup.mask = mask;
-        popup.bg = AppCoreContent.Picture("container", root, "UI/rate_bg", Vector2.zero, new Vector2(620, 560), new Color(1f, 0.93f, 0.96f, 1f));
+        popup.bg = SceneKit.Image("container", root, "UI/rate_bg", Vector2.zero, new Vector2(620, 560), new Color(1f, 0.93f, 0.96f, 1f));
         var container = popup.bg.rectTransform;
         popup.container = container;
         Label(container, "Do you like this game?", 40, new Color(0.4f, 0.2f, 0.35f, 1f), new Vector2(560, 80), new Vector2(0, 170));
-        AppCoreContent.Picture("stars", container, "UI/rate_stars", new Vector2(0, 50), new Vector2(420, 100), Color.white).raycastTarget = false;
+        SceneKit.Image("stars", container, "UI/rate_stars", new Vector2(0, 50), new Vector2(420, 100), Color.white).raycastTarget = false;
         popup.rateButton = ButtonTo("btnRate", container, "UI/button_rate", new Vector2(-130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickRateUs)).image;
         popup.notNowButton = ButtonTo("btnNotNow", container, "UI/button_not_now", new Vector2(130, -140), new Vector2(220, 100), popup, nameof(RateUsPopUp.OnClickWhy)).image;
         popup.closeButton = ButtonTo("btnClose", container, "UI/btn_close", new Vector2(280, 250), new Vector2(80, 80), popup, nameof(RateUsPopUp.Close)).image;

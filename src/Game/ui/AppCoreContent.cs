@@ -26,57 +26,11 @@ public sealed class AppCoreContent : IContentModule
         Templates.Register(CountDownClock.TemplateName, BuildCountDownClock);
     }
 
-    // ---------------------------------------------------------------- building blocks
-    private static Sprite? Art(string path, float w, float h)
-    {
-        PlaceholderArt.Hint(path, (int)w, (int)h);
-        return Resources.Load<Sprite>(path);
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = GameObject.CreateUI(name, parent).rectTransform!;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
-
-    internal static RectTransform Stretch(string name, Transform? parent)
-    {
-        var rt = GameObject.CreateUI(name, parent).rectTransform!;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        rt.anchoredPosition = Vector2.zero;
-        return rt;
-    }
-
-    internal static Image Picture(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color? color = null)
-    {
-        var img = Rect(name, parent, position, size).gameObject.AddComponent<Image>();
-        if (path != null) img.sprite = Art(path, size.x, size.y);
-        if (color is { } c) img.color = c;
-        return img;
-    }
-
-    /// <summary>A transparent image over the whole window that catches pointer input.</summary>
-    private static Image Catcher(string name, Transform parent, Color color)
-    {
-        var img = Rect(name, parent, Vector2.zero, new Vector2(2048, 2048)).gameObject.AddComponent<Image>();
-        img.color = color;
-        img.raycastTarget = true;
-        return img;
-    }
-
     // ---------------------------------------------------------------- scene and blockers
     /// <summary>The empty scene between two pages: a camera and a canvas.</summary>
     private static void BuildLoadingPage()
     {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(0, 0, -10);
-        var cam = go.AddComponent<Camera>();
-        cam.backgroundColor = Color.black;
-        Canvas.Create("Canvas", 0, cam).tag = "Canvas";
+        SceneKit.Canvas(SceneKit.MainCamera(Color.black));
     }
 
     private static GameObject BuildLoading()
@@ -85,23 +39,23 @@ public sealed class AppCoreContent : IContentModule
         var loading = root.AddComponent<Loading>();
         loading.canvas = root.GetComponent<Canvas>();
 
-        var content = Stretch("content", root.transform);
+        var content = SceneKit.Stretch("content", root.transform);
         loading.content = content.gameObject;
 
-        var transition = Stretch("transitionAnim", content);
+        var transition = SceneKit.Stretch("transitionAnim", content);
         var bg = transition.gameObject.AddComponent<Image>();
-        bg.sprite = Art("Loading/loading_bg", Screen.ReferenceWidth, Screen.ReferenceHeight);
+        bg.sprite = SceneKit.Sprite("Loading/loading_bg", Screen.ReferenceWidth, Screen.ReferenceHeight);
         bg.color = new Color(1f, 0.86f, 0.92f, 1f);
-        Picture("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260));
-        Picture("loading_text", transition, "Loading/loading_text", new Vector2(0, -130), new Vector2(360, 90));
+        SceneKit.Image("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260));
+        SceneKit.Image("loading_text", transition, "Loading/loading_text", new Vector2(0, -130), new Vector2(360, 90));
         loading.transitionAnim = transition.gameObject;
 
-        var studio = Stretch("studioAnim", content);
+        var studio = SceneKit.Stretch("studioAnim", content);
         studio.gameObject.AddComponent<Image>().color = Color.white;
-        Picture("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420));
+        SceneKit.Image("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420));
         loading.studioAnim = studio.gameObject;
 
-        var block = Stretch("block", root.transform).gameObject.AddComponent<Image>();
+        var block = SceneKit.Stretch("block", root.transform).gameObject.AddComponent<Image>();
         block.color = new Color(0, 0, 0, 0);
         loading.block = block;
         return root;
@@ -110,7 +64,7 @@ public sealed class AppCoreContent : IContentModule
     private static GameObject BuildBlockLayer()
     {
         var root = Canvas.Create("BlockLayer2", BlockerSortingOrder);
-        Catcher("block", root.transform, new Color(0, 0, 0, 0));
+        SceneKit.Catcher("block", root.transform, new Color(0, 0, 0, 0));
         root.AddComponent<BlockLayer>();
         return root;
     }
@@ -118,9 +72,9 @@ public sealed class AppCoreContent : IContentModule
     // ---------------------------------------------------------------- common popups
     private static (GameObject root, Image mask, RectTransform container) PopupFrame(string name, Vector2 bodySize)
     {
-        var root = Stretch(name, null);
-        var mask = Catcher("mask", root, new Color(0, 0, 0, 0));
-        var container = Rect("container", root, Vector2.zero, bodySize);
+        var root = SceneKit.Stretch(name, null);
+        var mask = SceneKit.Catcher("mask", root, new Color(0, 0, 0, 0));
+        var container = SceneKit.Rect("container", root, Vector2.zero, bodySize);
         return (root.gameObject, mask, container);
     }
 
@@ -130,23 +84,23 @@ public sealed class AppCoreContent : IContentModule
         var p = root.AddComponent<FinishRewardPopUp>();
         p.mask = mask;
         p.container = container;
-        p.bg = Picture("bg", container, "Popups/reward_bg", Vector2.zero, new Vector2(640, 820));
-        p.lightImage = Picture("light", container, "Popups/reward_light", new Vector2(0, 300), new Vector2(220, 220)).transform;
-        p.spinContent = Picture("spinContent", container, "Popups/reward_wheel", new Vector2(0, 0), new Vector2(520, 520));
-        p.content = Rect("content", p.spinContent.transform, Vector2.zero, Vector2.zero);
+        p.bg = SceneKit.Image("bg", container, "Popups/reward_bg", Vector2.zero, new Vector2(640, 820));
+        p.lightImage = SceneKit.Image("light", container, "Popups/reward_light", new Vector2(0, 300), new Vector2(220, 220)).transform;
+        p.spinContent = SceneKit.Image("spinContent", container, "Popups/reward_wheel", new Vector2(0, 0), new Vector2(520, 520));
+        p.content = SceneKit.Rect("content", p.spinContent.transform, Vector2.zero, Vector2.zero);
         for (int i = 0; i < 5; i++)
         {
             float a = (90 + 60 * i) * Mathf.Deg2Rad;
-            Picture("prize" + i, p.content, "Popups/reward_prize" + (i + 1), new Vector2(Mathf.Cos(a) * 180, Mathf.Sin(a) * 180), new Vector2(110, 110));
+            SceneKit.Image("prize" + i, p.content, "Popups/reward_prize" + (i + 1), new Vector2(Mathf.Cos(a) * 180, Mathf.Sin(a) * 180), new Vector2(110, 110));
         }
-        p.btnSpin = Picture("btnSpin", container, "Popups/reward_spin", new Vector2(0, -330), new Vector2(240, 110));
+        p.btnSpin = SceneKit.Image("btnSpin", container, "Popups/reward_spin", new Vector2(0, -330), new Vector2(240, 110));
         var spin = p.btnSpin.gameObject.AddComponent<Button>();
         spin.onClick.AddSceneListener(p, nameof(FinishRewardPopUp.OnClickSpin));
         var ps = new GameObject("spinParticles").AddComponent<ParticleSystem>();
         ps.transform.SetParent(container, false);
         ps.playOnAwake = false;
         p.particles = new[] { ps };
-        var finish = Stretch("finishMask", root.transform);
+        var finish = SceneKit.Stretch("finishMask", root.transform);
         finish.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
         finish.gameObject.SetActive(false);
         p.finishMask = finish;
@@ -160,18 +114,18 @@ public sealed class AppCoreContent : IContentModule
         var p = root.AddComponent<CheckListPopup>();
         p.mask = mask;
         p.container = container;
-        p.bg = Picture("bg", container, null, Vector2.zero, new Vector2(700, 520));
+        p.bg = SceneKit.Image("bg", container, null, Vector2.zero, new Vector2(700, 520));
         var steps = new Image[5];
         for (int i = 0; i < 5; i++)
-            steps[i] = Picture("step" + (i + 1), container, "Popups/checklist_step" + (i + 1), new Vector2(i < 3 ? -170 : 170, 140 - (i % 3) * 130), new Vector2(260, 100));
+            steps[i] = SceneKit.Image("step" + (i + 1), container, "Popups/checklist_step" + (i + 1), new Vector2(i < 3 ? -170 : 170, 140 - (i % 3) * 130), new Vector2(260, 100));
         (p.step1, p.step2, p.step3, p.step4, p.step5) = (steps[0], steps[1], steps[2], steps[3], steps[4]);
         return root;
     }
 
     private static GameObject BuildCountDownClock()
     {
-        var root = Stretch(CountDownClock.TemplateName, null);
-        Catcher("Mask", root, new Color(0, 0, 0, 0));
+        var root = SceneKit.Stretch(CountDownClock.TemplateName, null);
+        SceneKit.Catcher("Mask", root, new Color(0, 0, 0, 0));
         ArmatureBuilder.Build(ClockArmature(), root);
         root.gameObject.AddComponent<CountDownClock>();
         return root.gameObject;
