@@ -85,10 +85,19 @@ internal static class SceneKit
     /// the image's size, or at the placeholder's own size when <paramref name="hintSize"/> is false.
     /// </summary>
     public static Image Image(string name, Transform parent, string? path, Vector2 position, Vector2 size, Color? color = null, bool hintSize = true)
+        => AddImage(Rect(name, parent, position, size), path, hintSize ? size : null, color);
+
+    /// <summary>
+    /// An image stretched over its whole parent, with the sprite at a path (none when null), tinted when a colour is
+    /// given. Its placeholder is drawn at <paramref name="placeholderSize"/>, or at the placeholder's own size without one.
+    /// </summary>
+    public static Image StretchImage(string name, Transform? parent, string? path, Color? color = null, Vector2? placeholderSize = null)
+        => AddImage(Stretch(name, parent), path, placeholderSize, color);
+
+    private static Image AddImage(RectTransform rt, string? path, Vector2? placeholderSize, Color? color)
     {
-        var rt = Rect(name, parent, position, size);
         var img = rt.gameObject.AddComponent<Image>();
-        if (path != null) img.sprite = hintSize ? Sprite(path, size.x, size.y) : Resources.Load<Sprite>(path);
+        if (path != null) img.sprite = placeholderSize is { } s ? Sprite(path, s.x, s.y) : Resources.Load<Sprite>(path);
         if (color is { } c) img.color = c;
         return img;
     }

@@ -25,8 +25,7 @@ public static class ServiceTemplates
     {
         var root = Canvas.Create(name, AdsLoadingSortingOrder);
         root.AddComponent<AdsLoadingLayer>().studio = studio;
-        var dim = SceneKit.Stretch("mask", root.transform).gameObject.AddComponent<Image>();
-        dim.color = new Color(0f, 0f, 0f, 0.7f);
+        var dim = SceneKit.StretchImage("mask", root.transform, null, new Color(0f, 0f, 0f, 0.7f));
         dim.raycastTarget = true;
         var icon = studio == AdsLoadingLayer.AdsLoadingStudio.Brelmo ? "UI/ads_loading_bl" : "UI/ads_loading";
         SceneKit.Image("loading", root.transform, icon, new Vector2(0, 60), new Vector2(160, 160), Color.white).raycastTarget = false;
@@ -38,8 +37,7 @@ public static class ServiceTemplates
     {
         var root = SceneKit.Stretch("SharePopUp", null);
         var popup = root.gameObject.AddComponent<SharePopUp>();
-        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
-        mask.color = new Color(0f, 0f, 0f, 0.6f);
+        var mask = SceneKit.StretchImage("mask", root, null, new Color(0f, 0f, 0f, 0.6f));
         popup.mask = mask;
         var panel = SceneKit.Image("container", root, "UI/share_bg", Vector2.zero, new Vector2(660, 980), new Color(1f, 0.95f, 0.85f, 1f));
         var container = panel.rectTransform;
@@ -68,8 +66,7 @@ public static class ServiceTemplates
     {
         var root = SceneKit.Stretch("MenuPopup", null);
         var popup = root.gameObject.AddComponent<MenuPopup>();
-        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
-        mask.color = new Color(0f, 0f, 0f, 0.5f);
+        var mask = SceneKit.StretchImage("mask", root, null, new Color(0f, 0f, 0f, 0.5f));
         popup.mask = mask;
         var container = SceneKit.Rect("container", root, Vector2.zero, new Vector2(700, 1000));
         popup.container = container;
@@ -103,8 +100,7 @@ public static class ServiceTemplates
     {
         var root = SceneKit.Stretch("RateUsPopUp", null);
         var popup = root.gameObject.AddComponent<RateUsPopUp>();
-        var mask = SceneKit.Stretch("mask", root).gameObject.AddComponent<Image>();
-        mask.color = new Color(0f, 0f, 0f, 0.5f);
+        var mask = SceneKit.StretchImage("mask", root, null, new Color(0f, 0f, 0f, 0.5f));
         popup.mask = mask;
         popup.bg = SceneKit.Image("container", root, "UI/rate_bg", Vector2.zero, new Vector2(620, 560), new Color(1f, 0.93f, 0.96f, 1f));
         var container = popup.bg.rectTransform;

@@ -42,22 +42,17 @@ public sealed class AppCoreContent : IContentModule
         var content = SceneKit.Stretch("content", root.transform);
         loading.content = content.gameObject;
 
-        var transition = SceneKit.Stretch("transitionAnim", content);
-        var bg = transition.gameObject.AddComponent<Image>();
-        bg.sprite = SceneKit.Sprite("Loading/loading_bg", Screen.ReferenceWidth, Screen.ReferenceHeight);
-        bg.color = new Color(1f, 0.86f, 0.92f, 1f);
+        var transition = SceneKit.StretchImage("transitionAnim", content, "Loading/loading_bg", new Color(1f, 0.86f, 0.92f, 1f),
+            new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).rectTransform;
         SceneKit.Image("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260));
         SceneKit.Image("loading_text", transition, "Loading/loading_text", new Vector2(0, -130), new Vector2(360, 90));
         loading.transitionAnim = transition.gameObject;
 
-        var studio = SceneKit.Stretch("studioAnim", content);
-        studio.gameObject.AddComponent<Image>().color = Color.white;
+        var studio = SceneKit.StretchImage("studioAnim", content, null, Color.white).rectTransform;
         SceneKit.Image("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420));
         loading.studioAnim = studio.gameObject;
 
-        var block = SceneKit.Stretch("block", root.transform).gameObject.AddComponent<Image>();
-        block.color = new Color(0, 0, 0, 0);
-        loading.block = block;
+        loading.block = SceneKit.StretchImage("block", root.transform, null, new Color(0, 0, 0, 0));
         return root;
     }
 
@@ -100,8 +95,7 @@ public sealed class AppCoreContent : IContentModule
         ps.transform.SetParent(container, false);
         ps.playOnAwake = false;
         p.particles = new[] { ps };
-        var finish = SceneKit.Stretch("finishMask", root.transform);
-        finish.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        var finish = SceneKit.StretchImage("finishMask", root.transform, null, new Color(0, 0, 0, 0.6f)).rectTransform;
         finish.gameObject.SetActive(false);
         p.finishMask = finish;
         p.rigCurveEase = new AnimationCurve(new Keyframe(0, 0, 0, 2.5f), new Keyframe(1, 1, 0, 0));
