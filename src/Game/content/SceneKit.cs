@@ -39,18 +39,31 @@ internal static class SceneKit
         return Resources.Load<Texture2D>(path);
     }
 
+    /// <summary>A sprite in the world; its placeholder is drawn at the given pixel size.</summary>
     public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
+        => WorldSprite(name, parent, path, position, new Vector2(width, height), order);
+
+    /// <summary>A sprite in the world; its placeholder keeps its own size.</summary>
+    public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, int order = 0)
+        => WorldSprite(name, parent, path, position, null, order);
+
+    private static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, Vector2? placeholderSize, int order)
     {
         var go = new GameObject(name);
         if (parent != null) go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite(path, width, height);
+        sr.sprite = Load(path, placeholderSize);
         sr.sortingOrder = order;
         return sr;
     }
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    /// <summary>The sprite at a path, its placeholder drawn at <paramref name="placeholderSize"/>, or at its own size without one.</summary>
+    private static Sprite? Load(string path, Vector2? placeholderSize)
+        => placeholderSize is { } s ? Sprite(path, s.x, s.y) : Resources.Load<Sprite>(path);
+
+    /// <summary>A rect of a size at a position around its parent's centre; without a parent, a root object.</summary>
+    public static RectTransform Rect(string name, Transform? parent, Vector2 position, Vector2 size)
     {
         var go = GameObject.CreateUI(name, parent);
         var rt = go.rectTransform!;
@@ -97,7 +110,7 @@ internal static class SceneKit
     private static Image AddImage(RectTransform rt, string? path, Vector2? placeholderSize, Color? color)
     {
         var img = rt.gameObject.AddComponent<Image>();
-        if (path != null) img.sprite = placeholderSize is { } s ? Sprite(path, s.x, s.y) : Resources.Load<Sprite>(path);
+        if (path != null) img.sprite = Load(path, placeholderSize);
         if (color is { } c) img.color = c;
         return img;
     }

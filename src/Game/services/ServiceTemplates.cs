@@ -71,11 +71,7 @@ public static class ServiceTemplates
         var container = SceneKit.Rect("container", root, Vector2.zero, new Vector2(700, 1000));
         popup.container = container;
         // The picture is a world sprite; the capture photographs it alone through its own camera.
-        var bg = new GameObject("bg");
-        bg.transform.SetParent(container, false);
-        var sr = bg.AddComponent<SpriteRenderer>();
-        sr.sprite = Resources.Load<Sprite>("UI/menu_picture");
-        sr.sortingOrder = 100;
+        var bg = SceneKit.WorldSprite("bg", container, "UI/menu_picture", Vector3.zero, order: 100).gameObject;
         popup.bg = bg;
         var camGo = new GameObject("CaptureCamera");
         camGo.transform.SetParent(root, false);

@@ -69,8 +69,7 @@ public sealed class StoryBoardPopup : BasePopUp
     /// <summary>The popup's template: a dimming mask and a framed picture with its caption picture.</summary>
     internal static GameObject BuildTemplate()
     {
-        var root = GameObject.CreateUI(TemplateName);
-        root.rectTransform!.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
+        var root = SceneKit.Rect(TemplateName, null, Vector2.zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).gameObject;
         var popup = root.AddComponent<StoryBoardPopup>();
         var mask = SceneKit.FullScreen("mask", root.transform, new Color(0f, 0f, 0f, 0f), raycastTarget: true);
         var box = SceneKit.Image("container", root.transform, "story/board_frame", Vector2.zero, new Vector2(620f, 700f));
