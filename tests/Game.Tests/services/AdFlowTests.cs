@@ -90,6 +90,25 @@ public class AdFlowTests
         Assert.Equal(1, Ads.interstitialCount);
     }
 
+    [Theory]
+    [InlineData(CallbackThread.Main)]
+    [InlineData(CallbackThread.Worker)]
+    public void AnOpenedAdReachesTheHubAtTheNextFrame(CallbackThread thread)
+    {
+        using var host = new TestHost();
+        Start(host, o => { foreach (var s in o.Ads.Values) s.Thread = thread; });
+        Preload(host);
+        var shown = new List<AdType>();
+        Hub.OnAdsShowHandler += shown.Add;
+        Assert.True(Ads.ShowAds(AdType.AdTypeInterstitialAds));
+        Assert.Empty(shown);
+        Assert.Equal(1f, Time.timeScale);
+        host.Step();
+        Assert.Equal(new[] { AdType.AdTypeInterstitialAds }, shown);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, AudioListener.volume);
+    }
+
     [Fact]
     public void OverlappingAdsRestoreTheStateFromBeforeTheFirst()
     {
