@@ -41,11 +41,9 @@ public static class RigExtensions
         handler = _ =>
         {
             callBackOnce?.Invoke();
-            if (completeEntryDic.TryGetValue(anim, out var h))
-            {
-                anim.Complete -= h;
-                completeEntryDic.Remove(anim);
-            }
+            // Forget this handler only: a one-shot play started by the callback keeps its own.
+            anim.Complete -= handler;
+            if (completeEntryDic.TryGetValue(anim, out var h) && h == handler) completeEntryDic.Remove(anim);
         };
         anim.Complete += handler;
         completeEntryDic[anim] = handler;

@@ -122,7 +122,8 @@ public static class Messenger
     private static TDelegate? Get<TDelegate>(string eventType) where TDelegate : Delegate
     {
         if (!eventTable.TryGetValue(eventType, out var d)) return null;
-        return d as TDelegate ?? throw CreateBroadcastSignatureException(eventType);
+        // Exact type: delegate variance would let an Action<object> entry take a string dispatch.
+        return d != null && d.GetType() == typeof(TDelegate) ? (TDelegate)d : throw CreateBroadcastSignatureException(eventType);
     }
 
     public static void DispatchEvent(string eventType) => Get<Action>(eventType)?.Invoke();
@@ -181,7 +182,7 @@ public sealed class MessengerBehaviour : Behaviour
     private TDelegate? Get<TDelegate>(string eventType) where TDelegate : Delegate
     {
         if (!_table.TryGetValue(eventType, out var d)) return null;
-        return d as TDelegate ?? throw new Exception(eventType);
+        return d != null && d.GetType() == typeof(TDelegate) ? (TDelegate)d : throw new Exception(eventType);
     }
 
     public void AddListener(string eventType, Action handler) => Add(eventType, handler);

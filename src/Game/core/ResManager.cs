@@ -395,11 +395,9 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         {
             Resources.UnloadAsset(asset.sprite);
             Resources.UnloadAsset(asset.texture);
-            if (asset.sprites != null)
-            {
-                foreach (var s in asset.sprites.Values) DestroyImmediate(s);
-                asset.sprites = null;
-            }
+            // A built-in sheet's sprites belong to the resource store, which hands the same objects to every
+            // loader: let them go instead of destroying them under the other holders.
+            asset.sprites = null;
         }
         m_LoadedKV.Remove(asset.Key);
     }

@@ -184,7 +184,7 @@ public abstract class GamePageManager : BasePageManager
     }
 
     // ---------------------------------------------------------------- level complete
-    public void SetLevelComplete() => StartCoroutine(LevelComplete());
+    public virtual void SetLevelComplete() => StartCoroutine(LevelComplete());
 
     private IEnumerator LevelComplete()
     {

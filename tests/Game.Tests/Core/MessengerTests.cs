@@ -99,6 +99,22 @@ public class MessengerTests
     }
 
     [Fact]
+    public void Dispatch_signature_is_checked_by_exact_type()
+    {
+        using var host = new TestHost();
+        int calls = 0;
+        Messenger.AddListener<object>("e", _ => calls++);
+        Assert.Throws<Messenger.BroadcastException>(() => Messenger.DispatchEvent("e", "text"));
+        Messenger.DispatchEvent<object>("e", "text");
+        Assert.Equal(1, calls);
+
+        var bus = new GameObject("bus").AddComponent<MessengerBehaviour>();
+        bus.AddListener<object>("e", _ => calls++);
+        Assert.Throws<Exception>(() => bus.DispatchEvent("e", "text"));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_listener_error_reaches_the_dispatcher_and_stops_the_dispatch()
     {
         using var host = new TestHost();

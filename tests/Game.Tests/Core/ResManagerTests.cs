@@ -163,6 +163,33 @@ public class ResManagerTests
     }
 
     [Fact]
+    public void Disposing_a_built_in_sheet_leaves_the_shared_sprites_alive()
+    {
+        using var host = new TestHost();
+        var tex = new Texture2D(16, 16);
+        var sheet = new[]
+        {
+            Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100),
+            Sprite.Create(tex, new Rect(8, 8, 8, 8), new Vector2(0.5f, 0.5f), 100),
+        };
+        sheet[0].name = "a";
+        sheet[1].name = "b";
+        host.Runtime.Resources.RegisterSheet("UI/shared_sheet", sheet);
+        var rm = ResManager.Instance;
+        var asset = new ResManager.Asset("UI/shared_sheet", ResManager.AssetType.Sprites, ResManager.AssetPath.Resources);
+        ResManager.Asset? got = null;
+        rm.LoadAsset(asset, a => got = a);
+        host.StepUntil(() => got != null, 10);
+        Assert.Same(sheet[0], got!.sprites!["a"]);
+
+        rm.DisposeAsset(asset);
+        Assert.Null(asset.sprites);
+        Assert.Null(rm.GetAsset("UI/shared_sheet", ResManager.AssetPath.Resources));
+        Assert.True(sheet[0] != null && sheet[1] != null);
+        Assert.Same(sheet[0], Resources.LoadAll<Sprite>("UI/shared_sheet")[0]);
+    }
+
+    [Fact]
     public void A_single_scene_load_frees_what_is_not_cached_and_forgets_everything()
     {
         using var host = new TestHost();

@@ -39,6 +39,28 @@ public class RigExtensionTests
     }
 
     [Fact]
+    public void OneShotStartedFromACallbackKeepsItsOwnCallback()
+    {
+        using var host = new TestHost();
+        var p = Skeleton(host);
+        host.Step();
+        var log = new List<string>();
+        p.PlayAnimation("animation", () =>
+        {
+            log.Add("first");
+            p.PlayAnimation("standby", () => log.Add("second"));
+        });
+        host.StepSeconds(0.6f);
+        Assert.Equal(new[] { "first" }, log);
+        Assert.True(RigExtensions.completeEntryDic.ContainsKey(p));
+        host.StepSeconds(1.1f);
+        Assert.Equal(new[] { "first", "second" }, log);
+        Assert.False(RigExtensions.completeEntryDic.ContainsKey(p));
+        host.StepSeconds(2.1f);
+        Assert.Equal(new[] { "first", "second" }, log);
+    }
+
+    [Fact]
     public void DestroyedSkeletonsAreForgotten()
     {
         using var host = new TestHost();

@@ -62,7 +62,10 @@ public class LaunchAndHomeTests
     [Theory]
     [InlineData("", 0)]
     [InlineData("https://example.org/privacy", 1)]
-    public void Privacy_OpensItsAddress_UnlessEmpty(string url, int opened)
+    [InlineData("mailto:someone@example.org", 0)]
+    [InlineData("file:///etc/passwd", 0)]
+    [InlineData("example.org/privacy", 0)]
+    public void Privacy_OpensOnlyAWebAddress(string url, int opened)
     {
         using var host = new TestHost();
         var urls = new List<string>();

@@ -69,6 +69,26 @@ public class GamePageTests
         Assert.Empty(BlockLayer.blocks);
     }
 
+    private sealed class OwnCompletionPage : GamePageManager
+    {
+        public int completes;
+        public override void Init() { }
+        public override void SetLevelComplete() => completes++;
+    }
+
+    [Fact]
+    public void A_page_may_replace_the_level_complete_sequence_that_the_view_starts()
+    {
+        using var host = Start();
+        var page = new GameObject("OwnPage").AddComponent<OwnCompletionPage>();
+        Assert.Same(page, GamePageManager.gamePageInstance);
+        new GameObject("GameView").AddComponent<DecView>().OnGameDone();
+        Assert.Equal(1, page.completes);
+        Assert.Empty(BlockLayer.blocks);
+        host.StepSeconds(2.5f);
+        Assert.Null(Loading.current);
+    }
+
     private sealed class DecView : BaseGameViewController
     {
         public int dec;

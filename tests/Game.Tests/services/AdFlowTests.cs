@@ -90,6 +90,25 @@ public class AdFlowTests
         Assert.Equal(1, Ads.interstitialCount);
     }
 
+    [Theory]
+    [InlineData(CallbackThread.Main)]
+    [InlineData(CallbackThread.Worker)]
+    public void AnOpenedAdReachesTheHubAtTheNextFrame(CallbackThread thread)
+    {
+        using var host = new TestHost();
+        Start(host, o => { foreach (var s in o.Ads.Values) s.Thread = thread; });
+        Preload(host);
+        var shown = new List<AdType>();
+        Hub.OnAdsShowHandler += shown.Add;
+        Assert.True(Ads.ShowAds(AdType.AdTypeInterstitialAds));
+        Assert.Empty(shown);
+        Assert.Equal(1f, Time.timeScale);
+        host.Step();
+        Assert.Equal(new[] { AdType.AdTypeInterstitialAds }, shown);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, AudioListener.volume);
+    }
+
     [Fact]
     public void OverlappingAdsRestoreTheStateFromBeforeTheFirst()
     {
@@ -214,6 +233,31 @@ public class AdFlowTests
         Assert.Equal("The video clip is not avaliable now. Please try it later! ", AlertText);
         host.StepSeconds(2.6f);
         Assert.Empty(AdsLoadingLayer.blocks);
+    }
+
+    [Theory]
+    // network tried first, AdMob interstitial fill, Vungle interstitial fill -> network shown (null: answers false)
+    [InlineData(AdsManager.InterstitialAdType.Admob, "always", "always", "Admob")]
+    [InlineData(AdsManager.InterstitialAdType.Admob, "never", "always", "Vungle")]
+    [InlineData(AdsManager.InterstitialAdType.Vungle, "always", "always", "Vungle")]
+    [InlineData(AdsManager.InterstitialAdType.Vungle, "always", "never", "Admob")]
+    [InlineData(AdsManager.InterstitialAdType.Vungle, "never", "never", null)]
+    public void InterstitialWithLoadingTriesBothNetworksInTheirOrder(AdsManager.InterstitialAdType first, string admobFill, string vungleFill, string? shown)
+    {
+        using var host = new TestHost();
+        Start(host, o =>
+        {
+            o.For(AdNetwork.Admob, AdKind.Interstitial).Fill = FillPlan.Parse(admobFill);
+            o.For(AdNetwork.Vungle, AdKind.Interstitial).Fill = FillPlan.Parse(vungleFill);
+        }, a => { a.vungle = true; a.defaultInterstitialAdType = first; a.showInterstitialAsPossible = false; });
+        host.StepSeconds(5);
+        Assert.Equal(shown != null, Ads.ShowInterstitialWithLoading());
+        if (shown == null) { Assert.Empty(AdsLoadingLayer.blocks); return; }
+        Assert.Single(AdsLoadingLayer.blocks);
+        host.Step(3);
+        Assert.Null(AdCard);
+        host.StepSeconds(2.1f);
+        Assert.Contains("from " + shown, AdCard?.Body);
     }
 
     [Fact]

@@ -137,6 +137,29 @@ public class NativeBridgeTests
     }
 
     [Fact]
+    public void NewsAndStoreViewCallbacksSetTheHubsFlagsWhateverTheirArgument()
+    {
+        using var host = new TestHost();
+        Start(host);
+        _ = Hub.internalSDk;
+        (string callback, bool news, bool rate)[] steps =
+        {
+            ("NBViewDidShow", true, false), ("NBViewDidNotShow", false, false),
+            ("NBViewDidShow", true, false), ("NBViewDidClickCancel", false, false),
+            ("NBViewDidShow", true, false), ("viewDidClickOK", false, false),
+            ("willShowStoreProductViewController", false, true), ("dismissedStoreProductViewController", false, false),
+        };
+        foreach (var (callback, news, rate) in steps)
+        {
+            Native.Send(DesktopNative.InternalClass, callback, "ignored");
+            host.Step();
+            Assert.Equal(news, Hub.newsblastIsShow);
+            Assert.Equal(rate, Hub.isShowRate);
+        }
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void ADuplicateHubAndGlobalManagerRemoveThemselves()
     {
         using var host = new TestHost();

@@ -124,9 +124,8 @@ public sealed class HomePageManager : GamePageManager
 
     public void OnClickPrivacy()
     {
-        // An empty address opens nothing.
-        if (string.IsNullOrEmpty(androidPrivacyUrl)) return;
-        Application.OpenURL(androidPrivacyUrl);
+        // An empty address opens nothing; only http(s) addresses are opened.
+        WebAddress.OpenHttp(androidPrivacyUrl);
     }
 
     protected override void Update()

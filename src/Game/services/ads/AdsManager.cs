@@ -86,10 +86,27 @@ public sealed class AdsManager : Behaviour
         callback?.Invoke();
     }
 
-    /// <summary>Network callbacks may come on any thread: everything they do runs on the main thread.</summary>
-    private void OnMain(Action a) => AdmobMainThread.ExecuteInUpdate(() => { if (this) a(); });
+    /// <summary>Set while a network callback runs from the main-thread queue.</summary>
+    [ThreadStatic] private static bool t_inQueuedCallback;
 
-    private static void Post(Action<PluginManager> report) => AdmobMainThread.ExecuteInUpdate(() => report(PluginManager.Instance));
+    /// <summary>Network callbacks may come on any thread: everything they do runs on the main thread.</summary>
+    private void OnMain(Action a) => AdmobMainThread.ExecuteInUpdate(() =>
+    {
+        if (!this) return;
+        t_inQueuedCallback = true;
+        try { a(); }
+        finally { t_inQueuedCallback = false; }
+    });
+
+    /// <summary>
+    /// Hands a report to the hub on the main thread at the next frame; a callback already run from the main-thread
+    /// queue reports at once, so the hub does not hear of it a frame later still.
+    /// </summary>
+    private static void Post(Action<PluginManager> report)
+    {
+        if (t_inQueuedCallback) report(PluginManager.Instance);
+        else AdmobMainThread.ExecuteInUpdate(() => report(PluginManager.Instance));
+    }
 
     public void OnAdsLoaded(AdType type) => Post(h => h.OnAdsLoaded(type));
     public void OnAdsLoadFailed(AdType type) => Post(h => h.OnAdsFailed(type));

@@ -172,12 +172,13 @@ public sealed class DesktopNative : IRuntimeService, INativeSide
     public bool OpenWeb(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+        var safe = WebAddress.Http(url);
+        if (safe == null)
         {
             Debug.LogWarning($"Refused to open '{url}': not an http or https address");
             return false;
         }
-        return Open(u.AbsoluteUri);
+        return Open(safe);
     }
 
     private bool Open(string address)

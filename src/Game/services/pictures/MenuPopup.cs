@@ -17,7 +17,8 @@ public sealed class MenuPopup : BasePopUp
 
     private byte[]? _bytes;
     private string _tempPath = "";
-    private bool _subscribed;
+    private ShareResultAlerts? _alerts;
+    private ShareResultAlerts Alerts => _alerts ??= new(() => "Saved succesfully.");
     private Action<bool>? _permissionHandler;
 
     public string photoPath => _tempPath;
@@ -64,26 +65,9 @@ public sealed class MenuPopup : BasePopUp
         if (!string.IsNullOrEmpty(sound)) AudioManager.Instance.StopMusicByPath(sound);
     }
 
-    protected override void OnEnable()
-    {
-        if (!NativeBridge.IsPhone || _subscribed) return;
-        _subscribed = true;
-        Hub.OnShareDidSuccessed += ShareOk;
-        Hub.OnShareDidFailed += ShareFailed;
-        Hub.OnImageSaveFailed += SaveFailed;
-        Hub.OnImageSaveSuccessed += SaveOk;
-    }
+    protected override void OnEnable() => Alerts.Subscribe();
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (!PluginManager.HasInstance) return;
-        Hub.OnShareDidSuccessed -= ShareOk;
-        Hub.OnShareDidFailed -= ShareFailed;
-        Hub.OnImageSaveFailed -= SaveFailed;
-        Hub.OnImageSaveSuccessed -= SaveOk;
-    }
+    protected override void OnDisable() => Alerts.Unsubscribe();
 
     protected override void OnDestroy()
     {
@@ -92,11 +76,7 @@ public sealed class MenuPopup : BasePopUp
         base.OnDestroy();
     }
 
-    private static void Alert(string text) => Hub.internalSDk.popAlertDialog(text);
-    private void ShareOk() => Alert("Successefully shared.");
-    private void ShareFailed() => Alert("Fail to share. Please check your setting.");
-    private void SaveFailed() => Alert(SharePopUp.SaveFailedText);
-    private void SaveOk() => Alert("Saved succesfully.");
+    private static void Alert(string text) => ShareResultAlerts.Alert(text);
 
     /// <summary>The close button: the base close, so the sound stops too.</summary>
     public void OnClickClose()

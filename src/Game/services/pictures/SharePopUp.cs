@@ -24,7 +24,8 @@ public sealed class SharePopUp : Behaviour
     private byte[]? _bytes;
     private string _tempPath = "";
     private Texture2D? _photo;
-    private bool _subscribed;
+    private ShareResultAlerts? _alerts;
+    private ShareResultAlerts Alerts => _alerts ??= new(() => saveSuccessContent);
     private Action<bool>? _permissionHandler;
 
     public string photoPath => _tempPath;
@@ -113,26 +114,9 @@ public sealed class SharePopUp : Behaviour
         }
     }
 
-    protected override void OnEnable()
-    {
-        if (!NativeBridge.IsPhone || _subscribed) return;
-        _subscribed = true;
-        Hub.OnShareDidSuccessed += ShareOk;
-        Hub.OnShareDidFailed += ShareFailed;
-        Hub.OnImageSaveFailed += SaveFailed;
-        Hub.OnImageSaveSuccessed += SaveOk;
-    }
+    protected override void OnEnable() => Alerts.Subscribe();
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (!PluginManager.HasInstance) return;
-        Hub.OnShareDidSuccessed -= ShareOk;
-        Hub.OnShareDidFailed -= ShareFailed;
-        Hub.OnImageSaveFailed -= SaveFailed;
-        Hub.OnImageSaveSuccessed -= SaveOk;
-    }
+    protected override void OnDisable() => Alerts.Unsubscribe();
 
     protected override void OnDestroy()
     {
@@ -141,11 +125,7 @@ public sealed class SharePopUp : Behaviour
         if (_permissionHandler != null && PluginManager.OnPermissionAction == _permissionHandler) PluginManager.OnPermissionAction = null;
     }
 
-    private static void Alert(string text) => Hub.internalSDk.popAlertDialog(text);
-    private void ShareOk() => Alert("Successefully shared.");
-    private void ShareFailed() => Alert("Fail to share. Please check your setting.");
-    private void SaveFailed() => Alert(SaveFailedText);
-    private void SaveOk() => Alert(saveSuccessContent);
+    private static void Alert(string text) => ShareResultAlerts.Alert(text);
 
     public void OnClickClose()
     {

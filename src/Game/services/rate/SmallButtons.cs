@@ -25,13 +25,7 @@ public sealed class MoreGameButton : Behaviour
     /// <summary>Opens <see cref="androidUrl"/> when it is an absolute http or https address; anything else is refused.</summary>
     public void OnClick()
     {
-        if (string.IsNullOrEmpty(androidUrl)) return;
-        if (!Uri.TryCreate(androidUrl, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-        {
-            Debug.LogWarning($"Refused to open '{androidUrl}': not an http or https address");
-            return;
-        }
-        Application.OpenURL(u.AbsoluteUri);
+        WebAddress.OpenHttp(androidUrl);
     }
 }
 
