@@ -129,9 +129,7 @@ public sealed class Bone2DContent : IContentModule
 
     private static void BuildDemoScene()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.85f, 0.93f, 1f, 1f);
+        SceneKit.MainCamera(new Color(0.85f, 0.93f, 1f, 1f));
         var arm = DemoArmature.Create();
         arm.transform.position = new Vector3(0, -1.5f, 0);
         arm.transform.localScale = new Vector3(2, 2, 1);
