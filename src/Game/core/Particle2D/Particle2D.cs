@@ -85,6 +85,34 @@ public class Particle2D
         }
     }
 
+    /// <summary>A host's set-up: makes the emitter on first use, then applies the host's space, material and settings.</summary>
+    public static Particle2D SetUpFor(Particle2D? emitter, Transform host, bool playNow, Space space, Material? material, Particle2DConfig config, bool prewarm)
+    {
+        if (emitter == null)
+        {
+            emitter = new Particle2D();
+            emitter.Init(host, playNow);
+        }
+        emitter.simulationSpace = space;
+        emitter.material = material;
+        emitter.SetParticle2DConfigVO(config, prewarm);
+        return emitter;
+    }
+
+    /// <summary>
+    /// A host's frame while playing: applies its space, material and tint, lends the config the host's picture when it
+    /// has none, and advances. True when the host asked to be removed and this non-looping emitter is done.
+    /// </summary>
+    public bool HostFrame(Space space, Material? hostMaterial, Color tint, Particle2DConfig config, Texture? hostTexture, float passedTime, bool autoRemove)
+    {
+        simulationSpace = space;
+        material = hostMaterial;
+        color = tint;
+        if (config.texture == null && config.sprite == null) config.texture = hostTexture;
+        AdvanceTime(passedTime);
+        return autoRemove && !config.isLooop && isOver && !isEmitting;
+    }
+
     public void Init(Transform? host, bool isPlayOnAwake)
     {
         m_transform = host;

@@ -45,14 +45,7 @@ public class Particle2DSystem : Behaviour
         if (m_Material == null) m_Material = meshRenderer.sharedMaterial;
         if (configValues.texture == null && m_Material?.GetTexture("_MainTex") is { } mt) configValues.texture = mt;
         if (m_Material == null || mainTexture == null) return;
-        if (m_Particle2D == null)
-        {
-            m_Particle2D = new Particle2D();
-            m_Particle2D.Init(transform, playOnAwake && delayPlay <= 0);
-        }
-        m_Particle2D.simulationSpace = simulationSpace;
-        m_Particle2D.material = m_Material;
-        m_Particle2D.SetParticle2DConfigVO(configValues, prewarm);
+        m_Particle2D = Particle2D.SetUpFor(m_Particle2D, transform, playOnAwake && delayPlay <= 0, simulationSpace, m_Material, configValues, prewarm);
         meshRenderer.sharedMaterial = m_Material;
         meshRenderer.sortingLayerName = m_SortingLayerName;
         meshRenderer.sortingOrder = m_SortingOrder;
@@ -78,12 +71,7 @@ public class Particle2DSystem : Behaviour
         var e = m_Particle2D;
         if (e == null || !e.isPlaying) return;
         meshRenderer.enabled = !e.isOver;
-        e.simulationSpace = simulationSpace;
-        e.material = m_Material;
-        e.color = color;
-        if (configValues.texture == null && configValues.sprite == null) configValues.texture = mainTexture;
-        e.AdvanceTime(Time.deltaTime * speedScale);
-        if (autoRemove && !configValues.isLooop && e.isOver && !e.isEmitting) Destroy(gameObject);
+        if (e.HostFrame(simulationSpace, m_Material, color, configValues, mainTexture, Time.deltaTime * speedScale, autoRemove)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()

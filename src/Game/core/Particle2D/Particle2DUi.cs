@@ -25,14 +25,7 @@ public class Particle2DUi : Graphic
     {
         if (configValues.texture == null && material?.GetTexture("_MainTex") is { } mt) configValues.texture = mt;
         if (mainTexture == null) return;
-        if (m_Particle2D == null)
-        {
-            m_Particle2D = new Particle2D();
-            m_Particle2D.Init(transform, playOnAwake && delayPlay <= 0);
-        }
-        m_Particle2D.simulationSpace = simulationSpace;
-        m_Particle2D.material = material;
-        m_Particle2D.SetParticle2DConfigVO(configValues, prewarm);
+        m_Particle2D = Particle2D.SetUpFor(m_Particle2D, transform, playOnAwake && delayPlay <= 0, simulationSpace, material, configValues, prewarm);
         if (playOnAwake && delayPlay > 0) Invoke(nameof(Play), delayPlay);
     }
 
@@ -50,12 +43,7 @@ public class Particle2DUi : Graphic
     {
         var e = m_Particle2D;
         if (e == null || !e.isPlaying) return;
-        e.simulationSpace = simulationSpace;
-        e.material = material;
-        e.color = color;
-        if (configValues.texture == null && configValues.sprite == null) configValues.texture = mainTexture;
-        e.AdvanceTime(Time.deltaTime * speedScale);
-        if (autoRemove && !configValues.isLooop && e.isOver && !e.isEmitting) Destroy(gameObject);
+        if (e.HostFrame(simulationSpace, material, color, configValues, mainTexture, Time.deltaTime * speedScale, autoRemove)) Destroy(gameObject);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
