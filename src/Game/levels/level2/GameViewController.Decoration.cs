@@ -39,7 +39,7 @@ public partial class GameViewController
         if (bi % 2 == 1) PlayDecParticleByID(0, Vector3.zero);
         if (bi != DecorationPages) { Hud?.ShowBottomSecondBar(bi); return; }
         AddADS();
-        var hud = FindFirstObjectByType<BaseGameUIController>();
+        var hud = FindObjectOfType<BaseGameUIController>();
         var mask = hud != null ? hud.transform.Find("EatMask") : null;
         if (mask != null) mask.gameObject.SetActive(true);
         Hud?.HideBottomSecondBar(false);

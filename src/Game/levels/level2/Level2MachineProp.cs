@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Level2;
+
+/// <summary>
+/// The bake-and-freeze machine prop: a box with its door (closed and open pictures), the time and temperature knobs,
+/// the working and knob effects, and (for a freezer) four frost puffs with one effect each.
+/// </summary>
+internal static class Level2MachineProp
+{
+    public const int Puffs = BakingMahcineManager.SnowToClear;
+
+    public static BakingMahcineManager Build(string name, Transform make, float x, float y, bool freezer, bool active)
+    {
+        string kind = freezer ? "freezer" : "oven";
+        var root = L2.Sprite(name, make, "level2/" + kind + "_machine", x, y, 420, 420, 1, active);
+        var m = root.gameObject.AddComponent<BakingMahcineManager>();
+        var door = L2.Sprite("Door", root, "level2/" + kind + "_door_closed", -0.3f, -0.1f, 300, 300, 3);
+        m.door_open = L2.Touch(door, 3f, 3f);
+        m.door_close = L2.Sprite("DoorOpen", root, "level2/" + kind + "_door_open", -1.9f, -0.1f, 90, 300, 3, active: false).gameObject;
+        var time = L2.Sprite("TimeKnob", root, "level2/timer_knob", 1.65f, 1.2f, 80, 80, 4);
+        m.btn_time = L2.Touch(time, 0.8f, 0.8f);
+        m.btn_time.onClick.AddSceneListener(m, nameof(BakingMahcineManager.OnClickBtnTime));
+        var temp = L2.Sprite("TempKnob", root, "level2/fire_knob_red", 1.65f, 0.2f, 80, 80, 4);
+        m.btn_temp = L2.Touch(temp, 0.8f, 0.8f);
+        m.btn_temp.onClick.AddSceneListener(m, nameof(BakingMahcineManager.OnClickBtnTemp));
+        m.Ps = L2.Fx("Ps", root, 0f, 0f, loop: true, freezer ? "level2/fx_snowflake" : "level2/fx_fire_spark");
+        m.Buttonpart = L2.Fx("Buttonpart", root, 1.65f, 1.2f, loop: false, "level2/fx_star_sparkle");
+        if (!freezer) return m;
+        var snow = L2.Node("Snow", root, -0.3f, -0.1f);
+        m.snowController = snow.gameObject;
+        var effects = L2.Node("Part", snow, 0f, 0f);
+        for (int i = 0; i < Puffs; i++)
+        {
+            float px = i % 2 == 0 ? -0.7f : 0.7f, py = i < 2 ? 0.7f : -0.7f;
+            var puff = L2.Sprite("Snow" + i, snow, "level2/frost_cloud_white", px, py, 400, 400, 5);
+            puff.localScale = Vector3.zero;
+            L2.Touch(puff, 3.6f, 3.6f);
+            L2.Fx("Snow" + i, effects, px, py, loop: false, "level2/fx_snowflake").gameObject.SetActive(false);
+        }
+        m.ClickSnow = L2.Fx("ClickSnow", root, 0f, 0f, loop: false, "level2/fx_snowflake");
+        return m;
+    }
+}

@@ -1,0 +1,109 @@
+using Engine;
+using Game.Content;
+
+namespace Level2;
+
+/// <summary>Registers the scene "Level2".</summary>
+public sealed class Level2Content : IContentModule
+{
+    public void Register(Runtime runtime) => runtime.Scenes.Register(Level2Scene.Name, Level2Scene.BuildIndex, Level2Scene.Build);
+}
+
+/// <summary>The parents and components every step builder of level 2 adds to.</summary>
+internal sealed class Level2Stage
+{
+    public required GameViewController View;
+    public required Transform Hud, Tools, Make, Dec, Container, Particles;
+}
+
+/// <summary>
+/// The scene "Level2": the level frame, then one builder per step (cake, lipstick, blush, decoration). Props sit in
+/// the world under "Make" and "Dec"; the tools are UI tools under the HUD's "Tools".
+/// </summary>
+internal static class Level2Scene
+{
+    public const string Name = "Level2";
+    public const int BuildIndex = 12;
+
+    public static void Build()
+    {
+        Level2DecorationStep.RegisterSheets();
+        var s = Frame();
+        Level2CakeStep.Build(s);
+        Level2LipstickStep.Build(s);
+        Level2BlushStep.Build(s);
+        Level2DecorationStep.Build(s);
+    }
+
+    private static Level2Stage Frame()
+    {
+        throw new NotImplementedException();
+    }
+}
+
+/// <summary>One-line builders of level 2's props: world sprites, triggers, variant frames, effects and UI tools.</summary>
+internal static class L2
+{
+    /// <summary>A world sprite placed around its parent, optionally hidden.</summary>
+    public static Transform Sprite(string name, Transform parent, string path, float x, float y, float w, float h, int order = 0, bool active = true)
+    {
+        var t = SceneKit.WorldSprite(name, parent, path, new Vector3(x, y, 0f), w, h, order).transform;
+        t.gameObject.SetActive(active);
+        return t;
+    }
+
+    /// <summary>A world sprite that starts transparent (the steps fade it in).</summary>
+    public static SpriteRenderer Clear(string name, Transform parent, string path, float x, float y, float w, float h, int order = 0)
+    {
+        var sr = Sprite(name, parent, path, x, y, w, h, order).GetComponent<SpriteRenderer>()!;
+        sr.color = new Color(1f, 1f, 1f, 0f);
+        return sr;
+    }
+
+    /// <summary>A world sprite that starts at scale 0 (the steps grow it).</summary>
+    public static Transform Seed(string name, Transform parent, string path, float x, float y, float w, float h, int order = 0)
+    {
+        var t = Sprite(name, parent, path, x, y, w, h, order);
+        t.localScale = Vector3.zero;
+        return t;
+    }
+
+    public static Transform Node(string name, Transform parent, float x, float y, bool active = true)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, y, 0f);
+        go.SetActive(active);
+        return go.transform;
+    }
+
+    /// <summary>A trigger box (world units) that tools and taps hit.</summary>
+    public static BoxCollider2D Trigger(Transform t, float w, float h)
+    {
+        var c = t.gameObject.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(w, h);
+        c.isTrigger = true;
+        return c;
+    }
+
+    /// <summary>A world sprite whose picture is one of several variants (frame 0 first), sized in pixels.</summary>
+    public static DisplaySpriteFrames Frames(string name, Transform parent, string[] paths, float x, float y, float w, float h, int order = 0, bool active = true, float alpha = 1f)
+    {
+        var sr = Sprite(name, parent, paths[0], x, y, w, h, order, active).GetComponent<SpriteRenderer>()!;
+        sr.color = new Color(1f, 1f, 1f, alpha);
+        var f = sr.gameObject.AddComponent<DisplaySpriteFrames>();
+        f.displayRender = sr;
+        f.displaySpriteList = paths.Select(p => p.Length == 0 ? null : SceneKit.Sprite(p, w, h)).ToArray();
+        return f;
+    }
+
+    /// <summary>The variant pictures of a word: "level2/{word}_1" … (the number picks the placeholder's colour).</summary>
+    public static string[] Variants(string word, int count) => Enumerable.Range(1, count).Select(i => "level2/" + word + "_" + i).ToArray();
+
+    /// <summary>A tap target on a world sprite: a trigger box and a <see cref="SpriteTouch"/>.</summary>
+    public static SpriteTouch Touch(Transform t, float w, float h)
+    {
+        Trigger(t, w, h);
+        return t.gameObject.AddComponent<SpriteTouch>();
+    }
+}
