@@ -63,6 +63,12 @@ public static class Pictographs
         { "roll", "🥖" },
         { "rolling pin", "🥖" },
         { "box", "📦" },
+        { "hammer", "🔨" },
+        { "candle", "🕯" },
+        { "door", "🚪" },
+        { "mixer", "🥄" },
+        { "cotton", "☁" },
+        { "bag", "🛍" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },

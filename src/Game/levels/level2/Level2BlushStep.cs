@@ -25,9 +25,9 @@ internal static class Level2BlushStep
         v.oven = oven.gameObject.AddComponent<OvenManager>();
         var knob = L2.Sprite("Btn", oven, "level2/stove_knob_red", 1.9f, -0.9f, 90, 90, 4);
         L2.Touch(knob, 0.9f, 0.9f).enabled = false;
-        L2.Fx("Part", oven, 0f, 0.6f, loop: true, "level2/fx_fire_flame").gameObject.SetActive(false);
+        L2.Fx("Part", oven, 0f, 0.6f, loop: true, L2.Fire).gameObject.SetActive(false);
         L2.Node("StartPos", oven, 1.9f, -0.9f);
-        L2.Fx("BtnPart", oven, 1.9f, -0.9f, loop: false, "level2/fx_star_sparkle");
+        L2.Fx("BtnPart", oven, 1.9f, -0.9f, loop: false, L2.Powder);
         var bubbles = L2.Node("Bubbles", oven, 0f, 1.4f, active: false);
         for (int i = 0; i < 3; i++)
         {
@@ -51,7 +51,7 @@ internal static class Level2BlushStep
             var touch = L2.Touch(piece, 0.9f, 0.9f);
             touch.GetComponent<BoxCollider2D>()!.isTrigger = false;
             piece.gameObject.AddComponent<Rigidbody2D>();
-            L2.Fx("Part", piece, 0f, 0f, loop: false, "level2/fx_star_sparkle").gameObject.SetActive(false);
+            L2.Fx("Part", piece, 0f, 0f, loop: false, L2.Powder).gameObject.SetActive(false);
         }
 
         var bowl2 = L2.Sprite("Bowl2", s.Make, "level2/bowl_white", 0f, -1.8f, 320, 230, 2, active: false);
@@ -68,7 +68,7 @@ internal static class Level2BlushStep
         L2.Frames("Color", bowl3, colours, 0f, 0.1f, 200, 90, 3);
         L2.Frames("Color2", bowl3, L2.Variants("blush_frozen", Colours), 0f, 0.1f, 200, 90, 3, active: false);
         L2.Frames("Mix2", bowl3, L2.Variants("blush_mix2", Colours), 0f, 0.1f, 200, 90, 4, alpha: 0f);
-        L2.Fx("Part", bowl3, 1f, -0.4f, loop: true, "level2/fx_blush_powder").gameObject.SetActive(false);
+        L2.Fx("Part", bowl3, 1f, -0.4f, loop: true, L2.Candy).gameObject.SetActive(false);
         L2.Pulse(bowl3);
 
         var cheek = L2.Sprite("Cheek", s.Make, "level2/blush_compact", 1.3f, -2.2f, 260, 260, 2, active: false);
@@ -84,9 +84,9 @@ internal static class Level2BlushStep
         L2.Tool("Mixer2", s.Tools, "level2/whisk", 230, 100, 130, 220, potHit, everyHover: true);
         var plat = L2.Tool("Plattool", s.Tools, "level2/pot_handle", 220, 220, 200, 150, bowlHit).transform;
         L2.UiSprite("Water", plat, "level2/chocolate_melt", 0, 10, 150, 60);
-        L2.Fx("Part", plat, -0.9f, -0.2f, loop: true, "level2/fx_chocolate_drop");
+        L2.Fx("Part", plat, -0.9f, -0.2f, loop: true, L2.Chocolate);
         plat.Find("Part")!.gameObject.SetActive(false);
-        L2.Pourer(L2.Tool("Flour2", s.Tools, "level2/flour_bag", 220, 220, 170, 190, bowlHit), "level2/fx_flour_white");
+        L2.Pourer(L2.Tool("Flour2", s.Tools, "level2/flour_bag", 220, 220, 170, 190, bowlHit), L2.Powder);
         L2.Tool("Mixer3", s.Tools, "level2/whisk", 230, 100, 130, 220, bowlHit, everyHover: true);
         L2.Tool("Stick", s.Tools, "level2/stir_stick", 230, 80, 60, 240, mouldHit, everyHover: true);
         L2.Tool("Stick2", s.Tools, "level2/press_stick", 230, 80, 80, 240, compactHit, everyHover: true);

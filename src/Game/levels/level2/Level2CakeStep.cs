@@ -22,7 +22,7 @@ internal static class Level2CakeStep
         L2.Seed("Vanilla", bowl, "level2/vanilla_yellow", 0.2f, 0.5f, 80, 60, 4);
         L2.Frames("Mix", bowl, new[] { "", "level2/batter_1", "level2/batter_2", "level2/batter_3", "level2/batter_4" }, 0f, 0.35f, 240, 110, 5);
         L2.Sprite("Front", bowl, "level2/bowl_front_blue", 0f, -0.3f, 300, 140, 6, active: false);
-        L2.Fx("Part", bowl, -1.2f, -0.3f, loop: true, "level2/fx_batter_drop").gameObject.SetActive(false);
+        L2.Fx("Part", bowl, -1.2f, -0.3f, loop: true, L2.Batter).gameObject.SetActive(false);
 
         var box = L2.Sprite("Box", s.Make, "level2/cake_box_tin", 0.8f, -3.2f, 260, 170, 1, active: false);
         L2.Seed("Water", box, "level2/batter_pink", 0f, 0.1f, 230, 130, 2);
@@ -44,18 +44,18 @@ internal static class Level2CakeStep
             deco.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0f);
         }
 
-        L2.Pourer(L2.Tool("Flour", s.Tools, "level2/flour_bag", 180, 220, 170, 190, bowlHit), "level2/fx_flour_white");
-        L2.Pourer(L2.Tool("Sugar", s.Tools, "level2/sugar_jar", 180, 220, 150, 180, bowlHit), "level2/fx_sugar_white");
+        L2.Pourer(L2.Tool("Flour", s.Tools, "level2/flour_bag", 180, 220, 170, 190, bowlHit), L2.Powder);
+        L2.Pourer(L2.Tool("Sugar", s.Tools, "level2/sugar_jar", 180, 220, 150, 180, bowlHit), L2.Powder);
         foreach (var name in new[] { "Egg", "Egg2" })
         {
             var egg = L2.Tool(name, s.Tools, "level2/egg", 200, 100, 110, 130, bowlHit).transform;
             L2.UiSprite("1", egg, "level2/egg_open", 0, 0, 130, 130, active: false);
             L2.UiSprite("2", egg, "level2/egg_crack", 0, 0, 120, 140, active: false);
         }
-        L2.Pourer(L2.Tool("Milk", s.Tools, "level2/milk_bottle", 180, 220, 130, 200, bowlHit), "level2/fx_milk_drop");
+        L2.Pourer(L2.Tool("Milk", s.Tools, "level2/milk_bottle", 180, 220, 130, 200, bowlHit), L2.Powder);
         var butter = L2.Tool("Butter", s.Tools, "level2/butter_plate", 180, 200, 170, 120, bowlHit).transform;
         L2.UiSprite("1", butter, "level2/butter", 0, 20, 90, 70);
-        L2.Pourer(L2.Tool("Vanilla", s.Tools, "level2/vanilla_bottle_yellow", 180, 220, 100, 170, bowlHit), "level2/fx_drop_yellow");
+        L2.Pourer(L2.Tool("Vanilla", s.Tools, "level2/vanilla_bottle_yellow", 180, 220, 100, 170, bowlHit), L2.Gold);
         L2.Tool("Mixer", s.Tools, "level2/mixer", 220, 80, 140, 220, bowlHit, everyHover: true);
         L2.Tool("Knife", s.Tools, "level2/knife", 220, 0, 90, 240, cubeHit, everyHover: true);
         L2.Tool("Knife2", s.Tools, "level2/knife", 220, 0, 90, 240, cubeHit, everyHover: true);

@@ -65,7 +65,7 @@ internal static class Level2DecorationStep
         foreach (var g in Groups)
         {
             var page = L2.DecorationPage(s.Hud, g.Page);
-            L2.PageIcon(page, "icon_" + g.Page + "_0", "UI/none_clear");
+            L2.PageIcon(page, "icon_" + g.Page + "_0", "UI/icon_no");
             for (int n = 1; n <= g.Pictures; n++) L2.PageIcon(page, "icon_" + g.Page + "_" + n, PicturePath(g, n));
         }
     }

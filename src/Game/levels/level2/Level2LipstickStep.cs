@@ -37,23 +37,23 @@ internal static class Level2LipstickStep
         L2.Sprite("2", bag, "level2/candy_bag_open", 0f, 0f, 260, 280, 3, active: false);
         L2.Frames("Mix1", bag, L2.Variants("candy_crumb", Variants), 0f, -0.2f, 160, 120, 4, active: false);
         L2.Frames("Mix2", bag, L2.Variants("candy_crumb", Variants), 0f, -0.3f, 200, 100, 4, active: false);
-        L2.Fx("Part", bag, 0f, -1.3f, loop: true, "level2/fx_candy_sparkle").gameObject.SetActive(false);
+        L2.Fx("Part", bag, 0f, -1.3f, loop: true, L2.Candy).gameObject.SetActive(false);
 
         var candle = L2.Sprite("Candle", s.Make, "level2/candle_warmer", 0f, -2.2f, 300, 260, 2, active: false);
         var candleHit = L2.Trigger(candle, 3f, 2.6f);
         L2.Frames("Candy1", candle, L2.Variants("candy_crumb", Variants), 0f, 0.9f, 220, 90, 3, alpha: 0f);
         L2.Frames("Candy2", candle, L2.Variants("candy_melt", Variants), 0f, 0.9f, 220, 90, 3, alpha: 0f);
         var light = L2.Node("Light", candle, 0f, -0.6f);
-        L2.Fx("Part", light, 0f, 0f, loop: true, "level2/fx_fire_flame").gameObject.SetActive(false);
-        L2.Fx("Part2", light, 0f, 0.3f, loop: true, "level2/fx_star_sparkle").gameObject.SetActive(false);
-        L2.Fx("Part", candle, 0f, 1.1f, loop: true, "level2/fx_candy_melt").gameObject.SetActive(false);
+        L2.Fx("Part", light, 0f, 0f, loop: true, L2.Fire).gameObject.SetActive(false);
+        L2.Fx("Part2", light, 0f, 0.3f, loop: true, L2.Powder).gameObject.SetActive(false);
+        L2.Fx("Part", candle, 0f, 1.1f, loop: true, L2.Candy).gameObject.SetActive(false);
 
         var matchSet = SceneKit.Rect("MatchTool", s.Tools, new Vector2(0, -420), new Vector2(600, 200));
         matchSet.gameObject.SetActive(false);
         var matchBox = L2.UiSprite("Box", matchSet, "level2/match_box_red", 160, 0, 200, 130);
         var boxHit = L2.UiTrigger(matchBox, 200, 130);
         var match = L2.Tool("Match", matchSet, "level2/match", -160, 0, 60, 200, boxHit, candleHit);
-        L2.Fx("Part", match.transform, 0f, 0.9f, loop: true, "level2/fx_fire_flame").gameObject.SetActive(false);
+        L2.Fx("Part", match.transform, 0f, 0.9f, loop: true, L2.Fire).gameObject.SetActive(false);
         v.MatchTool = matchSet;
 
         var mould = L2.Sprite("Lipstick", s.Make, "level2/lipstick_mould", 0f, -1.4f, 160, 320, 2, active: false);
@@ -65,13 +65,13 @@ internal static class Level2LipstickStep
         L2.Tool("Hammer", s.Tools, "level2/hammer", 230, 150, 160, 220, bagHit);
         var pot = L2.Tool("Candletool", s.Tools, "level2/melting_pot", 230, 150, 180, 150, mouldHit).transform;
         L2.UiFrames("Water", pot, L2.Variants("candy_melt", Variants), 0, 30, 140, 60);
-        L2.Fx("Part", pot, -0.8f, -0.3f, loop: true, "level2/fx_candy_drop").gameObject.SetActive(false);
+        L2.Fx("Part", pot, -0.8f, -0.3f, loop: true, L2.Candy).gameObject.SetActive(false);
 
         v.freezemachine = Level2MachineProp.Build("FreezeMachine", s.Make, 8f, 1f, freezer: true, active: false);
 
         var bling = L2.Tool("BlingBox", s.Tools, L2.Variants("glitter_box", Variants)[0], 0, -300, 150, 170, mouldHit);
         L2.Frames(bling.transform, L2.Variants("glitter_box", Variants));
         L2.UiSprite("1", bling.transform, "level2/glitter_box_lid", 0, 90, 160, 50);
-        L2.Fx("Part", bling.transform, 0f, -0.9f, loop: true, "level2/fx_glitter_sparkle").gameObject.SetActive(false);
+        L2.Fx("Part", bling.transform, 0f, -0.9f, loop: true, L2.Gold).gameObject.SetActive(false);
     }
 }

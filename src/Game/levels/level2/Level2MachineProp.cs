@@ -24,8 +24,8 @@ internal static class Level2MachineProp
         var temp = L2.Sprite("TempKnob", root, "level2/fire_knob_red", 1.65f, 0.2f, 80, 80, 4);
         m.btn_temp = L2.Touch(temp, 0.8f, 0.8f);
         m.btn_temp.onClick.AddSceneListener(m, nameof(BakingMahcineManager.OnClickBtnTemp));
-        m.Ps = L2.Fx("Ps", root, 0f, 0f, loop: true, freezer ? "level2/fx_snowflake" : "level2/fx_fire_spark");
-        m.Buttonpart = L2.Fx("Buttonpart", root, 1.65f, 1.2f, loop: false, "level2/fx_star_sparkle");
+        m.Ps = L2.Fx("Ps", root, 0f, 0f, loop: true, freezer ? L2.Frost : L2.Fire);
+        m.Buttonpart = L2.Fx("Buttonpart", root, 1.65f, 1.2f, loop: false, L2.Powder);
         if (!freezer) return m;
         var snow = L2.Node("Snow", root, -0.3f, -0.1f);
         m.snowController = snow.gameObject;
@@ -36,9 +36,9 @@ internal static class Level2MachineProp
             var puff = L2.Sprite("Snow" + i, snow, "level2/frost_cloud_white", px, py, 400, 400, 5);
             puff.localScale = Vector3.zero;
             L2.Touch(puff, 3.6f, 3.6f);
-            L2.Fx("Snow" + i, effects, px, py, loop: false, "level2/fx_snowflake").gameObject.SetActive(false);
+            L2.Fx("Snow" + i, effects, px, py, loop: false, L2.Frost).gameObject.SetActive(false);
         }
-        m.ClickSnow = L2.Fx("ClickSnow", root, 0f, 0f, loop: false, "level2/fx_snowflake");
+        m.ClickSnow = L2.Fx("ClickSnow", root, 0f, 0f, loop: false, L2.Frost);
         return m;
     }
 }

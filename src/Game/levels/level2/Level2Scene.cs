@@ -106,4 +106,31 @@ internal static class L2
         Trigger(t, w, h);
         return t.gameObject.AddComponent<SpriteTouch>();
     }
+
+    // Effect colours.
+    public static readonly Color Fire = new(1f, 0.55f, 0.1f), Frost = new(0.75f, 0.9f, 1f), Candy = new(1f, 0.45f, 0.7f),
+        Chocolate = new(0.45f, 0.25f, 0.1f), Powder = Color.white, Gold = new(1f, 0.85f, 0.3f), Batter = new(1f, 0.8f, 0.6f);
+
+    /// <summary>A placeholder effect of sparkles in a colour (a steady stream when looping); it does not start by itself.</summary>
+    public static ParticleSystem Fx(string name, Transform parent, float x, float y, bool loop, Color color)
+        => ParticleFx.Sparkles(name, parent, new Vector3(x, y, 0f), color, loop);
+
+    /// <summary>Gives a pouring tool its hidden pouring effect "Part" at its spout.</summary>
+    public static CollisionTriggerTool Pourer(CollisionTriggerTool tool, Color color)
+    {
+        Fx("Part", tool.transform, -0.6f, -0.6f, loop: true, color).gameObject.SetActive(false);
+        return tool;
+    }
+
+    /// <summary>The scene tween a prop carries: a gentle endless pulse of its scale, restarted and stopped by the level.</summary>
+    public static TweenComponent Pulse(Transform t)
+    {
+        var tw = t.gameObject.AddComponent<TweenComponent>();
+        tw.kind = TweenKind.Scale;
+        tw.endValue = new Vector3(1.05f, 1.05f, 1f);
+        tw.duration = 0.6f;
+        tw.loops = -1;
+        tw.loopType = LoopType.Yoyo;
+        return tw;
+    }
 }
