@@ -13,13 +13,16 @@ public sealed record LaunchOptions
     /// <summary>Scene to start in instead of build index 0.</summary>
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    /// <summary>Developer option: placeholder pictures carry their file names.</summary>
+    public bool ArtLabels { get; init; }
 
     public const string Usage = """
-        Usage: SweetMakeup [--headless] [--frames N] [--screenshot FILE] [--scene NAME]
+        Usage: SweetMakeup [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--art-labels]
           --headless         no window and no sound (drawn in software, so --screenshot still works)
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as PNG before quitting
           --scene NAME       start in the named scene instead of the launch scene
+          --art-labels       write each placeholder picture's file name on it (to check which path is which)
         """;
 
     /// <summary>Parses the arguments; null with an error message when they are not understood.</summary>
@@ -39,6 +42,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
+                case "--art-labels": o = o with { ArtLabels = true }; break;
                 case "--frames":
                     var f = Value();
                     if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -61,6 +65,27 @@ public sealed record LaunchOptions
             }
         }
         return o;
+    }
+
+    /// <summary>Why the screenshot cannot be written to <paramref name="path"/>, or null when it can (checked before a run).</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        { return $"--screenshot: '{path}' is not a usable file name"; }
+        if (Directory.Exists(full)) return $"--screenshot: '{path}' is a folder; name a file in it, such as {Path.Combine(path, "shot.png")}";
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { return $"--screenshot: '{path}' cannot be written ({e.Message})"; }
+        return null;
     }
 
     /// <summary>Why a window cannot open here, or null when it can (or is not needed).</summary>
