@@ -1,5 +1,4 @@
 using Engine;
-using Game.Screens;
 
 namespace Game.Content;
 
@@ -83,11 +82,11 @@ internal static class LevelSceneKit
         var particles = new GameObject(BaseGameViewController.ParticlesName).transform;
         var small = Group("SmallPs", particles);
         var colors = new[] { new Color(1f, 0.85f, 0.3f), new Color(1f, 0.5f, 0.8f), new Color(0.5f, 0.85f, 1f) };
-        for (int i = 0; i < colors.Length; i++) ScreenFx.Sparkles("small" + i, small, Vector3.zero, colors[i], false);
+        for (int i = 0; i < colors.Length; i++) ParticleFx.Sparkles("small" + i, small, Vector3.zero, colors[i], false);
         var vital = Group("VitalPs", particles);
-        for (int i = 0; i < 2; i++) ScreenFx.Sparkles("big" + i, vital, Vector3.zero, colors[i], false).transform.localScale = new Vector3(2f, 2f, 1f);
-        ScreenFx.Sparkles("finish", particles, Vector3.zero, Color.white, false);
-        ScreenFx.Sparkles("dec0", Group("DecPs", particles), Vector3.zero, new Color(1f, 0.7f, 0.9f), false);
+        for (int i = 0; i < 2; i++) ParticleFx.Sparkles("big" + i, vital, Vector3.zero, colors[i], false).transform.localScale = new Vector3(2f, 2f, 1f);
+        ParticleFx.Sparkles("finish", particles, Vector3.zero, Color.white, false);
+        ParticleFx.Sparkles("dec0", Group("DecPs", particles), Vector3.zero, new Color(1f, 0.7f, 0.9f), false);
         DrawOverHud(particles);
 
         var wave = SceneKit.WorldSprite("Wave", null, "UI/wave_overlay", new Vector3(0f, 0f, -5f), Screen.ReferenceWidth, Screen.ReferenceHeight, 1000);
@@ -229,7 +228,7 @@ internal static class LevelSceneKit
 
     private static GameObject BuildEatParticle()
     {
-        var ps = ScreenFx.Sparkles(GameIndicatior.EatParticleTemplate, null, Vector3.zero, new Color(1f, 0.8f, 0.5f), false);
+        var ps = ParticleFx.Sparkles(GameIndicatior.EatParticleTemplate, null, Vector3.zero, new Color(1f, 0.8f, 0.5f), false);
         ps.playOnAwake = true;
         DrawOverHud(ps.transform);
         return ps.gameObject;
