@@ -241,7 +241,7 @@ public partial class GameViewController
 
     private bool IsClickHandShown()
     {
-        var hand = LevelPageManager.Instance?.uiController.handClickTip;
+        var hand = LevelPageManager.Instance?.uiController?.handClickTip;
         return hand != null && hand.gameObject.activeSelf;
     }
 

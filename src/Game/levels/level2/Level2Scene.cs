@@ -6,7 +6,7 @@ namespace Level2;
 /// <summary>Registers the scene "Level2".</summary>
 public sealed class Level2Content : IContentModule
 {
-    public void Register(Runtime runtime) => runtime.Scenes.Register(Level2Scene.Name, Level2Scene.BuildIndex, Level2Scene.Build);
+    public void Register(Runtime runtime) => LevelSceneKit.Register(runtime, 2, Level2Scene.Build);
 }
 
 /// <summary>The parents and components every step builder of level 2 adds to.</summary>
@@ -22,8 +22,7 @@ internal sealed class Level2Stage
 /// </summary>
 internal static class Level2Scene
 {
-    public const string Name = "Level2";
-    public const int BuildIndex = 12;
+    public static readonly string Name = LevelSceneKit.SceneName(2);
 
     public static void Build()
     {
@@ -37,7 +36,34 @@ internal static class Level2Scene
 
     private static Level2Stage Frame()
     {
-        throw new NotImplementedException();
+        var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(1f, 0.9f, 0.93f), "level2/bg_candy_kitchen_pink");
+        // The background's three pictures: the kitchen, (unused), the mixing table; its child "1" is the kitchen shelf.
+        var bg = f.Background;
+        L2.Sprite("1", bg, "level2/shelf_candy", 0f, 3.6f, 700, 200, 1);
+        var frames = bg.gameObject.AddComponent<DisplaySpriteFrames>();
+        frames.displayRender = bg.GetComponent<SpriteRenderer>();
+        frames.displaySpriteList = new[] { "level2/bg_candy_kitchen_pink", "level2/bg_candy_kitchen_pink", "level2/bg_table_mint" }
+            .Select(p => SceneKit.Sprite(p, Screen.ReferenceWidth, Screen.ReferenceHeight)).ToArray();
+        // Level 2 picks small effects 0 to 4 and big effect 5 by index.
+        var colors = new[] { L2.Gold, L2.Candy, L2.Frost, Color.white, L2.Fire, L2.Chocolate };
+        var small = f.Particles.Find("SmallPs")!;
+        for (int i = small.childCount; i < 5; i++) ParticleFx.Sparkles("small" + i, small, Vector3.zero, colors[i], false);
+        var vital = f.Particles.Find("VitalPs")!;
+        for (int i = vital.childCount; i < 6; i++) ParticleFx.Sparkles("big" + i, vital, Vector3.zero, colors[i], false).transform.localScale = new Vector3(2f, 2f, 1f);
+        ParticleFx.Sparkles("part6", f.Particles, Vector3.zero, L2.Gold, false);
+        var view = f.View;
+        view.extraParts = new[]
+        {
+            ParticleFx.Sparkles("extra0", f.Particles, Vector3.zero, Color.white, false),
+            ParticleFx.Sparkles("BagHint", f.Particles, Vector3.zero, L2.Gold, true),
+            ParticleFx.Sparkles("HammerHit", f.Particles, Vector3.zero, L2.Candy, false),
+        };
+        f.Dec.gameObject.SetActive(true);
+        var iconD = SceneKit.WorldSprite("IconD", f.Container, "level2/fx_star_sparkle", new Vector3(-10f, 0f, -1f), 160, 160, 60).transform;
+        iconD.localScale = new Vector3(0.5f, 0.5f, 1f);
+        LevelSceneKit.DrawOverHud(iconD);
+        view.iconD = iconD;
+        return new Level2Stage { View = view, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles };
     }
 }
 
