@@ -80,6 +80,7 @@ public static class Program
     /// <summary>Registers the game's content and loads the first scene; false when the asked scene does not exist.</summary>
     internal static bool Start(Runtime rt, LaunchOptions options)
     {
+        PlaceholderArt.ShowLabels = options.ArtLabels;
         GameContent.RegisterAll(rt);
         if (options.Scene != null)
         {

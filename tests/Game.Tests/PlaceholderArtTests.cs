@@ -45,6 +45,35 @@ public class PlaceholderArtTests
         Assert.True(px.Select(c => (c.r, c.g, c.b)).Distinct().Count() > 20, "shaded, outlined and labelled, not one flat colour");
     }
 
+    [Theory]
+    [InlineData("Misc/red_thing_one", "Misc/red_thing_two")]     // a plain shape
+    [InlineData("Props/red_box_one", "Props/red_box_two")]       // a pictograph
+    [InlineData("UI/btn_play_one", "UI/btn_play_two")]           // a control
+    public void PicturesCarryNoFileNameUnlessLabelsAreAsked(string a, string b)
+    {
+        Assert.Equal(PixelsOf(a), PixelsOf(b));
+        PlaceholderArt.ShowLabels = true;
+        try { Assert.NotEqual(PixelsOf(a), PixelsOf(b)); }
+        finally { PlaceholderArt.ShowLabels = false; }
+    }
+
+    [Fact]
+    public void DimmingMasksAreOneEvenColourToTheCorners()
+    {
+        var px = PixelsOf("UI/popup_mask");
+        Assert.All(px, c => Assert.Equal(new Color32(255, 255, 255, 255), c));
+    }
+
+    [Fact]
+    public void TheSoundSwitchLooksPlainlyDifferentOnAndOff()
+    {
+        static double Saturation(Color32[] px) => px.Where(c => c.a > 200).Average(c => (double)(Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b))));
+        var on = PixelsOf("map/btn_sound_on");
+        var off = PixelsOf("map/btn_sound_off");
+        // On is a bright colour, off is grey.
+        Assert.True(Saturation(on) > Saturation(off) + 40, $"on {Saturation(on):F0}, off {Saturation(off):F0}");
+    }
+
     [Fact]
     public void SizesFollowHintsBackgroundsAndTheDefault()
     {

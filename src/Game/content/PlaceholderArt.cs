@@ -68,7 +68,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Mask, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -80,6 +80,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
     internal static Kind Classify(List<string> words)
     {
         if (words.Any(w => w is "bg" or "background" or "backgrounds")) return Kind.Background;
+        if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
         // The most specific word comes last: "UI/button_close" is a close button.
         for (int i = words.Count - 1; i >= 0; i--)
             foreach (var (word, kind) in KindWords)
@@ -94,28 +95,43 @@ public sealed partial class PlaceholderArt : IResourceProvider
         _ => hash % 360,
     } + (k == Kind.Blob ? 0 : (hash % 31) - 15f);
 
-    /// <summary>Draws the placeholder picture of a path.</summary>
+    /// <summary>Draws file names into the pictures, to check which path is which (the developer option --art-labels).</summary>
+    public static bool ShowLabels { get; set; }
+
+    private static readonly ConcurrentDictionary<(string path, int w, int h, bool labels), Color32[]> s_pictures = new();
+
+    /// <summary>The placeholder picture of a path, drawn once per path and size in a process and then copied.</summary>
     public static Texture2D MakeTexture(string path)
     {
         var (w, h) = SizeOf(path);
+        var pixels = s_pictures.GetOrAdd((Norm(path), w, h, ShowLabels), k => Draw(path, k.w, k.h, k.labels));
+        var tex = new Texture2D(w, h) { name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/')) };
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return tex;
+    }
+
+    private static Color32[] Draw(string path, int w, int h, bool labels)
+    {
         var words = Words(path);
         var kind = Classify(words);
         uint hash = Hash(path);
-        var label = LabelOf(path);
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
-            if (kind == Kind.Background) DrawBackground(canvas, w, h, hash);
-            else DrawShape(canvas, kind, w, h, HueOf(kind, hash));
-            DrawLabel(canvas, label, w, h, kind);
+            var glyph = kind is Kind.Background or Kind.Mask ? null : Pictographs.For(words);
+            var tint = Pictographs.TintOf(path);
+            if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
+            else if (kind == Kind.Mask) canvas.Clear(SKColors.White);
+            else if (IsControl(words)) DrawControl(canvas, glyph, w, h, tint, hash);
+            else if (glyph == null || !DrawGlyph(canvas, glyph, SKRect.Create(w, h), tint))
+                DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
+            if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
         }
         using var plain = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         bmp.CopyTo(plain, SKColorType.Rgba8888);
-        var tex = new Texture2D(w, h) { name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/')) };
-        tex.SetPixels32(ImageCodec.FromTopDown(plain.GetPixelSpan(), w, h));
-        tex.Apply();
-        return tex;
+        return ImageCodec.FromTopDown(plain.GetPixelSpan(), w, h);
     }
 
     private static string LabelOf(string path)
@@ -125,13 +141,108 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return name.Replace('_', ' ').Trim();
     }
 
+    private static bool IsControl(List<string> words) => words.Any(w => w is "btn" or "button" or "icon");
+
+    private static float HueOfColour(Color32 c)
+    {
+        new SKColor(c.r, c.g, c.b).ToHsv(out float hue, out _, out _);
+        return hue;
+    }
+
+    private static readonly Lazy<SKTypeface?> s_emoji = new(() =>
+    {
+        if (SystemFont.EmojiPath is not { } f) return null;
+        var face = SKTypeface.FromFile(f);
+        // A face without colour sweets is not the font we asked for.
+        if (face != null && face.GetGlyph(0x1F370) == 0) { face.Dispose(); return null; }
+        return face;
+    });
+
+    /// <summary>Whether pictographs can be drawn here (a colour emoji font is installed).</summary>
+    public static bool HasEmojiFont => s_emoji.Value != null;
+
+    /// <summary>Draws an emoji as large as fits the box, centred; false when the font lacks it.</summary>
+    private static bool DrawGlyph(SKCanvas c, string glyph, SKRect box, Color32? tint)
+    {
+        if (s_emoji.Value is not { } face) return false;
+        var text = glyph.Replace("\uFE0F", "");
+        // Noto's bitmaps are 109 px glyphs; the canvas scales them to the box.
+        using var font = new SKFont(face, 109f);
+        var ids = font.GetGlyphs(text);
+        if (ids.Length == 0 || ids.Any(g => g == 0)) return false;
+        font.MeasureText(text, out var bounds);
+        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+        float scale = Math.Min(box.Width / bounds.Width, box.Height / bounds.Height);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (tint is { } t) paint.ColorFilter = TintFilter(t);
+        c.Save();
+        c.Translate(box.MidX, box.MidY);
+        c.Scale(scale);
+        c.DrawText(text, -bounds.MidX, -bounds.MidY, SKTextAlign.Left, font, paint);
+        c.Restore();
+        return true;
+    }
+
+    /// <summary>Recolours a picture toward a colour, keeping its light and shade (and a little of its own colour).</summary>
+    private static SKColorFilter TintFilter(Color32 t)
+    {
+        float r = t.r / 255f, g = t.g / 255f, b = t.b / 255f;
+        const float keep = 0.25f, k = 1.25f * (1 - keep);
+        // out = keep * in + (1 - keep) * tint * 1.25 * luminance(in)
+        float[] m =
+        {
+            keep + k * r * 0.30f, k * r * 0.59f, k * r * 0.11f, 0, 0,
+            k * g * 0.30f, keep + k * g * 0.59f, k * g * 0.11f, 0, 0,
+            k * b * 0.30f, k * b * 0.59f, keep + k * b * 0.11f, 0, 0,
+            0, 0, 0, 1, 0,
+        };
+        return SKColorFilter.CreateColorMatrix(m);
+    }
+
+    private static readonly Dictionary<string, float> ControlHues = new(StringComparer.Ordinal)
+    {
+        { "▶", 125 }, { "✔", 125 }, { "➡", 125 }, { "✖", 2 }, { "🚪", 2 }, { "🏠", 205 }, { "⬅", 205 }, { "🗺", 205 },
+        { "🔊", 150 }, { "🔄", 28 }, { "⭐", 45 }, { "🔒", 270 }, { "🎮", 320 }, { "⏩", 190 }, { "💤", 230 },
+    };
+
+    /// <summary>A control: a bright rounded shape carrying its pictograph, no text ("off" controls are grey).</summary>
+    private static void DrawControl(SKCanvas c, string? glyph, int w, int h, Color32? tint, uint hash)
+    {
+        float m = Math.Min(w, h);
+        float stroke = Math.Max(2f, m * 0.045f);
+        var box = SKRect.Create(stroke, stroke, w - 2 * stroke, h - 2 * stroke);
+        float rad = Math.Min(box.Width, box.Height) * 0.32f;
+        bool off = glyph == "🔇";
+        float hue = tint is { } tc ? HueOfColour(tc) : glyph != null && ControlHues.TryGetValue(glyph, out var hh) ? hh : 140 + (hash % 31) - 15f;
+        float sat = off ? 0.05f : 1f;
+        using var path = new SKPath();
+        path.AddRoundRect(box, rad, rad);
+        // A darker lip under the face gives the button depth.
+        using (var lip = new SKPaint { Color = Hsv(hue, 0.75f * sat, off ? 0.5f : 0.62f), IsAntialias = true })
+        {
+            c.Save(); c.Translate(0, stroke * 0.8f); c.DrawPath(path, lip); c.Restore();
+        }
+        using var grad = SKShader.CreateLinearGradient(new SKPoint(0, box.Top), new SKPoint(0, box.Bottom),
+            new[] { Hsv(hue, 0.35f * sat, 1f), Hsv(hue, 0.75f * sat, off ? 0.72f : 0.9f) }, SKShaderTileMode.Clamp);
+        using var fill = new SKPaint { Shader = grad, IsAntialias = true };
+        c.DrawPath(path, fill);
+        using var rim = new SKPaint { Color = SKColors.White.WithAlpha(230), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke };
+        c.DrawPath(path, rim);
+        if (glyph == null) return;
+        float g = Math.Min(box.Width, box.Height) * 0.66f;
+        var inner = SKRect.Create(box.MidX - g / 2, box.MidY - g / 2, g, g);
+        DrawGlyph(c, glyph, inner, null);
+    }
+
     private static SKColor Hsv(float h, float s, float v, byte a = 255) => SKColor.FromHsv(((h % 360) + 360) % 360, s * 100, v * 100, a);
 
-    private static void DrawBackground(SKCanvas c, int w, int h, uint hash)
+    /// <summary>A place: a soft gradient with the place's motifs scattered faintly over it.</summary>
+    private static void DrawBackground(SKCanvas c, List<string> words, int w, int h, uint hash)
     {
-        float hue = hash % 360, hue2 = hue + 40 + hash / 360 % 60;
+        var place = Pictographs.PlaceOf(words);
+        float hue = place?.TopHue ?? hash % 360, hue2 = place?.BottomHue ?? hue + 40 + hash / 360 % 60;
         using var grad = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
-            new[] { Hsv(hue, 0.22f, 1f), Hsv(hue2, 0.35f, 0.96f) }, SKShaderTileMode.Clamp);
+            new[] { Hsv(hue, 0.2f, 1f), Hsv(hue2, 0.32f, 0.97f) }, SKShaderTileMode.Clamp);
         using var p = new SKPaint { Shader = grad, IsAntialias = true };
         c.DrawRect(0, 0, w, h, p);
         var rng = new Random((int)hash);
@@ -142,6 +253,23 @@ public sealed partial class PlaceholderArt : IResourceProvider
             dot.Color = SKColors.White.WithAlpha((byte)(40 + rng.Next(40)));
             c.DrawCircle((float)rng.NextDouble() * w, (float)rng.NextDouble() * h, r, dot);
         }
+        var motifs = place?.Motifs ?? new[] { "✨" };
+        // Motifs on a loose grid, each nudged and turned a little, faint so the scene in front reads first.
+        float cell = Math.Max(48f, Math.Min(w, h) * 0.24f);
+        int cols = Math.Max(1, (int)(w / cell)), rows = Math.Max(1, (int)(h / cell));
+        using var faint = new SKPaint { Color = SKColors.White.WithAlpha(70) };
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                if (rng.NextDouble() < 0.35) continue;
+                float size = cell * (0.3f + (float)rng.NextDouble() * 0.2f);
+                float x = (i + 0.5f) * w / cols + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
+                float y = (j + 0.5f) * h / rows + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
+                c.SaveLayer(faint);
+                c.RotateDegrees(((float)rng.NextDouble() - 0.5f) * 40f, x, y);
+                DrawGlyph(c, motifs[rng.Next(motifs.Length)], SKRect.Create(x - size / 2, y - size / 2, size, size), null);
+                c.Restore();
+            }
     }
 
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)

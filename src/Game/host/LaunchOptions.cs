@@ -13,13 +13,16 @@ public sealed record LaunchOptions
     /// <summary>Scene to start in instead of build index 0.</summary>
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    /// <summary>Developer option: placeholder pictures carry their file names.</summary>
+    public bool ArtLabels { get; init; }
 
     public const string Usage = """
-        Usage: SweetMakeup [--headless] [--frames N] [--screenshot FILE] [--scene NAME]
+        Usage: SweetMakeup [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--art-labels]
           --headless         no window and no sound (drawn in software, so --screenshot still works)
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as PNG before quitting
           --scene NAME       start in the named scene instead of the launch scene
+          --art-labels       write each placeholder picture's file name on it (to check which path is which)
         """;
 
     /// <summary>Parses the arguments; null with an error message when they are not understood.</summary>
@@ -39,6 +42,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
+                case "--art-labels": o = o with { ArtLabels = true }; break;
                 case "--frames":
                     var f = Value();
                     if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)

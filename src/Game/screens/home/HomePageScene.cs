@@ -20,15 +20,15 @@ internal static class HomePageScene
         var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.4f, 0f));
         figure.transform.localEulerAngles = new Vector3(0f, 0f, -8f);
         var logo = ScreenFigures.Logo(null, new Vector3(0f, 3.45f, 0f));
-        var part1 = ScreenFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
-        var part2 = ScreenFx.Stars("part2", null, new Vector3(0f, 3.45f, -1f), new Color(1f, 0.6f, 0.85f));
+        var part1 = ParticleFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
+        var part2 = ParticleFx.Stars("part2", null, new Vector3(0f, 3.45f, -1f), new Color(1f, 0.6f, 0.85f));
 
         var canvas = SceneKit.Canvas(cam).transform;
         var page = new GameObject("HomePageManager").AddComponent<HomePageManager>();
 
         var play = SceneKit.RawImage("btnPlay", canvas, "home/btn_play", new Vector2(0f, -340f), new Vector2(260f, 260f));
         SceneKit.Button(play, page, nameof(HomePageManager.OnClickPlay));
-        ScreenFx.Sparkles("PlayParticle", play.transform, new Vector3(0f, 0f, -0.1f), Color.white, loop: false);
+        ParticleFx.Sparkles("PlayParticle", play.transform, new Vector3(0f, 0f, -0.1f), Color.white, loop: false);
 
         var privacy = SideButton("btnPrivacy", canvas, "home/btn_privacy", new Vector2(-300f, -40f), UIEffect.AppearDirection.Left);
         var reset = SideButton("btnReset", canvas, "home/btn_reset", new Vector2(-300f, 110f), UIEffect.AppearDirection.Left);

@@ -34,7 +34,7 @@ internal static class MapPageScene
             SceneKit.Label("Number", node.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 30f), new Vector2(120f, 80f), 60, new Color(0.45f, 0.1f, 0.35f));
             SceneKit.Button(node, view, nameof(MapPageViewController.LoadLevel), node.transform, hasArgument: true);
             nodes[n - 1] = (RectTransform)node.transform;
-            bursts[n - 1] = ScreenFx.Sparkles("Burst" + n, container, new Vector3(0f, 0f, -1f), new Color(1f, 0.9f, 0.4f), loop: false);
+            bursts[n - 1] = ParticleFx.Sparkles("Burst" + n, container, new Vector3(0f, 0f, -1f), new Color(1f, 0.9f, 0.4f), loop: false);
         }
 
         // Markers k = 0, 1, 2 light for the last chosen level k (mod 3); each hangs above one of the first three nodes.
@@ -42,7 +42,7 @@ internal static class MapPageScene
         for (int k = 0; k < 3; k++)
         {
             var at = NodePositions[k == 0 ? 2 : k - 1] / 100f;
-            markers[k] = ScreenFx.Twinkle("Marker" + k, container, new Vector3(at.x, at.y + 0.95f, -1f), new Color(1f, 0.85f, 0.2f));
+            markers[k] = ParticleFx.Twinkle("Marker" + k, container, new Vector3(at.x, at.y + 0.95f, -1f), new Color(1f, 0.85f, 0.2f));
             markers[k].gameObject.SetActive(false);
         }
 
@@ -50,7 +50,7 @@ internal static class MapPageScene
         badges[0] = SceneKit.Image("AdsIcon", nodes[1], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
         badges[1] = SceneKit.Image("AdsIcon", nodes[0], "map/ads_badge", new Vector2(55f, 55f), new Vector2(60f, 60f)).gameObject;
 
-        var choose = ScreenFx.Sparkles("ChooseParticle", container, new Vector3(0f, 0f, -1f), new Color(0.7f, 0.9f, 1f), loop: true).gameObject;
+        var choose = ParticleFx.Sparkles("ChooseParticle", container, new Vector3(0f, 0f, -1f), new Color(0.7f, 0.9f, 1f), loop: true).gameObject;
         choose.SetActive(false);
 
         // A tap on the egg makes it jump.

@@ -1,10 +1,9 @@
 using Engine;
-using Game.Content;
 
-namespace Game.Screens;
+namespace Game.Content;
 
-/// <summary>The screens' particle effects: sparkle bursts, drifting stars and twinkling markers.</summary>
-internal static class ScreenFx
+/// <summary>Placeholder particle effects of the scenes: sparkle bursts, drifting stars and twinkling markers.</summary>
+internal static class ParticleFx
 {
     /// <summary>Full strength for most of a particle's life, then fading out.</summary>
     private static Gradient FadeOut()

@@ -1,0 +1,344 @@
+using Engine;
+
+namespace Game.Content;
+
+/// <summary>
+/// The pictures that resource paths without an art file get: a path whose words name a thing below shows that
+/// thing's colour emoji, drawn at the size the scene gives; colour words in the path tint it. Looking up a path tries
+/// the words from the last one back (the file name is the most specific), each word pair before the single word,
+/// each word also without a plural "s" or "es".
+/// To give a new prop its picture, add one row: the word in lower case, singular, and its emoji (one glyph, no
+/// joined sequences). Two-word names ("eye shadow") are written with a space and match "EyeShadow", "eye_shadow"
+/// and "eyeshadow" alike.
+/// </summary>
+public static class Pictographs
+{
+    public static readonly Dictionary<string, string> Table = new(StringComparer.Ordinal)
+    {
+        // Kitchen tools and machines
+        { "bowl", "🥣" },
+        { "spoon", "🥄" },
+        { "whisk", "🥄" },
+        { "stir", "🥄" },
+        { "knife", "🔪" },
+        { "cut tool", "🔪" },
+        { "cutter", "🔪" },
+        { "star cutter", "⭐" },
+        { "scissors", "✂" },
+        { "scissor", "✂" },
+        { "pot", "🍲" },
+        { "pan", "🍳" },
+        { "stove", "🔥" },
+        { "fire", "🔥" },
+        { "match", "🔥" },
+        { "oven", "🔥" },
+        { "ice box", "🧊" },
+        { "fridge", "🧊" },
+        { "freezer", "🧊" },
+        { "ice", "🧊" },
+        { "clock", "⏰" },
+        { "timer", "⏲" },
+        { "knob", "🔘" },
+        { "switch", "🔘" },
+        { "mould", "🍮" },
+        { "mold", "🍮" },
+        { "cream bag", "🍦" },
+        { "piping bag", "🍦" },
+        { "plate", "🍽" },
+        { "tray", "🍽" },
+        { "board", "🪵" },
+        { "cup", "🥤" },
+        { "glass", "🥛" },
+        { "bottle", "🍼" },
+        { "jar", "🫙" },
+        { "sink", "🚰" },
+        { "water", "💧" },
+        { "drop", "💧" },
+        { "sponge", "🧽" },
+        { "foam", "🫧" },
+        { "bubble", "🫧" },
+        { "soap", "🧼" },
+        { "tweezers", "🥢" },
+        { "tweezer", "🥢" },
+        { "roll", "🥖" },
+        { "rolling pin", "🥖" },
+        { "box", "📦" },
+        // Food and sweets
+        { "milk", "🥛" },
+        { "egg", "🥚" },
+        { "butter", "🧈" },
+        { "cream", "🍦" },
+        { "cake", "🍰" },
+        { "cupcake", "🧁" },
+        { "dough", "🍪" },
+        { "paste", "🍪" },
+        { "biscuit", "🍪" },
+        { "cookie", "🍪" },
+        { "candy", "🍬" },
+        { "lollipop", "🍭" },
+        { "sweet", "🍬" },
+        { "chocolate", "🍫" },
+        { "cocoa", "☕" },
+        { "coco", "☕" },
+        { "sugar", "🧂" },
+        { "suger", "🧂" },
+        { "salt", "🧂" },
+        { "corn syrup", "🍯" },
+        { "syrup", "🍯" },
+        { "honey", "🍯" },
+        { "flour", "🌾" },
+        { "sprinkle", "🍩" },
+        { "donut", "🍩" },
+        { "jelly", "🍮" },
+        { "gel", "🍮" },
+        { "strawberry", "🍓" },
+        { "blueberry", "🫐" },
+        { "cherry", "🍒" },
+        { "fruit", "🍇" },
+        { "grape", "🍇" },
+        { "apple", "🍎" },
+        { "banana", "🍌" },
+        { "lemon", "🍋" },
+        { "peach", "🍑" },
+        { "kiwi", "🥝" },
+        { "watermelon", "🍉" },
+        { "salad", "🥗" },
+        { "lettuce", "🥬" },
+        { "green leaf", "🥬" },
+        { "greens", "🥬" },
+        { "cabbage", "🥬" },
+        { "cucumber", "🥒" },
+        { "tomato", "🍅" },
+        { "carrot", "🥕" },
+        { "corn", "🌽" },
+        { "potato", "🥔" },
+        { "onion", "🧅" },
+        { "pepper", "🫑" },
+        { "meat", "🥩" },
+        { "sausage", "🌭" },
+        { "shrimp", "🍤" },
+        { "sauce", "🥫" },
+        { "ketchup", "🥫" },
+        { "chip", "🍟" },
+        { "fries", "🍟" },
+        { "bread", "🍞" },
+        { "cheese", "🧀" },
+        { "juice", "🧃" },
+        { "ice cream", "🍨" },
+        { "pie", "🥧" },
+        { "pudding", "🍮" },
+        // Make-up and beauty
+        { "mirror", "🪞" },
+        { "lipstick", "💄" },
+        { "lip", "💋" },
+        { "eye shadow", "🎨" },
+        { "shadow", "🎨" },
+        { "palette", "🎨" },
+        { "compact", "🎨" },
+        { "brush", "🖌" },
+        { "pen", "🖍" },
+        { "pencil", "🖍" },
+        { "crayon", "🖍" },
+        { "eraser", "🧽" },
+        { "nail polish", "💅" },
+        { "nail", "💅" },
+        { "enamel", "💅" },
+        { "polish", "💅" },
+        { "blush", "😊" },
+        { "cheek", "😊" },
+        { "rouge", "😊" },
+        { "eyelash", "👁" },
+        { "lash", "👁" },
+        { "eye", "👁" },
+        { "comb", "🪮" },
+        { "perfume", "🌸" },
+        { "pearl", "🦪" },
+        { "shell", "🐚" },
+        { "gem", "💎" },
+        { "diamond", "💎" },
+        { "jewel", "💎" },
+        { "ring", "💍" },
+        { "crown", "👑" },
+        { "bow", "🎀" },
+        { "ribbon", "🎀" },
+        { "flower", "🌸" },
+        { "glitter", "✨" },
+        { "powder", "✨" },
+        // Decorations, rewards and effects
+        { "star", "⭐" },
+        { "sparkle", "✨" },
+        { "shiny", "✨" },
+        { "twinkle", "✨" },
+        { "bling", "✨" },
+        { "magic", "✨" },
+        { "heart", "💖" },
+        { "sticker", "🌟" },
+        { "award", "🏆" },
+        { "prize", "🎁" },
+        { "gift", "🎁" },
+        { "balloon", "🎈" },
+        { "confetti", "🎉" },
+        { "party", "🎉" },
+        { "cloud", "☁" },
+        { "rainbow", "🌈" },
+        { "sun", "🌞" },
+        { "moon", "🌙" },
+        { "puzzle", "🧩" },
+        { "picture", "🖼" },
+        { "photo", "🖼" },
+        { "frame", "🖼" },
+        { "camera", "📷" },
+        // Hands and hints
+        { "hand", "👆" },
+        { "finger", "👆" },
+        { "tap", "👆" },
+        // Animals and faces
+        { "face", "😊" },
+        { "smile", "😊" },
+        { "girl", "👧" },
+        { "princess", "👸" },
+        { "cat", "🐱" },
+        { "dog", "🐶" },
+        { "bunny", "🐰" },
+        { "rabbit", "🐰" },
+        { "bear", "🧸" },
+        { "unicorn", "🦄" },
+        { "bird", "🐦" },
+        { "fish", "🐠" },
+        { "chick", "🐥" },
+        { "butterfly", "🦋" },
+        // Controls
+        { "play", "▶" },
+        { "home", "🏠" },
+        { "map", "🗺" },
+        { "sound on", "🔊" },
+        { "sound", "🔊" },
+        { "music", "🎵" },
+        { "sound off", "🔇" },
+        { "mute", "🔇" },
+        { "reset", "🔄" },
+        { "again", "🔄" },
+        { "rate", "⭐" },
+        { "rate us", "⭐" },
+        { "rateus", "⭐" },
+        { "privacy", "🔒" },
+        { "lock", "🔒" },
+        { "more", "🎮" },
+        { "close", "✖" },
+        { "quit", "🚪" },
+        { "exit", "🚪" },
+        { "next", "➡" },
+        { "back", "⬅" },
+        { "before", "⬅" },
+        { "previous", "⬅" },
+        { "skip", "⏩" },
+        { "yes", "✔" },
+        { "ok", "✔" },
+        { "done", "✔" },
+        { "no", "✖" },
+        { "not now", "💤" },
+        { "later", "💤" },
+        { "save", "📥" },
+        { "download", "📥" },
+        { "share", "📤" },
+        { "email", "✉" },
+        { "mail", "✉" },
+        { "facebook", "👍" },
+        { "twitter", "🐦" },
+        { "instagram", "📸" },
+        { "eat", "😋" },
+        { "drink", "🥤" },
+        { "ads", "🎬" },
+        { "video", "🎬" },
+    };
+
+    /// <summary>Colour words that tint a path's picture.</summary>
+    public static readonly Dictionary<string, Color32> Colours = new(StringComparer.Ordinal)
+    {
+        { "red", new Color32(235, 60, 70, 255) },
+        { "pink", new Color32(255, 120, 185, 255) },
+        { "rose", new Color32(255, 95, 150, 255) },
+        { "orange", new Color32(255, 150, 40, 255) },
+        { "yellow", new Color32(255, 215, 50, 255) },
+        { "gold", new Color32(240, 190, 40, 255) },
+        { "green", new Color32(90, 200, 90, 255) },
+        { "mint", new Color32(120, 225, 190, 255) },
+        { "blue", new Color32(70, 140, 240, 255) },
+        { "purple", new Color32(160, 90, 220, 255) },
+        { "violet", new Color32(160, 90, 220, 255) },
+        { "brown", new Color32(150, 95, 55, 255) },
+        { "white", new Color32(250, 250, 250, 255) },
+        { "silver", new Color32(200, 205, 215, 255) },
+        { "black", new Color32(60, 55, 65, 255) },
+    };
+
+    /// <summary>The colours a number in a file name picks ("lipstick_2"); 0 keeps the picture's own colours.</summary>
+    public static readonly Color32[] NumberColours =
+    {
+        new(255, 120, 185, 255), new(70, 140, 240, 255), new(255, 215, 50, 255), new(90, 200, 90, 255),
+        new(160, 90, 220, 255), new(255, 150, 40, 255), new(235, 60, 70, 255), new(120, 225, 190, 255),
+    };
+
+    /// <summary>A background's place: its gradient's hues (top, bottom) and the motifs scattered over it.</summary>
+    public sealed record Place(float TopHue, float BottomHue, params string[] Motifs);
+
+    /// <summary>Words of background paths → the place they show.</summary>
+    public static readonly Dictionary<string, Place> Places = new(StringComparer.Ordinal)
+    {
+        { "map", new(320, 160, "🍭", "🍬", "🧁", "🍩", "🍦") },
+        { "home", new(330, 40, "🧁", "💖", "🍰", "✨", "🍓") },
+        { "level", new(35, 20, "🥄", "🧁", "🍳", "🥣", "✨") },
+        { "kitchen", new(35, 20, "🥄", "🧁", "🍳", "🥣", "✨") },
+        { "story", new(205, 270, "☁", "⭐", "🌈", "✨") },
+        { "sky", new(205, 230, "☁", "⭐", "🌈", "✨") },
+        { "launch", new(300, 210, "⭐", "✨", "💖") },
+        { "loading", new(300, 210, "⭐", "✨", "🧁") },
+        { "popup", new(45, 330, "✨", "⭐") },
+        { "rate", new(45, 30, "⭐", "✨") },
+        { "share", new(190, 210, "✨", "📷") },
+    };
+
+    /// <summary>The place of a background path: the last of its words that names one, or null.</summary>
+    public static Place? PlaceOf(IReadOnlyList<string> words)
+    {
+        for (int i = words.Count - 1; i >= 0; i--)
+            if (Places.TryGetValue(words[i], out var p)) return p;
+        return null;
+    }
+
+    /// <summary>The emoji of a path's words, or null when no word has one.</summary>
+    public static string? For(IReadOnlyList<string> words)
+    {
+        for (int i = words.Count - 1; i >= 0; i--)
+        {
+            if (i > 0 && Lookup(words[i - 1] + " " + words[i]) is { } pair) return pair;
+            if (Lookup(words[i]) is { } single) return single;
+        }
+        return null;
+    }
+
+    /// <summary>The tint of a path's picture: its last colour word, else a number in its file name, else none.</summary>
+    public static Color32? TintOf(string path)
+    {
+        var name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
+        var words = PlaceholderArt.Words(name);
+        for (int i = words.Count - 1; i >= 0; i--)
+            if (Colours.TryGetValue(words[i], out var c)) return c;
+        var digits = new string(name.Reverse().SkipWhile(ch => !char.IsAsciiDigit(ch)).TakeWhile(char.IsAsciiDigit).Reverse().ToArray());
+        if (digits.Length == 0 || !int.TryParse(digits, out int n) || n == 0) return null;
+        return NumberColours[(n - 1) % NumberColours.Length];
+    }
+
+    private static string? Lookup(string word)
+    {
+        if (Table.TryGetValue(word, out var e)) return e;
+        // "eyeshadow" finds "eye shadow".
+        if (Joined.Value.TryGetValue(word, out e)) return e;
+        if (word.Length > 3 && word.EndsWith("es", StringComparison.Ordinal) && Table.TryGetValue(word[..^2], out e)) return e;
+        if (word.Length > 2 && word.EndsWith('s') && Table.TryGetValue(word[..^1], out e)) return e;
+        return null;
+    }
+
+    private static readonly Lazy<Dictionary<string, string>> Joined = new(() =>
+        Table.Where(kv => kv.Key.Contains(' ')).ToDictionary(kv => kv.Key.Replace(" ", ""), kv => kv.Value, StringComparer.Ordinal));
+}
