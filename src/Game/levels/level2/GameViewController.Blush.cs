@@ -18,7 +18,7 @@ public partial class GameViewController
         AddADS();
         var p = lipstick.position;
         lipstick.position = new Vector3(p.x + 8f, p.y, p.z);
-        Show(make, "panel", true);
+        Show(make!, "panel", true);
         ObsDomoveInAndWait(oven.transform, () => ToolJumpIn(Pot, () =>
         {
             ToolJumpIn(chocolate, true, null, 0.1f);
@@ -43,7 +43,7 @@ public partial class GameViewController
         Show(piece, "Part", true);
         cocoNum++;
         if (cocoNum != ChocolateToLight) return;
-        Show(make, "panel", false);
+        Show(make!, "panel", false);
         oven.ShowBtnClickTip(() =>
         {
             oven.OnlyShowPart();
@@ -61,7 +61,7 @@ public partial class GameViewController
         float m = mixcounter;
         if (!done(m)) { show(m); return; }
         mixcounter = 0f;
-        if (killCircle) circleTip.KillTheTween();
+        if (killCircle) circleTip!.KillTheTween();
         c.SetDragEnable(false);
         finish();
         if (award) Award();
@@ -78,13 +78,13 @@ public partial class GameViewController
         Count(c, m => m > 0.96f, m =>
         {
             // The melt bar: the indicator is fed but not shown here.
-            indicator.setProgress("choco", m);
+            indicator!.setProgress("choco", m);
             Tint(Sprite(pot, "Water"), m);
             pot.Find("Content")!.localScale = Vector3.one * (1f - m);
         }, () =>
         {
             Show(pot, "Content", false);
-            indicator.hideProgress();
+            indicator!.hideProgress();
         }, false, true, Vector3.zero, () =>
         {
             oven.TurnOffFire();
@@ -96,8 +96,8 @@ public partial class GameViewController
     public void MixCheekIng()
     {
         oven.gameObject.SetActive(false);
-        Show(bg, "1", false);
-        SetFrame(bg, "", 2);
+        Show(bg!, "1", false);
+        SetFrame(bg!, "", 2);
         ObsDomoveInAndWait(bowl2, () => ToolJumpIn(platTool, bowl2.position, null, 0.1f), 0.2f);
     }
 
@@ -178,7 +178,7 @@ public partial class GameViewController
                 ToolJumpIn(mixer3, () =>
                 {
                     AudioManager.Instance.PlaySoundEffect("vocal/9", 1f, 0f);
-                    circleTip.RestartTheTween();
+                    circleTip!.RestartTheTween();
                 }, 0.1f);
             });
         });
@@ -210,8 +210,8 @@ public partial class GameViewController
 
     public void FreezeCheek()
     {
-        Show(bg, "1", true);
-        SetFrame(bg, "", 0);
+        Show(bg!, "1", true);
+        SetFrame(bg!, "", 0);
         bowl2.gameObject.SetActive(false);
         freezemachine2.MachineIn(() =>
             bowl3.TweenMoveX(0f, 0.4f).OnComplete(() =>

@@ -63,7 +63,7 @@ public partial class GameViewController
         => Pour(c, "tool/add_powder", 40f, ShakeX, b => Grow(b, 2f), true, () => ToolJumpIn(mixer, bowl.position, () =>
         {
             AudioManager.Instance.PlaySoundEffect("vocal/22", 1f, 0f);
-            circleTip.RestartTheTween();
+            circleTip!.RestartTheTween();
         }, 0.1f));
 
     public void OnButterHover(CollisionTriggerTool c)
@@ -144,7 +144,7 @@ public partial class GameViewController
         mix.gameObject.SetActive(true);
         mixcounter = 0f;
         c.SetDragEnable(false);
-        circleTip.KillTheTween();
+        circleTip!.KillTheTween();
         Award();
         Sparkle(bowl.position);
         SendBack(c);

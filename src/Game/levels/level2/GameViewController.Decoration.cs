@@ -16,7 +16,7 @@ public partial class GameViewController
     public override void StartDec()
     {
         AddADS();
-        var col = dec.GetComponent<BoxCollider2D>();
+        var col = dec!.GetComponent<BoxCollider2D>();
         if (col != null) col.enabled = true;
         cheek.gameObject.SetActive(false);
         ObsDomoveInAndWait(decBox, () =>
@@ -46,10 +46,10 @@ public partial class GameViewController
         AudioManager.Instance.PlaySoundEffect("vocal/star1", 1f, 0f);
         StartCoroutine(EatingScence(() =>
         {
-            foreach (var drag in dec.GetComponentsInChildren<SpriteDrag>(true)) drag.enabled = false;
+            foreach (var drag in dec!.GetComponentsInChildren<SpriteDrag>(true)) drag.enabled = false;
             Show(decBox, "Box", false);
-            dec.gameObject.SetActive(false);
-            mat.SetParent(container, true);
+            dec!.gameObject.SetActive(false);
+            mat.SetParent(container!, true);
             PlayOldVo("taptoeat_old", 0f);
         }));
     }
@@ -98,13 +98,13 @@ public partial class GameViewController
 
     private Transform? ParticleChild(string group, int i)
     {
-        var g = partparent.Find(group);
+        var g = partparent!.Find(group);
         return g != null && i < g.childCount ? g.GetChild(i) : null;
     }
 
     private void FlyIcon(Sprite? picture, Transform icon, Transform target, Transform? particle, bool both, Action? onLanded = null)
     {
-        var flying = iconD.GetComponent<SpriteRenderer>();
+        var flying = iconD!.GetComponent<SpriteRenderer>();
         if (flying != null) flying.sprite = picture;
         PlayAward(0f);
         ReplaceIcon(target, () =>
@@ -141,31 +141,5 @@ public partial class GameViewController
         int n = IconNumber(t, "box");
         var picture = n >= 10 ? PictureAt(boxs2, n - 10) : PictureAt(boxs1, n - 1);
         FlyIcon(picture, t, boxPicture.transform, ParticleChild("VitalPs", 5), both: false, onLanded: () => boxPicture.sprite = picture);
-    }
-
-    /// <summary>A scribble tool's completion, reached only from a scene binding.</summary>
-    public override void PaintComplete(ScribbleTool tool)
-    {
-        if (tool_small != null) tool_small.Play();
-        AudioManager.Instance.PlaySoundEffect("vocal/magic1", 1f, 0f);
-        if (paintCanvas != null) paintCanvas.gameObject.SetActive(false);
-        var canvas = tool.painterCanvas;
-        if (canvas != null)
-        {
-            canvas.ClearCanvas();
-            canvas.ResetCanvas();
-            canvas.GetComponent<PaintCompleteChecker>()?.Reset();
-        }
-        tool.m_SendComplete = false;
-        tool.SetDragEnable(false);
-        PlayAwardVo(false);
-        tool.drager?.BackPosition();
-        tool.transform.TweenLocalMoveX(700f, 1f).SetDelay(0.6f).OnComplete(() =>
-        {
-            tool.SetDragEnable(true);
-            tool.transform.position = new Vector3(10f, 0f, 0f);
-            ShowBeforeBtn(BefBtnFun);
-            ShowNextBtn(NexBtnFun);
-        });
     }
 }

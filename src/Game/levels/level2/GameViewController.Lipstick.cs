@@ -257,7 +257,7 @@ public partial class GameViewController
     private void OpenBlingBox()
     {
         Show(blingBox, "1", false);
-        PlayParS(partparent.Find("part6")!, blingBox.position);
+        PlayParS(partparent!.Find("part6")!, blingBox.position);
         var drag = blingBox.GetComponent<UiDrag>();
         if (drag != null) drag.enabled = true;
         ShowMoveHand(blingBox, lipstick, 0.5f);

@@ -159,4 +159,99 @@ internal static class L2
         tw.loopType = LoopType.Yoyo;
         return tw;
     }
+
+    /// <summary>
+    /// A UI tool under <paramref name="parent"/> at its bar place (canvas pixels), hidden until a step brings it in,
+    /// reacting to the given target colliders. <paramref name="everyHover"/> reports every drag event over a target
+    /// (the counting tools); otherwise once per drag. Released off its target it tweens home.
+    /// </summary>
+    public static CollisionTriggerTool Tool(string name, Transform parent, string path, float px, float py, float w, float h, Collider2D target, bool everyHover = false, bool active = false)
+        => Tool(name, parent, path, px, py, w, h, new[] { target }, everyHover, active);
+
+    public static CollisionTriggerTool Tool(string name, Transform parent, string path, float px, float py, float w, float h, Collider2D target, Collider2D second, bool everyHover = true)
+        => Tool(name, parent, path, px, py, w, h, new[] { target, second }, everyHover, active: true);
+
+    private static CollisionTriggerTool Tool(string name, Transform parent, string path, float px, float py, float w, float h, Collider2D[] targets, bool everyHover, bool active)
+    {
+        var tool = SceneKit.UiTool<CollisionTriggerTool>(name, parent, path, new Vector2(px, py), new Vector2(w, h));
+        tool.colliders = targets;
+        tool.sendHoverEvtOnce = !everyHover;
+        var drag = tool.drager!;
+        drag.releaseAutoBack = true;
+        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
+        drag.backDuring = 0.3f;
+        tool.gameObject.SetActive(active);
+        return tool;
+    }
+
+    /// <summary>A picture on a UI object (canvas pixels around its parent's centre) that never catches the pointer.</summary>
+    public static Transform UiSprite(string name, Transform parent, string path, float px, float py, float w, float h, bool active = true)
+    {
+        var img = SceneKit.Image(name, parent, path, new Vector2(px, py), new Vector2(w, h));
+        img.raycastTarget = false;
+        img.gameObject.SetActive(active);
+        return img.transform;
+    }
+
+    /// <summary>A UI picture that is also a tool target, its box over the picture (canvas pixels).</summary>
+    public static BoxCollider2D UiTrigger(Transform t, float w, float h) => SceneKit.Box(t, new Vector2(w, h), trigger: true);
+
+    /// <summary>A UI picture showing one of several variants.</summary>
+    public static DisplaySpriteFrames UiFrames(string name, Transform parent, string[] paths, float px, float py, float w, float h)
+    {
+        var t = UiSprite(name, parent, paths[0], px, py, w, h);
+        return Frames(t, paths);
+    }
+
+    /// <summary>Makes the image on <paramref name="t"/> show one of several variants.</summary>
+    public static DisplaySpriteFrames Frames(Transform t, string[] paths)
+    {
+        var img = t.GetComponent<Image>()!;
+        var f = t.gameObject.AddComponent<DisplaySpriteFrames>();
+        f.displayImage = img;
+        var size = img.rectTransform.sizeDelta;
+        f.displaySpriteList = paths.Select(p => SceneKit.Sprite(p, size.x, size.y)).ToArray();
+        return f;
+    }
+
+    /// <summary>
+    /// A bar of icon tools parked at (px, py) canvas pixels: returns its row, a horizontal layout group that starts
+    /// 150 px low and 200 px right of its place (the steps slide the bar in, then the row).
+    /// </summary>
+    public static RectTransform IconBar(string name, Transform hud, float px, float py, float w, float h)
+    {
+        var bar = SceneKit.Image(name, hud, "level2/tray_pink", new Vector2(px, py), new Vector2(w, h));
+        bar.raycastTarget = false;
+        var row = SceneKit.Rect("Row", bar.transform, new Vector2(200f, -150f), new Vector2(w - 40f, h - 20f));
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 16f;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        return row;
+    }
+
+    /// <summary>An icon tool of a bar row, dropped once on its target.</summary>
+    public static CollisionTriggerTool BarTool(string name, RectTransform row, string path, float size, Collider2D target)
+        => Tool(name, row, path, 0, 0, size, size, target, everyHover: false, active: true);
+
+    /// <summary>A clickable icon (its object name is what it stands for).</summary>
+    public static ToolIconButton IconButton(string name, Transform parent, string path, float px, float py, float w, float h)
+        => SceneKit.Image(name, parent, path, new Vector2(px, py), new Vector2(w, h)).gameObject.AddComponent<ToolIconButton>();
+
+    /// <summary>A page of the HUD's bottom decoration bar: a row of icons under "Bottom_Anchor/SecondIcons", named after its group.</summary>
+    public static RectTransform DecorationPage(Transform hud, string name)
+    {
+        var bottom = hud.Find("Bottom_Anchor")!;
+        var icons = bottom.Find("SecondIcons") ?? SceneKit.Rect("SecondIcons", bottom, new Vector2(0f, -1000f), new Vector2(10f, 10f));
+        var page = SceneKit.Rect(name, icons, Vector2.zero, new Vector2(140f, 140f));
+        var layout = page.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 14f;
+        layout.childAlignment = TextAnchor.MiddleLeft;
+        page.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        page.gameObject.SetActive(false);
+        return page;
+    }
+
+    /// <summary>A decoration icon of a page: its picture is what it puts on the item.</summary>
+    public static ToolIconButton PageIcon(RectTransform page, string name, string path) => IconButton(name, page, path, 0, 0, 120, 120);
 }
+
