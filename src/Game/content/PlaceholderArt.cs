@@ -31,7 +31,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
     public static (int w, int h) SizeOf(string path)
     {
         if (s_hints.TryGetValue(Norm(path), out var s)) return s;
-        return Classify(Words(path)) == Kind.Background ? (Screen.ReferenceWidth, Screen.ReferenceHeight) : (DefaultSize, DefaultSize);
+        return Classify(Words(path)) is Kind.Background ? (Screen.ReferenceWidth, Screen.ReferenceHeight) : (DefaultSize, DefaultSize);
     }
 
     public Object? Provide(string path, Type type)
@@ -68,7 +68,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Mask, Logo, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -79,7 +79,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     internal static Kind Classify(List<string> words)
     {
-        if (words.Any(w => w is "bg" or "background" or "backgrounds")) return Kind.Background;
+        if (words.Any(w => w is "bg" or "background" or "backgrounds"))
+            return words.Any(w => w is "popup" or "pop" or "rate" or "share" or "panel" or "dialog" or "tip" or "text" or "caption" or "card") ? Kind.Panel : Kind.Background;
         if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
         if (words.Count > 1 && words[^2] == "logo") return Kind.Logo;
         // The most specific word comes last: "UI/button_close" is a close button.
@@ -125,14 +126,15 @@ public sealed partial class PlaceholderArt : IResourceProvider
             // A control says what it does by its own name ("home/btn_more" is "more", not "home").
             // A logo's words are lettering; its heart or star is a picture.
             if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
-            var glyph = kind is Kind.Background or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
+            else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
             else if (kind == Kind.Mask) canvas.Clear(SKColors.White);
             else if (kind == Kind.Logo) DrawLettering(canvas, Path.GetFileName(Norm(path)), w, h, hash);
             else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
             else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
-            else if (glyph == null || !DrawGlyph(canvas, glyph, SKRect.Create(w, h), tint))
+            else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
                 DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
             if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
         }
@@ -146,6 +148,23 @@ public sealed partial class PlaceholderArt : IResourceProvider
         // Lower case: paths are case-insensitive, so "UI/Btn" and "ui/btn" must look alike.
         var name = Path.GetFileName(Norm(path));
         return name.Replace('_', ' ').Trim();
+    }
+
+    /// <summary>A wide picture of a plural ("rate_stars") shows a row of the thing, up to five; anything else one.</summary>
+    private static int RowCount(string path, int w, int h)
+    {
+        if (w < h * 2.5f) return 1;
+        var name = Words(Path.GetFileName(Norm(path)));
+        bool plural = name.Any(x => x.Length > 2 && x.EndsWith('s') && !Pictographs.Table.ContainsKey(x) && Pictographs.For(new[] { x }) != null);
+        return plural ? Math.Min(5, (int)(w / (float)h)) : 1;
+    }
+
+    private static bool DrawGlyphs(SKCanvas c, string glyph, int count, int w, int h, Color32? tint)
+    {
+        float cell = w / (float)count;
+        for (int i = 0; i < count; i++)
+            if (!DrawGlyph(c, glyph, SKRect.Create(i * cell + cell * 0.05f, 0, cell * 0.9f, h), tint)) return false;
+        return true;
     }
 
     private static bool IsControl(List<string> words) => words.Any(w => w is "btn" or "button" or "icon");
@@ -384,6 +403,21 @@ public sealed partial class PlaceholderArt : IResourceProvider
     }
 
     private static SKColor Hsv(float h, float s, float v, byte a = 255) => SKColor.FromHsv(((h % 360) + 360) % 360, s * 100, v * 100, a);
+
+    /// <summary>A popup's panel: a soft rounded card with a white rim and its place's motifs faint inside.</summary>
+    private static void DrawPanel(SKCanvas c, List<string> words, int w, int h, uint hash)
+    {
+        float m = Math.Min(w, h), rim = Math.Max(3f, m * 0.025f), rad = m * 0.12f;
+        var box = SKRect.Create(rim, rim, w - 2 * rim, h - 2 * rim);
+        using var shape = new SKPath();
+        shape.AddRoundRect(box, rad, rad);
+        c.Save();
+        c.ClipPath(shape, antialias: true);
+        DrawBackground(c, words, w, h, hash);
+        c.Restore();
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rim * 2, Color = SKColors.White };
+        c.DrawPath(shape, line);
+    }
 
     /// <summary>A place: a soft gradient with the place's motifs scattered faintly over it.</summary>
     private static void DrawBackground(SKCanvas c, List<string> words, int w, int h, uint hash)
