@@ -95,7 +95,8 @@ public abstract class Behaviour : Component
     }
     /// <summary>Stops the routines this component started by that method name.</summary>
     public void StopCoroutine(string methodName) => Runtime.Current.Routines.Stop(this, methodName);
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Current.Routines.Stop(routine); }
+    /// <summary>Stops a routine this component started; another component's routine (or a detached one) is left running.</summary>
+    public void StopCoroutine(Coroutine? routine) { if (routine != null && ReferenceEquals(routine.owner, this)) Runtime.Current.Routines.Stop(routine); }
     public void StopCoroutine(IEnumerator? routine) { if (routine != null) Runtime.Current.Routines.Stop(this, routine); }
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
 
