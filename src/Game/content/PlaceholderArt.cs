@@ -613,7 +613,10 @@ public sealed partial class PlaceholderArt : IResourceProvider
     }
 }
 
-/// <summary>Short synthesized tones for sound paths without a file (music paths get a soft looping chord).</summary>
+/// <summary>
+/// Synthesized sounds for sound paths without a file: short quiet tones, a soft babble as long as a spoken line for
+/// voices, a soft looping chord for music.
+/// </summary>
 public static class PlaceholderSound
 {
     public const int Rate = 22050;
@@ -624,7 +627,52 @@ public static class PlaceholderSound
         var name = Path.GetFileName(norm);
         uint hash = PlaceholderArt.Hash(path);
         bool music = norm.StartsWith("bgm/", StringComparison.OrdinalIgnoreCase) || PlaceholderArt.Words(norm).Any(w => w is "bgm" or "music");
-        return music ? Chord(name, hash) : Tone(name, hash);
+        if (music) return Chord(name, hash);
+        return IsVoice(norm) ? Babble(name, hash) : Tone(name, hash);
+    }
+
+    /// <summary>Voice lines: paths under "Vo/" and the story's captions ("story/story_1" …).</summary>
+    public static bool IsVoice(string path)
+    {
+        var norm = path.Replace('\\', '/').Trim('/');
+        return norm.StartsWith("vo/", StringComparison.OrdinalIgnoreCase) || norm.StartsWith("story/story_", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// A soft babble as long as a spoken line (2 to 3 s): syllables of a few vowel-like harmonics whose pitch rises and
+    /// falls like speech, each swelling in and out, with short pauses between words.
+    /// </summary>
+    private static AudioClip Babble(string name, uint hash)
+    {
+        float seconds = 2f + hash % 11 * 0.1f;
+        int n = (int)(seconds * Rate);
+        var data = new float[n];
+        var rng = new Random((int)hash);
+        float basePitch = 200f + hash / 11 % 80;
+        int i = 0;
+        double phase = 0;
+        while (i < n)
+        {
+            int syllable = (int)((0.13 + rng.NextDouble() * 0.1) * Rate);
+            // Every few syllables a word ends: a short pause.
+            int pause = rng.NextDouble() < 0.3 ? (int)(0.08 * Rate) : (int)(0.015 * Rate);
+            float p0 = basePitch * (0.9f + (float)rng.NextDouble() * 0.3f), p1 = p0 * (0.85f + (float)rng.NextDouble() * 0.3f);
+            // Vowel colour: the weights of the second and third harmonics.
+            float h2 = 0.3f + (float)rng.NextDouble() * 0.5f, h3 = 0.1f + (float)rng.NextDouble() * 0.3f;
+            for (int k = 0; k < syllable && i < n; k++, i++)
+            {
+                float u = k / (float)syllable;
+                float f = p0 + (p1 - p0) * u;
+                phase += 2 * Math.PI * f / Rate;
+                float env = MathF.Sin(MathF.PI * u);
+                env *= env;
+                // The whole line fades in and out at its ends.
+                float edge = MathF.Min(1f, MathF.Min(i / (0.03f * Rate), (n - i) / (0.08f * Rate)));
+                data[i] = 0.1f * env * edge * (float)(Math.Sin(phase) + h2 * Math.Sin(2 * phase) + h3 * Math.Sin(3 * phase)) / (1 + h2 + h3);
+            }
+            i += pause;
+        }
+        return AudioClip.Create(name, data, 1, Rate);
     }
 
     private static AudioClip Tone(string name, uint hash)
