@@ -1,0 +1,84 @@
+using Engine;
+using Game.Content;
+
+namespace Level1;
+
+/// <summary>What the step builders of "Level1" put their objects under.</summary>
+internal sealed class Level1Stage
+{
+    public required Transform make;
+    public required Transform dec;
+    public required Transform tools;
+    public required Transform particles;
+    public required Transform bg;
+    public required Transform hud;
+    public required GameViewController view;
+
+    /// <summary>A UI tool under "Tools", hidden at rest, dragged onto its targets.</summary>
+    public CollisionTriggerTool Tool(string name, string? picture, Vector2 position, Vector2 size)
+    {
+        var rt = SceneKit.Rect(name, tools, position, size);
+        if (picture != null) rt.gameObject.AddComponent<Image>().sprite = SceneKit.Sprite(picture, size.x, size.y);
+        rt.gameObject.AddComponent<UiDrag>();
+        var tool = rt.gameObject.AddComponent<CollisionTriggerTool>();
+        tool.sendHoverEvtOnce = true;
+        rt.gameObject.SetActive(false);
+        return tool;
+    }
+
+    /// <summary>A box collider object under a parent (world units).</summary>
+    public BoxCollider2D Box(string name, Transform parent, Vector3 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>Adds a box collider the size of the sprite on <paramref name="go"/>.</summary>
+    public static BoxCollider2D Collider(GameObject go, Vector2 size)
+    {
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>A particle group under "Particles": <paramref name="count"/> sparkle bursts of varied colours.</summary>
+    public Transform Group(string name, int count)
+    {
+        var g = new GameObject(name).transform;
+        g.SetParent(particles, false);
+        for (int i = 0; i < count; i++)
+            ParticleFx.Sparkles(name + i, g, Vector3.zero, Palette[i % Palette.Length], loop: false);
+        return g;
+    }
+
+    public void Particle(string name, ParticleSystem ps) => ps.gameObject.name = name;
+
+    internal static readonly Color[] Palette =
+    {
+        new(1f, 0.85f, 0.3f), new(1f, 0.45f, 0.7f), new(0.5f, 0.8f, 1f), new(0.7f, 1f, 0.5f), new(0.85f, 0.6f, 1f),
+    };
+}
+
+/// <summary>The scene "Level1": the level frame, then one builder per step.</summary>
+internal sealed class Level1Scene : IContentModule
+{
+    public const string Name = "Level1";
+
+    public void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(Name, 11, Build);
+        DecorationBuilder.RegisterSticker();
+    }
+
+    public static void Build()
+    {
+        var s = HudBuilder.Build();
+        PasteBuilder.Build(s);
+        CakeBuilder.Build(s);
+        DecorationBuilder.Build(s);
+    }
+}
