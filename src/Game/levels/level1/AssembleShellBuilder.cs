@@ -18,7 +18,7 @@ internal static class AssembleShellBuilder
         var states = pan.gameObject.AddComponent<SwitchChild>();
         var paper = SceneKit.WorldSprite("1", pan, "level1/shell/flower_paper", new Vector3(0f, 0.1f, -0.02f), 360f, 110f, 4);
         Level1Stage.Collider(paper.gameObject, new Vector2(3.6f, 1.2f));
-        paper.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(paper.gameObject);
         SceneKit.WorldSprite("pattern", paper.transform, "level1/shell/pink_flower", new Vector3(0f, 0f, -0.01f), 300f, 90f, 5).color = new Color(0f, 0f, 0f, 0f);
         SceneKit.WorldSprite("2", pan, "level1/shell/pink_flower_sugar_sheet", new Vector3(0f, 0.1f, -0.02f), 360f, 110f, 4);
         SceneKit.WorldSprite("3", pan, "level1/shell/pink_shell_cut", new Vector3(0f, 0.1f, -0.02f), 360f, 110f, 4);
@@ -114,7 +114,7 @@ internal static class AssembleShellBuilder
 
         var cloud = SceneKit.WorldSprite("cloud", glitter, "level1/shell/white_cloud", new Vector3(0f, 2.4f, -0.1f), 360f, 200f, 3).transform;
         Level1Stage.Collider(cloud.gameObject, new Vector2(3.4f, 1.8f));
-        cloud.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(cloud.gameObject);
         var falling = new GameObject("star").transform;
         falling.SetParent(cloud, false);
         for (int i = 0; i < GameViewController.StarsToCut; i++)

@@ -23,7 +23,7 @@ internal static class CakeBuilder
         var filled = SceneKit.WorldSprite("4", content, "level1/cake/brown_chocolate_cake_mould", new Vector3(0f, 0.5f, -0.03f), 300f, 170f, 5);
         filled.color = new Color(1f, 1f, 1f, 0f);
         Level1Stage.Collider(filled.gameObject, new Vector2(3f, 1.7f));
-        filled.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(filled.gameObject);
         SceneKit.WorldSprite("model", cake, "level1/cake/pink_empty_mould", new Vector3(0f, 0.5f, -0.01f), 300f, 170f, 3);
 
         BuildOven(s, cake);
@@ -31,8 +31,6 @@ internal static class CakeBuilder
 
         foreach (var name in new[] { "circleTip", "heartStar", "dropStar2", "heartLinePar" })
             ParticleFx.Sparkles(name, s.particles, Vector3.zero, Level1Stage.Palette[name.Length % Level1Stage.Palette.Length], loop: name == "circleTip");
-        s.Group("clickPar", 2);
-        s.Group("clickSmallPar", 2);
     }
 
     private static void BuildOven(Level1Stage s, Transform cake)
@@ -46,7 +44,7 @@ internal static class CakeBuilder
         door.SetParent(oven, false);
         door.localPosition = new Vector3(-0.3f, -0.2f, -0.1f);
         Level1Stage.Collider(door.gameObject, new Vector2(3.2f, 2.6f));
-        door.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(door.gameObject);
         var doorSwitch = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/cake/grey_oven_door_window", Vector3.zero, 330f, 260f, 7).transform;
         var glowHolder = new GameObject("light").transform;
@@ -70,7 +68,7 @@ internal static class CakeBuilder
             knob.localPosition = new Vector3(i == 0 ? -1f : 1f, 0f, -0.01f);
             var face = SceneKit.WorldSprite("knob", knob, "level1/cake/red_oven_knob", Vector3.zero, 130f, 130f, 14);
             Level1Stage.Collider(face.gameObject, new Vector2(1.3f, 1.3f));
-            face.gameObject.AddComponent<SpriteTouch>().enabled = false;
+            Level1Stage.Touch(face.gameObject);
         }
         panel.gameObject.SetActive(false);
 
@@ -78,12 +76,11 @@ internal static class CakeBuilder
         SceneKit.WorldSprite("b2", oven, "level1/cake/grey_oven_knob", new Vector3(-0.5f, 1.75f, -0.1f), 60f, 60f, 8);
         var main = SceneKit.WorldSprite("MainSwitch", oven, "level1/cake/green_power_switch", new Vector3(1.4f, 1.75f, -0.1f), 70f, 70f, 8);
         Level1Stage.Collider(main.gameObject, new Vector2(0.9f, 0.9f));
-        main.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(main.gameObject);
 
         var star = SceneKit.WorldSprite("star", oven, "level1/cake/yellow_star", new Vector3(0f, 0f, -1f), 110f, 110f, 15);
         Level1Stage.Collider(star.gameObject, new Vector2(1.1f, 1.1f));
-        var touch = star.gameObject.AddComponent<SpriteTouch>();
-        touch.enabled = false;
+        var touch = Level1Stage.Touch(star.gameObject);
         touch.onClick.AddSceneListener(s.view, nameof(GameViewController.OnClickStar), touch);
         star.gameObject.AddComponent<StarCtrl>().enabled = false;
         star.transform.localScale = Vector3.zero;

@@ -55,8 +55,6 @@ internal static class DecorationBuilder
 
         foreach (var name in new[] { "dec2", "dec3" })
             ParticleFx.Sparkles(name, s.particles, Vector3.zero, Level1Stage.Palette[name.Length], loop: false);
-        s.Group("stars", 3);
-        s.Group("randomPaS", 3);
     }
 
     private static void BuildArmature(Transform dec)

@@ -26,6 +26,16 @@ internal sealed class Level1Stage
         return tool;
     }
 
+    /// <summary>A pouring tool: its picture is child "0", its stream child "Part" (hidden at rest).</summary>
+    public CollisionTriggerTool PourTool(string name, string picture, string stream, Vector2 pos)
+    {
+        var tool = Tool(name, null, pos, new Vector2(160f, 200f));
+        tool.transform.localEulerAngles = new Vector3(0f, 0f, 35f);
+        SceneKit.Image("0", tool.transform, picture, Vector2.zero, new Vector2(160f, 200f));
+        SceneKit.Image("Part", tool.transform, stream, new Vector2(-40f, -160f), new Vector2(60f, 160f)).gameObject.SetActive(false);
+        return tool;
+    }
+
     /// <summary>A box collider object under a parent (world units).</summary>
     public BoxCollider2D Box(string name, Transform parent, Vector3 position, Vector2 size)
     {
@@ -43,6 +53,15 @@ internal sealed class Level1Stage
         var box = go.AddComponent<BoxCollider2D>();
         box.size = size;
         return box;
+    }
+
+    /// <summary>A tap component on an object with a collider, off until a step switches it on.</summary>
+    public static SpriteTouch Touch(GameObject go)
+    {
+        var touch = go.AddComponent<SpriteTouch>();
+        touch.layerMask = LayerMask.Everything;
+        touch.enabled = false;
+        return touch;
     }
 
     /// <summary>A particle group under "Particles": <paramref name="count"/> sparkle bursts of varied colours.</summary>
@@ -70,7 +89,7 @@ internal sealed class Level1Scene : IContentModule
 
     public void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(Name, 11, Build);
+        LevelSceneKit.Register(runtime, 1, Build);
         DecorationBuilder.RegisterSticker();
     }
 
@@ -79,6 +98,9 @@ internal sealed class Level1Scene : IContentModule
         var s = HudBuilder.Build();
         PasteBuilder.Build(s);
         CakeBuilder.Build(s);
+        ShellSugarBuilder.Build(s);
+        AssembleShellBuilder.Build(s);
+        MirrorBuilder.Build(s);
         DecorationBuilder.Build(s);
     }
 }

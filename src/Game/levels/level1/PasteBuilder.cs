@@ -27,9 +27,9 @@ internal static class PasteBuilder
         var mix = SceneKit.WorldSprite("mix", bowl, "level1/paste/brown_chocolate_paste", new Vector3(0f, 0.25f, -0.06f), 260f, 130f, 5);
         mix.color = new Color(1f, 1f, 1f, 0f);
 
-        Pour(s, "Milk", "level1/paste/milk_carton", new Vector2(250f, 330f), "level1/paste/white_milk_stream");
-        Pour(s, "Coco", "level1/paste/cocoa_jar", new Vector2(-250f, 330f), "level1/paste/brown_cocoa_powder");
-        Pour(s, "Suger", "level1/paste/sugar_bag", new Vector2(250f, 330f), "level1/paste/white_sugar_powder");
+        s.PourTool("Milk", "level1/paste/milk_carton", "level1/paste/white_milk_stream", new Vector2(250f, 330f));
+        s.PourTool("Coco", "level1/paste/cocoa_jar", "level1/paste/brown_cocoa_powder", new Vector2(-250f, 330f));
+        s.PourTool("Suger", "level1/paste/sugar_bag", "level1/paste/white_sugar_powder", new Vector2(250f, 330f));
 
         var egg = s.Tool("Egg", null, new Vector2(-250f, 300f), new Vector2(140f, 170f));
         SceneKit.Image("0", egg.transform, "level1/paste/white_egg", Vector2.zero, new Vector2(140f, 170f));
@@ -43,15 +43,5 @@ internal static class PasteBuilder
         spoon.sendHoverEvtOnce = false;
 
         s.Particle("jianshe", ParticleFx.Sparkles("jianshe", s.particles, Vector3.zero, new Color(0.55f, 0.3f, 0.15f), loop: true));
-        ParticleFx.Sparkles("heart", s.particles, Vector3.zero, new Color(1f, 0.3f, 0.5f), loop: false).gameObject.SetActive(false);
-    }
-
-    /// <summary>A pouring tool: its picture is child "0", its stream child "Part" (hidden at rest).</summary>
-    private static void Pour(Level1Stage s, string name, string picture, Vector2 pos, string stream)
-    {
-        var tool = s.Tool(name, null, pos, new Vector2(160f, 200f));
-        tool.transform.localEulerAngles = new Vector3(0f, 0f, 35f);
-        SceneKit.Image("0", tool.transform, picture, Vector2.zero, new Vector2(160f, 200f));
-        SceneKit.Image("Part", tool.transform, stream, new Vector2(-40f, -160f), new Vector2(60f, 160f)).gameObject.SetActive(false);
     }
 }

@@ -20,7 +20,7 @@ internal static class ShellSugarBuilder
         var potSwitch = SceneKit.WorldSprite("switch", pot, "level1/shell/red_knob_switch", new Vector3(1.45f, -0.7f, -0.1f), 80f, 80f, 6);
         potSwitch.transform.localEulerAngles = new Vector3(0f, 0f, 60f);
         Level1Stage.Collider(potSwitch.gameObject, new Vector2(0.9f, 0.9f));
-        potSwitch.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(potSwitch.gameObject);
         var sugar = new GameObject("suger").transform;
         sugar.SetParent(pot, false);
         SceneKit.WorldSprite("0", sugar, "level1/shell/pink_candy_pieces", new Vector3(0f, 0.4f, -0.02f), 240f, 90f, 4).color = new Color(1f, 1f, 1f, 0f);
@@ -69,7 +69,7 @@ internal static class ShellSugarBuilder
         door.SetParent(box, false);
         door.localPosition = new Vector3(0f, -0.3f, -0.1f);
         Level1Stage.Collider(door.gameObject, new Vector2(4.2f, 3.6f));
-        door.gameObject.AddComponent<SpriteTouch>().enabled = false;
+        Level1Stage.Touch(door.gameObject);
         var sw = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/shell/blue_ice_box_door", Vector3.zero, 420f, 360f, 3).transform;
         var doorClock = SceneKit.WorldSprite("clock", closed, "level1/shell/clock", new Vector3(0f, 0.8f, -0.05f), 110f, 110f, 5).transform;
