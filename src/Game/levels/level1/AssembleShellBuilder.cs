@@ -17,7 +17,7 @@ internal static class AssembleShellBuilder
     {
         var states = pan.gameObject.AddComponent<SwitchChild>();
         var paper = SceneKit.WorldSprite("1", pan, "level1/shell/flower_paper", new Vector3(0f, 0.1f, -0.02f), 360f, 110f, 4);
-        Level1Stage.Collider(paper.gameObject, new Vector2(3.6f, 1.2f));
+        SceneKit.Box(paper, new Vector2(3.6f, 1.2f));
         Level1Stage.Touch(paper.gameObject);
         SceneKit.WorldSprite("pattern", paper.transform, "level1/shell/pink_flower", new Vector3(0f, 0f, -0.01f), 300f, 90f, 5).color = new Color(0f, 0f, 0f, 0f);
         SceneKit.WorldSprite("2", pan, "level1/shell/pink_flower_sugar_sheet", new Vector3(0f, 0.1f, -0.02f), 360f, 110f, 4);
@@ -83,7 +83,7 @@ internal static class AssembleShellBuilder
         arm.slots = slots.ToArray();
 
         var cutter = SceneKit.WorldSprite("tool", star, "level1/shell/star_cutter", new Vector3(2.6f, -0.2f, -0.5f), 130f, 130f, 10);
-        Level1Stage.Collider(cutter.gameObject, new Vector2(1.2f, 1.2f));
+        SceneKit.Box(cutter, new Vector2(1.2f, 1.2f));
         cutter.gameObject.AddComponent<SpriteDrag>().enabled = false;
         cutter.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         cutter.gameObject.SetActive(false);
@@ -113,7 +113,7 @@ internal static class AssembleShellBuilder
         glitter.gameObject.SetActive(false);
 
         var cloud = SceneKit.WorldSprite("cloud", glitter, "level1/shell/white_cloud", new Vector3(0f, 2.4f, -0.1f), 360f, 200f, 3).transform;
-        Level1Stage.Collider(cloud.gameObject, new Vector2(3.4f, 1.8f));
+        SceneKit.Box(cloud, new Vector2(3.4f, 1.8f));
         Level1Stage.Touch(cloud.gameObject);
         var falling = new GameObject("star").transform;
         falling.SetParent(cloud, false);
@@ -121,7 +121,7 @@ internal static class AssembleShellBuilder
             SceneKit.WorldSprite(N(i), falling, "level1/shell/yellow_star", new Vector3(-1.1f + 0.4f * (i % 6), 0.2f - 0.35f * (i / 6), -0.01f), 45f, 45f, 4);
 
         var bowl = SceneKit.WorldSprite("bowl", glitter, "level1/shell/mixing_bowl", new Vector3(0f, 0.3f, 0f), 300f, 200f, 3).transform;
-        Level1Stage.Collider(bowl.gameObject, new Vector2(2.6f, 1.8f));
+        SceneKit.Box(bowl, new Vector2(2.6f, 1.8f));
         SceneKit.WorldSprite("fen", bowl, "level1/shell/gold_glitter_powder", new Vector3(0f, 0.3f, -0.02f), 220f, 70f, 5).color = new Color(1f, 1f, 1f, 0f);
         var fallen = new GameObject("star").transform;
         fallen.SetParent(bowl, false);
@@ -133,7 +133,7 @@ internal static class AssembleShellBuilder
         var sugar = new GameObject("Suger").transform;
         sugar.SetParent(glitter, false);
         sugar.localPosition = new Vector3(0f, -1.6f, 0f);
-        Level1Stage.Collider(sugar.gameObject, new Vector2(3.6f, 1.6f));
+        SceneKit.Box(sugar, new Vector2(3.6f, 1.6f));
         for (int i = 0; i < 3; i++)
         {
             var piece = SceneKit.WorldSprite(N(i), sugar, "level1/shell/pink_shell", new Vector3(-1.2f + 1.2f * i, 0f, 0f), 110f, 110f, 3).transform;
@@ -153,7 +153,7 @@ internal static class AssembleShellBuilder
         {
             var place = SceneKit.WorldSprite(N(i), assemble, "level1/shell/gold_shell", new Vector3(-1.3f + 1.3f * (i - 1), 0.3f, -0.01f), 120f, 120f, 3);
             place.color = new Color(0f, 0f, 0f, 0f);
-            Level1Stage.Collider(place.gameObject, new Vector2(1.2f, 1.2f));
+            SceneKit.Box(place, new Vector2(1.2f, 1.2f));
             ParticleFx.Sparkles("spark", place.transform, Vector3.zero, new Color(1f, 0.85f, 0.4f), loop: false);
         }
     }

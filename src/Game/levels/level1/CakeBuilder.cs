@@ -9,7 +9,7 @@ internal static class CakeBuilder
     public static void Build(Level1Stage s)
     {
         var cake = SceneKit.WorldSprite("Cake", s.make, "level1/cake/pink_cake_stand", new Vector3(0f, -1.4f, 0f), 360f, 120f, 1).transform;
-        Level1Stage.Collider(cake.gameObject, new Vector2(3f, 2.4f));
+        SceneKit.Box(cake, new Vector2(3f, 2.4f));
         cake.gameObject.SetActive(false);
 
         var content = new GameObject("content").transform;
@@ -22,7 +22,7 @@ internal static class CakeBuilder
         }
         var filled = SceneKit.WorldSprite("4", content, "level1/cake/brown_chocolate_cake_mould", new Vector3(0f, 0.5f, -0.03f), 300f, 170f, 5);
         filled.color = new Color(1f, 1f, 1f, 0f);
-        Level1Stage.Collider(filled.gameObject, new Vector2(3f, 1.7f));
+        SceneKit.Box(filled, new Vector2(3f, 1.7f));
         Level1Stage.Touch(filled.gameObject);
         SceneKit.WorldSprite("model", cake, "level1/cake/pink_empty_mould", new Vector3(0f, 0.5f, -0.01f), 300f, 170f, 3);
 
@@ -37,13 +37,13 @@ internal static class CakeBuilder
     {
         var oven = SceneKit.WorldSprite("Oven", cake, "level1/cake/red_oven", new Vector3(0f, 2.6f, 0f), 520f, 460f, 6).transform;
         oven.gameObject.SetActive(false);
-        Level1Stage.Collider(oven.gameObject, new Vector2(4f, 3.4f));
+        SceneKit.Box(oven, new Vector2(4f, 3.4f));
 
         // The door: child 0 closed (its first child holds the glow), child 1 open.
         var door = new GameObject("door").transform;
         door.SetParent(oven, false);
         door.localPosition = new Vector3(-0.3f, -0.2f, -0.1f);
-        Level1Stage.Collider(door.gameObject, new Vector2(3.2f, 2.6f));
+        SceneKit.Box(door, new Vector2(3.2f, 2.6f));
         Level1Stage.Touch(door.gameObject);
         var doorSwitch = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/cake/grey_oven_door_window", Vector3.zero, 330f, 260f, 7).transform;
@@ -55,9 +55,9 @@ internal static class CakeBuilder
         doorSwitch.ChangeChildActive(0);
 
         var handle = SceneKit.WorldSprite("dragDoor", oven, "level1/cake/hand_door_handle", new Vector3(1.2f, -0.2f, -0.3f), 100f, 100f, 12);
-        Level1Stage.Collider(handle.gameObject, new Vector2(1f, 1f));
+        SceneKit.Box(handle, new Vector2(1f, 1f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
-        drag.OnEndDragAction.AddSceneListener(s.view, nameof(GameViewController.OnDragToOpenDoor));
+        drag.OnEndDragAction += s.view.OnDragToOpenDoor;
         handle.gameObject.SetActive(false);
 
         var panel = SceneKit.WorldSprite("panel", oven, "level1/cake/white_knob_panel", new Vector3(0f, -2.3f, -0.5f), 420f, 180f, 13).transform;
@@ -67,7 +67,7 @@ internal static class CakeBuilder
             knob.SetParent(panel, false);
             knob.localPosition = new Vector3(i == 0 ? -1f : 1f, 0f, -0.01f);
             var face = SceneKit.WorldSprite("knob", knob, "level1/cake/red_oven_knob", Vector3.zero, 130f, 130f, 14);
-            Level1Stage.Collider(face.gameObject, new Vector2(1.3f, 1.3f));
+            SceneKit.Box(face, new Vector2(1.3f, 1.3f));
             Level1Stage.Touch(face.gameObject);
         }
         panel.gameObject.SetActive(false);
@@ -75,11 +75,11 @@ internal static class CakeBuilder
         SceneKit.WorldSprite("b1", oven, "level1/cake/grey_oven_knob", new Vector3(-1.2f, 1.75f, -0.1f), 60f, 60f, 8);
         SceneKit.WorldSprite("b2", oven, "level1/cake/grey_oven_knob", new Vector3(-0.5f, 1.75f, -0.1f), 60f, 60f, 8);
         var main = SceneKit.WorldSprite("MainSwitch", oven, "level1/cake/green_power_switch", new Vector3(1.4f, 1.75f, -0.1f), 70f, 70f, 8);
-        Level1Stage.Collider(main.gameObject, new Vector2(0.9f, 0.9f));
+        SceneKit.Box(main, new Vector2(0.9f, 0.9f));
         Level1Stage.Touch(main.gameObject);
 
         var star = SceneKit.WorldSprite("star", oven, "level1/cake/yellow_star", new Vector3(0f, 0f, -1f), 110f, 110f, 15);
-        Level1Stage.Collider(star.gameObject, new Vector2(1.1f, 1.1f));
+        SceneKit.Box(star, new Vector2(1.1f, 1.1f));
         var touch = Level1Stage.Touch(star.gameObject);
         touch.onClick.AddSceneListener(s.view, nameof(GameViewController.OnClickStar), touch);
         star.gameObject.AddComponent<StarCtrl>().enabled = false;
@@ -102,6 +102,7 @@ internal static class CakeBuilder
         paste.type = Image.Type.Filled;
         paste.fillMethod = Image.FillMethod.Vertical;
         paste.fillAmount = 0f;
+        SceneKit.Box(paste, new Vector2(110f, 150f));
         var f = SceneKit.ImageButton("f", open, "level1/cake/green_tie_button", new Vector2(0f, 110f), new Vector2(90f, 90f), s.view, nameof(GameViewController.OnClcikCreambag));
         f.interactable = false;
         SceneKit.Image("1", states, "level1/cake/brown_cream_bag_closed", Vector2.zero, new Vector2(170f, 240f));

@@ -442,7 +442,7 @@ public partial class GameViewController
             var col = cols.GetChild(i).GetComponent<Collider2D>();
             if (col != null) listener.AddSpecifiedTarget(col, null);
         }
-        listener.OnHoverInEvent.AddListener((_, g2) => OnStarToolHover(drag, g2));
+        listener.callBack.OnHoverInEvent.AddListener((_, g2) => OnStarToolHover(drag, g2));
         drag.enabled = true;
         listener.enabled = true;
     }
@@ -513,7 +513,7 @@ public partial class GameViewController
     {
         var template = StarPart("temp");
         if (template == null) return;
-        var copy = Object.Instantiate(template.gameObject, template.parent);
+        var copy = Engine.Object.Instantiate(template.gameObject, template.parent);
         copy.name = index.ToString(CultureInfo.InvariantCulture);
         copy.transform.position = from;
         copy.transform.rotation = Quaternion.identity;
@@ -521,7 +521,7 @@ public partial class GameViewController
         copy.GetComponentInChildren<ParticleSystem>()?.Play();
         copy.transform.TweenMoveY(-2.5f, 0.5f).OnComplete(() =>
         {
-            Object.Destroy(copy);
+            Engine.Object.Destroy(copy);
             var collected = StarPart("cloud/star");
             if (collected == null || !int.TryParse(copy.name, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= collected.childCount) return;
             var t = collected.GetChild(i);
@@ -567,13 +567,14 @@ public partial class GameViewController
         var own = ParticleGroup("shing1");
         var star = ShellPart("Star");
         if (stars == null || own == null || star == null || stars.childCount == 0) yield break;
-        var copy = Object.Instantiate(own.gameObject);
+        var copy = Engine.Object.Instantiate(own.gameObject);
         var copyPs = copy.GetComponent<ParticleSystem>();
         var ownPs = own.GetComponent<ParticleSystem>();
         for (int cycle = 0; star.gameObject.activeInHierarchy; cycle++)
         {
             var at = stars.GetChild(Random.Shared.Next(Math.Min(12, stars.childCount)));
-            var (t, ps) = cycle % 2 == 0 ? (copy.transform, copyPs) : (own, ownPs);
+            var t = cycle % 2 == 0 ? copy.transform : own;
+            var ps = cycle % 2 == 0 ? copyPs : ownPs;
             t.position = at.position;
             ps?.Play();
             yield return new WaitForSeconds(0.5f);

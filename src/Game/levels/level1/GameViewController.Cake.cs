@@ -470,14 +470,18 @@ public partial class GameViewController
             {
                 starCount++;
                 var at = new Vector3(Random.Shared.NextSingle() * 2f - 1f, Random.Shared.NextSingle() - 0.5f, -1f);
-                var copy = Object.Instantiate(star.gameObject, star.parent);
+                var copy = Engine.Object.Instantiate(star.gameObject, star.parent);
                 copy.transform.position = at;
                 copy.transform.rotation = star.rotation;
                 copy.transform.localScale = star.localScale;
                 copy.SetActive(true);
                 m_starCopies.Add(copy);
                 var ctrl = copy.GetComponent<StarCtrl>();
-                if (ctrl != null) ctrl.enabled = true;
+                if (ctrl != null)
+                {
+                    ctrl.Isclick = false;
+                    ctrl.enabled = true;
+                }
                 var touch = copy.GetComponent<SpriteTouch>();
                 if (touch != null) touch.enabled = false;
                 copy.transform.TweenScale(1f, 0.2f).OnComplete(() =>
@@ -495,16 +499,15 @@ public partial class GameViewController
         foreach (var copy in m_starCopies)
         {
             if (copy == null) continue;
-            var touch = copy.GetComponent<SpriteTouch>();
-            if (touch == null || !touch.enabled && copy.transform.localScale == Vector3.zero) continue;
             var ctrl = copy.GetComponent<StarCtrl>();
             if (ctrl != null && ctrl.Isclick) continue;
-            if (touch.enabled) touch.enabled = false;
+            var touch = copy.GetComponent<SpriteTouch>();
+            if (touch != null) touch.enabled = false;
             if (ctrl != null) ctrl.enabled = false;
             var col = copy.GetComponent<Collider2D>();
             if (col != null) col.enabled = false;
             var go = copy;
-            copy.transform.TweenScale(0f, 0.3f).OnComplete(() => Object.Destroy(go));
+            copy.transform.TweenScale(0f, 0.3f).OnComplete(() => Engine.Object.Destroy(go));
         }
         m_starCopies.Clear();
     }

@@ -141,7 +141,11 @@ public partial class GameViewController
         col.a = Mathf.Min(1f, col.a + 0.15f * Time.deltaTime);
         mix.color = col;
         float alpha = col.a;
-        if (progress != null) progress.setProgress("stir", alpha);
+        if (progress != null)
+        {
+            progress.showProgress("stir");
+            progress.setProgress("stir", alpha);
+        }
 
         // Every threshold crossed gives its heart, also when one hover crosses two.
         while (parSNum < 3 && alpha >= (parSNum + 1) * HeartStep)
@@ -174,7 +178,7 @@ public partial class GameViewController
         var template = ParticleGroup("heart");
         var slots = progress != null ? progress.transform.Find("Heart") : null;
         if (template == null) return;
-        var copy = Object.Instantiate(template.gameObject, template.parent);
+        var copy = Engine.Object.Instantiate(template.gameObject, template.parent);
         copy.SetActive(true);
         PlayParS(copy, from);
         var slot = slots != null && n - 1 < slots.childCount ? slots.GetChild(n - 1) : null;
@@ -183,7 +187,7 @@ public partial class GameViewController
         {
             PlayAward(n + 1, 0f);
             if (slot != null) slot.gameObject.SetActive(true);
-            Object.Destroy(copy);
+            Engine.Object.Destroy(copy);
         });
     }
 }

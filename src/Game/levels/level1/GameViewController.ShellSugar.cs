@@ -94,7 +94,7 @@ public partial class GameViewController
         if (listener != null && potDrag != null)
         {
             if (panCol != null) listener.AddSpecifiedTarget(panCol, null);
-            listener.OnHoverEnterEvent.AddListener((_, _) => OnPotHover(potDrag));
+            listener.callBack.OnHoverEnterEvent.AddListener((_, _) => OnPotHover(potDrag));
             listener.enabled = true;
             potDrag.enabled = true;
         }
@@ -157,7 +157,7 @@ public partial class GameViewController
         if (clockListener != null && clockDrag != null)
         {
             if (doorClockCol != null) clockListener.AddSpecifiedTarget(doorClockCol, null);
-            clockListener.OnHoverEnterEvent.AddListener((_, _) => OnClockHover(clockDrag));
+            clockListener.callBack.OnHoverEnterEvent.AddListener((_, _) => OnClockHover(clockDrag));
             clockListener.enabled = true;
             clockDrag.enabled = true;
         }

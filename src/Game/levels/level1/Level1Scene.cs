@@ -14,15 +14,14 @@ internal sealed class Level1Stage
     public required Transform hud;
     public required GameViewController view;
 
-    /// <summary>A UI tool under "Tools", hidden at rest, dragged onto its targets.</summary>
+    /// <summary>A UI tool under "Tools", hidden at rest, dragged onto its targets. Without a picture of its own
+    /// (its picture is a child) its image is clear but still catches the finger.</summary>
     public CollisionTriggerTool Tool(string name, string? picture, Vector2 position, Vector2 size)
     {
-        var rt = SceneKit.Rect(name, tools, position, size);
-        if (picture != null) rt.gameObject.AddComponent<Image>().sprite = SceneKit.Sprite(picture, size.x, size.y);
-        rt.gameObject.AddComponent<UiDrag>();
-        var tool = rt.gameObject.AddComponent<CollisionTriggerTool>();
+        var tool = SceneKit.UiTool<CollisionTriggerTool>(name, tools, picture!, position, size);
+        if (picture == null && tool.tool_default_Image != null) tool.tool_default_Image.color = Color.clear;
         tool.sendHoverEvtOnce = true;
-        rt.gameObject.SetActive(false);
+        tool.gameObject.SetActive(false);
         return tool;
     }
 
@@ -36,23 +35,13 @@ internal sealed class Level1Stage
         return tool;
     }
 
-    /// <summary>A box collider object under a parent (world units).</summary>
-    public BoxCollider2D Box(string name, Transform parent, Vector3 position, Vector2 size)
+    /// <summary>An object under a parent (world units) that is only a box collider: a target area.</summary>
+    public static BoxCollider2D Box(string name, Transform parent, Vector3 position, Vector2 size)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = size;
-        return box;
-    }
-
-    /// <summary>Adds a box collider the size of the sprite on <paramref name="go"/>.</summary>
-    public static BoxCollider2D Collider(GameObject go, Vector2 size)
-    {
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = size;
-        return box;
+        return SceneKit.Box(go.transform, size);
     }
 
     /// <summary>A tap component on an object with a collider, off until a step switches it on.</summary>
@@ -90,7 +79,7 @@ internal sealed class Level1Scene : IContentModule
     public void Register(Runtime runtime)
     {
         LevelSceneKit.Register(runtime, 1, Build);
-        DecorationBuilder.RegisterSticker();
+
     }
 
     public static void Build()
@@ -101,6 +90,6 @@ internal sealed class Level1Scene : IContentModule
         ShellSugarBuilder.Build(s);
         AssembleShellBuilder.Build(s);
         MirrorBuilder.Build(s);
-        DecorationBuilder.Build(s);
+
     }
 }

@@ -19,11 +19,11 @@ internal static class MirrorBuilder
         pot.SetParent(mirror, false);
         SceneKit.WorldSprite("stove", pot, "level1/mirror/stove", new Vector3(0f, -1.1f, 0.1f), 420f, 140f, 1).gameObject.SetActive(false);
         var body = SceneKit.WorldSprite("0", pot, "level1/mirror/pot", Vector3.zero, 330f, 250f, 2).transform;
-        Level1Stage.Collider(body.gameObject, new Vector2(3f, 2.4f));
+        SceneKit.Box(body, new Vector2(3f, 2.4f));
         ParticleFx.Stars("pao", body, new Vector3(0f, 0.9f, -0.1f), new Color(0.7f, 0.8f, 1f));
         body.gameObject.SetActive(false);
         var sw = SceneKit.WorldSprite("switch", pot, "level1/mirror/red_knob_switch", new Vector3(1.7f, -1.1f, -0.1f), 80f, 80f, 6);
-        Level1Stage.Collider(sw.gameObject, new Vector2(0.9f, 0.9f));
+        SceneKit.Box(sw, new Vector2(0.9f, 0.9f));
         Level1Stage.Touch(sw.gameObject);
         ParticleFx.Twinkle("circle", pot, new Vector3(1.7f, -1.1f, -0.2f), new Color(1f, 0.6f, 0.3f)).playOnAwake = false;
         SceneKit.WorldSprite("animwater", pot, "level1/mirror/blue_boiling_water", new Vector3(0f, 0.45f, -0.01f), 250f, 80f, 3).gameObject.SetActive(false);
@@ -49,7 +49,7 @@ internal static class MirrorBuilder
         berries.gameObject.SetActive(false);
 
         var mould = SceneKit.WorldSprite("Mould", mirror, "level1/mirror/silver_heart_mould", new Vector3(0f, 0f, 0f), 340f, 260f, 2).transform;
-        Level1Stage.Collider(mould.gameObject, new Vector2(3.2f, 2.4f)).enabled = false;
+        SceneKit.Box(mould, new Vector2(3.2f, 2.4f)).enabled = false;
         Level1Stage.Touch(mould.gameObject);
         var oilHolder = new GameObject("0").transform;
         oilHolder.SetParent(mould, false);
@@ -60,7 +60,7 @@ internal static class MirrorBuilder
         mould.gameObject.SetActive(false);
 
         var result = SceneKit.WorldSprite("Result", s.make, "level1/result/pink_gift_box", new Vector3(0f, -1f, 0f), 520f, 380f, 2).transform;
-        Level1Stage.Collider(result.gameObject, new Vector2(4.6f, 3.4f));
+        SceneKit.Box(result, new Vector2(4.6f, 3.4f));
         SceneKit.WorldSprite("glass", result, "level1/result/blue_mirror", new Vector3(-1.2f, 0.6f, -0.01f), 140f, 130f, 3).gameObject.SetActive(false);
         result.gameObject.SetActive(false);
 

@@ -9,7 +9,7 @@ internal static class PasteBuilder
     public static void Build(Level1Stage s)
     {
         var bowl = SceneKit.WorldSprite("Bowl", s.make, "level1/paste/mixing_bowl", new Vector3(0f, -1.2f, 0f), 330f, 250f, 2).transform;
-        s.Box("0", bowl, Vector3.zero, new Vector2(2.8f, 2.2f));
+        Level1Stage.Box("0", bowl, Vector3.zero, new Vector2(2.8f, 2.2f));
         var content = new GameObject("content").transform;
         content.SetParent(bowl, false);
         foreach (var (name, path, pos) in new[]

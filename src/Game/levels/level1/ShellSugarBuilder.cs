@@ -14,12 +14,12 @@ internal static class ShellSugarBuilder
         shell.gameObject.SetActive(false);
 
         var pot = SceneKit.WorldSprite("Pot", shell, "level1/shell/pot", new Vector3(0f, 0f, 0f), 330f, 260f, 2).transform;
-        Level1Stage.Collider(pot.gameObject, new Vector2(3f, 2.4f));
+        SceneKit.Box(pot, new Vector2(3f, 2.4f));
         pot.gameObject.AddComponent<SpriteDrag>().enabled = false;
         pot.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var potSwitch = SceneKit.WorldSprite("switch", pot, "level1/shell/red_knob_switch", new Vector3(1.45f, -0.7f, -0.1f), 80f, 80f, 6);
         potSwitch.transform.localEulerAngles = new Vector3(0f, 0f, 60f);
-        Level1Stage.Collider(potSwitch.gameObject, new Vector2(0.9f, 0.9f));
+        SceneKit.Box(potSwitch, new Vector2(0.9f, 0.9f));
         Level1Stage.Touch(potSwitch.gameObject);
         var sugar = new GameObject("suger").transform;
         sugar.SetParent(pot, false);
@@ -39,7 +39,7 @@ internal static class ShellSugarBuilder
         panGroup.localPosition = new Vector3(0f, -1.2f, 0f);
         panGroup.gameObject.SetActive(false);
         var pan = SceneKit.WorldSprite("pan", panGroup, "level1/shell/silver_pan", Vector3.zero, 420f, 150f, 2).transform;
-        Level1Stage.Collider(pan.gameObject, new Vector2(4f, 1.6f));
+        SceneKit.Box(pan, new Vector2(4f, 1.6f));
         var syrupInPan = SceneKit.WorldSprite("0", pan, "level1/shell/pink_sugar_sheet", new Vector3(0f, 0.1f, -0.01f), 360f, 110f, 3).transform;
         syrupInPan.localScale = Vector3.zero;
         AssembleShellBuilder.BuildPanStates(pan, panGroup);
@@ -49,7 +49,7 @@ internal static class ShellSugarBuilder
         var candy = s.Tool("Candy", "level1/shell/candy_bag", new Vector2(-200f, 250f), new Vector2(170f, 220f));
         candy.GetComponent<UiDrag>()!.enabled = false;
         var bagEnd = SceneKit.Rect("0", candy.transform, new Vector2(0f, 90f), new Vector2(150f, 50f));
-        Level1Stage.Collider(bagEnd.gameObject, new Vector2(1.5f, 0.5f));
+        SceneKit.Box(bagEnd, new Vector2(150f, 50f));
         SceneKit.Image("1", candy.transform, "level1/shell/candy_bag_top", new Vector2(0f, 100f), new Vector2(160f, 40f));
 
         s.Tool("Scissors", "level1/shell/scissors", new Vector2(230f, 250f), new Vector2(150f, 170f));
@@ -68,18 +68,18 @@ internal static class ShellSugarBuilder
         var door = new GameObject("Door").transform;
         door.SetParent(box, false);
         door.localPosition = new Vector3(0f, -0.3f, -0.1f);
-        Level1Stage.Collider(door.gameObject, new Vector2(4.2f, 3.6f));
+        SceneKit.Box(door, new Vector2(4.2f, 3.6f));
         Level1Stage.Touch(door.gameObject);
         var sw = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/shell/blue_ice_box_door", Vector3.zero, 420f, 360f, 3).transform;
         var doorClock = SceneKit.WorldSprite("clock", closed, "level1/shell/clock", new Vector3(0f, 0.8f, -0.05f), 110f, 110f, 5).transform;
-        Level1Stage.Collider(doorClock.gameObject, new Vector2(1.1f, 1.1f));
+        SceneKit.Box(doorClock, new Vector2(1.1f, 1.1f));
         Hands(doorClock, 0.4f);
         SceneKit.WorldSprite("1", door, "level1/shell/blue_ice_box_open", new Vector3(-2.3f, 0f, 0f), 140f, 360f, 3).gameObject.SetActive(false);
         sw.ChangeChildActive(0);
 
         var big = SceneKit.WorldSprite("clock", box, "level1/shell/clock", new Vector3(0f, 0.3f, -0.6f), 300f, 300f, 20).transform;
-        Level1Stage.Collider(big.gameObject, new Vector2(1.2f, 1.2f));
+        SceneKit.Box(big, new Vector2(1.2f, 1.2f));
         big.gameObject.AddComponent<SpriteDrag>().enabled = false;
         big.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var minute = Hands(big, 1.1f);
@@ -88,10 +88,10 @@ internal static class ShellSugarBuilder
         SceneKit.WorldSprite("grip", arm, "level1/shell/hand_grip_star", new Vector3(0f, 1.1f, -0.02f), 70f, 70f, 23).gameObject.SetActive(false);
         // The control the player drags round the clock to turn its hands.
         var handle = SceneKit.WorldSprite("handle", big, "level1/shell/hand_grip", new Vector3(0f, 1.1f, -0.05f), 90f, 90f, 24);
-        Level1Stage.Collider(handle.gameObject, new Vector2(1.6f, 1.6f));
+        SceneKit.Box(handle, new Vector2(1.6f, 1.6f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
-        drag.OnDragAction.AddSceneListener(s.view, nameof(GameViewController.OnMinHover));
-        drag.OnEndDragAction.AddSceneListener(s.view, nameof(GameViewController.OnMinDrop));
+        drag.OnDragAction += s.view.OnMinHover;
+        drag.OnEndDragAction += _ => s.view.OnMinDrop();
         big.gameObject.SetActive(false);
 
         var panIn = SceneKit.WorldSprite("pan", box, "level1/shell/pink_sugar_sheet_pan", new Vector3(0f, -0.5f, -0.05f), 300f, 120f, 4);
