@@ -16,13 +16,16 @@ public sealed class BareHud : BaseGameUIController
 /// <summary>A level view with no step script: tests call its operations directly.</summary>
 public sealed class BareView : BaseGameViewController
 {
-    public readonly List<object?> received = new();
-
     protected override void Awake() => InitalGameTool();
 
     public override void OnAllToolsDone() { }
 
-    public void OnCakeHover(object? arg) => received.Add(arg);
+    public readonly List<string> calls = new();
+
+    public void OnCakeHover(CollisionTriggerTool c) => calls.Add("OnCakeHover " + c.name);
+    public void OnTool1AaaHover(CollisionTriggerTool c) => calls.Add("OnTool1AaaHover");
+    public void OnTool1BbbHover(CollisionTriggerTool c) => calls.Add("OnTool1BbbHover");
+    public void OnTool2CccHover(CollisionTriggerTool c) => calls.Add("OnTool2CccHover");
 }
 
 /// <summary>A level scene with the common frame and a bare view, opened without the loading screen.</summary>
