@@ -149,14 +149,23 @@ internal static class LevelSceneKit
     }
 
     /// <summary>A top button, parked above the screen; the HUD's entrance drops it to y -70.</summary>
-    private static void TopButton(string name, Transform root, string path, Vector2 anchor, Vector2 position, Engine.Object target, string method)
+    private static RectTransform TopButton(string name, Transform root, string path, Vector2 anchor, Vector2 position, Engine.Object target, string method)
     {
         var rt = SceneKit.Anchored(name, root, anchor, position, new Vector2(110f, 110f));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = SceneKit.Sprite(path, 110f, 110f);
         SceneKit.Button(img, target, method);
         rt.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
+        return rt;
     }
+
+    /// <summary>
+    /// The HUD's home button on its own, already in its place at the top-left corner, for a level scene without a HUD
+    /// controller (nothing drops it in there).
+    /// </summary>
+    public static RectTransform HomeButton(Transform canvas)
+        => TopButton(BaseGameUIController.HomeBtnName, canvas, "UI/btn_home", new Vector2(0f, 1f), new Vector2(80f, -70f),
+            canvas.gameObject.AddComponent<CommUIButtonController>(), nameof(CommUIButtonController.OnClickHomeButton));
 
     private static void StepButton(string name, Transform root, string path, Vector2 anchor, Vector2 position)
     {
@@ -185,9 +194,9 @@ internal static class LevelSceneKit
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var text = SceneKit.Label("text", background.rectTransform, "0%", new Vector2(260f, 0f), new Vector2(100f, 50f), 28, Color.white);
+        var text = SceneKit.Label("text", background.rectTransform, "0%", Vector2.zero, new Vector2(120f, 50f), 28, Color.white);
         var mark = SceneKit.Rect("mark", background.rectTransform, new Vector2(-200f, 0f), new Vector2(60f, 60f));
-        SceneKit.Image("star", mark, "UI/progress_star", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
+        SceneKit.Image("star", mark, "UI/star_mark", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
         bar.background = background;
         bar.progress = fill;
         bar.text = text;
