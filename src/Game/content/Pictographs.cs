@@ -65,10 +65,11 @@ public static class Pictographs
         { "box", "📦" },
         { "hammer", "🔨" },
         { "candle", "🕯" },
-        { "door", "🚪" },
+        { "hatch", "🚪" },
         { "mixer", "🥄" },
         { "cotton", "☁" },
         { "bag", "🛍" },
+        { "mat", "🟪" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },

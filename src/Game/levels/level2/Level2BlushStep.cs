@@ -19,7 +19,7 @@ internal static class Level2BlushStep
         var v = s.View;
         var colours = L2.Variants("blush", Colours);
 
-        L2.Sprite("panel", s.Make, "level2/panel_board", 0f, 2.3f, 700, 330, 1, active: false);
+        L2.Sprite("panel", s.Make, "level2/panel_pink", 0f, 2.3f, 700, 330, 1, active: false);
 
         var oven = L2.Sprite("Oven", s.Make, "level2/stove", 0f, -2.4f, 520, 300, 1, active: false);
         v.oven = oven.gameObject.AddComponent<OvenManager>();
@@ -63,7 +63,7 @@ internal static class Level2BlushStep
         var mix = L2.Node("Mix", bowl2, 0f, 0.35f);
         for (int i = 1; i <= 3; i++) L2.Frames("Mix" + i, mix, L2.Variants("blush_mix" + i, Colours), 0f, 0f, 250, 110, 6, active: false);
 
-        var bowl3 = L2.Sprite("Bowl3", s.Make, "level2/mould_tray", -8f, -1.2f, 260, 160, 2);
+        var bowl3 = L2.Sprite("Bowl3", s.Make, "level2/tray_mould", -8f, -1.2f, 260, 160, 2);
         var mouldHit = L2.Trigger(bowl3, 2.6f, 1.6f);
         L2.Frames("Color", bowl3, colours, 0f, 0.1f, 200, 90, 3);
         L2.Frames("Color2", bowl3, L2.Variants("blush_frozen", Colours), 0f, 0.1f, 200, 90, 3, active: false);
@@ -82,11 +82,11 @@ internal static class Level2BlushStep
         v.freezemachine2 = Level2MachineProp.Build("FreezeMachine2", s.Make, 8f, 1f, freezer: true, active: false);
 
         L2.Tool("Mixer2", s.Tools, "level2/whisk", 230, 100, 130, 220, potHit, everyHover: true);
-        var plat = L2.Tool("Plattool", s.Tools, "level2/pot_handle", 220, 220, 200, 150, bowlHit).transform;
+        var plat = L2.Tool("Plattool", s.Tools, "level2/chocolate_pot", 220, 220, 200, 150, bowlHit).transform;
         L2.UiSprite("Water", plat, "level2/chocolate_melt", 0, 10, 150, 60);
         L2.Fx("Part", plat, -0.9f, -0.2f, loop: true, L2.Chocolate);
         plat.Find("Part")!.gameObject.SetActive(false);
-        L2.Pourer(L2.Tool("Flour2", s.Tools, "level2/flour_bag", 220, 220, 170, 190, bowlHit), L2.Powder);
+        L2.Pourer(L2.Tool("Flour2", s.Tools, "level2/bag_of_flour", 220, 220, 170, 190, bowlHit), L2.Powder);
         L2.Tool("Mixer3", s.Tools, "level2/whisk", 230, 100, 130, 220, bowlHit, everyHover: true);
         L2.Tool("Stick", s.Tools, "level2/stir_stick", 230, 80, 60, 240, mouldHit, everyHover: true);
         L2.Tool("Stick2", s.Tools, "level2/press_stick", 230, 80, 80, 240, compactHit, everyHover: true);

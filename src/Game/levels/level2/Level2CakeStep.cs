@@ -24,7 +24,7 @@ internal static class Level2CakeStep
         L2.Sprite("Front", bowl, "level2/bowl_front_blue", 0f, -0.3f, 300, 140, 6, active: false);
         L2.Fx("Part", bowl, -1.2f, -0.3f, loop: true, L2.Batter).gameObject.SetActive(false);
 
-        var box = L2.Sprite("Box", s.Make, "level2/cake_box_tin", 0.8f, -3.2f, 260, 170, 1, active: false);
+        var box = L2.Sprite("Box", s.Make, "level2/baking_tin_mould", 0.8f, -3.2f, 260, 170, 1, active: false);
         L2.Seed("Water", box, "level2/batter_pink", 0f, 0.1f, 230, 130, 2);
         L2.Clear("Done", box, "level2/cake_baked", 0f, 0.2f, 240, 150, 3);
 
@@ -44,16 +44,16 @@ internal static class Level2CakeStep
             deco.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0f);
         }
 
-        L2.Pourer(L2.Tool("Flour", s.Tools, "level2/flour_bag", 180, 220, 170, 190, bowlHit), L2.Powder);
-        L2.Pourer(L2.Tool("Sugar", s.Tools, "level2/sugar_jar", 180, 220, 150, 180, bowlHit), L2.Powder);
+        L2.Pourer(L2.Tool("Flour", s.Tools, "level2/bag_of_flour", 180, 220, 170, 190, bowlHit), L2.Powder);
+        L2.Pourer(L2.Tool("Sugar", s.Tools, "level2/jar_sugar", 180, 220, 150, 180, bowlHit), L2.Powder);
         foreach (var name in new[] { "Egg", "Egg2" })
         {
             var egg = L2.Tool(name, s.Tools, "level2/egg", 200, 100, 110, 130, bowlHit).transform;
             L2.UiSprite("1", egg, "level2/egg_open", 0, 0, 130, 130, active: false);
             L2.UiSprite("2", egg, "level2/egg_crack", 0, 0, 120, 140, active: false);
         }
-        L2.Pourer(L2.Tool("Milk", s.Tools, "level2/milk_bottle", 180, 220, 130, 200, bowlHit), L2.Powder);
-        var butter = L2.Tool("Butter", s.Tools, "level2/butter_plate", 180, 200, 170, 120, bowlHit).transform;
+        L2.Pourer(L2.Tool("Milk", s.Tools, "level2/bottle_milk", 180, 220, 130, 200, bowlHit), L2.Powder);
+        var butter = L2.Tool("Butter", s.Tools, "level2/plate_butter", 180, 200, 170, 120, bowlHit).transform;
         L2.UiSprite("1", butter, "level2/butter", 0, 20, 90, 70);
         L2.Pourer(L2.Tool("Vanilla", s.Tools, "level2/vanilla_bottle_yellow", 180, 220, 100, 170, bowlHit), L2.Gold);
         L2.Tool("Mixer", s.Tools, "level2/mixer", 220, 80, 140, 220, bowlHit, everyHover: true);

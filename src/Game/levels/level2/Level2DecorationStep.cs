@@ -14,7 +14,7 @@ internal static class Level2DecorationStep
 
     public static readonly Group[] Groups =
     {
-        new("brush", "brush", 5), new("box", "gift_box", 11), new("cheek", "blush", 5), new("enamel", "nail_polish", 5),
+        new("brush", "brush", 5), new("box", "box_gift", 11), new("cheek", "blush", 5), new("enamel", "nail_polish", 5),
         new("mat", "mat", 5), new("mirror", "mirror", 5), new("Rouge", "lipstick", 5), new("shadow", "eye_shadow", 5),
     };
 
@@ -47,7 +47,7 @@ internal static class Level2DecorationStep
         var dec = s.Dec;
         L2.Trigger(dec, 7.68f, 8f).enabled = false;
 
-        var decBox = L2.Sprite("Decbox", dec, "level2/tray_pink", 0f, -0.6f, 640, 420, 1, active: false);
+        var decBox = L2.Sprite("Decbox", dec, "level2/panel_pink", 0f, -0.6f, 640, 420, 1, active: false);
         L2.Sprite("Box", decBox, PicturePath(Groups[1], 1), 0f, 0f, 640, 420, 2);
         var stick = L2.Sprite("Lipstick", decBox, "level2/lipstick_case", -1.4f, 0f, 120, 300, 3, active: false);
         L2.Frames("3", stick, L2.Variants("lipstick_glitter", Level2LipstickStep.Variants), 0f, 0.6f, 100, 160, 4);

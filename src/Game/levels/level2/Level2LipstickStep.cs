@@ -50,13 +50,13 @@ internal static class Level2LipstickStep
 
         var matchSet = SceneKit.Rect("MatchTool", s.Tools, new Vector2(0, -420), new Vector2(600, 200));
         matchSet.gameObject.SetActive(false);
-        var matchBox = L2.UiSprite("Box", matchSet, "level2/match_box_red", 160, 0, 200, 130);
+        var matchBox = L2.UiSprite("Box", matchSet, "level2/red_box_match", 160, 0, 200, 130);
         var boxHit = L2.UiTrigger(matchBox, 200, 130);
         var match = L2.Tool("Match", matchSet, "level2/match", -160, 0, 60, 200, boxHit, candleHit);
         L2.Fx("Part", match.transform, 0f, 0.9f, loop: true, L2.Fire).gameObject.SetActive(false);
         v.MatchTool = matchSet;
 
-        var mould = L2.Sprite("Lipstick", s.Make, "level2/lipstick_mould", 0f, -1.4f, 160, 320, 2, active: false);
+        var mould = L2.Sprite("Lipstick", s.Make, "level2/mould_lipstick", 0f, -1.4f, 160, 320, 2, active: false);
         var mouldHit = L2.Trigger(mould, 1.8f, 3.2f);
         L2.Frames("1", mould, L2.Variants("lipstick_liquid", Variants), 0f, 0.6f, 110, 170, 3, alpha: 0f);
         L2.Frames("2", mould, L2.Variants("lipstick", Variants), 0f, 0.6f, 110, 170, 3, active: false);
@@ -69,9 +69,9 @@ internal static class Level2LipstickStep
 
         v.freezemachine = Level2MachineProp.Build("FreezeMachine", s.Make, 8f, 1f, freezer: true, active: false);
 
-        var bling = L2.Tool("BlingBox", s.Tools, L2.Variants("glitter_box", Variants)[0], 0, -300, 150, 170, mouldHit);
-        L2.Frames(bling.transform, L2.Variants("glitter_box", Variants));
-        L2.UiSprite("1", bling.transform, "level2/glitter_box_lid", 0, 90, 160, 50);
+        var bling = L2.Tool("BlingBox", s.Tools, L2.Variants("box_glitter", Variants)[0], 0, -300, 150, 170, mouldHit);
+        L2.Frames(bling.transform, L2.Variants("box_glitter", Variants));
+        L2.UiSprite("1", bling.transform, "level2/lid_pink", 0, 90, 160, 50);
         L2.Fx("Part", bling.transform, 0f, -0.9f, loop: true, L2.Gold).gameObject.SetActive(false);
     }
 }

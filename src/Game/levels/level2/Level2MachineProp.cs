@@ -13,16 +13,21 @@ internal static class Level2MachineProp
     public static BakingMahcineManager Build(string name, Transform make, float x, float y, bool freezer, bool active)
     {
         string kind = freezer ? "freezer" : "oven";
-        var root = L2.Sprite(name, make, "level2/" + kind + "_machine", x, y, 420, 420, 1, active);
+        var root = L2.Sprite(name, make, freezer ? "level2/machine_case_blue" : "level2/machine_case_orange", x, y, 460, 440, 1, active);
+        // The badge says what the box does: fire for the oven, ice for the freezer.
+        L2.Sprite("Badge", root, freezer ? "level2/ice" : "level2/fire", 0f, 1.75f, 110, 110, 2);
         var m = root.gameObject.AddComponent<BakingMahcineManager>();
-        var door = L2.Sprite("Door", root, "level2/" + kind + "_door_closed", -0.3f, -0.1f, 300, 300, 3);
+        var door = L2.Sprite("Door", root, "level2/" + kind + "_hatch_closed", -0.3f, -0.1f, 300, 300, 3);
         m.door_open = L2.Touch(door, 3f, 3f);
-        m.door_close = L2.Sprite("DoorOpen", root, "level2/" + kind + "_door_open", -1.9f, -0.1f, 90, 300, 3, active: false).gameObject;
-        var time = L2.Sprite("TimeKnob", root, "level2/timer_knob", 1.65f, 1.2f, 80, 80, 4);
+        m.door_open.enabled = false;
+        m.door_close = L2.Sprite("DoorOpen", root, "level2/" + kind + "_hatch_open", -1.9f, -0.1f, 90, 300, 3, active: false).gameObject;
+        var time = L2.Sprite("TimeKnob", root, freezer ? "level2/knob_blue" : "level2/knob_timer", 1.65f, 1.2f, 80, 80, 4);
         m.btn_time = L2.Touch(time, 0.8f, 0.8f);
+        m.btn_time.enabled = false;
         m.btn_time.onClick.AddSceneListener(m, nameof(BakingMahcineManager.OnClickBtnTime));
-        var temp = L2.Sprite("TempKnob", root, "level2/fire_knob_red", 1.65f, 0.2f, 80, 80, 4);
+        var temp = L2.Sprite("TempKnob", root, freezer ? "level2/knob_white" : "level2/knob_fire", 1.65f, 0.2f, 80, 80, 4);
         m.btn_temp = L2.Touch(temp, 0.8f, 0.8f);
+        m.btn_temp.enabled = false;
         m.btn_temp.onClick.AddSceneListener(m, nameof(BakingMahcineManager.OnClickBtnTemp));
         m.Ps = L2.Fx("Ps", root, 0f, 0f, loop: true, freezer ? L2.Frost : L2.Fire);
         m.Buttonpart = L2.Fx("Buttonpart", root, 1.65f, 1.2f, loop: false, L2.Powder);
@@ -33,9 +38,9 @@ internal static class Level2MachineProp
         for (int i = 0; i < Puffs; i++)
         {
             float px = i % 2 == 0 ? -0.7f : 0.7f, py = i < 2 ? 0.7f : -0.7f;
-            var puff = L2.Sprite("Snow" + i, snow, "level2/frost_cloud_white", px, py, 400, 400, 5);
+            var puff = L2.Sprite("Snow" + i, snow, "level2/frost_cloud_white", px, py, 520, 520, 5);
             puff.localScale = Vector3.zero;
-            L2.Touch(puff, 3.6f, 3.6f);
+            L2.Touch(puff, 4.4f, 4.4f);
             L2.Fx("Snow" + i, effects, px, py, loop: false, L2.Frost).gameObject.SetActive(false);
         }
         m.ClickSnow = L2.Fx("ClickSnow", root, 0f, 0f, loop: false, L2.Frost);

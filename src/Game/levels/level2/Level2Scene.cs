@@ -32,6 +32,9 @@ internal static class Level2Scene
         Level2LipstickStep.Build(s);
         Level2BlushStep.Build(s);
         Level2DecorationStep.Build(s);
+        // The shared tap button and press area sit over the tools they are armed on.
+        s.Tools.Find(BaseGameViewController.ClickToolName)!.SetAsLastSibling();
+        s.Tools.Find(BaseGameViewController.TouchToolName)!.SetAsLastSibling();
     }
 
     private static Level2Stage Frame()
@@ -39,7 +42,7 @@ internal static class Level2Scene
         var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(1f, 0.9f, 0.93f), "level2/bg_candy_kitchen_pink");
         // The background's three pictures: the kitchen, (unused), the mixing table; its child "1" is the kitchen shelf.
         var bg = f.Background;
-        L2.Sprite("1", bg, "level2/shelf_candy", 0f, 3.6f, 700, 200, 1);
+        L2.Sprite("1", bg, "level2/rainbow", 0f, 3.9f, 260, 160, 1);
         var frames = bg.gameObject.AddComponent<DisplaySpriteFrames>();
         frames.displayRender = bg.GetComponent<SpriteRenderer>();
         frames.displaySpriteList = new[] { "level2/bg_candy_kitchen_pink", "level2/bg_candy_kitchen_pink", "level2/bg_table_mint" }
@@ -126,11 +129,16 @@ internal static class L2
     /// <summary>The variant pictures of a word: "level2/{word}_1" … (the number picks the placeholder's colour).</summary>
     public static string[] Variants(string word, int count) => Enumerable.Range(1, count).Select(i => "level2/" + word + "_" + i).ToArray();
 
-    /// <summary>A tap target on a world sprite: a trigger box and a <see cref="SpriteTouch"/>.</summary>
+    /// <summary>Layer that tapped chocolate pieces move to, out of the way of the other taps.</summary>
+    public const int TakenLayer = 5;
+
+    /// <summary>A tap target on a world sprite: a trigger box and a <see cref="SpriteTouch"/> over every layer but the taken pieces'.</summary>
     public static SpriteTouch Touch(Transform t, float w, float h)
     {
         Trigger(t, w, h);
-        return t.gameObject.AddComponent<SpriteTouch>();
+        var touch = t.gameObject.AddComponent<SpriteTouch>();
+        touch.layerMask = LayerMask.Everything & ~(1 << TakenLayer);
+        return touch;
     }
 
     // Effect colours.
@@ -220,7 +228,7 @@ internal static class L2
     /// </summary>
     public static RectTransform IconBar(string name, Transform hud, float px, float py, float w, float h)
     {
-        var bar = SceneKit.Image(name, hud, "level2/tray_pink", new Vector2(px, py), new Vector2(w, h));
+        var bar = SceneKit.Image(name, hud, "level2/panel_pink", new Vector2(px, py), new Vector2(w, h));
         bar.raycastTarget = false;
         var row = SceneKit.Rect("Row", bar.transform, new Vector2(200f, -150f), new Vector2(w - 40f, h - 20f));
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();

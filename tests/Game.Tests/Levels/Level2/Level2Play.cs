@@ -18,7 +18,10 @@ internal sealed class Level2Play
 
     public static Level2Play Open(TestHost host) => new(LevelDriver.Open(host, "Level2"));
 
-    private static bool Idle(Transform t) => t.gameObject.activeInHierarchy && !t.IsTweening() && BlockLayer.blocks.Count == 0;
+    /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
+    private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
+
+    private static bool Idle(Transform t) => t.gameObject.activeInHierarchy && !t.IsTweening() && InputFree();
 
     /// <summary>Waits until a tool or prop stands still on screen with input free.</summary>
     public void Ready(Transform t, float seconds = 10f) => D.WaitUntil(() => Idle(t), seconds, t.name + " to stand ready");
@@ -37,7 +40,14 @@ internal sealed class Level2Play
         D.Rub(tool.position, target.position, seconds);
     }
 
-    private static bool Armed(SpriteTouch t) => t.enabled && t.gameObject.activeInHierarchy && BlockLayer.blocks.Count == 0;
+    private static bool Armed(SpriteTouch t) => t.enabled && t.gameObject.activeInHierarchy && InputFree() && Still(t.transform);
+
+    /// <summary>Neither the object nor any of its parents is moving.</summary>
+    private static bool Still(Transform? t)
+    {
+        for (; t != null; t = t.parent) if (t.IsTweening()) return false;
+        return true;
+    }
 
     /// <summary>Taps a world tap target once it is armed.</summary>
     public void TapWhenArmed(SpriteTouch t, float seconds = 10f)
@@ -49,7 +59,7 @@ internal sealed class Level2Play
     /// <summary>Taps the shared tap button or press area once the step shows it.</summary>
     public void TapShared(Transform shared, float seconds = 10f)
     {
-        D.WaitUntil(() => shared.gameObject.activeInHierarchy && BlockLayer.blocks.Count == 0, seconds, shared.name + " to show");
+        D.WaitUntil(() => shared.gameObject.activeInHierarchy && InputFree(), seconds, shared.name + " to show");
         D.Tap(shared);
     }
 
