@@ -310,6 +310,69 @@ public class Level1Tests
         d.WaitUntil(() => !v.shell!.activeSelf, 1f, "the shell to go");
     }
 
+    internal static void PlayMirror(LevelDriver d)
+    {
+        var v = View;
+        var body = Part(v.mirror, "Pot/0");
+        foreach (var tool in new[] { v.mirrorSuger, v.cornSyrup })
+        {
+            d.Step = "pour the " + tool!.name;
+            WaitArrived(d, tool, tool.name);
+            DropOn(d, tool, body.position);
+        }
+        Assert.Equal(Vector3.one, Part(v.mirror, "Pot/content/suger").localScale);
+
+        d.Step = "switch the stove on";
+        var sw = Part(v.mirror, "Pot/switch");
+        d.WaitUntil(() => TouchOn(sw), 3f, "the stove switch");
+        d.Tap(sw);
+
+        d.Step = "first stirring";
+        WaitArrived(d, v.mirrorSpoon, "the spoon");
+        d.Rub(v.mirrorSpoon!.transform.position, body.position, 3f, 0.3f);
+        d.WaitUntil(() => !v.mirrorSpoon.activeSelf, 3f, "the spoon to leave");
+        Assert.Equal(1f, Part(v.mirror, "Pot/content/mix1").GetComponent<SpriteRenderer>()!.color.a);
+
+        d.Step = "add the blueberries";
+        WaitArrived(d, v.blueberry, "the berries");
+        DropOn(d, v.blueberry, body.position, 4f);
+        var slots = Part(v.mirror, "Pot/content/blueberry");
+        Assert.All(Enumerable.Range(0, 4), k => Assert.True(slots.GetChild(k).gameObject.activeSelf));
+
+        d.Step = "second stirring";
+        WaitArrived(d, v.mirrorSpoon, "the spoon again");
+        d.Rub(v.mirrorSpoon.transform.position, body.position, 3f, 0.3f);
+        d.WaitUntil(() => !v.mirrorSpoon.activeSelf, 3f, "the spoon to leave again");
+        Assert.False(slots.gameObject.activeSelf);
+        d.PressNext();
+
+        var mould = Part(v.mirror, "Mould");
+        foreach (var tool in new[] { v.spray, v.blueSyrup })
+        {
+            d.Step = "mould: " + tool!.name;
+            WaitArrived(d, tool, tool.name);
+            DropOn(d, tool, mould.position);
+        }
+        Assert.Equal(1f, Part(v.mirror, "Mould/0/oil").GetComponent<SpriteRenderer>()!.color.a, 3);
+
+        d.Step = "set the candy";
+        for (int i = 0; i < 4; i++)
+        {
+            d.WaitUntil(() => TouchOn(mould), 5f, "mould tap " + (i + 1));
+            d.Tap(mould);
+        }
+        d.WaitUntil(() => Part(v.mirror, "Mould/3").gameObject.activeSelf, 3f, "the mirror to turn out");
+        Assert.False(Part(v.mirror, "Mould/1").gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "glass candy into the box";
+        WaitArrived(d, v.glassCandy, "the glass candy");
+        DropOn(d, v.glassCandy, v.result!.transform.position);
+        Assert.True(v.result.transform.Find("glass")!.gameObject.activeSelf);
+        d.PressNext();
+        d.WaitUntil(() => !v.result.activeSelf, 1f, "the box to go");
+    }
+
     private static void OpenOvenDoor(LevelDriver d, GameViewController v)
     {
         d.Step = "open the oven door";
@@ -333,5 +396,6 @@ public class Level1Tests
         PlayCake(d);
         PlayShellSugar(d);
         PlayAssembleShell(d);
+        PlayMirror(d);
     }
 }
