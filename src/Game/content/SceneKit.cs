@@ -253,4 +253,35 @@ internal static class SceneKit
         img.rectTransform.TweenAnchorPosY(position.y + 20f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         return img;
     }
+    /// <summary>
+    /// A paint canvas in the world, initialised at once: <paramref name="width"/> × <paramref name="height"/> canvas
+    /// pixels (100 per unit) centred at <paramref name="position"/>, showing <paramref name="source"/> as it is painted
+    /// (a scribble canvas), painting with <paramref name="pen"/>.
+    /// </summary>
+    public static RenderTexturePainter PaintCanvas(string name, Transform? parent, Vector3 position, RenderTexturePainter.PaintType type,
+        Texture2D? source, int width, int height, Texture2D? pen, int order = 0)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var p = go.AddComponent<RenderTexturePainter>();
+        p.paintType = type;
+        p.m_sourceTex = source;
+        p.useSourceTexSize = false;
+        p.m_canvasWidth = width;
+        p.m_canvasHeight = height;
+        p.penTex = pen;
+        p.m_SortingOrder = order;
+        p.isAutoInit = true;
+        return p;
+    }
+
+    /// <summary>The coverage checker of a canvas, on the canvas's object, over the opaque cells of a picture.</summary>
+    public static PaintCompleteChecker PaintChecker(RenderTexturePainter canvas, Texture2D picture, float cell = 20f)
+    {
+        var c = canvas.gameObject.AddComponent<PaintCompleteChecker>();
+        c.checkData = ScribbleCheckData.FromPicture(picture, new Vector2(cell, cell), canvas.m_canvasWidth, canvas.m_canvasHeight);
+        c.canResetData = true;
+        return c;
+    }
 }
