@@ -26,7 +26,8 @@ internal static class Level2BlushStep
         var knob = L2.Sprite("Btn", oven, "level2/stove_knob_red", 1.9f, -0.9f, 90, 90, 4);
         L2.Touch(knob, 0.9f, 0.9f).enabled = false;
         L2.Fx("Part", oven, 0f, 0.6f, loop: true, L2.Fire).gameObject.SetActive(false);
-        L2.Node("StartPos", oven, 1.9f, -0.9f);
+        // The knob's rest point, at the depth the dragged knob takes.
+        L2.Node("StartPos", oven, 1.9f, -0.9f).localPosition = new Vector3(1.9f, -0.9f, -1f);
         L2.Fx("BtnPart", oven, 1.9f, -0.9f, loop: false, L2.Powder);
         var bubbles = L2.Node("Bubbles", oven, 0f, 1.4f, active: false);
         for (int i = 0; i < 3; i++)

@@ -16,7 +16,13 @@ internal sealed class Level2Play
         View = LevelPageManager.Instance!.gameViewController!;
     }
 
-    public static Level2Play Open(TestHost host) => new(LevelDriver.Open(host, "Level2"));
+    /// <summary>Opens the level and waits until its first tool stands ready.</summary>
+    public static Level2Play Open(TestHost host)
+    {
+        var play = new Level2Play(LevelDriver.Open(host, "Level2"));
+        play.Ready(play.View.flour);
+        return play;
+    }
 
     /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
     private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
