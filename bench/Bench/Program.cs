@@ -10,6 +10,7 @@ public static class Program
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
         CoreBench.Run();
         LevelBench.Run();
+        Level2Bench.Run();
         return 0;
     }
 }
