@@ -8,6 +8,7 @@ public static class Program
         Engine.Debug.WriteToConsole = false;
         Harness.Quick = args.Contains("--quick");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
+        PaintBench.Run();
         CoreBench.Run();
         return 0;
     }
