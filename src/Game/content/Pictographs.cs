@@ -58,6 +58,7 @@ public static class Pictographs
         { "foam", "🫧" },
         { "bubble", "🫧" },
         { "soap", "🧼" },
+        { "shower", "🚿" },
         { "tweezers", "🥢" },
         { "tweezer", "🥢" },
         { "roll", "🥖" },
