@@ -249,6 +249,8 @@ public static class Pictographs
         { "eat", "😋" },
         { "drink", "🥤" },
         { "ads", "🎬" },
+        { "loading", "⏳" },
+        { "studio", "🌈" },
         { "video", "🎬" },
     };
 
