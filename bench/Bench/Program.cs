@@ -9,6 +9,7 @@ public static class Program
         Harness.Quick = args.Contains("--quick");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
         CoreBench.Run();
+        LevelBench.Run();
         PicturesBench.Run();
         return 0;
     }

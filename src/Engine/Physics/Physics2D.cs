@@ -211,6 +211,9 @@ public sealed class PhysicsWorld2D : IRuntimeService
     internal void Remove(Collider2D c) { if (_set.Remove(c)) _colliders.Remove(c); }
     internal void AddBody(Rigidbody2D b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     internal void RemoveBody(Rigidbody2D b) => _bodies.Remove(b);
+    private readonly List<HingeJoint2D> _joints = new();
+    internal void AddJoint(HingeJoint2D j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(HingeJoint2D j) => _joints.Remove(j);
 
     /// <summary>Pairs touching after the last fixed step.</summary>
     public int ContactCount => _contactOrder.Count;
@@ -219,6 +222,7 @@ public sealed class PhysicsWorld2D : IRuntimeService
     {
         float dt = Time.fixedDeltaTime;
         Safe.Run(() => Solver2D.Step(_bodies.ToArray(), _colliders, dt), "2D bodies");
+        if (_joints.Count > 0) Safe.Run(() => Solver2D.SolveJoints(_joints.ToArray(), dt), "2D joints");
 
         var now = new List<(Collider2D, Collider2D)>();
         var live = _colliders.Where(c => !c.IsDestroyed && c.isActiveAndEnabled).ToList();

@@ -184,19 +184,19 @@ internal static class LevelSceneKit
         rt.gameObject.SetActive(false);
     }
 
-    /// <summary>The keyed progress bar at the top of the screen: frame, fill, percentage and a star mark riding the fill.</summary>
-    private static ProgressIndicator ProgressBar(Transform root)
+    /// <summary>A keyed progress bar near the top of the screen: frame, fill, percentage and a star mark riding the fill.</summary>
+    public static ProgressIndicator ProgressBar(Transform root, string name = "ProgressIndicator", float y = -190f)
     {
-        var holder = SceneKit.Anchored("ProgressIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(440f, 60f));
+        var holder = SceneKit.Anchored(name, root, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(440f, 60f));
         var bar = holder.gameObject.AddComponent<ProgressIndicator>();
         var background = SceneKit.Image("background", holder, "UI/progress_bar_frame", Vector2.zero, new Vector2(440f, 60f));
         var fill = SceneKit.Image("progress", background.rectTransform, "UI/progress_bar_fill", Vector2.zero, new Vector2(400f, 36f), new Color(1f, 0.55f, 0.75f));
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var text = SceneKit.Label("text", background.rectTransform, "0%", new Vector2(260f, 0f), new Vector2(100f, 50f), 28, Color.white);
+        var text = SceneKit.Label("text", background.rectTransform, "0%", Vector2.zero, new Vector2(120f, 50f), 28, Color.white);
         var mark = SceneKit.Rect("mark", background.rectTransform, new Vector2(-200f, 0f), new Vector2(60f, 60f));
-        SceneKit.Image("star", mark, "UI/progress_star", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
+        SceneKit.Image("star", mark, "UI/star_mark", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
         bar.background = background;
         bar.progress = fill;
         bar.text = text;
