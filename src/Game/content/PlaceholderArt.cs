@@ -102,16 +102,21 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     private static readonly ConcurrentDictionary<(string path, int w, int h, bool labels), Color32[]> s_pictures = new();
 
-    /// <summary>The placeholder picture of a path, drawn once per path and size in a process and then copied.</summary>
+    /// <summary>
+    /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
+    /// on the screen or read), once per path and size in a process, and each texture gets its own copy.
+    /// </summary>
     public static Texture2D MakeTexture(string path)
     {
         var (w, h) = SizeOf(path);
-        var pixels = s_pictures.GetOrAdd((Norm(path), w, h, ShowLabels), k => Draw(path, k.w, k.h, k.labels));
-        var tex = new Texture2D(w, h) { name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/')) };
-        tex.SetPixels32(pixels);
-        tex.Apply();
+        var key = (Norm(path), w, h, ShowLabels);
+        var tex = Texture2D.Deferred(w, h, () => (Color32[])s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)).Clone());
+        tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
     }
+
+    /// <summary>Whether the picture of a path at a size has been drawn in this process.</summary>
+    internal static bool IsDrawn(string path, int w, int h) => s_pictures.ContainsKey((Norm(path), w, h, ShowLabels));
 
     private static Color32[] Draw(string path, int w, int h, bool labels)
     {
