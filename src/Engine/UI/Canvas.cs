@@ -32,6 +32,7 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     public bool overrideSorting;
     public bool pixelPerfect;
     internal long registration;
+    private UIDrawContext? _drawContext;
 
     public string sortingLayerName { get => SortingLayer.IDToName(sortingLayerID); set => sortingLayerID = SortingLayer.NameToID(value); }
     public RectTransform rectTransform => (RectTransform)transform;
@@ -136,7 +137,8 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     void ICanvasDrawer.Draw(DrawContext ctx)
     {
         PlaceRoot();
-        var c = new UIDrawContext(ctx, this, DrawsAsOverlay);
+        var c = _drawContext ??= new UIDrawContext(ctx, this, DrawsAsOverlay);
+        c.Reset(ctx, DrawsAsOverlay);
         DrawTree(transform, c, 1f);
         while (c.ClipDepth > 0) c.PopClip();
     }
@@ -158,7 +160,11 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
             {
                 c.alpha = alpha;
                 c.source = gr;
-                if (alpha > 0f) Safe.Call(gr, () => gr.DrawTo(c), "draw");
+                if (alpha > 0f)
+                {
+                    try { gr.DrawTo(c); }
+                    catch (Exception e) { Safe.Report(gr, e, "draw"); }
+                }
                 c.graphicIndex++;
             }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), c, alpha);
@@ -250,9 +256,9 @@ public sealed class RectMask2D : Behaviour
 /// <summary>Where a graphic draws: a canvas pass plus the alpha and clip of its place in the tree.</summary>
 public sealed class UIDrawContext
 {
-    private readonly DrawContext _ctx;
-    private readonly bool _overlay;
-    private readonly M4 _overlayView;
+    private DrawContext _ctx;
+    private bool _overlay;
+    private M4 _overlayView;
     private readonly List<Rect> _clips = new();
     public Canvas Canvas { get; }
     /// <summary>Alpha of the canvas groups above the graphic being drawn.</summary>
@@ -262,10 +268,19 @@ public sealed class UIDrawContext
 
     internal UIDrawContext(DrawContext ctx, Canvas canvas, bool overlay)
     {
-        _ctx = ctx; Canvas = canvas; _overlay = overlay;
+        _ctx = ctx; Canvas = canvas;
+        Reset(ctx, overlay);
+    }
+
+    /// <summary>Starts a fresh draw of the canvas into another context (one object serves every frame).</summary>
+    internal void Reset(DrawContext ctx, bool overlay)
+    {
+        _ctx = ctx; _overlay = overlay;
         float sx = ctx.Pass.Width / Canvas.ReferenceWidth, sy = ctx.Pass.Height / Canvas.ReferenceHeight;
         _overlayView = M4.Identity;
         _overlayView.M11 = sx; _overlayView.M22 = -sy; _overlayView.M42 = ctx.Pass.Height;
+        _clips.Clear();
+        alpha = 1f; source = null; graphicIndex = 0;
     }
 
     public int ClipDepth => _clips.Count;
