@@ -81,6 +81,8 @@ public sealed class Runtime
     }
 
     internal long NextCreationOrder() => ++_creationCounter;
+    /// <summary>Changes whenever an object is re-parented, reordered, created, activated or deactivated, or gains or
+    /// loses a component: caches of tree walks compare it.</summary>
     internal int HierarchyVersion => _hierarchyVersion;
     internal void HierarchyChanged() => _hierarchyVersion++;
 

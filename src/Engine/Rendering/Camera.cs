@@ -25,8 +25,12 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? best = null;
-            foreach (var c in Runtime.Current.Render.Cameras)
+            var cams = Runtime.Current.Render.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var c = cams[i];
                 if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
+            }
             return best;
         }
     }
@@ -97,7 +101,7 @@ public sealed class RenderSystem
 
     internal RenderSystem(Runtime rt) { _rt = rt; }
 
-    internal IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<Camera> Cameras => _cameras;
     /// <summary>The passes of the last drawn frame (tests read what was drawn from here).</summary>
     public List<RenderPass> LastFrame { get; private set; } = new();
     /// <summary>When set, the next frame's screen pixels are read back into <see cref="Captured"/> before presenting.</summary>

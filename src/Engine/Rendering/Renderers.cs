@@ -28,6 +28,14 @@ public sealed class DrawContext
 
     public void Add(in DrawCommand c) => Pass.commands.Add(c);
 
+    /// <summary>Adds a command and answers the stored copy (to fill in what the caller left out).</summary>
+    internal ref DrawCommand Append(in DrawCommand c)
+    {
+        var list = Pass.commands;
+        list.Add(c);
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[list.Count - 1];
+    }
+
     public Vector2 ToPixels(Vector3 world) { var v = NV3.Transform(world.N, View); return new Vector2(v.X, v.Y); }
 
     /// <summary>Pixels of a local point under a local-to-world matrix.</summary>

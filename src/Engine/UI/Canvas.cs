@@ -113,19 +113,40 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     internal void UpdateLayout()
     {
         PlaceRoot();
-        LayoutTree(transform);
+        // The tree is walked again only when it changed; most canvases have no layout controller at all.
+        var rt = Runtime.Current;
+        if (_layoutVersion != rt.HierarchyVersion || !ReferenceEquals(_layoutRuntime, rt))
+        {
+            _layoutControllers.Clear();
+            LayoutTree(transform, _layoutControllers);
+            _layoutVersion = rt.HierarchyVersion;
+            _layoutRuntime = rt;
+        }
+        for (int i = 0; i < _layoutControllers.Count; i++)
+        {
+            var (b, apply) = _layoutControllers[i];
+            if (!b.isActiveAndEnabled) continue;
+            try { apply(); }
+            catch (Exception e) { Safe.Report(b, e, "layout"); }
+        }
     }
 
-    private static void LayoutTree(Transform t)
+    private int _layoutVersion = -1;
+    private Runtime? _layoutRuntime;
+    private readonly List<(Behaviour b, Action apply)> _layoutControllers = new();
+
+    /// <summary>The layout controllers of the active tree in the order they run: on each object its size controllers,
+    /// then its layout groups, then its children.</summary>
+    private static void LayoutTree(Transform t, List<(Behaviour, Action)> into)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController lc && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lc.ApplyLayout, "layout");
+            if (comps[i] is ILayoutSelfController lc && comps[i] is Behaviour b) into.Add((b, lc.ApplyLayout));
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroupController lg && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lg.ApplyLayout, "layout");
-        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i));
+            if (comps[i] is ILayoutGroupController lg && comps[i] is Behaviour b) into.Add((b, lg.ApplyLayout));
+        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i), into);
     }
 
     // ---------------------------------------------------------------- ICanvasDrawer
@@ -329,14 +350,14 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Adds a command unless it lies wholly outside the current clip.</summary>
-    public void Add(DrawCommand cmd)
+    public void Add(in DrawCommand cmd)
     {
         if (_clips.Count > 0 && cmd.kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text)
         {
             var b = cmd.Bounds; var c = _clips[^1];
             if (b.xMax <= c.xMin || b.xMin >= c.xMax || b.yMax <= c.yMin || b.yMin >= c.yMax) return;
         }
-        cmd.source ??= source;
-        _ctx.Add(cmd);
+        ref var stored = ref _ctx.Append(cmd);
+        stored.source ??= source;
     }
 }
