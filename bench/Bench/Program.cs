@@ -13,6 +13,7 @@ public static class Program
         void Figures(string name, Action run) { if (only.Count == 0 || only.Contains(name, StringComparer.OrdinalIgnoreCase)) run(); }
         Figures("Core", CoreBench.Run);
         Figures("EngineSpeed", EngineSpeedBench.Run);
+        Figures("Level", LevelBench.Run);
         return 0;
     }
 }

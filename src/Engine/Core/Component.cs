@@ -81,6 +81,9 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     protected virtual void OnDestroy() { }
     internal void CallOnDestroy() => OnDestroy();
+    /// <summary>The application gained (true) or lost (false) focus; sent to every enabled behaviour on an active object.</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     // ---------------------------------------------------------------- routines
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);

@@ -211,12 +211,16 @@ public sealed class PhysicsWorld2D : IRuntimeService
     internal void Remove(Collider2D c) { if (_set.Remove(c)) _colliders.Remove(c); }
     internal void AddBody(Rigidbody2D b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     internal void RemoveBody(Rigidbody2D b) => _bodies.Remove(b);
+    private readonly List<HingeJoint2D> _joints = new();
+    internal void AddJoint(HingeJoint2D j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(HingeJoint2D j) => _joints.Remove(j);
 
     /// <summary>Pairs touching after the last fixed step.</summary>
     public int ContactCount => _contactOrder.Count;
 
     // Buffers of the fixed step, reused from step to step.
     private readonly List<Rigidbody2D> _bodyBuf = new();
+    private readonly List<HingeJoint2D> _jointBuf = new();
     private readonly List<Collider2D> _live = new();
     private Shape2D?[] _shapes = Array.Empty<Shape2D?>();
     private Rect?[] _boxes = Array.Empty<Rect?>();
@@ -239,6 +243,13 @@ public sealed class PhysicsWorld2D : IRuntimeService
             _bodyBuf.AddRange(_bodies);
             try { Solver2D.Step(_bodyBuf, _colliders, dt); }
             catch (Exception e) { Debug.LogException(e, "2D bodies"); }
+        }
+        if (_joints.Count > 0)
+        {
+            _jointBuf.Clear();
+            _jointBuf.AddRange(_joints);
+            try { Solver2D.SolveJoints(_jointBuf, dt); }
+            catch (Exception e) { Debug.LogException(e, "2D joints"); }
         }
 
         var now = _now;

@@ -39,6 +39,17 @@ internal static class SceneKit
         return Resources.Load<Texture2D>(path);
     }
 
+    /// <summary>
+    /// Registers a sprite sheet at <paramref name="path"/> (what <c>Resources.LoadAll</c> returns for it): the sprites at
+    /// the given picture paths in that order, their placeholders drawn at the given pixel size, each named after its path.
+    /// </summary>
+    public static Sprite[] Sheet(string path, string[] pictures, float width, float height)
+    {
+        var sprites = pictures.Select(p => Sprite(p, width, height)).OfType<Sprite>().ToArray();
+        Runtime.Current.Resources.RegisterSheet(path, sprites);
+        return sprites;
+    }
+
     /// <summary>A sprite in the world; its placeholder is drawn at the given pixel size.</summary>
     public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
         => WorldSprite(name, parent, path, position, new Vector2(width, height), order);
@@ -143,12 +154,16 @@ internal static class SceneKit
         return img;
     }
 
+    /// <summary>A centred text that wraps, and shrinks (down to a third of its size) when it would not fit its box.</summary>
     public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, int fontSize, Color color)
     {
         var rt = Rect(name, parent, position, size);
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = fontSize;
+        t.resizeTextMinSize = Math.Min(fontSize, Math.Max(10, fontSize / 3));
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
@@ -168,4 +183,105 @@ internal static class SceneKit
     /// <summary>A picture button: an image as <c>Image</c> makes it, whose click calls a handler (scene binding).</summary>
     public static Button ImageButton(string name, Transform parent, string path, Vector2 position, Vector2 size, Object target, string method, Color? color = null, bool hintSize = true)
         => Button(Image(name, parent, path, position, size, color, hintSize), target, method);
+
+    // ---------------------------------------------------------------- tools and targets
+    /// <summary>A box collider on an object, in the object's own units (canvas pixels on UI, world units in the world).</summary>
+    public static BoxCollider2D Box(Component on, Vector2 size, Vector2 offset = default, bool trigger = false)
+    {
+        var c = on.gameObject.AddComponent<BoxCollider2D>();
+        c.size = size;
+        c.offset = offset;
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A circle collider on an object, in the object's own units.</summary>
+    public static CircleCollider2D Circle(Component on, float radius, Vector2 offset = default, bool trigger = false)
+    {
+        var c = on.gameObject.AddComponent<CircleCollider2D>();
+        c.radius = radius;
+        c.offset = offset;
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A polygon collider on an object through the given points, in the object's own units.</summary>
+    public static PolygonCollider2D Polygon(Component on, params Vector2[] points)
+    {
+        var c = on.gameObject.AddComponent<PolygonCollider2D>();
+        c.points = points;
+        return c;
+    }
+
+    /// <summary>
+    /// A UI tool: an image with its <see cref="UiDrag"/> and its tool component (<typeparamref name="T"/>, a
+    /// <see cref="BaseTool"/>) whose picture is that image. Set the fields right after, inside the scene's batch.
+    /// </summary>
+    public static T UiTool<T>(string name, Transform parent, string path, Vector2 position, Vector2 size) where T : BaseTool, new()
+    {
+        var img = Image(name, parent, path, position, size);
+        var drag = img.gameObject.AddComponent<UiDrag>();
+        var tool = img.gameObject.AddComponent<T>();
+        tool.tool_default_Image = img;
+        tool.m_drag = drag; // so that builders can set the drag's fields through drager before the tool wakes
+        return tool;
+    }
+
+    /// <summary>A world sprite that the finger drags (<see cref="SpriteDrag"/>), with a box collider over its picture.</summary>
+    public static SpriteDrag DragSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
+    {
+        var sr = WorldSprite(name, parent, path, position, width, height, order);
+        Box(sr, new Vector2(width / 100f, height / 100f));
+        return sr.gameObject.AddComponent<SpriteDrag>();
+    }
+
+    /// <summary>The hint arrow "Arrow" of a world target: a picture that bobs above it, hidden when the target is reached.</summary>
+    public static SpriteRenderer Arrow(Transform target, Vector3 localPosition, float size = 90f)
+    {
+        var sr = WorldSprite("Arrow", target, "UI/hint_arrow", localPosition, size, size, 50);
+        sr.transform.localEulerAngles = new Vector3(0, 0, -90); // pointing down at the target
+        sr.transform.TweenLocalMoveY(localPosition.y + 0.2f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        return sr;
+    }
+
+    /// <summary>The hint arrow "UIArrow" of a UI target: an image that bobs above it and never catches the pointer.</summary>
+    public static Image UIArrow(Transform target, Vector2 position, float size = 90f)
+    {
+        var img = Image("UIArrow", target, "UI/hint_arrow", position, new Vector2(size, size));
+        img.raycastTarget = false;
+        img.rectTransform.localEulerAngles = new Vector3(0, 0, -90);
+        img.rectTransform.TweenAnchorPosY(position.y + 20f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        return img;
+    }
+    /// <summary>
+    /// A paint canvas in the world, initialised at once: <paramref name="width"/> × <paramref name="height"/> canvas
+    /// pixels (100 per unit) centred at <paramref name="position"/>, showing <paramref name="source"/> as it is painted
+    /// (a scribble canvas), painting with <paramref name="pen"/>.
+    /// </summary>
+    public static RenderTexturePainter PaintCanvas(string name, Transform? parent, Vector3 position, RenderTexturePainter.PaintType type,
+        Texture2D? source, int width, int height, Texture2D? pen, int order = 0)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var p = go.AddComponent<RenderTexturePainter>();
+        p.paintType = type;
+        p.m_sourceTex = source;
+        p.useSourceTexSize = false;
+        p.m_canvasWidth = width;
+        p.m_canvasHeight = height;
+        p.penTex = pen;
+        p.m_SortingOrder = order;
+        p.isAutoInit = true;
+        return p;
+    }
+
+    /// <summary>The coverage checker of a canvas, on the canvas's object, over the opaque cells of a picture.</summary>
+    public static PaintCompleteChecker PaintChecker(RenderTexturePainter canvas, Texture2D picture, float cell = 20f)
+    {
+        var c = canvas.gameObject.AddComponent<PaintCompleteChecker>();
+        c.checkData = ScribbleCheckData.FromPicture(picture, new Vector2(cell, cell), canvas.m_canvasWidth, canvas.m_canvasHeight);
+        c.canResetData = true;
+        return c;
+    }
 }
