@@ -64,6 +64,13 @@ public static class Pictographs
         { "roll", "🥖" },
         { "rolling pin", "🥖" },
         { "box", "📦" },
+        { "hammer", "🔨" },
+        { "candle", "🕯" },
+        { "hatch", "🚪" },
+        { "mixer", "🥄" },
+        { "cotton", "☁" },
+        { "bag", "🛍" },
+        { "mat", "🟪" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },
@@ -250,6 +257,8 @@ public static class Pictographs
         { "eat", "😋" },
         { "drink", "🥤" },
         { "ads", "🎬" },
+        { "loading", "⏳" },
+        { "studio", "🌈" },
         { "video", "🎬" },
     };
 
