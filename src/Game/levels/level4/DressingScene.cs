@@ -30,6 +30,8 @@ internal static class DressingScene
         pouring.enabled = false;
 
         var lemonImg = SceneKit.Image("Lemon", tools, "level4/lemon_yellow", new Vector2(150f, 80f), new Vector2(170f, 170f));
+        // Tapped through the view's shared tap button placed over it.
+        lemonImg.raycastTarget = false;
         var lemon = lemonImg.transform;
         var squeezed = SceneKit.Image("Squeezed", lemon, "level4/lemon_squeezed_half", Vector2.zero, new Vector2(170f, 170f));
         squeezed.enabled = false;

@@ -48,7 +48,7 @@ internal static class StoveScene
             Prop("Cooked", piece.transform, "level4/meat_steak_cooked", new Vector3(0f, 0f, -0.01f), 150, 110, 31).color = new Color(1f, 1f, 1f, 0f);
             Prop("Click2", piece.transform, "level4/tap_star_mark", new Vector3(0f, 0.6f, -0.02f), 70, 70, 32, false);
             var t = Touch(piece, new Vector2(1.5f, 1.1f));
-            t.touchEnable = false;
+            piece.GetComponent<Collider2D>()!.enabled = false;
             t.enabled = false;
             t.onClick.AddSceneListener(v, nameof(GameViewController.MeatChangeSide), t);
         }
