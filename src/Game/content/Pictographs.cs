@@ -58,11 +58,19 @@ public static class Pictographs
         { "foam", "🫧" },
         { "bubble", "🫧" },
         { "soap", "🧼" },
+        { "shower", "🚿" },
         { "tweezers", "🥢" },
         { "tweezer", "🥢" },
         { "roll", "🥖" },
         { "rolling pin", "🥖" },
         { "box", "📦" },
+        { "hammer", "🔨" },
+        { "candle", "🕯" },
+        { "hatch", "🚪" },
+        { "mixer", "🥄" },
+        { "cotton", "☁" },
+        { "bag", "🛍" },
+        { "mat", "🟪" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },
@@ -259,6 +267,8 @@ public static class Pictographs
         { "eat", "😋" },
         { "drink", "🥤" },
         { "ads", "🎬" },
+        { "loading", "⏳" },
+        { "studio", "🌈" },
         { "video", "🎬" },
     };
 
