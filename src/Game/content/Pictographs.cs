@@ -200,6 +200,16 @@ public static class Pictographs
         { "hand", "👆" },
         { "finger", "👆" },
         { "tap", "👆" },
+        // Salad kitchen
+        { "faucet", "🚰" },
+        { "olive", "🫒" },
+        { "avocado", "🥑" },
+        { "ham", "🍖" },
+        { "steak", "🥩" },
+        { "mud", "🟤" },
+        { "olive oil", "🫗" },
+        { "shaker", "🧂" },
+        { "steam", "♨" },
         // Animals and faces
         { "face", "😊" },
         { "smile", "😊" },
