@@ -84,7 +84,7 @@ internal static class AssembleShellBuilder
 
         var cutter = SceneKit.WorldSprite("tool", star, "level1/shell/star_cutter", new Vector3(2.6f, -0.2f, -0.5f), 130f, 130f, 10);
         SceneKit.Box(cutter, new Vector2(1.2f, 1.2f));
-        cutter.gameObject.AddComponent<SpriteDrag>().enabled = false;
+        ShellSugarBuilder.HoverDrag(cutter.transform);
         cutter.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         cutter.gameObject.SetActive(false);
 

@@ -15,7 +15,7 @@ internal static class ShellSugarBuilder
 
         var pot = SceneKit.WorldSprite("Pot", shell, "level1/shell/pot", new Vector3(0f, 0f, 0f), 330f, 260f, 2).transform;
         SceneKit.Box(pot, new Vector2(3f, 2.4f));
-        pot.gameObject.AddComponent<SpriteDrag>().enabled = false;
+        HoverDrag(pot);
         pot.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var potSwitch = SceneKit.WorldSprite("switch", pot, "level1/shell/red_knob_switch", new Vector3(1.45f, -0.7f, -0.1f), 80f, 80f, 6);
         potSwitch.transform.localEulerAngles = new Vector3(0f, 0f, 60f);
@@ -80,7 +80,7 @@ internal static class ShellSugarBuilder
 
         var big = SceneKit.WorldSprite("clock", box, "level1/shell/clock", new Vector3(0f, 0.3f, -0.6f), 300f, 300f, 20).transform;
         SceneKit.Box(big, new Vector2(1.2f, 1.2f));
-        big.gameObject.AddComponent<SpriteDrag>().enabled = false;
+        HoverDrag(big);
         big.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var minute = Hands(big, 1.1f);
         var arm = new GameObject("0").transform;
@@ -96,6 +96,15 @@ internal static class ShellSugarBuilder
 
         var panIn = SceneKit.WorldSprite("pan", box, "level1/shell/pink_sugar_sheet_pan", new Vector3(0f, -0.5f, -0.05f), 300f, 120f, 4);
         panIn.gameObject.SetActive(false);
+    }
+
+    /// <summary>A world drag, off at rest, that reports its hovers to its listener.</summary>
+    internal static SpriteDrag HoverDrag(Transform t)
+    {
+        var drag = t.gameObject.AddComponent<SpriteDrag>();
+        drag.sendHoverEvent = true;
+        drag.enabled = false;
+        return drag;
     }
 
     /// <summary>The minute hand "m" and the hour hand "h" of a clock; returns the minute hand.</summary>
