@@ -15,6 +15,7 @@ public static class Program
         Figures("EngineSpeed", EngineSpeedBench.Run);
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
+        Figures("Paint", PaintBench.Run);
         return 0;
     }
 }

@@ -200,4 +200,71 @@ public class ToolBehaviourTests
         Assert.True(target == null);
         Messenger.RemoveListener(CommonToolLogicManager.SetProgressEvent, onSet);
     }
+
+    [Theory]
+    [InlineData(true, true, false, 1, false)]  // a click tool: the press is a click, never a drag
+    [InlineData(false, true, false, 0, true)]  // switched off: refused with a shake
+    [InlineData(false, false, false, 0, false)] // switched off without animation: refused quietly
+    [InlineData(true, true, true, 0, false)]   // an ordinary usable tool: dragged
+    public void A_completion_check_refuses_or_turns_presses_into_clicks(bool enable, bool animation, bool drags, int clicks, bool shakes)
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        UiDrag drag;
+        UIToolCompleteCheck check;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Pen", canvas.transform);
+            go.rectTransform!.sizeDelta = new Vector2(200, 200);
+            go.AddComponent<Image>();
+            drag = go.AddComponent<UiDrag>();
+            check = go.AddComponent<UIToolCompleteCheck>();
+            check.touchEnable = enable;
+            check.touchEnableAnimation = animation;
+            check.clickTool = enable && !drags;
+        }
+        host.Step(2);
+        int clicked = 0, begins = 0;
+        check.OnClickToolClick.AddListener(() => clicked++);
+        drag.OnBeginDragAction += (_, _) => begins++;
+        var at = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        host.PointerDown(at);
+        host.Step();
+        bool shaking = Tweens.IsTweening(drag.transform);
+        host.PointerMove(at + new Vector2(0, 50));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(drags ? 1 : 0, begins);
+        Assert.Equal(clicks, clicked);
+        if (!drags && clicks == 0) Assert.Equal(shakes, shaking);
+    }
+
+    [Fact]
+    public void A_touch_tool_relays_touches_only_while_switched_on()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        TouchTool tool;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Tap", canvas.transform);
+            go.rectTransform!.sizeDelta = new Vector2(200, 200);
+            var button = GameObject.CreateUI("Button", go.transform);
+            button.rectTransform!.sizeDelta = new Vector2(200, 200);
+            button.AddComponent<Image>();
+            button.AddComponent<UITouchScale>();
+            tool = go.AddComponent<TouchTool>();
+        }
+        host.Step();
+        int touches = 0;
+        tool.OnTouchDown.AddListener(() => touches++);
+        var at = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        host.Click(at);
+        tool._touchScale!.onTouchDown.Invoke(); // even a press that reaches the button
+        Assert.Equal(0, touches);
+        tool.SetTouchEnable(true);
+        host.Click(at);
+        Assert.Equal(1, touches);
+    }
 }
