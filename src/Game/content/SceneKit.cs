@@ -39,6 +39,17 @@ internal static class SceneKit
         return Resources.Load<Texture2D>(path);
     }
 
+    /// <summary>
+    /// Registers a sprite sheet at <paramref name="path"/> (what <c>Resources.LoadAll</c> returns for it): the sprites at
+    /// the given picture paths in that order, their placeholders drawn at the given pixel size, each named after its path.
+    /// </summary>
+    public static Sprite[] Sheet(string path, string[] pictures, float width, float height)
+    {
+        var sprites = pictures.Select(p => Sprite(p, width, height)).OfType<Sprite>().ToArray();
+        Runtime.Current.Resources.RegisterSheet(path, sprites);
+        return sprites;
+    }
+
     /// <summary>A sprite in the world; its placeholder is drawn at the given pixel size.</summary>
     public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
         => WorldSprite(name, parent, path, position, new Vector2(width, height), order);
