@@ -30,8 +30,14 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         public int Version;
         /// <summary>No pixel is translucent (then drawing it is a plain copy where nothing tints it).</summary>
         public bool Opaque;
-        public void Dispose() { Image.Dispose(); Bitmap.Dispose(); }
+        /// <summary>Copies multiplied by a colour (a sprite tinted for good draws fast), dropped when the pixels change.</summary>
+        public readonly List<(uint rgb, SKBitmap bitmap, SKImage image)> Tints = new();
+        public void DropTints() { foreach (var (_, b, i) in Tints) { i.Dispose(); b.Dispose(); } Tints.Clear(); }
+        public void Dispose() { DropTints(); Image.Dispose(); Bitmap.Dispose(); }
     }
+
+    /// <summary>Skia's own pixel order on this machine: its fast paths (scaled, filtered pictures) need it.</summary>
+    private static readonly SKColorType Native = SKImageInfo.PlatformColorType;
 
     private readonly Surface _screen;
     private readonly SKTypeface _typeface;
@@ -52,7 +58,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
 
     private Surface MakeSurface(int w, int h)
     {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(new SKImageInfo(w, h, Native, SKAlphaType.Premul));
         bmp.Erase(SKColors.Transparent);
         return new Surface { Owner = this, Bitmap = bmp, Canvas = new SKCanvas(bmp) };
     }
@@ -141,6 +147,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 break;
             case DrawKind.Triangles:
                 if (cmd.mesh == null || cmd.mesh.indices.Length < 3) break;
+                if (AsQuad(in cmd, out var quad) && DrawQuad(canvas, target, in quad)) break;
                 DrawMesh(canvas, target, cmd.texture, cmd.material, cmd.color, cmd.mesh.positions, cmd.mesh.uvs, cmd.mesh.colors, cmd.mesh.indices);
                 break;
             case DrawKind.Text:
@@ -177,8 +184,10 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
             var s2 = S(cmd.uv2);
             if (MathF.Abs(s1.X + s3.X - s0.X - s2.X) > eps || MathF.Abs(s1.Y + s3.Y - s0.Y - s2.Y) > eps) return false;
             // Only an axis-aligned rectangle of the picture, inside it (wrapping needs the shader).
-            if (!(MathF.Abs(s1.Y - s0.Y) < eps && MathF.Abs(s3.X - s0.X) < eps)) return false;
-            float minX = MathF.Min(s0.X, s1.X), maxX = MathF.Max(s0.X, s1.X), minY = MathF.Min(s0.Y, s3.Y), maxY = MathF.Max(s0.Y, s3.Y);
+            bool rows = MathF.Abs(s1.Y - s0.Y) < eps && MathF.Abs(s3.X - s0.X) < eps, cols = MathF.Abs(s1.X - s0.X) < eps && MathF.Abs(s3.Y - s0.Y) < eps;
+            if (!rows && !cols) return false;
+            float minX = MathF.Min(MathF.Min(s0.X, s1.X), s3.X), maxX = MathF.Max(MathF.Max(s0.X, s1.X), s3.X);
+            float minY = MathF.Min(MathF.Min(s0.Y, s1.Y), s3.Y), maxY = MathF.Max(MathF.Max(s0.Y, s1.Y), s3.Y);
             if (minX < -eps || minY < -eps || maxX > iw + eps || maxY > ih + eps) return false;
         }
         // The affine map taking the picture rectangle's corners s0, s1, s3 onto p0, p1, p3.
@@ -189,7 +198,8 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         float a = (f1x * e2y - f2x * e1y) / det, b = (f2x * e1x - f1x * e2x) / det;
         float c = (f1y * e2y - f2y * e1y) / det, d = (f2y * e1x - f1y * e2x) / det;
         var m = new SKMatrix(a, b, cmd.p0.x - a * s0.X - b * s0.Y, c, d, cmd.p0.y - c * s0.X - d * s0.Y, 0, 0, 1);
-        var src = new SKRect(MathF.Min(s0.X, s1.X), MathF.Min(s0.Y, s3.Y), MathF.Max(s0.X, s1.X), MathF.Max(s0.Y, s3.Y));
+        var src = new SKRect(MathF.Min(MathF.Min(s0.X, s1.X), s3.X), MathF.Min(MathF.Min(s0.Y, s1.Y), s3.Y),
+            MathF.Max(MathF.Max(s0.X, s1.X), s3.X), MathF.Max(MathF.Max(s0.Y, s1.Y), s3.Y));
 
         _paint.Reset();
         _paint.IsAntialias = false;
@@ -204,13 +214,71 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         }
         else
         {
-            if (tint != SKColors.White) _paint.ColorFilter = TintFilter(tint);
+            // Alpha rides on the paint; a colour is a kept tinted copy of the picture, or a colour filter.
+            var rgb = new SKColor(tint.Red, tint.Green, tint.Blue);
+            if (rgb != SKColors.White)
+            {
+                if (tex is Texture2D && tex.deviceData is Picture pic && Tinted(pic, rgb) is { } tinted) image = tinted;
+                else _paint.ColorFilter = TintFilter(tint);
+            }
+            if (_paint.ColorFilter == null) _paint.Color = SKColors.White.WithAlpha(tint.Alpha);
             var sampling = tex!.filterMode == FilterMode.Point ? new SKSamplingOptions(SKFilterMode.Nearest) : new SKSamplingOptions(SKFilterMode.Linear);
             canvas.DrawImage(image, src, src, sampling, _paint);
             _paint.ColorFilter = null;
         }
         canvas.Restore();
         return true;
+    }
+
+    /// <summary>A mesh of one quad (four corners in order, two triangles, one colour) as a quad command.</summary>
+    private static bool AsQuad(in DrawCommand cmd, out DrawCommand quad)
+    {
+        quad = default;
+        var m = cmd.mesh!;
+        if (m.positions.Length != 4 || m.uvs.Length < 4 || m.indices.Length != 6) return false;
+        var ix = m.indices;
+        static bool Tri(int[] t, int o, int a, int b, int c)
+        {
+            int x = t[o], y = t[o + 1], z = t[o + 2];
+            return (x == a || x == b || x == c) && (y == a || y == b || y == c) && (z == a || z == b || z == c) && x != y && y != z && x != z;
+        }
+        bool diag02 = (Tri(ix, 0, 0, 1, 2) && Tri(ix, 3, 0, 2, 3)) || (Tri(ix, 0, 0, 2, 3) && Tri(ix, 3, 0, 1, 2));
+        bool diag13 = (Tri(ix, 0, 1, 2, 3) && Tri(ix, 3, 1, 3, 0)) || (Tri(ix, 0, 1, 3, 0) && Tri(ix, 3, 1, 2, 3));
+        if (!diag02 && !diag13) return false;
+        var col = cmd.color;
+        if (m.colors is { } cs)
+        {
+            if (cs.Length < 4 || cs[0] != cs[1] || cs[0] != cs[2] || cs[0] != cs[3]) return false;
+            col *= cs[0];
+        }
+        quad = new DrawCommand
+        {
+            kind = DrawKind.Quad, texture = cmd.texture, material = cmd.material, color = col, source = cmd.source,
+            p0 = m.positions[0], p1 = m.positions[1], p2 = m.positions[2], p3 = m.positions[3],
+            uv0 = m.uvs[0], uv1 = m.uvs[1], uv2 = m.uvs[2], uv3 = m.uvs[3],
+        };
+        return true;
+    }
+
+    /// <summary>The picture multiplied by an opaque colour, made once; null once a picture has several (a colour tween).</summary>
+    private static unsafe SKImage? Tinted(Picture pic, SKColor rgb)
+    {
+        uint key = (uint)rgb;
+        foreach (var t in pic.Tints) if (t.rgb == key) return t.image;
+        if (pic.Tints.Count >= 4) return null;
+        var src = pic.Bitmap;
+        var bmp = new SKBitmap(src.Info);
+        bool bgra = src.ColorType == SKColorType.Bgra8888;
+        byte m0 = bgra ? rgb.Blue : rgb.Red, m1 = rgb.Green, m2 = bgra ? rgb.Red : rgb.Blue;
+        var from = (byte*)src.GetPixels(); var to = (byte*)bmp.GetPixels();
+        long n = (long)src.RowBytes * src.Height;
+        for (long i = 0; i < n; i += 4)
+        {
+            to[i] = Mul255(from[i], m0); to[i + 1] = Mul255(from[i + 1], m1); to[i + 2] = Mul255(from[i + 2], m2); to[i + 3] = from[i + 3];
+        }
+        var img = Wrap(bmp, pic.Opaque);
+        pic.Tints.Add((key, bmp, img));
+        return img;
     }
 
     /// <summary>Multiplies a picture by a colour, as a vertex colour does (one filter per colour, kept).</summary>
@@ -315,6 +383,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                         ? CopyRows(t2, pic.Bitmap, rx, ry, rw, rh) && pic.Opaque
                         : CopyRows(t2, pic.Bitmap, 0, 0, t2.width, t2.height);
                     pic.Image.Dispose();
+                    pic.DropTints();
                     pic.Image = Wrap(pic.Bitmap, opaque);
                     pic.Opaque = opaque;
                     pic.Version = t2.contentVersion;
@@ -322,7 +391,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 }
                 (t2.deviceData as Picture)?.Dispose();
                 t2.deviceData = null;
-                var bmp = new SKBitmap(new SKImageInfo(t2.width, t2.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+                var bmp = new SKBitmap(new SKImageInfo(t2.width, t2.height, Native, SKAlphaType.Premul));
                 t2.TakeChangedRect(t2.contentVersion, out _, out _, out _, out _);
                 bool allOpaque = CopyRows(t2, bmp, 0, 0, t2.width, t2.height);
                 var img = Wrap(bmp, allOpaque);
@@ -337,7 +406,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>An image over the bitmap's pixels (no copy), marked opaque when no pixel is translucent.</summary>
     private static SKImage Wrap(SKBitmap bmp, bool opaque)
     {
-        var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+        var info = new SKImageInfo(bmp.Width, bmp.Height, bmp.ColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
         using var pixmap = new SKPixmap(info, bmp.GetPixels(), bmp.RowBytes);
         return SKImage.FromPixels(pixmap);
     }
@@ -352,20 +421,21 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         int tw = t.width, th = t.height;
         var bytes = (byte*)dst.GetPixels();
         int stride = dst.RowBytes;
+        bool bgra = dst.ColorType == SKColorType.Bgra8888;
         bool opaque = true;
         fixed (Color32* s = src)
             for (int j = y; j < y + h; j++)
             {
                 var from = s + j * tw + x;
                 var to = bytes + (th - 1 - j) * stride + x * 4;
-                Buffer.MemoryCopy(from, to, (long)w * 4, (long)w * 4);
                 for (int i = 0; i < w; i++)
                 {
-                    byte a = from[i].a;
-                    if (a == 255) continue;
-                    opaque = false;
+                    var c = from[i];
+                    byte a = c.a, r = c.r, g = c.g, b = c.b;
+                    if (a != 255) { opaque = false; r = Mul255(r, a); g = Mul255(g, a); b = Mul255(b, a); }
                     var q = to + i * 4;
-                    q[0] = Mul255(q[0], a); q[1] = Mul255(q[1], a); q[2] = Mul255(q[2], a);
+                    if (bgra) { q[0] = b; q[1] = g; q[2] = r; } else { q[0] = r; q[1] = g; q[2] = b; }
+                    q[3] = a;
                 }
             }
         return opaque;
