@@ -28,6 +28,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(LaunchOptions.Usage); Console.WriteLine(Game.Desktop.DesktopOptions.Usage); return 0; }
+        if (options.Screenshot != null && LaunchOptions.ScreenshotProblem(options.Screenshot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"SweetMakeup: {shotProblem}");
+            return 2;
+        }
         var problem = LaunchOptions.DisplayProblem(options, Environment.GetEnvironmentVariable);
         if (problem != null)
         {
@@ -52,9 +57,8 @@ public static class Program
         {
             if (!Start(host.Runtime, options)) return 2;
             host.Run(options.Frames);
-            Finish(host.Runtime, options);
+            return Finish(host.Runtime, options) ? 0 : 1;
         }
-        return 0;
     }
 
     private static int RunHeadless(LaunchOptions options)
@@ -73,8 +77,7 @@ public static class Program
             var due = frame * frames - clock.Elapsed;
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
-        Finish(rt, options);
-        return 0;
+        return Finish(rt, options) ? 0 : 1;
     }
 
     /// <summary>Registers the game's content and loads the first scene; false when the asked scene does not exist.</summary>
@@ -84,10 +87,11 @@ public static class Program
         GameContent.RegisterAll(rt);
         if (options.Scene != null)
         {
-            if (!rt.Scenes.Exists(options.Scene))
+            if (rt.Scenes.Get(options.Scene) is not { StartsAlone: true })
             {
-                var names = string.Join(", ", rt.Scenes.Definitions.Select(d => d.Name));
-                Console.Error.WriteLine($"SweetMakeup: no scene named '{options.Scene}' (scenes: {names})");
+                var names = string.Join(", ", rt.Scenes.Definitions.Where(d => d.StartsAlone).Select(d => d.Name));
+                var what = rt.Scenes.Exists(options.Scene) ? $"scene '{options.Scene}' cannot be the first scene" : $"no scene named '{options.Scene}'";
+                Console.Error.WriteLine($"SweetMakeup: {what} (scenes: {names})");
                 return false;
             }
             rt.Scenes.LoadNow(options.Scene);
@@ -96,13 +100,18 @@ public static class Program
         return true;
     }
 
-    private static void Finish(Runtime rt, LaunchOptions options)
+    /// <summary>Saves the settings and writes the screenshot; false when the screenshot could not be written.</summary>
+    private static bool Finish(Runtime rt, LaunchOptions options)
     {
         if (Prefs.Store.Dirty) Prefs.Save();
-        if (options.Screenshot != null)
+        if (options.Screenshot == null) return true;
+        try { Screenshot.Save(rt.Graphics, options.Screenshot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Screenshot.Save(rt.Graphics, options.Screenshot);
-            Console.WriteLine($"Screenshot written to {options.Screenshot}");
+            Console.Error.WriteLine($"SweetMakeup: the screenshot could not be written to '{options.Screenshot}': {e.Message}");
+            return false;
         }
+        Console.WriteLine($"Screenshot written to {options.Screenshot}");
+        return true;
     }
 }

@@ -61,6 +61,18 @@ public class LookupTests
     }
 
     [Fact]
+    public void FindByType_FindsDisabledComponentsOfActiveObjects_NotThoseOfInactiveObjects()
+    {
+        using var host = new TestHost();
+        Make("a", label: "a").GetComponent<Marker>()!.enabled = false;
+        Make("b", label: "b", active: false);
+        Make("c", label: "c");
+        Assert.Equal(new[] { "a", "c" }, Object.FindObjectsOfType<Marker>().Select(m => m.label));
+        Assert.Equal("a", Object.FindObjectOfType<Marker>()!.label);
+        Assert.Equal(new[] { "a", "b", "c" }, Object.FindObjectsOfType<Marker>(true).Select(m => m.label));
+    }
+
+    [Fact]
     public void ComponentSearches_InChildrenAndParents_HierarchyOrder()
     {
         using var host = new TestHost();

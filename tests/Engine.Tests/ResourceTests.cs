@@ -71,6 +71,54 @@ public class ResourceTests
         Assert.Contains(host.Logs, l => l.line.Contains("Art/Broken") && l.line.Contains("not a readable picture"));
     }
 
+    /// <summary>A PNG whose header claims the given size (the pixel data is a tiny picture's: decoding it would fail late).</summary>
+    private static byte[] PngClaiming(int w, int h)
+    {
+        var png = new Texture2D(1, 1).EncodeToPNG();
+        // IHDR starts at byte 8: length(4) "IHDR"(4) width(4) height(4) ... crc(4) over type and data.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    [Theory]
+    [InlineData(8193, 2, false)]
+    [InlineData(2, 8193, false)]
+    [InlineData(8192, 2, true)]
+    public void PicturesBeyondTheSideLimit_AreRefusedBeforeDecoding_NamedInTheLog_AndMissing(int w, int h, bool loads)
+    {
+        using var host = new TestHost();
+        var root = ResourceFolder(host);
+        File.WriteAllBytes(Path.Combine(root, "Art", "Huge.png"), new Texture2D(w, h).EncodeToPNG());
+        var tex = Resources.Load<Texture2D>("Art/Huge");
+        Assert.Equal(loads, tex != null);
+        Assert.Equal(!loads, host.Logs.Any(l => l.level != Debug.Level.Info && l.line.Contains("Huge.png") && l.line.Contains("8192")));
+    }
+
+    [Fact]
+    public void APictureClaimingAHugeSize_IsRefusedWithoutAllocatingIt()
+    {
+        using var host = new TestHost();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t = new Texture2D(2, 2) { name = "bomb" };
+        Assert.False(t.LoadImage(PngClaiming(20000, 20000)));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Contains(host.Logs, l => l.line.Contains("bomb") && l.line.Contains("20000"));
+    }
+
     [Fact]
     public void LoadAll_OfATextureAtlasSheet_GivesItsNamedSprites_RowsFromTheTop()
     {

@@ -354,3 +354,34 @@ public class RoutineTests
         private void Tick() => ticks++;
     }
 }
+
+public class RoutineOwnershipTests
+{
+    [Fact]
+    public void StopCoroutine_WithAHandle_StopsOnlyTheCallersOwnRoutine()
+    {
+        using var host = new TestHost();
+        int a = 0, b = 0;
+        IEnumerator Count(Action step) { while (true) { step(); yield return null; } }
+        var ra = new GameObject("a").AddComponent<Runner>();
+        var rb = new GameObject("b").AddComponent<Runner>();
+        var ha = ra.Run(Count(() => a++));
+        var hb = rb.Run(Count(() => b++));
+        var detached = host.Runtime.Routines.StartDetached(Count(() => { }));
+
+        rb.StopCoroutine(ha);        // not b's routine
+        rb.StopCoroutine(detached);  // not b's either
+        host.Step(2);
+        Assert.True(ha.IsRunning);
+        Assert.True(detached.IsRunning);
+        Assert.Equal(3, a);
+
+        rb.StopCoroutine(hb);
+        ra.StopCoroutine(ha);
+        host.Step(2);
+        Assert.False(ha.IsRunning);
+        Assert.False(hb.IsRunning);
+        Assert.Equal(3, a);
+        Assert.Equal(3, b);
+    }
+}

@@ -47,7 +47,6 @@ public class SettingsTests
     [InlineData("{ \"level\": 4, ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"level\": { \"nested\": 1 } }")]
     [InlineData("")]
     public void CorruptStore_StartsFromDefaults_SaysSo_AndKeepsTheBadFileAside(string content)
     {
@@ -85,6 +84,90 @@ public class SettingsTests
         Assert.Equal(3, tolerant.GetInt("level"));
         Assert.False(tolerant.HasKey("gone"));
         Assert.Empty(host.Warnings);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloat_NeverBreaksASave_AndLoadsBack(float bad)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        var s = new SettingsStore(path);
+        s.SetInt("CurrentLv", 4);
+        s.SetFloat("odd", bad);
+        Assert.True(s.Save());
+        Assert.False(s.Dirty);
+        s.SetInt("CurrentLv", 5);
+        Assert.True(s.Save()); // and every later save too
+        var again = new SettingsStore(path);
+        Assert.Equal(5, again.GetInt("CurrentLv"));
+        Assert.Equal(bad, again.GetFloat("odd"));
+        Assert.Equal(-1, again.GetInt("odd", -1));
+        Assert.Empty(host.Warnings);
+    }
+
+    [Fact]
+    public void AFailingSave_LogsAndReports_AndKeepsTheValuesForTheNextSave()
+    {
+        using var host = new TestHost();
+        var blocker = Path.Combine(host.DataFolder, "blocker");
+        File.WriteAllText(blocker, "a file where the store's folder should be");
+        var s = new SettingsStore(Path.Combine(blocker, "store.json"));
+        s.SetInt("CurrentLv", 4);
+        Assert.False(s.Save());
+        Assert.True(s.Dirty);
+        Assert.Contains(host.Logs, l => l.level == Debug.Level.Error && l.line.Contains("could not be saved"));
+        File.Delete(blocker);
+        Assert.True(s.Save());
+        Assert.Equal(4, new SettingsStore(Path.Combine(blocker, "store.json")).GetInt("CurrentLv"));
+    }
+
+    [Fact]
+    public void TwoCorruptStoresInOneSecond_AreBothKeptAside()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        File.WriteAllText(path, "first broken");
+        _ = new SettingsStore(path);
+        File.WriteAllText(path, "second broken");
+        _ = new SettingsStore(path);
+        var kept = Directory.GetFiles(host.DataFolder, "store.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "first broken", "second broken" }, kept);
+    }
+
+    [Fact]
+    public void AKeyWrittenTwice_TakesTheLastValue()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        File.WriteAllText(path, "{\"audio\":1,\"CurrentLv\":3,\"audio\":0}");
+        var s = new SettingsStore(path);
+        Assert.Equal(0, s.GetInt("audio", 1));
+        Assert.Equal(3, s.GetInt("CurrentLv"));
+        s.SetInt("CurrentLv", 4);
+        Assert.True(s.Save());
+        Assert.Equal(0, new SettingsStore(path).GetInt("audio", 1));
+    }
+
+    [Theory]
+    [InlineData("[0]")]
+    [InlineData("{ \"nested\": 1 }")]
+    [InlineData("[]")]
+    public void AValueOfTheWrongShape_FallsBackAlone_KeepingEveryReadableKey(string value)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        File.WriteAllText(path, $"{{\"CurrentLv\":4,\"UnlockRoleIndex\":1,\"audio\":{value},\"rate_us\":1}}");
+        var s = new SettingsStore(path);
+        Assert.Equal(4, s.GetInt("CurrentLv"));
+        Assert.Equal(1, s.GetInt("UnlockRoleIndex"));
+        Assert.Equal(1, s.GetInt("rate_us"));
+        Assert.Equal(1, s.GetInt("audio", 1));
+        Assert.False(s.HasKey("audio"));
+        Assert.Contains(host.Logs, l => l.level != Debug.Level.Info && l.line.Contains("audio"));
+        Assert.True(File.Exists(path));
     }
 
     [Fact]

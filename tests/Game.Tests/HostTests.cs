@@ -77,6 +77,57 @@ public class LaunchOptionsTests
         Assert.Contains("xvfb-run", sink.ToString());
         Assert.DoesNotContain("   at ", sink.ToString());
     }
+
+    /// <summary>Runs the game's entry point headless, catching what it writes to standard error.</summary>
+    private static (int status, string error) RunMain(params string[] args)
+    {
+        var err = Console.Error;
+        var sink = new StringWriter();
+        try
+        {
+            Console.SetError(sink);
+            return (Program.Main(args), sink.ToString());
+        }
+        finally
+        {
+            Console.SetError(err);
+            Game.Desktop.DesktopOptions.Configure(Array.Empty<string>());
+        }
+    }
+
+    [Theory]
+    [InlineData("--ad-id 99999999999=1", "--ad-id")]
+    [InlineData("--permission 5", "--permission")]
+    [InlineData("--ads-thread 7", "--ads-thread")]
+    [InlineData("--scene LoadingPage", "LoadingPage")]
+    [InlineData("--scene Nowhere", "Nowhere")]
+    [InlineData("--screenshot {dir}", "folder")]
+    [InlineData("--screenshot {dir}/missing/shot.png", "does not exist")]
+    [InlineData("--screenshot {file}/shot.png", "does not exist")]
+    public void AMistakeInAnOption_IsAClearMessageAndStatusTwo_BeforeTheRun(string line, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("options-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "plain.txt");
+            File.WriteAllText(file, "");
+            var args = ("--headless --frames 100000 " + line.Replace("{dir}", dir).Replace("{file}", file)).Split(' ');
+            var (status, error) = RunMain(args);
+            Assert.Equal(2, status);
+            Assert.Contains(said, error);
+            Assert.DoesNotContain("   at ", error);
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void TheSceneList_OffersOnlyScenesThatStartOnTheirOwn()
+    {
+        var (_, error) = RunMain("--headless", "--scene", "Nowhere");
+        Assert.Contains("HomePage", error);
+        Assert.DoesNotContain("LoadingPage", error);
+    }
 }
 
 public class UrlOpenerTests

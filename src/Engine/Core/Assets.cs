@@ -101,9 +101,12 @@ public sealed class Texture2D : Texture, ICloneableAsset
     }
 
     /// <summary>Decodes PNG or JPEG bytes into this texture (resized to the picture). False when the bytes are not a picture.</summary>
-    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    public bool LoadImage(byte[] data, bool markNonReadable = false) => LoadImage(data, markNonReadable, name);
+
+    /// <summary>As <see cref="LoadImage(byte[], bool)"/>; <paramref name="source"/> names the picture in the log.</summary>
+    internal bool LoadImage(byte[] data, bool markNonReadable, string? source)
     {
-        if (!ImageCodec.TryDecode(data, out var w, out var h, out var px)) return false;
+        if (!ImageCodec.TryDecode(data, out var w, out var h, out var px, source)) return false;
         _w = w; _h = h; _pixels = px; contentVersion++;
         if (markNonReadable) isReadable = false;
         return true;
@@ -133,7 +136,12 @@ public sealed class Texture2D : Texture, ICloneableAsset
 /// <summary>PNG/JPEG decoding and encoding over SkiaSharp.</summary>
 public static class ImageCodec
 {
-    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels)
+    /// <summary>The longest side of a picture that is decoded; larger ones are refused from their header.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Decodes PNG or JPEG bytes; false for bytes that are not a picture and for pictures beyond
+    /// <see cref="MaxSide"/> pixels a side (logged under <paramref name="source"/>, before any pixel is decoded).</summary>
+    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels, string? source = null)
     {
         width = height = 0; pixels = Array.Empty<Color32>();
         if (data == null || data.Length < 8) return false;
@@ -142,6 +150,11 @@ public static class ImageCodec
             // Decode straight into unpremultiplied RGBA: a premultiplied copy would darken translucent pixels.
             var bounds = SKBitmap.DecodeBounds(data);
             if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+            if (bounds.Width > MaxSide || bounds.Height > MaxSide)
+            {
+                Debug.LogWarning($"Picture '{(string.IsNullOrEmpty(source) ? "(unnamed)" : source)}' is {bounds.Width} × {bounds.Height} pixels, beyond {MaxSide} a side: refused");
+                return false;
+            }
             using var bmp = SKBitmap.Decode(data, new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             if (bmp == null) return false;
             width = bmp.Width; height = bmp.Height;

@@ -128,7 +128,11 @@ internal static class Cloner
         return dst;
     }
 
-    /// <summary>Copies the fields a component subclass declares (engine bookkeeping excluded).</summary>
+    /// <summary>
+    /// Copies the fields a component subclass declares (engine bookkeeping excluded). Runtime state is not copied: the
+    /// clone keeps what its own initialiser gave for delegates, routine and tween handles, enumerators, and private
+    /// fields holding any other plain object (see <see cref="IsRuntimeState"/>).
+    /// </summary>
     internal static void CopyFields(Component src, Component dst)
     {
         for (var t = src.GetType(); t != null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Object); t = t.BaseType)
@@ -136,10 +140,35 @@ internal static class Cloner
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(dst, f.GetValue(src)); continue; }
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                f.SetValue(dst, f.GetValue(src));
+                var v = f.GetValue(src);
+                if (v != null && IsRuntimeState(f, v)) continue;
+                f.SetValue(dst, v);
             }
         if (src is Behaviour sb && dst is Behaviour db) db.enabled_ = sb.enabled_;
     }
+
+    /// <summary>
+    /// A value a clone must not share: a routine, a wait, an enumerator or a tween, or a plain object (not an engine
+    /// object, not data) in a private field. Data (arrays, standard collections, scene events, [Serializable] classes)
+    /// is deep-copied instead; a plain object in a public field is a setting given to the object and stays shared.
+    /// </summary>
+    private static bool IsRuntimeState(FieldInfo f, object v)
+    {
+        if (v is YieldInstruction or Tween or IEnumerator) return true;
+        if (v is Object || v is string || v.GetType().IsValueType || IsData(v)) return false;
+        return !f.IsPublic;
+    }
+
+    private static bool IsData(object v)
+    {
+        var type = v.GetType();
+        if (v is Array || v is SceneEventBase) return true;
+        if (type.IsGenericType && (v is IDictionary || type.GetGenericTypeDefinition() == typeof(List<>) || CopyableSet(type.GetGenericTypeDefinition()))) return true;
+        return IsSerializableRecord(type);
+    }
+
+    private static bool IsSerializableRecord(Type type) =>
+        type.GetCustomAttributes(typeof(SerializableAttribute), false).Length > 0 && type.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(type);
 
     private static void RemapFields(Component c, Dictionary<Object, Object> map)
     {
@@ -216,7 +245,7 @@ internal static class Cloner
             return boxed;
         }
         // Plain data records marked serializable are copied, so clones don't share them.
-        if (type.GetCustomAttributes(typeof(SerializableAttribute), false).Length > 0 && type.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(type))
+        if (IsSerializableRecord(type))
         {
             var copy = Activator.CreateInstance(type)!;
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)

@@ -81,6 +81,9 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     protected virtual void OnDestroy() { }
     internal void CallOnDestroy() => OnDestroy();
+    /// <summary>The application gained (true) or lost (false) focus; sent to every enabled behaviour on an active object.</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     // ---------------------------------------------------------------- routines
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
@@ -95,7 +98,8 @@ public abstract class Behaviour : Component
     }
     /// <summary>Stops the routines this component started by that method name.</summary>
     public void StopCoroutine(string methodName) => Runtime.Current.Routines.Stop(this, methodName);
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Current.Routines.Stop(routine); }
+    /// <summary>Stops a routine this component started; another component's routine (or a detached one) is left running.</summary>
+    public void StopCoroutine(Coroutine? routine) { if (routine != null && ReferenceEquals(routine.owner, this)) Runtime.Current.Routines.Stop(routine); }
     public void StopCoroutine(IEnumerator? routine) { if (routine != null) Runtime.Current.Routines.Stop(this, routine); }
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
 

@@ -275,6 +275,17 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>Tells every started behaviour on an active object that the application's focus changed.</summary>
+    internal void SendFocus(bool hasFocus)
+    {
+        foreach (var b in _active.ToArray())
+        {
+            if (b == null || !b.started || !b.isActiveAndEnabled) continue;
+            try { b.CallOnApplicationFocus(hasFocus); }
+            catch (Exception e) { Debug.LogException(e, $"OnApplicationFocus of {b.GetType().Name} on '{(b.attached ? b.gameObject.name : "?")}'"); }
+        }
+    }
+
     /// <summary>Number of behaviours currently receiving updates (for diagnostics and benchmarks).</summary>
     public int ActiveBehaviourCount => _activeIndex.Count;
 }

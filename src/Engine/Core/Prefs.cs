@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -6,7 +7,8 @@ namespace Engine;
 /// <summary>
 /// The settings store: integers, floats and strings by key, saved to a JSON file in the user's data folder.
 /// Saves write a temporary file and rename it over the store, so a crash never leaves a half-written store.
-/// A corrupt store starts from defaults, says so in the log, and is kept aside as "*.corrupt-…".
+/// A store that cannot be read starts from defaults, says so in the log, and is kept aside as "*.corrupt-…" under a
+/// name of its own; a value of the wrong shape reads as its default alone. A key written twice takes its last value.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -27,21 +29,44 @@ public sealed class SettingsStore
         try
         {
             var text = File.ReadAllText(FilePath);
-            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("top level is not an object");
-            foreach (var kv in node)
+            // A document, not a node tree: a key written twice takes its last value instead of failing later.
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (kv.Value is null) continue; // a key without a value reads as absent
-                if (kv.Value is not JsonValue v) throw new JsonException($"value of '{kv.Key}' is not a plain value");
-                _values[kv.Key] = v.DeepClone();
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.Null: _values.Remove(p.Name); break; // a key without a value reads as absent
+                    case JsonValueKind.Object or JsonValueKind.Array:
+                        _values.Remove(p.Name);
+                        Debug.LogWarning($"Settings store '{FilePath}': the value of '{p.Name}' is not a plain value; it reads as its default");
+                        break;
+                    default: _values[p.Name] = JsonValue.Create(p.Value.Clone()); break;
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            // Whatever the reason the store cannot be read, the game starts from defaults and the file is kept.
             _values.Clear();
-            var aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, true); } catch (Exception) { aside = "(could not move it aside)"; }
+            var aside = MoveAside();
             Debug.LogWarning($"Settings store '{FilePath}' is unreadable ({e.Message}); starting from defaults, bad file kept as {aside}");
         }
+    }
+
+    /// <summary>Moves the unreadable store to a name no earlier one took.</summary>
+    private string MoveAside()
+    {
+        var stem = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            var aside = n == 0 ? stem : $"{stem}-{n}";
+            if (File.Exists(aside)) continue;
+            try { File.Move(FilePath, aside, false); return aside; }
+            catch (IOException) when (File.Exists(aside)) { } // taken in the meantime: try the next name
+            catch (Exception) { break; }
+        }
+        return "(could not move it aside)";
     }
 
     public int GetInt(string key, int def = 0)
@@ -55,22 +80,38 @@ public sealed class SettingsStore
     {
         if (!_values.TryGetValue(key, out var n) || n is not JsonValue v) return def;
         if (v.TryGetValue<double>(out var d)) return (float)d;
+        if (v.TryGetValue<string>(out var s) && NonFinite(s) is float f) return f;
         return def;
     }
+
+    // JSON numbers cannot be NaN or infinite: those floats are stored under their names.
+    private const string NaNName = "NaN", InfinityName = "Infinity", MinusInfinityName = "-Infinity";
+    private static float? NonFinite(string s) => s switch
+    {
+        NaNName => float.NaN,
+        InfinityName => float.PositiveInfinity,
+        MinusInfinityName => float.NegativeInfinity,
+        _ => null,
+    };
+    private static JsonValue FloatValue(float v) =>
+        float.IsNaN(v) ? JsonValue.Create(NaNName)
+        : float.IsPositiveInfinity(v) ? JsonValue.Create(InfinityName)
+        : float.IsNegativeInfinity(v) ? JsonValue.Create(MinusInfinityName)
+        : JsonValue.Create((double)v);
     public string GetString(string key, string def = "")
     {
         if (!_values.TryGetValue(key, out var n) || n is not JsonValue v) return def;
         return v.TryGetValue<string>(out var s) ? s : def;
     }
     public void SetInt(string key, int v) { _values[key] = JsonValue.Create(v); Dirty = true; }
-    public void SetFloat(string key, float v) { _values[key] = JsonValue.Create((double)v); Dirty = true; }
+    public void SetFloat(string key, float v) { _values[key] = FloatValue(v); Dirty = true; }
     public void SetString(string key, string? v) { _values[key] = JsonValue.Create(v ?? ""); Dirty = true; }
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) { if (_values.Remove(key)) Dirty = true; }
     public void DeleteAll() { _values.Clear(); Dirty = true; }
     public IEnumerable<string> Keys => _values.Keys;
 
-    public void Save()
+    public bool Save()
     {
         try
         {
@@ -95,10 +136,13 @@ public sealed class SettingsStore
                 throw;
             }
             Dirty = false;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The values stay in memory (and dirty), so the next save tries again with all of them.
             Debug.LogError($"Settings store could not be saved to '{FilePath}': {e.Message}");
+            return false;
         }
     }
 }
@@ -120,5 +164,5 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
+    public static bool Save() => Store.Save();
 }

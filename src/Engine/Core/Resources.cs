@@ -177,7 +177,7 @@ public sealed class ResourceSystem
     private Texture2D? LoadTextureFile(string file, string path)
     {
         var tex = new Texture2D(2, 2) { name = Path.GetFileNameWithoutExtension(file) };
-        if (!tex.LoadImage(File.ReadAllBytes(file)))
+        if (!tex.LoadImage(File.ReadAllBytes(file), false, file))
         {
             Debug.LogWarning($"Resource '{path}': '{file}' is not a readable picture");
             return null;
@@ -334,7 +334,7 @@ public sealed class AssetFileRequest : AsyncOperation
     {
         if (bytes == null) return null;
         var t = new Texture2D(2, 2) { name = Path.GetFileNameWithoutExtension(url) };
-        if (!t.LoadImage(bytes, !readable)) return null;
+        if (!t.LoadImage(bytes, !readable, url)) return null;
         return t;
     }
 }

@@ -256,7 +256,7 @@ public sealed class Runtime
         {
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled_)) return t;
+                if (c is T t && !c.destroyed) return t;
         }
         return null;
     }
@@ -268,7 +268,7 @@ public sealed class Runtime
         {
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled_)) list.Add(t);
+                if (c is T t && !c.destroyed) list.Add(t);
         }
         return list.ToArray();
     }

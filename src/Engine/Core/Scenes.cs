@@ -22,6 +22,9 @@ public sealed class SceneDefinition
     public string Name { get; }
     public int BuildIndex { get; }
     public Action Build { get; }
+    /// <summary>False for a scene that only works as a step of another flow (an intermediate scene), so it cannot be
+    /// the first scene of a run.</summary>
+    public bool StartsAlone { get; init; } = true;
 }
 
 /// <summary>The scene registry and the single-scene loader.</summary>

@@ -81,7 +81,11 @@ public static class Application
     public static void OpenURL(string url) => UrlOpener?.Invoke(url);
     /// <summary>Set by the host: how a web address is opened (the system browser on a desktop).</summary>
     public static Action<string>? UrlOpener { get; set; }
-    internal static void RaiseFocus(bool f) => focusChanged?.Invoke(f);
+    internal static void RaiseFocus(bool f)
+    {
+        focusChanged?.Invoke(f);
+        Runtime.Current.Lifecycle.SendFocus(f);
+    }
 
     private static string DefaultDataPath()
     {

@@ -227,6 +227,7 @@ public class MeshRenderer : Renderer
     }
 }
 
+[Serializable] // data: a clone gets its own copy
 public sealed class MaterialPropertyBlock
 {
     private readonly Dictionary<string, object> _v = new();

@@ -101,6 +101,8 @@ public sealed class TestHost : IDisposable
     public void KeyUp(KeyCode k) => Runtime.Input.rawKeys.Remove(k);
     /// <summary>Presses a key for one frame and releases it on the next.</summary>
     public void PressKey(KeyCode k) { KeyDown(k); Step(); KeyUp(k); Step(); }
+    /// <summary>The window gains or loses focus (components get <c>OnApplicationFocus</c>).</summary>
+    public void Focus(bool focused) => Application.RaiseFocus(focused);
     public void Tilt(Vector3 acceleration) => Runtime.Input.rawAcceleration = acceleration;
     public void Scroll(Vector2 delta) => Runtime.Input.rawScroll = delta;
 

@@ -154,6 +154,7 @@ public class EventSystem : Behaviour
         d.eligibleForClick = true;
         d.delta = Vector2.zero;
         d.dragging = false;
+        d.beginDragSent = false;
         d.useDragThreshold = true;
         d.pressPosition = d.position;
         d.pointerPressRaycast = d.pointerCurrentRaycast;
@@ -178,8 +179,11 @@ public class EventSystem : Behaviour
     {
         if (d.pointerDrag is null || d.pointerDrag.IsDestroyed) return;
         bool moving = d.IsPointerMoving();
-        if (moving && !d.dragging && ShouldStartDrag(d))
+        // A handler that marks the press as a drag (a drag that starts at the press) still gets its begin-drag once the
+        // pointer passes the threshold, as do the other drag handlers of that object.
+        if (moving && !d.beginDragSent && ShouldStartDrag(d))
         {
+            d.beginDragSent = true;
             ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.beginDragHandler);
             d.dragging = true;
         }

@@ -64,6 +64,8 @@ public class PointerEventData : BaseEventData
     public InputButton button;
     /// <summary>Set while a drag is under way; handlers may set it (a drag started by a press).</summary>
     public bool dragging;
+    /// <summary>The begin-drag of this press went out (also when a handler set <see cref="dragging"/> at the press).</summary>
+    internal bool beginDragSent;
     public bool eligibleForClick;
     public bool useDragThreshold = true;
     public int clickCount;

@@ -14,10 +14,12 @@ public interface IContentModule
 /// <summary>Registers every content module of the game with a runtime.</summary>
 public static class GameContent
 {
-    public static void RegisterAll(Runtime runtime)
+    /// <summary>Registers every module, or those that <paramref name="include"/> accepts.</summary>
+    public static void RegisterAll(Runtime runtime, Func<Type, bool>? include = null)
     {
         var modules = typeof(GameContent).Assembly.GetTypes()
             .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+            .Where(t => include == null || include(t))
             .Select(t => (IContentModule)Activator.CreateInstance(t)!)
             .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
         foreach (var m in modules) m.Register(runtime);

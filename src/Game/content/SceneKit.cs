@@ -168,4 +168,74 @@ internal static class SceneKit
     /// <summary>A picture button: an image as <c>Image</c> makes it, whose click calls a handler (scene binding).</summary>
     public static Button ImageButton(string name, Transform parent, string path, Vector2 position, Vector2 size, Object target, string method, Color? color = null, bool hintSize = true)
         => Button(Image(name, parent, path, position, size, color, hintSize), target, method);
+
+    // ---------------------------------------------------------------- tools and targets
+    /// <summary>A box collider on an object, in the object's own units (canvas pixels on UI, world units in the world).</summary>
+    public static BoxCollider2D Box(Component on, Vector2 size, Vector2 offset = default, bool trigger = false)
+    {
+        var c = on.gameObject.AddComponent<BoxCollider2D>();
+        c.size = size;
+        c.offset = offset;
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A circle collider on an object, in the object's own units.</summary>
+    public static CircleCollider2D Circle(Component on, float radius, Vector2 offset = default, bool trigger = false)
+    {
+        var c = on.gameObject.AddComponent<CircleCollider2D>();
+        c.radius = radius;
+        c.offset = offset;
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A polygon collider on an object through the given points, in the object's own units.</summary>
+    public static PolygonCollider2D Polygon(Component on, params Vector2[] points)
+    {
+        var c = on.gameObject.AddComponent<PolygonCollider2D>();
+        c.points = points;
+        return c;
+    }
+
+    /// <summary>
+    /// A UI tool: an image with its <see cref="UiDrag"/> and its tool component (<typeparamref name="T"/>, a
+    /// <see cref="BaseTool"/>) whose picture is that image. Set the fields right after, inside the scene's batch.
+    /// </summary>
+    public static T UiTool<T>(string name, Transform parent, string path, Vector2 position, Vector2 size) where T : BaseTool, new()
+    {
+        var img = Image(name, parent, path, position, size);
+        var drag = img.gameObject.AddComponent<UiDrag>();
+        var tool = img.gameObject.AddComponent<T>();
+        tool.tool_default_Image = img;
+        tool.m_drag = drag; // so that builders can set the drag's fields through drager before the tool wakes
+        return tool;
+    }
+
+    /// <summary>A world sprite that the finger drags (<see cref="SpriteDrag"/>), with a box collider over its picture.</summary>
+    public static SpriteDrag DragSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
+    {
+        var sr = WorldSprite(name, parent, path, position, width, height, order);
+        Box(sr, new Vector2(width / 100f, height / 100f));
+        return sr.gameObject.AddComponent<SpriteDrag>();
+    }
+
+    /// <summary>The hint arrow "Arrow" of a world target: a picture that bobs above it, hidden when the target is reached.</summary>
+    public static SpriteRenderer Arrow(Transform target, Vector3 localPosition, float size = 90f)
+    {
+        var sr = WorldSprite("Arrow", target, "UI/hint_arrow", localPosition, size, size, 50);
+        sr.transform.localEulerAngles = new Vector3(0, 0, -90); // pointing down at the target
+        sr.transform.TweenLocalMoveY(localPosition.y + 0.2f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        return sr;
+    }
+
+    /// <summary>The hint arrow "UIArrow" of a UI target: an image that bobs above it and never catches the pointer.</summary>
+    public static Image UIArrow(Transform target, Vector2 position, float size = 90f)
+    {
+        var img = Image("UIArrow", target, "UI/hint_arrow", position, new Vector2(size, size));
+        img.raycastTarget = false;
+        img.rectTransform.localEulerAngles = new Vector3(0, 0, -90);
+        img.rectTransform.TweenAnchorPosY(position.y + 20f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        return img;
+    }
 }

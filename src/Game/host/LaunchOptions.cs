@@ -67,6 +67,27 @@ public sealed record LaunchOptions
         return o;
     }
 
+    /// <summary>Why the screenshot cannot be written to <paramref name="path"/>, or null when it can (checked before a run).</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        { return $"--screenshot: '{path}' is not a usable file name"; }
+        if (Directory.Exists(full)) return $"--screenshot: '{path}' is a folder; name a file in it, such as {Path.Combine(path, "shot.png")}";
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { return $"--screenshot: '{path}' cannot be written ({e.Message})"; }
+        return null;
+    }
+
     /// <summary>Why a window cannot open here, or null when it can (or is not needed).</summary>
     public static string? DisplayProblem(LaunchOptions o, Func<string, string?> env)
     {

@@ -18,7 +18,7 @@ public sealed class AppCoreContent : IContentModule
 
     public void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(Loading.IntermediateScene, LoadingPageIndex, BuildLoadingPage);
+        runtime.Scenes.Register(new SceneDefinition(Loading.IntermediateScene, LoadingPageIndex, BuildLoadingPage) { StartsAlone = false });
         Templates.Register(Loading.TemplateName, BuildLoading);
         Templates.Register("BlockLayer2", BuildBlockLayer);
         Templates.Register("FinishRewardPopUp", BuildFinishReward);

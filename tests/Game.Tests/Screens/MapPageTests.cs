@@ -194,7 +194,9 @@ public class MapPageTests
     public void ChoosingALevelWhoseSceneDoesNotExist_LogsAndLeavesTheMapUsable()
     {
         using var host = new TestHost();
-        OpenMap(host);
+        // Without the levels' own content "Level1" stays missing.
+        ScreensHarness.Boot(host, MapPageScene.Name, withoutLevels: true);
+        host.Step(2);
         ScreensHarness.Tap(host, Node(1));
         host.StepSeconds(6f);
         Assert.Equal(MapPageScene.Name, ScreensHarness.Active);

@@ -8,9 +8,10 @@ namespace Game.Tests.Screens;
 /// <summary>Starts the game's content under a test host and drives it with pointer input only.</summary>
 internal static class ScreensHarness
 {
-    public static void Boot(TestHost host, string? scene = null)
+    /// <summary>Registers the game's content (without the levels' own when <paramref name="withoutLevels"/>) and loads a scene.</summary>
+    public static void Boot(TestHost host, string? scene = null, bool withoutLevels = false)
     {
-        GameContent.RegisterAll(host.Runtime);
+        GameContent.RegisterAll(host.Runtime, withoutLevels ? t => !(t.Namespace ?? "").StartsWith("Level", StringComparison.Ordinal) : null);
         if (scene == null) host.Runtime.Scenes.LoadNow(0);
         else host.Runtime.Scenes.LoadNow(scene);
     }

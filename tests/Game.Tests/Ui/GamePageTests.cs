@@ -91,8 +91,9 @@ public class GamePageTests
 
     private sealed class DecView : BaseGameViewController
     {
-        public int dec;
-        public override void StartDec() => dec++;
+        public int decCalls;
+        public override void StartDec() => decCalls++;
+        public override void OnAllToolsDone() { }
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public class GamePageTests
         var view = new GameObject("GameView").AddComponent<DecView>();
         Page.baseGameViewController = view;
         host.PressKey(KeyCode.D);
-        Assert.Equal(1, view.dec);
+        Assert.Equal(1, view.decCalls);
         Assert.Same(BasicToolLogicManager.Instance, GameObject.Find("[Logmanager]")!.GetComponent<BasicToolLogicManager>());
     }
 

@@ -41,12 +41,20 @@ public class DesktopOptionsTests
     [InlineData("--ad-id", "9999=x")]
     [InlineData("--permission", "maybe")]
     [InlineData("--pictures-dir", null)]
+    [InlineData("--ad-id", "99999999999=1")]
+    [InlineData("--ad-id", "-1=x")]
+    [InlineData("--permission", "5")]
+    [InlineData("--permission", "grant,deny")]
+    [InlineData("--ads-thread", "7")]
+    [InlineData("--ads-thread", "vungle=main,worker")]
     public void BadValuesAreReportedNotApplied(string option, string? value)
     {
         var o = new DesktopOptions();
         var (_, errors) = o.Parse(value == null ? new[] { option } : new[] { option, value });
         Assert.Single(errors);
         Assert.StartsWith(option, errors[0]);
+        Assert.Equal(PermissionAnswer.Grant, o.Permission);
+        Assert.All(DesktopOptions.Served, s => Assert.Equal(CallbackThread.Main, o.For(s.network, s.kind).Thread));
     }
 
     [Fact]

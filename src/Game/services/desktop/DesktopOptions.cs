@@ -172,25 +172,33 @@ public sealed class DesktopOptions
                     case "--ads-show-fail": ForTargets(Value(), (o, v) => o.ShowFailure = FillPlan.Parse(v)); break;
                     case "--ads-latency": ForTargets(Value(), (o, v) => o.Latency = Seconds(v)); break;
                     case "--ads-fail-message": ForTargets(Value(), (o, v) => o.FailureMessage = v); break;
-                    case "--ads-thread": ForTargets(Value(), (o, v) => o.Thread = Enum.Parse<CallbackThread>(v, true)); break;
+                    case "--ads-thread": ForTargets(Value(), (o, v) => o.Thread = Named<CallbackThread>(v)); break;
                     case "--ads-close-after": CloseAfter = Seconds(Value()); break;
                     case "--ads-reward-after": RewardAfter = Seconds(Value()); break;
                     case "--ad-id": SetAdId(Value()); break;
                     case "--debug-native": DebugMode = true; break;
                     case "--test-device-id": TestDeviceId = Value(); break;
-                    case "--permission": Permission = Enum.Parse<PermissionAnswer>(Value(), true); break;
+                    case "--permission": Permission = Named<PermissionAnswer>(Value()); break;
                     case "--pictures-dir": PicturesDir = Value(); break;
                     case "--rate-url": RatingUrl = Value(); break;
                     case "--share-address": ShareAddress = Value(); break;
                     default: rest.Add(a); break;
                 }
             }
-            catch (Exception e) when (e is FormatException or ArgumentException)
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
                 errors.Add($"{a}: {e.Message}");
             }
         }
         return (rest, errors);
+    }
+
+    /// <summary>One of the enum's names (any case); numbers and comma lists are refused.</summary>
+    private static T Named<T>(string v) where T : struct, Enum
+    {
+        foreach (var name in Enum.GetNames<T>())
+            if (string.Equals(name, v.Trim(), StringComparison.OrdinalIgnoreCase)) return Enum.Parse<T>(name);
+        throw new FormatException($"'{v}' is not one of {string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}");
     }
 
     private static double Seconds(string v)
@@ -205,9 +213,11 @@ public sealed class DesktopOptions
         var eq = spec.IndexOf('=');
         if (eq <= 0) throw new FormatException("expected KIND=ID");
         var k = spec[..eq].Trim();
-        AdType type = int.TryParse(k, out var n) ? (AdType)n : Enum.Parse<AdType>(k, true);
-        if (!AdIds.ContainsKey(type)) throw new FormatException($"'{k}' is not an ad kind with an id");
-        AdIds[type] = spec[(eq + 1)..];
+        var kinds = string.Join(", ", AdIds.Keys.Select(a => $"{(int)a} ({a})"));
+        AdType? type = int.TryParse(k, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? (AdType)n
+            : Enum.GetNames<AdType>().FirstOrDefault(name => string.Equals(name, k, StringComparison.OrdinalIgnoreCase)) is { } named ? Enum.Parse<AdType>(named) : null;
+        if (type is not { } t || !AdIds.ContainsKey(t)) throw new FormatException($"'{k}' is not an ad kind with an id: {kinds}");
+        AdIds[t] = spec[(eq + 1)..];
     }
 
     /// <summary>Applies "TARGET=VALUE" (or a bare VALUE for every network and kind).</summary>

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>What every figure shares: repeated runs after a warm-up, reported as a median with the spread.</summary>
+public static class Harness
+{
+    public const int Runs = 9;
+
+    /// <summary>Fewer frames per run (<c>--quick</c>).</summary>
+    public static bool Quick { get; set; }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static List<double> Repeat(Func<double> run)
+    {
+        run(); // warm-up
+        var list = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            list.Add(run());
+        }
+        return list;
+    }
+
+    public static void Report(string what, string unit, List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        double med = Median(s);
+        double q1 = s[(s.Count - 1) / 4], q3 = s[(s.Count - 1) * 3 / 4];
+        Console.WriteLine($"{what}: median {med:0.000} {unit} (middle half {q1:0.000}-{q3:0.000}, min {s[0]:0.000}, max {s[^1]:0.000}, n={s.Count})");
+    }
+
+    /// <summary>A single measured value (no repeats), e.g. a process start.</summary>
+    public static void ReportOne(string what, string unit, double value) => Console.WriteLine($"{what}: {value:0.000} {unit}");
+
+    public static double Median(List<double> sorted)
+        => sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}

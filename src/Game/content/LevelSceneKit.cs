@@ -1,0 +1,242 @@
+using Engine;
+
+namespace Game.Content;
+
+/// <summary>The handles of a level scene's common frame, for the level's own scene builder to fill.</summary>
+internal sealed class LevelFrame<TPage, TUI, TView>
+    where TPage : GamePageManager where TUI : BaseGameUIController where TView : BaseGameViewController
+{
+    public required Camera Camera { get; init; }
+    /// <summary>Draws the objects on <see cref="LevelSceneKit.OverHudLayer"/> above the HUD.</summary>
+    public required Camera OverlayCamera { get; init; }
+    public required TPage Page { get; init; }
+    public required TUI Hud { get; init; }
+    public required TView View { get; init; }
+    /// <summary>The HUD's "Tools": the level's UI tools go here.</summary>
+    public required RectTransform Tools { get; init; }
+    public required RectTransform LeftAnchor { get; init; }
+    public required RectTransform BottomAnchor { get; init; }
+    public required Transform Container { get; init; }
+    public required Transform Make { get; init; }
+    public required Transform Dec { get; init; }
+    public required Transform Background { get; init; }
+    public required Transform Particles { get; init; }
+    public required ProgressIndicator Progress { get; init; }
+    public required GameIndicatior Hints { get; init; }
+    public Transform Canvas => Hud.transform;
+}
+
+/// <summary>
+/// Builds the frame every level scene shares: the camera (and one drawing over the HUD), the page, the "Canvas" HUD with
+/// its named buttons, hands, bars, "Tools", progress bar and hint layer, the "GameView" with its container ("Make" with
+/// the hint circle, "Dec"), the background, the "Particles" groups and the step-transition overlay.
+/// </summary>
+internal static class LevelSceneKit
+{
+    /// <summary>World objects on this layer draw above the HUD (the transition overlay, icons flying from the bars, effects at HUD tools).</summary>
+    public const int OverHudLayer = 9;
+
+    public static string SceneName(int level) => "Level" + level;
+
+    /// <summary>Build index of level n's scene.</summary>
+    public static int BuildIndex(int level) => 10 + level;
+
+    /// <summary>Registers level n's scene "Level" + n at build index 10 + n.</summary>
+    public static void Register(Runtime runtime, int level, Action build) => runtime.Scenes.Register(SceneName(level), BuildIndex(level), build);
+
+    /// <summary>Puts an object and its subtree on <see cref="OverHudLayer"/>.</summary>
+    public static void DrawOverHud(Transform t)
+    {
+        foreach (var d in t.GetComponentsInChildren<Transform>(true)) d.gameObject.layer = OverHudLayer;
+    }
+
+    public static LevelFrame<TPage, TUI, TView> Frame<TPage, TUI, TView>(Color sky, string backgroundPath)
+        where TPage : GamePageManager, new() where TUI : BaseGameUIController, new() where TView : BaseGameViewController, new()
+    {
+        LayerMask.Define(OverHudLayer, "OverHud");
+        var cam = SceneKit.MainCamera(sky);
+        cam.cullingMask &= ~(1 << OverHudLayer);
+        var overGo = new GameObject("OverlayCamera");
+        overGo.transform.position = cam.transform.position;
+        var over = overGo.AddComponent<Camera>();
+        over.depth = cam.depth + 1;
+        over.clearFlags = CameraClearFlags.Depth;
+        over.cullingMask = 1 << OverHudLayer;
+
+        var page = new GameObject("LevelPage").AddComponent<TPage>();
+
+        // World: background, the view and its container, particles, the transition overlay.
+        var bg = SceneKit.WorldSprite("bg", null, backgroundPath, new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -100).transform;
+        var viewGo = new GameObject("GameView");
+        var view = viewGo.AddComponent<TView>();
+        var container = new GameObject("Container").transform;
+        container.SetParent(viewGo.transform, false);
+        var make = new GameObject(BaseGameViewController.MakeName).transform;
+        make.SetParent(container, false);
+        var dec = new GameObject(BaseGameViewController.DecName).transform;
+        dec.SetParent(container, false);
+        dec.gameObject.SetActive(false);
+        var circle = SceneKit.WorldSprite(BaseGameViewController.CircleName, make, "UI/tip_circle", new Vector3(0f, 0f, -1f), 160, 160, 50);
+        circle.gameObject.AddComponent<TipCircleController>();
+
+        var particles = new GameObject(BaseGameViewController.ParticlesName).transform;
+        var small = Group("SmallPs", particles);
+        var colors = new[] { new Color(1f, 0.85f, 0.3f), new Color(1f, 0.5f, 0.8f), new Color(0.5f, 0.85f, 1f) };
+        for (int i = 0; i < colors.Length; i++) ParticleFx.Sparkles("small" + i, small, Vector3.zero, colors[i], false);
+        var vital = Group("VitalPs", particles);
+        for (int i = 0; i < 2; i++) ParticleFx.Sparkles("big" + i, vital, Vector3.zero, colors[i], false).transform.localScale = new Vector3(2f, 2f, 1f);
+        ParticleFx.Sparkles("finish", particles, Vector3.zero, Color.white, false);
+        ParticleFx.Sparkles("dec0", Group("DecPs", particles), Vector3.zero, new Color(1f, 0.7f, 0.9f), false);
+        DrawOverHud(particles);
+
+        var wave = SceneKit.WorldSprite("Wave", null, "UI/wave_overlay", new Vector3(0f, 0f, -5f), Screen.ReferenceWidth, Screen.ReferenceHeight, 1000);
+        wave.sharedMaterial = EffectMaterials.WaveOverlay();
+        // Transparent at level start; the transition gives it its snapshot.
+        wave.sprite = null;
+        wave.color = new Color(1f, 1f, 1f, 0f);
+        DrawOverHud(wave.transform);
+
+        // The HUD.
+        var canvasGo = SceneKit.Canvas(cam);
+        var hud = canvasGo.AddComponent<TUI>();
+        var root = canvasGo.transform;
+        var buttons = canvasGo.AddComponent<CommUIButtonController>();
+        TopButton(BaseGameUIController.HomeBtnName, root, "UI/btn_home", new Vector2(0f, 1f), new Vector2(80f, 120f), buttons, nameof(CommUIButtonController.OnClickHomeButton));
+        TopButton(BaseGameUIController.MoreBtnName, root, "UI/btn_map", new Vector2(1f, 1f), new Vector2(-80f, 120f), buttons, nameof(CommUIButtonController.OnClickMapButton));
+        TopButton(BaseGameUIController.ShareBtnName, root, "UI/btn_share", new Vector2(1f, 1f), new Vector2(-200f, 120f), buttons, nameof(CommUIButtonController.OnClickShareButton));
+        StepButton(BaseGameUIController.NextBtnName, root, "UI/btn_next_arrow", new Vector2(1f, 0f), new Vector2(-100f, 110f));
+        StepButton(BaseGameUIController.BeforeBtnName, root, "UI/btn_before_arrow_left", new Vector2(0f, 0f), new Vector2(100f, 110f));
+
+        var progress = ProgressBar(root);
+        var hintsRt = SceneKit.Stretch("GameIndicator", root);
+        var hints = hintsRt.gameObject.AddComponent<GameIndicatior>();
+
+        var tools = SceneKit.Stretch(BaseGameUIController.ToolsName, root);
+        var click = SceneKit.Image(BaseGameViewController.ClickToolName, tools, "UI/btn_tap_star", Vector2.zero, new Vector2(140f, 140f));
+        click.gameObject.AddComponent<Button>().targetGraphic = click;
+        click.gameObject.AddComponent<UITouchScale>();
+        click.gameObject.SetActive(false);
+        var touch = SceneKit.Image(BaseGameViewController.TouchToolName, tools, "UI/btn_touch_star", Vector2.zero, new Vector2(140f, 140f));
+        touch.gameObject.AddComponent<UITouchScale>();
+        touch.gameObject.SetActive(false);
+
+        var left = SceneKit.Anchored("Left_Anchor", root, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(240f, 900f));
+        var bottom = SceneKit.Anchored("Bottom_Anchor", root, new Vector2(0.5f, 0f), Vector2.zero, new Vector2(Screen.ReferenceWidth, 300f));
+
+        Hand(BaseGameUIController.HandTipName, root, "UI/hand_drag");
+        Hand(BaseGameUIController.HandClickTipName, root, "UI/hand_tap");
+
+        view.container = container;
+        view.bg = bg;
+        view.indicator = progress;
+        view.wave = wave.transform;
+        view.captruCamers = cam;
+        view.tool_small = small.GetChild(0).GetComponent<ParticleSystem>();
+
+        return new LevelFrame<TPage, TUI, TView>
+        {
+            Camera = cam, OverlayCamera = over, Page = page, Hud = hud, View = view, Tools = tools, LeftAnchor = left,
+            BottomAnchor = bottom, Container = container, Make = make, Dec = dec, Background = bg, Particles = particles,
+            Progress = progress, Hints = hints,
+        };
+    }
+
+    private static Transform Group(string name, Transform parent)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent, false);
+        return t;
+    }
+
+    /// <summary>A top button, parked above the screen; the HUD's entrance drops it to y -70.</summary>
+    private static void TopButton(string name, Transform root, string path, Vector2 anchor, Vector2 position, Engine.Object target, string method)
+    {
+        var rt = SceneKit.Anchored(name, root, anchor, position, new Vector2(110f, 110f));
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = SceneKit.Sprite(path, 110f, 110f);
+        SceneKit.Button(img, target, method);
+        rt.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
+    }
+
+    private static void StepButton(string name, Transform root, string path, Vector2 anchor, Vector2 position)
+    {
+        var rt = SceneKit.Anchored(name, root, anchor, position, new Vector2(150f, 150f));
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = SceneKit.Sprite(path, 150f, 150f);
+        rt.gameObject.AddComponent<Button>().targetGraphic = img;
+        rt.gameObject.AddComponent<UITouchScale>();
+    }
+
+    private static void Hand(string name, Transform root, string path)
+    {
+        var rt = SceneKit.Rect(name, root, Vector2.zero, new Vector2(120f, 120f));
+        var img = SceneKit.Image("hand", rt, path, new Vector2(30f, -40f), new Vector2(120f, 120f));
+        img.raycastTarget = false;
+        rt.gameObject.SetActive(false);
+    }
+
+    /// <summary>The keyed progress bar at the top of the screen: frame, fill, percentage and a star mark riding the fill.</summary>
+    private static ProgressIndicator ProgressBar(Transform root)
+    {
+        var holder = SceneKit.Anchored("ProgressIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(440f, 60f));
+        var bar = holder.gameObject.AddComponent<ProgressIndicator>();
+        var background = SceneKit.Image("background", holder, "UI/progress_bar_frame", Vector2.zero, new Vector2(440f, 60f));
+        var fill = SceneKit.Image("progress", background.rectTransform, "UI/progress_bar_fill", Vector2.zero, new Vector2(400f, 36f), new Color(1f, 0.55f, 0.75f));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var text = SceneKit.Label("text", background.rectTransform, "0%", new Vector2(260f, 0f), new Vector2(100f, 50f), 28, Color.white);
+        var mark = SceneKit.Rect("mark", background.rectTransform, new Vector2(-200f, 0f), new Vector2(60f, 60f));
+        SceneKit.Image("star", mark, "UI/progress_star", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
+        bar.background = background;
+        bar.progress = fill;
+        bar.text = text;
+        bar.mark = mark.gameObject;
+        background.gameObject.SetActive(false);
+        return bar;
+    }
+
+    // ---------------------------------------------------------------- hint templates
+
+    /// <summary>The hint layer's templates: "TapIndicator", "LeanIndicator", "UiStar" and "EatParticle".</summary>
+    public static void RegisterHintTemplates()
+    {
+        Templates.Register(GameIndicatior.TapTemplate, () => HintImage(GameIndicatior.TapTemplate, "UI/hand_tap_indicator"));
+        Templates.Register(GameIndicatior.LeanTemplate, () => HintImage(GameIndicatior.LeanTemplate, "UI/tilt_phone_arrow"));
+        Templates.Register(GameIndicatior.StarTemplate, BuildUiStar);
+        Templates.Register(GameIndicatior.EatParticleTemplate, BuildEatParticle);
+    }
+
+    private static GameObject HintImage(string name, string path)
+    {
+        var rt = SceneKit.Rect(name, null, Vector2.zero, new Vector2(140f, 140f));
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = SceneKit.Sprite(path, 140f, 140f);
+        img.raycastTarget = false;
+        return rt.gameObject;
+    }
+
+    private static GameObject BuildUiStar()
+    {
+        var rt = SceneKit.Rect(GameIndicatior.StarTemplate, null, Vector2.zero, new Vector2(200f, 200f));
+        var p = rt.gameObject.AddComponent<Particle2DUi>();
+        p.playOnAwake = false;
+        p.raycastTarget = false;
+        p.configValues.sprite = SceneKit.Sprite("fx/star_sparkle", 64f, 64f);
+        return rt.gameObject;
+    }
+
+    private static GameObject BuildEatParticle()
+    {
+        var ps = ParticleFx.Sparkles(GameIndicatior.EatParticleTemplate, null, Vector3.zero, new Color(1f, 0.8f, 0.5f), false);
+        ps.playOnAwake = true;
+        DrawOverHud(ps.transform);
+        return ps.gameObject;
+    }
+}
+
+/// <summary>Registers the level framework's templates.</summary>
+public sealed class LevelFrameContent : IContentModule
+{
+    public void Register(Runtime runtime) => LevelSceneKit.RegisterHintTemplates();
+}

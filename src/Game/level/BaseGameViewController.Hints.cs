@@ -1,0 +1,214 @@
+using Engine;
+
+// Hints, the progress bar as a timer or meter, and the shared click and touch buttons of the HUD.
+public abstract partial class BaseGameViewController
+{
+    public virtual void ShowMoveHand(Vector3 startPos, Vector3 endPos, float during) => HUD?.ShowHandTip(startPos, endPos, during);
+
+    public virtual void ShowMoveHand(Transform startob, Transform endob, float during) => HUD?.ShowHandTip(startob.position, endob.position, during);
+
+    public virtual void HideMoveHand() => HUD?.HideHandTip();
+
+    public virtual void ShowClickHand(Vector3 pos) => HUD?.ShowHandClickTip(pos);
+
+    public virtual void ShowClickHand(Transform trans) => HUD?.ShowHandClickTip(trans.position);
+
+    public virtual void HideClickHand() => HUD?.HideHandClickTip();
+
+    public virtual void ShowYoyoTip(Vector3 startPos, Vector3 endPos, float during, int looptimes) => HUD?.ShowYoyoTip(startPos, endPos, during, looptimes);
+
+    public virtual void ShowYoyoTip(Vector3 startPos, float during, int looptimes) => HUD?.ShowYoyoTip(startPos, startPos + new Vector3(1f, 0f, 0f), during, looptimes);
+
+    private RectTransform? MarkRect => indicator != null && indicator.mark != null ? indicator.mark.GetComponent<RectTransform>() : null;
+
+    private float BarWidth
+    {
+        get
+        {
+            var bgRect = indicator != null && indicator.background != null ? indicator.background.rectTransform : null;
+            return bgRect != null ? bgRect.rect.width : 0f;
+        }
+    }
+
+    private static void ShowFirstChild(RectTransform? mark)
+    {
+        if (mark != null && mark.childCount > 0) mark.GetChild(0).gameObject.SetActive(true);
+    }
+
+    /// <summary>The bar as a timer: it fills over <paramref name="lasttime"/> seconds while a star sound loops, then shrinks away and <paramref name="action"/> runs once.</summary>
+    public virtual void ShowIndicator(string name, float lasttime, Action action)
+    {
+        if (indicator == null)
+        {
+            Debug.LogWarning("Level view: no progress bar for ShowIndicator.");
+            return;
+        }
+        var bar = indicator;
+        bar.setProgress(name, 0f);
+        bar.showProgress(name);
+        bar.progressFromTo(0f, 1f, lasttime);
+        var mark = MarkRect;
+        if (mark != null) mark.localPosition = new Vector3(0f, 1f, 0f);
+        ShowFirstChild(mark);
+        float w = BarWidth;
+        AudioManager.Instance.PlayMusic("magic/star1", 1f, true, false);
+        void End()
+        {
+            AudioManager.Instance.StopMusicByPath("magic/star1");
+            if (mark != null) mark.anchoredPosition = new Vector2(0f, 1f);
+            // The fill's own end (hide and reset) is stopped, so this hide and its action stand whichever tween ends first.
+            bar.StopFill();
+            bar.hideProgress(action);
+            AudioManager.Instance.PlaySoundEffect("often/magic", 1f, 0f);
+        }
+        if (mark != null) mark.TweenAnchorPosX(w, lasttime).SetRelative().SetEase(Ease.Linear).OnComplete(End);
+        else Tweens.DelayedCall(lasttime, End);
+    }
+
+    /// <summary>Empties the bar and puts the mark back; returns the bar width.</summary>
+    public float ResetIndicator()
+    {
+        if (indicator != null && indicator.progress != null) indicator.progress.fillAmount = 0f;
+        var mark = MarkRect;
+        if (mark != null) mark.anchoredPosition = new Vector2(0f, 1f);
+        return BarWidth;
+    }
+
+    /// <summary>The bar as a step meter: fill and mark move to <paramref name="progress"/> in 0.2 s.</summary>
+    public virtual void ShowIndicatorByStep(float progress, Action? callback)
+    {
+        if (indicator == null || indicator.progress == null) return;
+        indicator.progress.TweenFillAmount(progress, 0.2f).SetEase(Ease.Linear);
+        var mark = MarkRect;
+        ShowFirstChild(mark);
+        AudioManager.Instance.PlaySoundEffect("magic/star1", 1f, 0f);
+        if (mark != null) mark.TweenAnchorPosX(BarWidth * progress, 0.2f).SetEase(Ease.Linear).OnComplete(() => callback?.Invoke());
+        else Tweens.DelayedCall(0.2f, () => callback?.Invoke());
+    }
+
+    /// <summary>Puts the shared click button at <paramref name="pos"/>; one tap hides the hints and the button and runs <paramref name="function"/>.</summary>
+    public virtual Button? ClickToolSet(Action function, Vector3 pos)
+    {
+        if (clickTool == null) return null;
+        var ct = clickTool;
+        ct.position = pos;
+        var btn = ct.GetComponent<Button>();
+        if (btn != null)
+        {
+            btn.onClick.RemoveAllListeners();
+            btn.onClick.AddListener(() =>
+            {
+                HideMoveHand();
+                HideClickHand();
+                ct.gameObject.SetActive(false);
+                function?.Invoke();
+            });
+        }
+        ct.gameObject.SetActive(true);
+        return btn;
+    }
+
+    /// <summary>The same with the shared touch button, on its touch-down.</summary>
+    public virtual UITouchScale? UITouchToolSet(Action function, Vector3 pos)
+    {
+        if (touchtool == null) return null;
+        var tt = touchtool;
+        tt.position = pos;
+        var touch = tt.GetComponent<UITouchScale>();
+        if (touch != null)
+        {
+            touch.onTouchDown.RemoveAllListeners();
+            touch.onTouchDown.AddListener(() =>
+            {
+                HideMoveHand();
+                HideClickHand();
+                tt.gameObject.SetActive(false);
+                function?.Invoke();
+            });
+        }
+        tt.gameObject.SetActive(true);
+        return touch;
+    }
+
+    private static void Hook(SceneEvent? e, Action function)
+    {
+        if (e == null) return;
+        e.RemoveAllListeners();
+        e.AddListener(function);
+    }
+
+    public virtual void TouchDownToolSet(Transform t, Action function, Vector3 pos)
+    {
+        t.position = pos;
+        t.gameObject.SetActive(true);
+        var touch = t.GetComponent<UITouchScale>();
+        if (touch != null) touch.enabled = true;
+        Hook(touch?.onTouchDown, function);
+    }
+
+    public virtual void SpriteTouchDownToolSet(Transform t, Action function, Vector3 pos)
+    {
+        t.position = pos;
+        t.gameObject.SetActive(true);
+        var col = t.GetComponent<Collider2D>();
+        if (col != null) col.enabled = true;
+        var touch = t.GetComponent<SpriteTouch>();
+        if (touch != null) touch.enabled = true;
+        Hook(touch?.onDown, function);
+    }
+
+    public virtual void TouchUpToolSet(Transform t, Action function)
+    {
+        t.gameObject.SetActive(true);
+        Hook(t.GetComponent<UITouchScale>()?.onTouchUp, function);
+    }
+
+    public virtual void SpriteTouchUpToolSet(Transform t, Action function)
+    {
+        t.gameObject.SetActive(true);
+        Hook(t.GetComponent<SpriteTouch>()?.onUp, function);
+    }
+
+    /// <summary>The washing place under <see cref="bg"/>: a tap on its tap runs the water for 2 s, then <paramref name="callback"/>.</summary>
+    public virtual SpriteTouch? ShowWashPlace(Action callback)
+    {
+        var wash = bg != null ? bg.Find("WashPlace") : null;
+        if (wash == null)
+        {
+            Debug.LogWarning("Level view: no \"WashPlace\" under the background.");
+            return null;
+        }
+        wash.gameObject.SetActive(true);
+        var tap = wash.Find("WaterTap");
+        var open = tap?.Find("Open");
+        var close = tap?.Find("Close");
+        var part = wash.Find("Part");
+        var water = wash.Find("Water");
+        if (tap != null)
+        {
+            ShowClickHand(tap);
+            ClickToolSet(() =>
+            {
+                open?.gameObject.SetActive(true);
+                close?.gameObject.SetActive(false);
+                PlayAwardVo(false);
+                PlayRandomSmallParticle(tap.position, true);
+                part?.gameObject.SetActive(true);
+                var inner = water != null && water.childCount > 0 ? water.GetChild(0).GetComponent<SpriteRenderer>() : null;
+                inner?.TweenFade(1f, 2f).SetEase(Ease.Linear);
+                var sr = water != null ? water.GetComponent<SpriteRenderer>() : null;
+                void Done()
+                {
+                    part?.gameObject.SetActive(false);
+                    open?.gameObject.SetActive(false);
+                    close?.gameObject.SetActive(true);
+                    callback?.Invoke();
+                }
+                if (sr != null) sr.TweenFade(1f, 2f).SetEase(Ease.Linear).OnComplete(Done);
+                else Tweens.DelayedCall(2f, Done);
+            }, tap.position);
+        }
+        var area = wash.Find("TouchErea");
+        return area != null ? area.GetComponent<SpriteTouch>() : null;
+    }
+}
