@@ -437,6 +437,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
             g.Filter = (FilterMode)(-1);
             t.deviceData = g;
+            t.TakeChangedRect(g.Version, out _, out _, out _, out _);
         }
         else if (g.Version != t.contentVersion || g.Width != t.width || g.Height != t.height)
         {
@@ -448,7 +449,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 fixed (Color32* p = t.RawPixels)
                     g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
                 g.Filter = (FilterMode)(-1);
+                t.TakeChangedRect(g.Version, out _, out _, out _, out _);
             }
+            else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
+                UploadRect(g.Id, t, rx, ry, rw, rh);
             else
             {
                 fixed (Color32* p = t.RawPixels)
@@ -458,6 +462,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
         return g;
+    }
+
+    private Color32[] _rectBuffer = Array.Empty<Color32>();
+
+    /// <summary>Uploads one rectangle of the texture's pixels (rows from the bottom, as the GPU copy holds them).</summary>
+    private void UploadRect(uint id, Texture2D t, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        var src = t.RawPixels;
+        int tw = t.width;
+        if (x == 0 && w == tw)
+        {
+            // Whole rows are contiguous: upload them in place.
+            fixed (Color32* p = &src[y * tw])
+                Rlgl.UpdateTexture(id, 0, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        if (_rectBuffer.Length < w * h) _rectBuffer = new Color32[w * h];
+        for (int j = 0; j < h; j++) Array.Copy(src, (y + j) * tw + x, _rectBuffer, j * w, w);
+        fixed (Color32* p = _rectBuffer)
+            Rlgl.UpdateTexture(id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     private static void SetParams(uint id, FilterMode f, TextureWrapMode w)

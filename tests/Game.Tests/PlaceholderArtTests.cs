@@ -145,4 +145,28 @@ public class PlaceholderArtTests
         using var other = Host();
         Assert.Equal(sfx.data, Resources.Load<AudioClip>("Sound/click")!.data);
     }
+
+    [Theory]
+    [InlineData("Vo/3_1")]
+    [InlineData("Vo/makeanother")]
+    [InlineData("story/story_2")]
+    public void VoicesLastAsLongAsASpokenLineAndStayQuiet(string path)
+    {
+        using var host = Host();
+        var clip = Resources.Load<AudioClip>(path)!;
+        Assert.InRange(clip.length, 2f, 3.05f);
+        var d = clip.data!;
+        Assert.InRange(d.Max(MathF.Abs), 0.02f, 0.15f);
+        // Syllables, not one long beep: the loudness rises and falls many times.
+        int window = PlaceholderSound.Rate / 50, swells = 0;
+        bool loud = false;
+        for (int i = 0; i + window <= d.Length; i += window)
+        {
+            float peak = 0;
+            for (int k = i; k < i + window; k++) peak = MathF.Max(peak, MathF.Abs(d[k]));
+            if (!loud && peak > 0.03f) { loud = true; swells++; }
+            else if (loud && peak < 0.01f) loud = false;
+        }
+        Assert.True(swells >= 6, $"{swells} syllables");
+    }
 }

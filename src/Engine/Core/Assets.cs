@@ -82,8 +82,44 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) SetPixel(x + i, y + j, px[j * w + i]);
     }
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { contentVersion++; if (makeNoLongerReadable) isReadable = false; }
-    public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); _pixels = new Color32[_w * _h]; contentVersion++; return true; }
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { Changed(); if (makeNoLongerReadable) isReadable = false; }
+    public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); _pixels = new Color32[_w * _h]; Changed(); return true; }
+
+    // What changed since a device last caught up: everything while _changeFrom is -1, else the rectangle
+    // (bottom-left origin) over the pixels of version _changeFrom.
+    private int _changeFrom = -1;
+    private bool _hasRect;
+    private int _cx0, _cy0, _cx1, _cy1;
+
+    private void Changed() { _changeFrom = -1; _hasRect = false; contentVersion++; }
+
+    /// <summary>
+    /// Marks only the rectangle (texture pixels, rows from the bottom) as changed, so a device holding the previous
+    /// pixels re-uploads just that rectangle. Rectangles marked before a device catches up merge.
+    /// </summary>
+    public void ApplyRect(int x, int y, int w, int h)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(_w, x + w), y1 = Math.Min(_h, y + h);
+        if (x1 <= x0 || y1 <= y0) return;
+        if (_changeFrom >= 0)
+        {
+            if (!_hasRect) { _cx0 = x0; _cy0 = y0; _cx1 = x1; _cy1 = y1; _hasRect = true; }
+            else { _cx0 = Math.Min(_cx0, x0); _cy0 = Math.Min(_cy0, y0); _cx1 = Math.Max(_cx1, x1); _cy1 = Math.Max(_cy1, y1); }
+        }
+        contentVersion++;
+    }
+
+    /// <summary>
+    /// For a device whose copy holds <paramref name="deviceVersion"/>: true with the rectangle to upload to catch up,
+    /// false when the whole picture must go. Either way the device is taken to hold the current pixels afterwards.
+    /// </summary>
+    public bool TakeChangedRect(int deviceVersion, out int x, out int y, out int w, out int h)
+    {
+        bool partial = _changeFrom >= 0 && _hasRect && deviceVersion == _changeFrom;
+        x = _cx0; y = _cy0; w = _cx1 - _cx0; h = _cy1 - _cy0;
+        _changeFrom = contentVersion; _hasRect = false;
+        return partial;
+    }
     public void Resize(int w, int h) => Reinitialize(w, h);
 
     /// <summary>Reads pixels from the active render target (or the last drawn screen) into this texture.</summary>
@@ -107,7 +143,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal bool LoadImage(byte[] data, bool markNonReadable, string? source)
     {
         if (!ImageCodec.TryDecode(data, out var w, out var h, out var px, source)) return false;
-        _w = w; _h = h; _pixels = px; contentVersion++;
+        _w = w; _h = h; _pixels = px; Changed();
         if (markNonReadable) isReadable = false;
         return true;
     }

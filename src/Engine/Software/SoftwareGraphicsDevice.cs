@@ -24,9 +24,11 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
     private sealed class Picture : IDisposable
     {
         public required SoftwareGraphicsDevice Owner;
+        /// <summary>The pixels, top row first, unpremultiplied; <see cref="Image"/> wraps them without a copy.</summary>
+        public required SKBitmap Bitmap;
         public required SKImage Image;
         public int Version;
-        public void Dispose() => Image.Dispose();
+        public void Dispose() { Image.Dispose(); Bitmap.Dispose(); }
     }
 
     private readonly Surface _screen;
@@ -197,18 +199,42 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 }
                 return s.Snapshot;
             case Texture2D t2:
-                if (t2.deviceData is Picture pic && pic.Owner == this && pic.Version == t2.contentVersion && pic.Image.Width == t2.width && pic.Image.Height == t2.height)
+                if (t2.deviceData is Picture pic && pic.Owner == this && pic.Image.Width == t2.width && pic.Image.Height == t2.height)
+                {
+                    if (pic.Version == t2.contentVersion) return pic.Image;
+                    bool partial = t2.TakeChangedRect(pic.Version, out var rx, out var ry, out var rw, out var rh);
+                    if (partial) CopyRows(t2, pic.Bitmap, rx, ry, rw, rh);
+                    else CopyRows(t2, pic.Bitmap, 0, 0, t2.width, t2.height);
+                    pic.Image.Dispose();
+                    pic.Image = SKImage.FromPixels(pic.Bitmap.PeekPixels());
+                    pic.Version = t2.contentVersion;
                     return pic.Image;
+                }
                 (t2.deviceData as Picture)?.Dispose();
-                var bytes = ImageCodec.ToTopDown(t2.RawPixels, t2.width, t2.height);
+                t2.deviceData = null;
                 var info = new SKImageInfo(t2.width, t2.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                var img = SKImage.FromPixelCopy(info, bytes);
-                if (img == null) return null;
-                t2.deviceData = new Picture { Owner = this, Image = img, Version = t2.contentVersion };
+                var bmp = new SKBitmap(info);
+                t2.TakeChangedRect(t2.contentVersion, out _, out _, out _, out _);
+                CopyRows(t2, bmp, 0, 0, t2.width, t2.height);
+                var img = SKImage.FromPixels(bmp.PeekPixels());
+                if (img == null) { bmp.Dispose(); return null; }
+                t2.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Version = t2.contentVersion };
                 return img;
             default:
                 return null;
         }
+    }
+
+    /// <summary>Copies a rectangle of texture pixels (rows from the bottom) into a top-down bitmap.</summary>
+    private static unsafe void CopyRows(Texture2D t, SKBitmap dst, int x, int y, int w, int h)
+    {
+        var src = t.RawPixels;
+        int tw = t.width, th = t.height;
+        var bytes = (byte*)dst.GetPixels();
+        int stride = dst.RowBytes;
+        fixed (Color32* s = src)
+            for (int j = y; j < y + h; j++)
+                Buffer.MemoryCopy(s + j * tw + x, bytes + (th - 1 - j) * stride + x * 4, (long)w * 4, (long)w * 4);
     }
 
     private void DrawText(SKCanvas canvas, in DrawCommand cmd)

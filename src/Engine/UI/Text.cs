@@ -23,6 +23,7 @@ public class Text : Graphic, ILayoutElement
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     public float lineSpacing = 1f;
     public bool alignByGeometry;
+    /// <summary>Draw at the largest size from <see cref="resizeTextMaxSize"/> down to <see cref="resizeTextMinSize"/> whose lines fit the rect.</summary>
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10, resizeTextMaxSize = 40;
     /// <summary>Number of characters shown (tags not counted); -1 shows all.</summary>
@@ -71,6 +72,43 @@ public class Text : Graphic, ILayoutElement
     public override void SetNativeSize() => rectTransform.sizeDelta = new Vector2(preferredWidth, preferredHeight);
 
     private float LineStep => Metrics.LineHeight(fontSize) * lineSpacing;
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or with best fit the largest size that fits.</summary>
+    public int drawnFontSize
+    {
+        get
+        {
+            if (!resizeTextForBestFit) return fontSize;
+            var r = rectTransform.rect;
+            var key = (_text, r.width, r.height, resizeTextMinSize, resizeTextMaxSize, lineSpacing, horizontalOverflow, Metrics);
+            if (_fitKey == key) return _fitSize;
+            int lo = Math.Max(1, Math.Min(resizeTextMinSize, resizeTextMaxSize)), size = Math.Max(lo, resizeTextMaxSize);
+            while (size > lo && !FitsAt(size, r)) size--;
+            _fitKey = key;
+            return _fitSize = size;
+        }
+    }
+
+    private (string, float, float, int, int, float, HorizontalWrapMode, IFontMetrics)? _fitKey;
+    private int _fitSize;
+
+    /// <summary>Whether the whole text shows in the rect at the size it is drawn: no line cut off, no word broken.</summary>
+    public bool fitsRect => FitsAt(drawnFontSize, rectTransform.rect);
+
+    private bool FitsAt(int size, Rect r)
+    {
+        float maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity;
+        var lines = BuildLines(maxW, int.MaxValue, size);
+        if (lines.Count == 0) return true;
+        float lh = Metrics.LineHeight(size);
+        if (verticalOverflow == VerticalWrapMode.Truncate && lh * lineSpacing * (lines.Count - 1) + lh > r.height + 0.01f) return false;
+        // A word cut by characters shows as a line that ends, or starts, inside a word.
+        int words = 0, shown = 0;
+        foreach (var (s, _) in Parse()) words += s.Split(new[] { ' ', '\n' }, StringSplitOptions.RemoveEmptyEntries).Length;
+        foreach (var line in lines)
+            foreach (var run in line.runs) shown += run.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+        return shown == words;
+    }
 
     // ---------------------------------------------------------------- rich text
     /// <summary>The text split into coloured segments, tags removed (or kept verbatim when rich text is off).</summary>
@@ -133,12 +171,15 @@ public class Text : Graphic, ILayoutElement
     private readonly record struct Glyph(char c, Color? color);
 
     /// <summary>Lines of the text broken to <paramref name="maxWidth"/>, showing at most <paramref name="visible"/> characters.</summary>
-    public List<Line> BuildLines(float maxWidth, int visible)
+    public List<Line> BuildLines(float maxWidth, int visible) => BuildLines(maxWidth, visible, fontSize);
+
+    /// <summary>Lines of the text at a font size, broken to <paramref name="maxWidth"/>.</summary>
+    public List<Line> BuildLines(float maxWidth, int visible, int size)
     {
-        var key = new LayoutKey(_text, fontSize, maxWidth, visible, supportRichText, Metrics);
+        var key = new LayoutKey(_text, size, maxWidth, visible, supportRichText, Metrics);
         for (int i = 0; i < _cache.Length; i++)
             if (_cache[i].lines is not null && _cache[i].key == key) return _cache[i].lines!;
-        var lines = ComputeLines(maxWidth, visible);
+        var lines = ComputeLines(maxWidth, visible, size);
         _cache[_cacheNext] = (key, lines);
         _cacheNext = (_cacheNext + 1) % _cache.Length;
         return lines;
@@ -148,14 +189,13 @@ public class Text : Graphic, ILayoutElement
     private readonly (LayoutKey key, List<Line>? lines)[] _cache = new (LayoutKey, List<Line>?)[2];
     private int _cacheNext;
 
-    private List<Line> ComputeLines(float maxWidth, int visible)
+    private List<Line> ComputeLines(float maxWidth, int visible, float size)
     {
         var glyphs = new List<Glyph>();
         foreach (var (t, c) in Parse()) foreach (var ch in t) glyphs.Add(new Glyph(ch, c));
         // Break into lines of glyph ranges [start, end).
         var ranges = new List<(int start, int end)>();
         int lineStart = 0;
-        float size = fontSize;
         string Str(int a, int b) { var cs = new char[b - a]; for (int k = a; k < b; k++) cs[k - a] = glyphs[k].c; return new string(cs); }
         float W(int a, int b) => b > a ? Metrics.MeasureWidth(Str(a, b), size) : 0f;
         int i = 0;
@@ -219,8 +259,9 @@ public class Text : Graphic, ILayoutElement
         if (col.a <= 0f || _text.Length == 0) return;
         var rect = rectTransform.rect;
         float maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
-        var lines = new List<Line>(BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters));
-        float lh = Metrics.LineHeight(fontSize), step = LineStep;
+        int size = drawnFontSize;
+        var lines = new List<Line>(BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters, size));
+        float lh = Metrics.LineHeight(size), step = lh * lineSpacing;
         if (verticalOverflow == VerticalWrapMode.Truncate)
         {
             int fit = rect.height >= lh ? 1 + (int)MathF.Floor((rect.height - lh) / MathF.Max(0.001f, step) + 1e-4f) : 0;
@@ -244,7 +285,7 @@ public class Text : Graphic, ILayoutElement
                 float x = x0 + run.x;
                 c.Add(new DrawCommand
                 {
-                    kind = DrawKind.Text, text = run.text, fontSize = fontSize * scale, color = k, material = material, source = this,
+                    kind = DrawKind.Text, text = run.text, fontSize = size * scale, color = k, material = material, source = this,
                     p0 = UIDrawContext.Apply(m, x, y), p1 = UIDrawContext.Apply(m, x + run.width, y),
                     p2 = UIDrawContext.Apply(m, x + run.width, y - lh), p3 = UIDrawContext.Apply(m, x, y - lh),
                 });

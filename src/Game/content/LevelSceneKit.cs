@@ -149,14 +149,23 @@ internal static class LevelSceneKit
     }
 
     /// <summary>A top button, parked above the screen; the HUD's entrance drops it to y -70.</summary>
-    private static void TopButton(string name, Transform root, string path, Vector2 anchor, Vector2 position, Engine.Object target, string method)
+    private static RectTransform TopButton(string name, Transform root, string path, Vector2 anchor, Vector2 position, Engine.Object target, string method)
     {
         var rt = SceneKit.Anchored(name, root, anchor, position, new Vector2(110f, 110f));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = SceneKit.Sprite(path, 110f, 110f);
         SceneKit.Button(img, target, method);
         rt.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
+        return rt;
     }
+
+    /// <summary>
+    /// The HUD's home button on its own, already in its place at the top-left corner, for a level scene without a HUD
+    /// controller (nothing drops it in there).
+    /// </summary>
+    public static RectTransform HomeButton(Transform canvas)
+        => TopButton(BaseGameUIController.HomeBtnName, canvas, "UI/btn_home", new Vector2(0f, 1f), new Vector2(80f, -70f),
+            canvas.gameObject.AddComponent<CommUIButtonController>(), nameof(CommUIButtonController.OnClickHomeButton));
 
     private static void StepButton(string name, Transform root, string path, Vector2 anchor, Vector2 position)
     {

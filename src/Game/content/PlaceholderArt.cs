@@ -31,7 +31,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
     public static (int w, int h) SizeOf(string path)
     {
         if (s_hints.TryGetValue(Norm(path), out var s)) return s;
-        return Classify(Words(path)) == Kind.Background ? (Screen.ReferenceWidth, Screen.ReferenceHeight) : (DefaultSize, DefaultSize);
+        return Classify(Words(path)) is Kind.Background ? (Screen.ReferenceWidth, Screen.ReferenceHeight) : (DefaultSize, DefaultSize);
     }
 
     public Object? Provide(string path, Type type)
@@ -68,7 +68,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Mask, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -79,8 +79,10 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     internal static Kind Classify(List<string> words)
     {
-        if (words.Any(w => w is "bg" or "background" or "backgrounds")) return Kind.Background;
+        if (words.Any(w => w is "bg" or "background" or "backgrounds"))
+            return words.Any(w => w is "popup" or "pop" or "rate" or "share" or "panel" or "dialog" or "tip" or "text" or "caption" or "card") ? Kind.Panel : Kind.Background;
         if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
+        if (words.Count > 1 && words[^2] == "logo") return Kind.Logo;
         // The most specific word comes last: "UI/button_close" is a close button.
         for (int i = words.Count - 1; i >= 0; i--)
             foreach (var (word, kind) in KindWords)
@@ -120,12 +122,19 @@ public sealed partial class PlaceholderArt : IResourceProvider
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
-            var glyph = kind is Kind.Background or Kind.Mask ? null : Pictographs.For(words);
+            bool control = IsControl(words);
+            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
+            // A logo's words are lettering; its heart or star is a picture.
+            if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
+            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
+            else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
             else if (kind == Kind.Mask) canvas.Clear(SKColors.White);
-            else if (IsControl(words)) DrawControl(canvas, glyph, w, h, tint, hash);
-            else if (glyph == null || !DrawGlyph(canvas, glyph, SKRect.Create(w, h), tint))
+            else if (kind == Kind.Logo) DrawLettering(canvas, Path.GetFileName(Norm(path)), w, h, hash);
+            else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
+            else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
+            else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
                 DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
             if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
         }
@@ -139,6 +148,23 @@ public sealed partial class PlaceholderArt : IResourceProvider
         // Lower case: paths are case-insensitive, so "UI/Btn" and "ui/btn" must look alike.
         var name = Path.GetFileName(Norm(path));
         return name.Replace('_', ' ').Trim();
+    }
+
+    /// <summary>A wide picture of a plural ("rate_stars") shows a row of the thing, up to five; anything else one.</summary>
+    private static int RowCount(string path, int w, int h)
+    {
+        if (w < h * 2.5f) return 1;
+        var name = Words(Path.GetFileName(Norm(path)));
+        bool plural = name.Any(x => x.Length > 2 && x.EndsWith('s') && !Pictographs.Table.ContainsKey(x) && Pictographs.For(new[] { x }) != null);
+        return plural ? Math.Min(5, (int)(w / (float)h)) : 1;
+    }
+
+    private static bool DrawGlyphs(SKCanvas c, string glyph, int count, int w, int h, Color32? tint)
+    {
+        float cell = w / (float)count;
+        for (int i = 0; i < count; i++)
+            if (!DrawGlyph(c, glyph, SKRect.Create(i * cell + cell * 0.05f, 0, cell * 0.9f, h), tint)) return false;
+        return true;
     }
 
     private static bool IsControl(List<string> words) => words.Any(w => w is "btn" or "button" or "icon");
@@ -199,6 +225,88 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return SKColorFilter.CreateColorMatrix(m);
     }
 
+    /// <summary>
+    /// A part of an egg that opens: the lid is its top with a cracked lower edge; the base its bottom with a cracked
+    /// upper edge and a friendly face. Together (lid above base, overlapping a little) they make one whole egg.
+    /// </summary>
+    private static void DrawEggPart(SKCanvas c, bool lid, int w, int h)
+    {
+        // The whole egg is as tall as a base and a lid less their overlap.
+        float eggH = lid ? h / 0.49f : h / 0.63f;
+        float eggW = Math.Min(w, eggH * 0.8f);
+        var whole = lid ? SKRect.Create((w - eggW) / 2, 0, eggW, eggH) : SKRect.Create((w - eggW) / 2, h - eggH, eggW, eggH);
+        using var crack = new SKPath();
+        float edge = lid ? h * 0.86f : h * 0.16f, step = w / 8f, zig = h * 0.08f;
+        crack.MoveTo(0, lid ? 0 : h);
+        crack.LineTo(0, edge);
+        for (int i = 1; i <= 8; i++) crack.LineTo(i * step, edge + (i % 2 == 1 ? -zig : zig) * (lid ? 1 : -1));
+        crack.LineTo(w, lid ? 0 : h);
+        crack.Close();
+        c.Save();
+        c.ClipPath(crack, antialias: true);
+        using var shell = new SKPaint { IsAntialias = true };
+        using var grad = SKShader.CreateRadialGradient(new SKPoint(whole.MidX - eggW * 0.18f, whole.Top + eggH * 0.3f), eggH * 0.75f,
+            new[] { new SKColor(255, 253, 245), new SKColor(250, 228, 196) }, SKShaderTileMode.Clamp);
+        shell.Shader = grad;
+        c.DrawOval(whole, shell);
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2f, w * 0.025f), Color = new SKColor(190, 150, 110) };
+        c.DrawOval(whole, line);
+        c.Restore();
+        using var crackLine = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2f, w * 0.02f), Color = new SKColor(190, 150, 110), StrokeJoin = SKStrokeJoin.Round };
+        c.Save();
+        c.ClipRect(SKRect.Create(whole.Left, 0, whole.Width, h));
+        using (var oval = new SKPath()) { oval.AddOval(whole); c.ClipPath(oval, antialias: true); }
+        using (var zigzag = new SKPath())
+        {
+            zigzag.MoveTo(0, edge);
+            for (int i = 1; i <= 8; i++) zigzag.LineTo(i * step, edge + (i % 2 == 1 ? -zig : zig) * (lid ? 1 : -1));
+            c.DrawPath(zigzag, crackLine);
+        }
+        c.Restore();
+        if (!lid) DrawFace(c, whole.MidX, h * 0.5f, eggW * 0.5f);
+    }
+
+    /// <summary>Two shiny eyes, rosy cheeks and a smile, centred on (x, y), about <paramref name="size"/> wide.</summary>
+    internal static void DrawFace(SKCanvas c, float x, float y, float size)
+    {
+        using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(70, 45, 55) };
+        using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        using var cheek = new SKPaint { IsAntialias = true, Color = new SKColor(255, 120, 150, 120) };
+        float eye = size * 0.12f, dx = size * 0.32f;
+        foreach (var sx in new[] { -dx, dx })
+        {
+            c.DrawCircle(x + sx, y - size * 0.08f, eye, ink);
+            c.DrawCircle(x + sx + eye * 0.35f, y - size * 0.08f - eye * 0.35f, eye * 0.38f, white);
+            c.DrawOval(SKRect.Create(x + sx * 1.45f - size * 0.12f, y + size * 0.1f, size * 0.24f, size * 0.13f), cheek);
+        }
+        using var smile = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2f, size * 0.07f), StrokeCap = SKStrokeCap.Round, Color = ink.Color };
+        c.DrawArc(SKRect.Create(x - size * 0.18f, y - size * 0.06f, size * 0.36f, size * 0.3f), 20, 140, false, smile);
+    }
+
+    /// <summary>A title word in fat, bright, outlined letters filling the picture (logos are lettering, not labels).</summary>
+    private static void DrawLettering(SKCanvas c, string word, int w, int h, uint hash)
+    {
+        var text = word.Replace('_', ' ').Trim();
+        if (text.Length == 0) return;
+        text = char.ToUpperInvariant(text[0]) + text[1..];
+        using var font = new SKFont(Face, h * 0.8f) { Embolden = true, Edging = SKFontEdging.Antialias };
+        font.MeasureText(text, out var b);
+        if (b.Width <= 0) return;
+        float scale = Math.Min(w * 0.94f / b.Width, h * 0.86f / b.Height);
+        font.Size *= scale;
+        font.MeasureText(text, out b);
+        float x = (w - b.Width) / 2 - b.Left, y = (h - b.Height) / 2 - b.Top;
+        float hue = 320 + hash % 40;
+        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = font.Size * 0.16f, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
+        using var shadow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = font.Size * 0.16f, StrokeJoin = SKStrokeJoin.Round, Color = Hsv(hue, 0.6f, 0.55f) };
+        using var grad = SKShader.CreateLinearGradient(new SKPoint(0, y + b.Top), new SKPoint(0, y + b.Bottom),
+            new[] { Hsv(hue, 0.45f, 1f), Hsv(hue + 20, 0.85f, 0.92f) }, SKShaderTileMode.Clamp);
+        using var fill = new SKPaint { IsAntialias = true, Shader = grad };
+        c.DrawText(text, x, y + font.Size * 0.05f, SKTextAlign.Left, font, shadow);
+        c.DrawText(text, x, y, SKTextAlign.Left, font, outline);
+        c.DrawText(text, x, y, SKTextAlign.Left, font, fill);
+    }
+
     private static readonly Dictionary<string, float> ControlHues = new(StringComparer.Ordinal)
     {
         { "▶", 125 }, { "✔", 125 }, { "➡", 125 }, { "✖", 2 }, { "🚪", 2 }, { "🏠", 205 }, { "⬅", 205 }, { "🗺", 205 },
@@ -231,10 +339,85 @@ public sealed partial class PlaceholderArt : IResourceProvider
         if (glyph == null) return;
         float g = Math.Min(box.Width, box.Height) * 0.66f;
         var inner = SKRect.Create(box.MidX - g / 2, box.MidY - g / 2, g, g);
-        DrawGlyph(c, glyph, inner, null);
+        if (!DrawSymbol(c, glyph, inner)) DrawGlyph(c, glyph, inner, null);
+    }
+
+    /// <summary>
+    /// Plain symbols (play, arrows, tick, cross, skip, again) drawn as bold white shapes: the emoji font shows them
+    /// as small keycaps, which read poorly on a coloured button.
+    /// </summary>
+    private static bool DrawSymbol(SKCanvas c, string glyph, SKRect b)
+    {
+        if (glyph is not ("▶" or "➡" or "⬅" or "✔" or "✖" or "⏩" or "🔄")) return false;
+        float s = b.Width, l = b.Left, t = b.Top, cx = b.MidX, cy = b.MidY;
+        using var path = new SKPath();
+        float stroke = 0;
+        switch (glyph)
+        {
+            case "▶":
+                path.MoveTo(l + s * 0.24f, t + s * 0.12f); path.LineTo(l + s * 0.9f, cy); path.LineTo(l + s * 0.24f, t + s * 0.88f); path.Close();
+                break;
+            case "⏩":
+                foreach (var x0 in new[] { 0.08f, 0.5f })
+                { path.MoveTo(l + s * x0, t + s * 0.2f); path.LineTo(l + s * (x0 + 0.42f), cy); path.LineTo(l + s * x0, t + s * 0.8f); path.Close(); }
+                break;
+            case "➡" or "⬅":
+                path.MoveTo(l + s * 0.08f, t + s * 0.38f); path.LineTo(l + s * 0.5f, t + s * 0.38f); path.LineTo(l + s * 0.5f, t + s * 0.14f);
+                path.LineTo(l + s * 0.94f, cy); path.LineTo(l + s * 0.5f, t + s * 0.86f); path.LineTo(l + s * 0.5f, t + s * 0.62f);
+                path.LineTo(l + s * 0.08f, t + s * 0.62f); path.Close();
+                if (glyph == "⬅") path.Transform(SKMatrix.CreateScale(-1, 1, cx, cy));
+                break;
+            case "✔":
+                stroke = s * 0.17f;
+                path.MoveTo(l + s * 0.14f, t + s * 0.52f); path.LineTo(l + s * 0.4f, t + s * 0.78f); path.LineTo(l + s * 0.88f, t + s * 0.22f);
+                break;
+            case "✖":
+                stroke = s * 0.17f;
+                path.MoveTo(l + s * 0.2f, t + s * 0.2f); path.LineTo(l + s * 0.8f, t + s * 0.8f);
+                path.MoveTo(l + s * 0.8f, t + s * 0.2f); path.LineTo(l + s * 0.2f, t + s * 0.8f);
+                break;
+            case "🔄":
+                stroke = s * 0.13f;
+                path.AddArc(SKRect.Create(l + s * 0.16f, t + s * 0.16f, s * 0.68f, s * 0.68f), -60, 290);
+                break;
+        }
+        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 60) };
+        using var ink = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        if (stroke > 0)
+        {
+            foreach (var p in new[] { shadow, ink }) { p.Style = SKPaintStyle.Stroke; p.StrokeWidth = stroke; p.StrokeCap = SKStrokeCap.Round; p.StrokeJoin = SKStrokeJoin.Round; }
+        }
+        c.Save(); c.Translate(0, s * 0.04f); c.DrawPath(path, shadow); c.Restore();
+        c.DrawPath(path, ink);
+        if (glyph == "🔄")
+        {
+            // The arrow head at the arc's end.
+            double a = (-60 + 290) * Math.PI / 180;
+            float r = s * 0.34f, hx = cx + r * (float)Math.Cos(a), hy = cy + r * (float)Math.Sin(a);
+            using var head = new SKPath();
+            head.MoveTo(hx - s * 0.2f, hy - s * 0.02f); head.LineTo(hx + s * 0.17f, hy - s * 0.1f); head.LineTo(hx + s * 0.02f, hy + s * 0.24f); head.Close();
+            using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawPath(head, fill);
+        }
+        return true;
     }
 
     private static SKColor Hsv(float h, float s, float v, byte a = 255) => SKColor.FromHsv(((h % 360) + 360) % 360, s * 100, v * 100, a);
+
+    /// <summary>A popup's panel: a soft rounded card with a white rim and its place's motifs faint inside.</summary>
+    private static void DrawPanel(SKCanvas c, List<string> words, int w, int h, uint hash)
+    {
+        float m = Math.Min(w, h), rim = Math.Max(3f, m * 0.025f), rad = m * 0.12f;
+        var box = SKRect.Create(rim, rim, w - 2 * rim, h - 2 * rim);
+        using var shape = new SKPath();
+        shape.AddRoundRect(box, rad, rad);
+        c.Save();
+        c.ClipPath(shape, antialias: true);
+        DrawBackground(c, words, w, h, hash);
+        c.Restore();
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rim * 2, Color = SKColors.White };
+        c.DrawPath(shape, line);
+    }
 
     /// <summary>A place: a soft gradient with the place's motifs scattered faintly over it.</summary>
     private static void DrawBackground(SKCanvas c, List<string> words, int w, int h, uint hash)
@@ -430,7 +613,10 @@ public sealed partial class PlaceholderArt : IResourceProvider
     }
 }
 
-/// <summary>Short synthesized tones for sound paths without a file (music paths get a soft looping chord).</summary>
+/// <summary>
+/// Synthesized sounds for sound paths without a file: short quiet tones, a soft babble as long as a spoken line for
+/// voices, a soft looping chord for music.
+/// </summary>
 public static class PlaceholderSound
 {
     public const int Rate = 22050;
@@ -441,7 +627,52 @@ public static class PlaceholderSound
         var name = Path.GetFileName(norm);
         uint hash = PlaceholderArt.Hash(path);
         bool music = norm.StartsWith("bgm/", StringComparison.OrdinalIgnoreCase) || PlaceholderArt.Words(norm).Any(w => w is "bgm" or "music");
-        return music ? Chord(name, hash) : Tone(name, hash);
+        if (music) return Chord(name, hash);
+        return IsVoice(norm) ? Babble(name, hash) : Tone(name, hash);
+    }
+
+    /// <summary>Voice lines: paths under "Vo/" and the story's captions ("story/story_1" …).</summary>
+    public static bool IsVoice(string path)
+    {
+        var norm = path.Replace('\\', '/').Trim('/');
+        return norm.StartsWith("vo/", StringComparison.OrdinalIgnoreCase) || norm.StartsWith("story/story_", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// A soft babble as long as a spoken line (2 to 3 s): syllables of a few vowel-like harmonics whose pitch rises and
+    /// falls like speech, each swelling in and out, with short pauses between words.
+    /// </summary>
+    private static AudioClip Babble(string name, uint hash)
+    {
+        float seconds = 2f + hash % 11 * 0.1f;
+        int n = (int)(seconds * Rate);
+        var data = new float[n];
+        var rng = new Random((int)hash);
+        float basePitch = 200f + hash / 11 % 80;
+        int i = 0;
+        double phase = 0;
+        while (i < n)
+        {
+            int syllable = (int)((0.13 + rng.NextDouble() * 0.1) * Rate);
+            // Every few syllables a word ends: a short pause.
+            int pause = rng.NextDouble() < 0.3 ? (int)(0.08 * Rate) : (int)(0.015 * Rate);
+            float p0 = basePitch * (0.9f + (float)rng.NextDouble() * 0.3f), p1 = p0 * (0.85f + (float)rng.NextDouble() * 0.3f);
+            // Vowel colour: the weights of the second and third harmonics.
+            float h2 = 0.3f + (float)rng.NextDouble() * 0.5f, h3 = 0.1f + (float)rng.NextDouble() * 0.3f;
+            for (int k = 0; k < syllable && i < n; k++, i++)
+            {
+                float u = k / (float)syllable;
+                float f = p0 + (p1 - p0) * u;
+                phase += 2 * Math.PI * f / Rate;
+                float env = MathF.Sin(MathF.PI * u);
+                env *= env;
+                // The whole line fades in and out at its ends.
+                float edge = MathF.Min(1f, MathF.Min(i / (0.03f * Rate), (n - i) / (0.08f * Rate)));
+                data[i] = 0.1f * env * edge * (float)(Math.Sin(phase) + h2 * Math.Sin(2 * phase) + h3 * Math.Sin(3 * phase)) / (1 + h2 + h3);
+            }
+            i += pause;
+        }
+        return AudioClip.Create(name, data, 1, Rate);
     }
 
     private static AudioClip Tone(string name, uint hash)

@@ -143,12 +143,16 @@ internal static class SceneKit
         return img;
     }
 
+    /// <summary>A centred text that wraps, and shrinks (down to a third of its size) when it would not fit its box.</summary>
     public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, int fontSize, Color color)
     {
         var rt = Rect(name, parent, position, size);
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = fontSize;
+        t.resizeTextMinSize = Math.Min(fontSize, Math.Max(10, fontSize / 3));
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;

@@ -12,6 +12,8 @@ namespace Game.Screens;
 /// </summary>
 internal static class ScreenFigures
 {
+    private const string BakerFace = "home/baker_face";
+
     /// <summary>The intro figure: a little baker who jumps in ("animation") and then sways ("standby").</summary>
     public static SkeletonPlayer IntroFigure(Transform? parent, Vector3 position)
     {
@@ -20,8 +22,12 @@ internal static class ScreenFigures
         go.transform.localPosition = position;
         go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
         var player = go.AddComponent<SkeletonPlayer>();
-        player.skeletonData = SkeletonData.Figure("baker", new Color(1f, 0.55f, 0.72f),
-            ("animation", 2.4f), ("standby", 1.6f));
+        var data = SkeletonData.Figure("baker", new Color(1f, 0.55f, 0.72f), ("animation", 2.4f), ("standby", 1.6f));
+        // The head is a smiling face.
+        var head = data.FindSlot("head")!;
+        SceneKit.Sprite(BakerFace, head.size.x * 100f, head.size.y * 100f);
+        data.AddAttachment("head", "head", BakerFace);
+        player.skeletonData = data;
         player.sortingOrder = 5;
         return player;
     }
@@ -67,7 +73,7 @@ internal static class ScreenFigures
     {
       "name": "egg",
       "atlas": { "width": 256, "height": 256, "frames": [
-        { "name": "egg", "x": 0,   "y": 0,   "width": 160, "height": 130 },
+        { "name": "base", "x": 0,   "y": 0,   "width": 160, "height": 130 },
         { "name": "lid",    "x": 0,   "y": 130, "width": 160, "height": 100 },
         { "name": "sparkle",  "x": 160, "y": 0,   "width": 60,  "height": 60 }
       ] },
@@ -78,7 +84,7 @@ internal static class ScreenFigures
         { "name": "spark", "parent": "root", "x": 70, "y": 200 }
       ],
       "slots": [
-        { "name": "bottom", "bone": "bottom", "displays": [ { "frame": "egg" } ] },
+        { "name": "bottom", "bone": "bottom", "displays": [ { "frame": "base" } ] },
         { "name": "top", "bone": "top", "displays": [ { "frame": "lid" } ] },
         { "name": "spark", "bone": "spark", "display": -1, "displays": [ { "frame": "sparkle" } ] }
       ],

@@ -32,7 +32,7 @@ public sealed class StandalonePopupTemplates : IContentModule
         var c = root.AddComponent<T>();
         var mask = SceneKit.StretchImage("mask", root.transform, "UI/popup_mask", new Color(0, 0, 0, 1));
         c.mask = mask;
-        c.container = SceneKit.Image("container", root.transform, "UI/popup_bg", Vector2.zero, new Vector2(600, 460), Color.white, hintSize: false).rectTransform;
+        c.container = SceneKit.Image("container", root.transform, "UI/popup_bg", Vector2.zero, new Vector2(600, 460), Color.white).rectTransform;
         c.txtInfo = SceneKit.Label("txtInfo", c.container, text, new Vector2(0, 70), new Vector2(520, 160), 40, InkColor);
         if (typeof(T) == typeof(CongratulationPopUpController))
         {
@@ -62,7 +62,7 @@ public sealed class StandalonePopupTemplates : IContentModule
         var root = SceneKit.Stretch("GameTipAlertPop", null).gameObject;
         var c = root.AddComponent<GameTipPopUpController>();
         c.mask = SceneKit.StretchImage("mask", root.transform, "UI/popup_mask", new Color(0, 0, 0, 1));
-        c.container = SceneKit.Image("container", root.transform, "UI/popup_bg", Vector2.zero, new Vector2(600, 460), Color.white, hintSize: false).rectTransform;
+        c.container = SceneKit.Image("container", root.transform, "UI/popup_bg", Vector2.zero, new Vector2(600, 460), Color.white).rectTransform;
         c.word = SceneKit.Label("word", c.container, "", new Vector2(0, 40), new Vector2(520, 260), 36, InkColor);
         PressButton("btnClose", c.container, new Vector2(250, 190), "UI/button_close", c, "OnClickClose");
         return c;

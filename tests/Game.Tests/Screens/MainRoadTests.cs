@@ -79,6 +79,14 @@ public class MainRoadTests
         // "Level6" has no page: the loading screen goes by itself and says so.
         Assert.True(host.StepUntil(() => Loading.current == null, 600));
         Assert.Contains(host.Warnings, w => w.Contains("'Level6' has no page"));
+
+        // No dead end: its home button, on the screen, leads home.
+        var home = GameObject.Find(BaseGameUIController.HomeBtnName)!.transform;
+        var at = host.WorldToScreen(home.position);
+        Assert.InRange(at.x, 0f, Screen.width);
+        Assert.InRange(at.y, 0f, Screen.height);
+        ScreensHarness.Tap(host, home);
+        Assert.Equal(HomePageScene.Name, Loading.current?.nextScene);
     }
 
     [Fact]

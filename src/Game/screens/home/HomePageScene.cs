@@ -22,6 +22,9 @@ internal static class HomePageScene
         var logo = ScreenFigures.Logo(null, new Vector3(0f, 3.45f, 0f));
         var part1 = ParticleFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
         var part2 = ParticleFx.Stars("part2", null, new Vector3(0f, 3.45f, -1f), new Color(1f, 0.6f, 0.85f));
+        // The stars drift around the logo and behind it, so its words stay clear.
+        part2.sortingOrder = logo.sortingOrder - 1;
+        part2.shape.size = new Vector3(6.6f, 3f, 0f);
 
         var canvas = SceneKit.Canvas(cam).transform;
         var page = new GameObject("HomePageManager").AddComponent<HomePageManager>();

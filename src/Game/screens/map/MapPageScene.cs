@@ -14,12 +14,34 @@ internal static class MapPageScene
         new(-190f, -370f), new(120f, -240f), new(-140f, -90f), new(190f, 50f), new(-150f, 200f), new(130f, 340f),
     };
 
+    /// <summary>The trail: candies a step apart along the straight lines from each node to the next, behind the nodes.</summary>
+    private static void Trail(Transform container)
+    {
+        var trail = new GameObject("path").transform;
+        trail.SetParent(container, false);
+        trail.localPosition = new Vector3(0f, 0f, 5f);
+        const float step = 48f;
+        int k = 0;
+        for (int i = 0; i + 1 < NodePositions.Length; i++)
+        {
+            var a = NodePositions[i];
+            var b = NodePositions[i + 1];
+            int count = Math.Max(1, (int)(Vector2.Distance(a, b) / step));
+            for (int j = 1; j < count; j++)
+            {
+                var p = Vector2.Lerp(a, b, j / (float)count) / 100f;
+                SceneKit.WorldSprite("dot" + k, trail, k % 2 == 0 ? "map/trail_candy" : "map/trail_candy_white", new Vector3(p.x, p.y, 0f), 34f, 34f, -5);
+                k++;
+            }
+        }
+    }
+
     public static void Build()
     {
         var cam = SceneKit.MainCamera(new Color(0.75f, 0.92f, 1f));
         var container = new GameObject("Container").transform;
         SceneKit.WorldSprite("bg", container, "map/map_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
-        SceneKit.WorldSprite("path", container, "map/candy_path", new Vector3(0f, 0f, 5f), 560f, 900f, -5);
+        Trail(container);
         var egg = ScreenFigures.Egg(container, new Vector3(2.75f, -4.6f, 0f));
 
         var canvas = SceneKit.Canvas(cam).transform;
@@ -30,8 +52,8 @@ internal static class MapPageScene
         var bursts = new ParticleSystem[NodePositions.Length];
         for (int n = 1; n <= NodePositions.Length; n++)
         {
-            var node = SceneKit.Image(n.ToString(System.Globalization.CultureInfo.InvariantCulture), content, "map/level", NodePositions[n - 1], new Vector2(150f, 150f));
-            SceneKit.Label("Number", node.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 30f), new Vector2(120f, 80f), 60, new Color(0.45f, 0.1f, 0.35f));
+            var node = SceneKit.Image(n.ToString(System.Globalization.CultureInfo.InvariantCulture), content, "map/btn_level_pink", NodePositions[n - 1], new Vector2(150f, 150f));
+            SceneKit.Label("Number", node.transform, n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 4f), new Vector2(130f, 130f), 96, Color.white);
             SceneKit.Button(node, view, nameof(MapPageViewController.LoadLevel), node.transform, hasArgument: true);
             nodes[n - 1] = (RectTransform)node.transform;
             bursts[n - 1] = ParticleFx.Sparkles("Burst" + n, container, new Vector3(0f, 0f, -1f), new Color(1f, 0.9f, 0.4f), loop: false);

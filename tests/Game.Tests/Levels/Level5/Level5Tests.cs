@@ -10,7 +10,7 @@ public class Level5Tests
     public void OpensFromTheMapShowsTheHudAndLeavesByTheHomeButtonCountingNothing()
     {
         using var host = new TestHost();
-        var d = LevelDriver.Open(host, "MapPage");
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
         int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
         int levelPlays = Prefs.GetInt(Level5.GameViewController.LevelPlayTimesKey, 0);
 
@@ -45,7 +45,7 @@ public class Level5Tests
     public void ItsPlayCounterKeepsItsOwnKeyBesideTheBaseCountOfPlays()
     {
         using var host = new TestHost();
-        var d = LevelDriver.Open(host, "Level5", adsFill: false);
+        var d = LevelDriver.Open(host, "Level5");
         var view = Level5.LevelPageManager.Instance!.gameViewController!;
         int plays = view.GetPlayLvTimes();
         int before = view.GetLevelPlayTimes();

@@ -1,0 +1,219 @@
+using Engine;
+
+/// <summary>
+/// The paint canvas's pictures drawn on the CPU, the way its two shaders draw them on a GPU: a fragment is the
+/// sampled picture tinted by "_Color" (colour channels), its opacity times "_Alpha"; fragments whose opacity is below
+/// "_Cutoff" are discarded; the rest blend with the factors numbered in "_BlendSrc" and "_BlendDst" (0 zero, 1 one,
+/// 5 source alpha, 10 one minus source alpha) for colour and alpha alike. A scribble material (one with "_RenderTex")
+/// shows "_SourceTex" with the opacity of "_RenderTex"; "_MaskTex", when set, limits every material.
+/// <para>
+/// Canvas pixels count from the top-left, texture rows from the bottom: <see cref="Row"/> is the one place that
+/// turns one into the other. Pictures are sampled at the nearest texel of the pixel centre's uv.
+/// </para>
+/// </summary>
+public static class PaintRaster
+{
+    public const string BlendSrc = "_BlendSrc", BlendDst = "_BlendDst", Cutoff = "_Cutoff", Alpha = "_Alpha";
+    public const string MainTex = "_MainTex", SourceTex = "_SourceTex", RenderTex = "_RenderTex", MaskTex = "_MaskTex";
+
+    /// <summary>The texture row holding canvas pixel row <paramref name="canvasY"/>.</summary>
+    public static int Row(int textureHeight, int canvasY) => textureHeight - 1 - canvasY;
+
+    /// <summary>The engine's blend factor for a blend-factor number as the canvas materials receive them.</summary>
+    public static BlendFactor ToBlendFactor(float number) => (int)number switch
+    {
+        0 => BlendFactor.Zero,
+        5 => BlendFactor.SrcAlpha,
+        10 => BlendFactor.OneMinusSrcAlpha,
+        _ => BlendFactor.One,
+    };
+
+    /// <summary>A material's settings as the canvas shaders read them, taken once per draw.</summary>
+    public readonly struct Fragment
+    {
+        public readonly int src, dst;
+        public readonly float r, g, b, alpha, cutoff;
+        public readonly Texture2D? main, source, render, mask;
+        public readonly bool scribble;
+
+        public Fragment(Material m, Texture2D? mainTexture)
+        {
+            src = (int)Num(m, BlendSrc, 5); dst = (int)Num(m, BlendDst, 10);
+            alpha = Num(m, Alpha, 1); cutoff = Num(m, Cutoff, 0);
+            var c = m.color; r = c.r; g = c.g; b = c.b;
+            main = mainTexture ?? m.GetTexture(MainTex) as Texture2D;
+            scribble = m.HasProperty(RenderTex);
+            source = m.GetTexture(SourceTex) as Texture2D;
+            render = m.GetTexture(RenderTex) as Texture2D;
+            mask = m.GetTexture(MaskTex) as Texture2D;
+        }
+
+        private static float Num(Material m, string name, float fallback) => m.HasProperty(name) ? m.GetFloat(name) : fallback;
+
+        /// <summary>The untinted picture at uv (v up): colour and opacity before "_Color", "_Alpha" and the cutoff.</summary>
+        public Color32 Picture(float u, float v)
+        {
+            Color32 c;
+            if (scribble)
+            {
+                c = source != null ? Sample(source, u, v) : White;
+                c.a = render != null ? Mul(c.a, Sample(render, u, v).a) : c.a;
+            }
+            else c = main != null ? Sample(main, u, v) : White;
+            if (mask != null) c.a = Mul(c.a, Sample(mask, u, v).a);
+            return c;
+        }
+
+        /// <summary>The shaded fragment at uv, or false when it is discarded.</summary>
+        public bool Shade(float u, float v, out Color32 frag) => Tint(Picture(u, v), out frag);
+
+        public bool Tint(Color32 p, out Color32 frag)
+        {
+            float a = p.a / 255f * alpha;
+            frag = default;
+            if (a < cutoff) return false;
+            frag = new Color32(B(p.r * r / 255f), B(p.g * g / 255f), B(p.b * b / 255f), B(a));
+            return true;
+        }
+    }
+
+    private static readonly Color32 White = new(255, 255, 255, 255);
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte Mul(byte a, byte b) => (byte)((a * b + 127) / 255);
+
+    public static Color32 Sample(Texture2D t, float u, float v)
+    {
+        int w = t.width, h = t.height;
+        int x = Math.Clamp((int)(u * w), 0, w - 1), y = Math.Clamp((int)(v * h), 0, h - 1);
+        return t.RawPixels[y * w + x];
+    }
+
+    private static int Factor(int number, int sa) => number switch { 0 => 0, 5 => sa, 10 => 255 - sa, _ => 255 };
+
+    /// <summary>Blends a fragment over a destination pixel with the given factor numbers.</summary>
+    public static Color32 Blend(Color32 s, Color32 d, int src, int dst)
+    {
+        int fs = Factor(src, s.a), fd = Factor(dst, s.a);
+        return new Color32(Mix(s.r, d.r, fs, fd), Mix(s.g, d.g, fs, fd), Mix(s.b, d.b, fs, fd), Mix(s.a, d.a, fs, fd));
+    }
+
+    private static byte Mix(byte s, byte d, int fs, int fd) => (byte)Math.Min(255, (s * fs + d * fd + 127) / 255);
+
+    /// <summary>Integer pixel bounds [x0, x1) × [y0, y1) in canvas pixels (top-left origin); empty when x1 ≤ x0.</summary>
+    public struct Area
+    {
+        public int x0, y0, x1, y1;
+        public readonly bool IsEmpty => x1 <= x0 || y1 <= y0;
+        public static Area Empty => new() { x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue };
+        public static Area Of(int x0, int y0, int x1, int y1) => new() { x0 = x0, y0 = y0, x1 = x1, y1 = y1 };
+        public void Add(Area o)
+        {
+            if (o.IsEmpty) return;
+            x0 = Math.Min(x0, o.x0); y0 = Math.Min(y0, o.y0); x1 = Math.Max(x1, o.x1); y1 = Math.Max(y1, o.y1);
+        }
+        /// <summary>Pixels whose centres lie in the rectangle, clipped to a w × h picture.</summary>
+        public static Area Covering(Rect r, int w, int h) => Of(
+            Math.Max(0, (int)MathF.Ceiling(r.xMin - 0.5f)), Math.Max(0, (int)MathF.Ceiling(r.yMin - 0.5f)),
+            Math.Min(w, (int)MathF.Ceiling(r.xMax - 0.5f)), Math.Min(h, (int)MathF.Ceiling(r.yMax - 0.5f)));
+    }
+
+    /// <summary>Draws a picture into the canvas rectangle (top-left origin) with a material; returns the pixels touched.</summary>
+    public static Area Stamp(Texture2D dest, Rect rect, in Fragment f)
+    {
+        if (rect.width <= 0 || rect.height <= 0) return Area.Empty;
+        int w = dest.width, h = dest.height;
+        var area = Area.Covering(rect, w, h);
+        if (area.IsEmpty) return Area.Empty;
+        var px = dest.RawPixels;
+        float rx = rect.xMin, ry = rect.yMin, rw = rect.width, rh = rect.height;
+        for (int y = area.y0; y < area.y1; y++)
+        {
+            int row = Row(h, y) * w;
+            float v = 1f - (y + 0.5f - ry) / rh;
+            for (int x = area.x0; x < area.x1; x++)
+            {
+                float u = (x + 0.5f - rx) / rw;
+                if (!f.Shade(u, v, out var frag)) continue;
+                px[row + x] = Blend(frag, px[row + x], f.src, f.dst);
+            }
+        }
+        dest.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
+        return area;
+    }
+
+    /// <summary>
+    /// A segment with round caps of radius <paramref name="r"/> between two canvas points, every vertex at the
+    /// picture's centre (uv 0.5, 0.5); each pixel is drawn once. Returns the pixels touched.
+    /// </summary>
+    public static Area Segment(Texture2D dest, Vector2 a, Vector2 b, float r, in Fragment f)
+    {
+        if (!(r > 0)) return Area.Empty;
+        int w = dest.width, h = dest.height;
+        var area = Area.Covering(Rect.MinMaxRect(MathF.Min(a.x, b.x) - r, MathF.Min(a.y, b.y) - r, MathF.Max(a.x, b.x) + r, MathF.Max(a.y, b.y) + r), w, h);
+        if (area.IsEmpty) return Area.Empty;
+        if (!f.Shade(0.5f, 0.5f, out var frag)) return Area.Empty;
+        var px = dest.RawPixels;
+        float dx = b.x - a.x, dy = b.y - a.y, len2 = dx * dx + dy * dy, r2 = r * r;
+        var touched = Area.Empty;
+        for (int y = area.y0; y < area.y1; y++)
+        {
+            int row = Row(h, y) * w;
+            float cy = y + 0.5f;
+            for (int x = area.x0; x < area.x1; x++)
+            {
+                float cx = x + 0.5f;
+                float t = len2 > 0 ? Math.Clamp(((cx - a.x) * dx + (cy - a.y) * dy) / len2, 0f, 1f) : 0f;
+                float ex = cx - (a.x + dx * t), ey = cy - (a.y + dy * t);
+                if (ex * ex + ey * ey > r2) continue;
+                px[row + x] = Blend(frag, px[row + x], f.src, f.dst);
+                touched.Add(Area.Of(x, y, x + 1, y + 1));
+            }
+        }
+        if (!touched.IsEmpty) dest.ApplyRect(touched.x0, Row(h, touched.y1 - 1), touched.x1 - touched.x0, touched.y1 - touched.y0);
+        return touched;
+    }
+
+    /// <summary>Fills the whole picture with one colour.</summary>
+    public static void Clear(Texture2D dest, Color c)
+    {
+        Array.Fill(dest.RawPixels, (Color32)c);
+        dest.Apply();
+    }
+
+    /// <summary>Copies a picture over the whole destination, stretched to its size.</summary>
+    public static void Copy(Texture2D source, Texture2D dest)
+    {
+        int w = dest.width, h = dest.height;
+        var px = dest.RawPixels;
+        if (source.width == w && source.height == h) Array.Copy(source.RawPixels, px, px.Length);
+        else
+            for (int ty = 0; ty < h; ty++)
+                for (int x = 0; x < w; x++)
+                    px[ty * w + x] = Sample(source, (x + 0.5f) / w, (ty + 0.5f) / h);
+        dest.Apply();
+    }
+
+    /// <summary>
+    /// The picture a canvas material shows over an area, before its tint and "_Alpha" (the renderer applies those):
+    /// the sampled picture where it passes the cutoff, transparent elsewhere.
+    /// </summary>
+    public static void Compose(Texture2D shown, in Fragment f, Area area)
+    {
+        int w = shown.width, h = shown.height;
+        area = Area.Of(Math.Max(0, area.x0), Math.Max(0, area.y0), Math.Min(w, area.x1), Math.Min(h, area.y1));
+        if (area.IsEmpty) return;
+        var px = shown.RawPixels;
+        int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
+        for (int y = area.y0; y < area.y1; y++)
+        {
+            int ty = Row(h, y), row = ty * w;
+            float v = (ty + 0.5f) / h;
+            for (int x = area.x0; x < area.x1; x++)
+            {
+                var p = f.Picture((x + 0.5f) / w, v);
+                px[row + x] = p.a < cut ? default : p;
+            }
+        }
+        shown.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
+    }
+}

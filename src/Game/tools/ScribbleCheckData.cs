@@ -1,0 +1,37 @@
+using Engine;
+
+/// <summary>
+/// A check grid for coverage and foam: the canvas size it was made for, the size of a cell in canvas pixels, and one
+/// point per cell to be covered (the cell's centre in the local units of the canvas object: pixels from the canvas
+/// centre ÷ 100, y up).
+/// </summary>
+public sealed class ScribbleCheckData
+{
+    public int canvasWidth, canvasHeight;
+    public Vector2 gridSize;
+    public List<Vector2> checkPoints = new();
+
+    /// <summary>
+    /// The grid of a picture shown on a canvas (by default of the picture's own size): the cells of
+    /// <paramref name="gridSize"/> canvas pixels, from the top-left, whose centre pixel is opaque (alpha at least
+    /// <paramref name="minAlpha"/>) count.
+    /// </summary>
+    public static ScribbleCheckData FromPicture(Texture2D picture, Vector2 gridSize, int canvasWidth = 0, int canvasHeight = 0, float minAlpha = 0.5f)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        int w = canvasWidth > 0 ? canvasWidth : picture.width, h = canvasHeight > 0 ? canvasHeight : picture.height;
+        var data = new ScribbleCheckData { canvasWidth = w, canvasHeight = h, gridSize = gridSize };
+        if (!(gridSize.x > 0 && gridSize.y > 0)) return data;
+        int cols = (int)MathF.Floor(w / gridSize.x + 1e-3f), rows = (int)MathF.Floor(h / gridSize.y + 1e-3f);
+        byte min = (byte)Math.Clamp((int)MathF.Ceiling(minAlpha * 255f), 0, 255);
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                float cx = (i + 0.5f) * gridSize.x, cy = (j + 0.5f) * gridSize.y;
+                // Canvas pixels run from the top, texture uvs from the bottom.
+                if (PaintRaster.Sample(picture, cx / w, 1f - cy / h).a < min) continue;
+                data.checkPoints.Add(new Vector2((cx - w / 2f) / 100f, (h / 2f - cy) / 100f));
+            }
+        return data;
+    }
+}

@@ -1,0 +1,203 @@
+using Engine;
+using Engine.Testing;
+using static Game.Tests.Tools.ToolsFixture;
+
+namespace Game.Tests.Tools;
+
+public class ToolBehaviourTests
+{
+    private static void LiftSpoonOntoPlate(ToolsFixture f, CollisionTriggerTool spoon, int hold = 20)
+        => f.DragAndHold(f.ScreenOf(spoon.transform), f.ScreenOf(Go("Plate").transform), frames: 20, hold: hold);
+
+    [Theory]
+    [InlineData(UiDrag.DragBackEffect.Immediately)]
+    [InlineData(UiDrag.DragBackEffect.TweenPosition)]
+    public void A_return_with_callback_calls_back_once_at_the_end_of_that_return(UiDrag.DragBackEffect effect)
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        spoon.drager!.backEffect = effect;
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        spoon.SetDragEnable(false);
+        int calls = 0;
+        CommonToolLogicManager.ReturnWithCallback(spoon, () => calls++);
+        f.Host.StepSeconds(0.7f);
+        Assert.Equal(1, calls);
+        spoon.drager.BackPosition(); // a later return of the tool does not call again
+        f.Host.StepSeconds(0.7f);
+        Assert.Equal(1, calls);
+        f.Release();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slide_stopped_before_it_arrives_still_lifts_its_blocker(bool destroyTool)
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        int arrivals = 0;
+        spoon.onHoverCollisionsEvt.AddListener(() => CommonToolLogicManager.Instance.HandleMoveToTarget(spoon, () => arrivals++, 0.5f, Vector3.zero));
+        LiftSpoonOntoPlate(f, spoon, hold: 5);
+        Assert.True(f.Host.StepUntil(() => BlockLayer.blocks.Count == 1, 60));
+        if (destroyTool) Engine.Object.Destroy(spoon.gameObject);
+        else spoon.transform.KillTweens();
+        f.Host.Step(3);
+        Assert.Empty(BlockLayer.blocks);
+        Assert.Equal(0, arrivals);
+        f.Release();
+    }
+
+    [Fact]
+    public void A_tool_leaving_its_target_over_another_collider_ends_its_hover()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var plate = Go("Plate");
+        // A napkin beside the plate: a collider that is no target of the spoon.
+        var napkin = new GameObject("Napkin");
+        napkin.transform.position = plate.transform.position + new Vector3(0, -2.2f, 0);
+        napkin.AddComponent<BoxCollider2D>().size = new Vector2(1.5f, 1.5f);
+        int stays = 0, outs = 0;
+        spoon.onStayInCollisionsEvt.AddListener(() => stays++);
+        spoon.onHoverOutCollisionsEvt.AddListener(() => outs++);
+
+        LiftSpoonOntoPlate(f, spoon, hold: 40);
+        Assert.True(spoon.m_isStayInTarget);
+        Assert.True(stays > 0);
+        f.DragAndHoldContinue(f.ScreenOf(plate.transform), f.ScreenOf(napkin.transform), frames: 10, hold: 60);
+        Assert.False(spoon.m_isStayInTarget);
+        Assert.True(outs > 0);
+        int staysThen = stays;
+        f.DragAndHoldContinue(f.ScreenOf(napkin.transform), f.ScreenOf(napkin.transform) + new Vector2(3, 0), frames: 3, hold: 20);
+        Assert.Equal(staysThen, stays);
+        Assert.Same(plate.GetComponent<Collider2D>(), spoon.currentCollider); // a hover-out does not forget the target
+        f.Release();
+        Assert.False(plate.GetComponent<Collider2D>()!.enabled);
+    }
+
+    [Fact]
+    public void A_bar_tool_dropped_without_a_return_can_be_picked_again()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        spoon.drager!.releaseAutoBack = false;
+        int starts = 0;
+        spoon.onToolStart.AddListener(() => starts++);
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 400), frames: 10, hold: 60);
+        f.Release();
+        Assert.True(spoon.IsRaycastLocationValid(Vector2.zero, null));
+        var dropped = f.ScreenOf(spoon.transform);
+        f.DragAndHold(dropped, dropped + new Vector2(0, 100), frames: 10, hold: 5);
+        f.Release();
+        Assert.Equal(2, starts);
+    }
+
+    [Fact]
+    public void Losing_focus_while_dragging_releases_the_tool_as_a_finger_would()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        spoon.drager!.backEffect = UiDrag.DragBackEffect.Immediately;
+        var home = spoon.transform.parent;
+        int ends = 0;
+        spoon.onToolEnd.AddListener(() => ends++);
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        f.Host.Focus(false);
+        Assert.Equal(1, ends);
+        Assert.Same(home, spoon.transform.parent);
+        f.Release();
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void Target_lists_merge_added_and_scene_targets_and_the_last_removal_calls_back_once()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D a, b, c;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Tool", canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>();
+            tool = go.AddComponent<CollisionTriggerTool>();
+            a = new GameObject("A").AddComponent<BoxCollider2D>();
+            b = new GameObject("B").AddComponent<BoxCollider2D>();
+            c = new GameObject("C").AddComponent<BoxCollider2D>();
+            var arrow = new GameObject("Arrow");
+            arrow.transform.SetParent(b.transform, false);
+            tool.colliders = new Collider2D[] { a };
+            tool.AddCollider(b, arrow);
+            tool.AddCollider(c, null);
+        }
+        host.Step();
+        Assert.Equal(new Collider2D[] { b, c, a }, tool.colliders);
+        Assert.Equal(3, tool.totalColliderCount);
+        Assert.Equal(3, tool.targetColliderCount);
+        Assert.False(a.enabled);
+        Assert.Single(tool._draggingTips);
+
+        int done = 0;
+        tool.OnToolHover(new Collider2D[] { c, b }); // the earlier hit in the hit order wins
+        Assert.Same(c, tool.currentCollider);
+        tool.RemoveCurrentCollider(() => done++, false);
+        Assert.Null(tool.currentCollider);
+        tool.RemoveCurrentCollider(() => done++, false); // no current target: nothing
+        tool.OnToolHover(new Collider2D[] { b });
+        tool.RemoveCurrentCollider(() => done++, true);
+        Assert.Empty(tool._draggingTips);
+        tool.OnToolHover(new Collider2D[] { a });
+        tool.RemoveCurrentCollider(() => done++, false);
+        Assert.Equal(1, done);
+        Assert.Equal(0, tool.targetColliderCount);
+        Assert.Equal(3, tool.colliders.Length);
+        host.Step();
+        Assert.True(b == null);
+    }
+
+    [Fact]
+    public void The_hook_behaviour_finishes_a_target_at_its_fourth_quarter_step_and_drives_the_progress_bar()
+    {
+        using var host = new TestHost();
+        new AppCoreContent().Register(host.Runtime);
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D target;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Hook", canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>().backEffect = UiDrag.DragBackEffect.Immediately;
+            tool = go.AddComponent<CollisionTriggerTool>();
+            var prop = new GameObject("Hair");
+            new GameObject("Hair").transform.SetParent(prop.transform, false); // the display: the child named as its parent
+            target = new GameObject("Knot").AddComponent<BoxCollider2D>();
+            target.transform.SetParent(prop.transform, false);
+            tool.colliders = new Collider2D[] { target };
+        }
+        host.Step();
+        var progress = new List<float>();
+        Action<string, float> onSet = (k, v) => progress.Add(v);
+        Messenger.AddListener(CommonToolLogicManager.SetProgressEvent, onSet);
+        int done = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleHookTool(tool, () => done++, 0.25f);
+            Assert.NotNull(tool.currentCollider);
+        }
+        tool.OnToolHover(new Collider2D[] { target });
+        CommonToolLogicManager.Instance.HandleHookTool(tool, () => done++, 0.25f);
+        Assert.Null(tool.currentCollider);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, progress);
+        host.Step(2);
+        Assert.Equal(1, done);
+        Assert.True(target == null);
+        Messenger.RemoveListener(CommonToolLogicManager.SetProgressEvent, onSet);
+    }
+}
