@@ -35,12 +35,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
-        try
+        if (AudioProbe.DevicePossible)
         {
-            RL.InitAudioDevice();
-            _ready = RL.IsAudioDeviceReady();
+            try
+            {
+                AudioProbe.SilenceAlsa();
+                RL.InitAudioDevice();
+                _ready = RL.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _ready = false; }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _ready = false; }
         if (!_ready) Debug.LogWarning("No audio device: the game runs silently");
     }
 

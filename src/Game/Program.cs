@@ -94,6 +94,8 @@ public static class Program
                 Console.Error.WriteLine($"SweetMakeup: {what} (scenes: {names})");
                 return false;
             }
+            // A scene started directly behaves as in play: the launch scene's services come first.
+            if (!string.Equals(options.Scene, Game.Screens.LaunchScene.Name, StringComparison.OrdinalIgnoreCase)) Game.Screens.LaunchScene.CreateServices();
             rt.Scenes.LoadNow(options.Scene);
         }
         else rt.Scenes.LoadNow(0);

@@ -187,6 +187,25 @@ public class StartSceneTests
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData("MapPage")]
+    [InlineData("HomePage")]
+    [InlineData("StoryPage")]
+    [InlineData("Level6")]
+    public void ASceneStartedDirectlyHasTheLaunchServicesAndLogsNoError(string scene)
+    {
+        using var host = new TestHost();
+        host.Runtime.Resources.RootFolder = Path.Combine(host.DataFolder, "Resources");
+        Assert.True(Program.Start(host.Runtime, new LaunchOptions { Scene = scene }));
+        host.Step(30);
+
+        Assert.Equal(scene, host.Runtime.Scenes.ActiveScene.name);
+        foreach (var name in new[] { "[AudioManager]", GlobalManager.ObjectName, AdsManager.ObjectName, PluginManager.ObjectName })
+            Assert.NotNull(GameObject.Find(name));
+        Assert.Single(Engine.Object.FindObjectsOfType<GlobalManager>());
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void UnknownStartSceneIsRefused()
     {
