@@ -194,9 +194,9 @@ internal static class LevelSceneKit
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var text = SceneKit.Label("text", background.rectTransform, "0%", new Vector2(260f, 0f), new Vector2(100f, 50f), 28, Color.white);
+        var text = SceneKit.Label("text", background.rectTransform, "0%", Vector2.zero, new Vector2(120f, 50f), 28, Color.white);
         var mark = SceneKit.Rect("mark", background.rectTransform, new Vector2(-200f, 0f), new Vector2(60f, 60f));
-        SceneKit.Image("star", mark, "UI/progress_star", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
+        SceneKit.Image("star", mark, "UI/star_mark", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
         bar.background = background;
         bar.progress = fill;
         bar.text = text;

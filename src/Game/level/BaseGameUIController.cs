@@ -203,6 +203,8 @@ public abstract partial class BaseGameUIController : Behaviour
         {
             touch.enabled = false;
             btn.gameObject.SetActive(false);
+            // The press feedback's squash would otherwise go on and leave the hidden button grown again.
+            btn.KillTweens();
             btn.localScale = Vector3.zero;
             // Dropped before the callback runs, so a callback that shows the button again keeps its own listener.
             touch.onTouchClick.RemoveAllListeners();

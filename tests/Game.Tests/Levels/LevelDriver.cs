@@ -45,10 +45,11 @@ public sealed class LevelDriver
     public string State()
     {
         var blockers = BlockLayer.blocks.Where(b => b != null).Select(b => b.gameObject.name).ToList();
+        int timed = Engine.Object.FindObjectsOfType<BlockLayer>().Count(b => !BlockLayer.blocks.Contains(b));
         var loading = Loading.current != null ? "loading to " + Loading.current.nextScene : "no loading";
         var ads = DesktopOverlay.Current.Cards.Count(c => c.FullScreen);
         return $"step '{Step}', frame {Host.Frame}, scene {SceneManager.GetActiveScene().name}, {blockers.Count} blocker(s) up" +
-               (blockers.Count > 0 ? " [" + string.Join(", ", blockers) + "]" : "") + $", {loading}, {ads} ad card(s)";
+               (blockers.Count > 0 ? " [" + string.Join(", ", blockers) + "]" : "") + $", {timed} timed blocker(s), {loading}, {ads} ad card(s)";
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds (tested each frame), failing after <paramref name="seconds"/> of game frames.</summary>
@@ -65,9 +66,13 @@ public sealed class LevelDriver
         throw new XunitException($"Timed out waiting for {what} after {seconds} s: {State()}");
     }
 
-    /// <summary>Waits until no blocker is on the stack and no loading screen is up.</summary>
+    /// <summary>
+    /// Waits until no blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until
+    /// it is destroyed) and no loading screen is up.
+    /// </summary>
     public void WaitClear(float seconds = 10f)
-        => WaitUntil(() => BlockLayer.blocks.Count == 0 && Loading.current == null, seconds, "input to clear");
+        => WaitUntil(() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null && Loading.current == null,
+            seconds, "input to clear");
 
     public void Wait(float seconds)
     {

@@ -21,27 +21,33 @@ public class TestLevelTests
         var view = View;
         var hud = LevelDriver.Hud;
 
-        d.Step = "tap the cake";
-        d.WaitUntil(() => view.cake!.GetComponent<SpriteTouch>()!.enabled, 2f, "the cake to arrive");
-        Assert.Equal(new Vector3(1.5f, -1f, 0f), view.cake!.position);
-        Assert.True(hud.handClickTip!.gameObject.activeSelf);
-        for (int i = 0; i < 3; i++) { d.Tap(view.cake); d.Wait(0.1f); }
-        Assert.Equal(3, view.cakeTaps);
-        Assert.False(hud.handClickTip.gameObject.activeSelf);
-        d.WaitUntil(() => view.stepsDone == 1, 5f, "the bar to fill");
-        Assert.Equal("100%", view.indicator!.text!.text);
-
-        d.PressNext();
-        d.Step = "tap the star";
-        d.WaitUntil(() => view.star!.GetComponent<SpriteTouch>()!.enabled, 3f, "the star to jump in");
+        d.Step = "whisk";
+        var whisk = view.whisk!;
+        d.WaitUntil(() => hud.handTip!.gameObject.activeSelf, 3f, "the whisk to arrive with its hint");
+        Assert.Equal(new Vector2(-2f, -3.5f), (Vector2)whisk.position);
         var hints = Engine.Object.FindObjectOfType<GameIndicatior>()!;
         Assert.Null(hints.tapIndicator);
         d.Wait(GameViewController.IdleHintSeconds + 0.1f);
         Assert.True(hints.tapIndicator != null && hints.tapIndicator.gameObject.activeSelf);
-        d.Tap(view.star!);
+
+        d.Drag(whisk, view.cakeTarget!.position, 30);
+        Assert.True(view.whiskHovers >= 1);
         Assert.False(hints.tapIndicator!.gameObject.activeSelf);
-        d.Wait(0.6f);
-        d.Tap(view.star!);
+        Assert.False(hud.handTip!.gameObject.activeSelf);
+        d.Wait(0.3f);
+        var trigger = whisk.GetComponent<UiDrag>()!.triggerPos ?? whisk;
+        Assert.Equal((view.cakeTarget.position + GameViewController.WhiskOffset).x, trigger.position.x, 2);
+        Assert.True(view.indicator!.background!.gameObject.activeSelf);
+        d.WaitUntil(() => view.indicator.completedProgressDic.ContainsKey("Whisk"), 5f, "the bar to fill");
+        Assert.Equal("100%", view.indicator.text!.text);
+        d.WaitUntil(() => view.stepsDone == 1, 2f, "the whisk to leave");
+        Assert.False(whisk.gameObject.activeSelf);
+
+        d.PressNext();
+        d.Step = "tap the star";
+        d.WaitUntil(() => view.star!.GetComponent<SpriteTouch>()!.enabled, 3f, "the star to jump in");
+        d.WaitClear();
+        for (int i = 0; i < 3; i++) { d.Tap(view.star!); d.Wait(0.1f); }
         d.WaitUntil(() => view.stepsDone == 2, 3f, "the star to leave");
 
         int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);

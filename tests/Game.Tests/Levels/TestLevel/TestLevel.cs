@@ -14,24 +14,28 @@ public sealed class GameUIController : BaseGameUIController
 }
 
 /// <summary>
-/// A two-step level: taps fill the progress bar on a cake, Next; a star jumps in and is tapped twice (a tap hint shows
-/// after a few idle seconds), Next leaves for the map.
+/// A two-step level: a whisk (a HUD tool) dragged onto the cake fills the progress bar (a tap hint shows on the whisk
+/// after a few idle seconds), Next; three taps on a star, Next leaves for the map.
 /// </summary>
 public sealed class GameViewController : BaseGameViewController
 {
     public const float IdleHintSeconds = 3f;
+    public static readonly Vector3 WhiskOffset = new(0.3f, 0.6f, 0f);
     public Transform? cake;
+    public Transform? cakeTarget;
     public Transform? star;
-    public int cakeTaps;
+    public Transform? whisk;
+    public int whiskHovers;
     public int starTaps;
     public int stepsDone;
-    public float idle;
 
     protected override void Awake()
     {
         InitalGameTool();
         cake = make?.Find("Cake");
+        cakeTarget = cake?.Find("0");
         star = make?.Find("Star");
+        whisk = tools?.Find("Whisk");
     }
 
     public override void OnAllToolsDone() { }
@@ -40,67 +44,77 @@ public sealed class GameViewController : BaseGameViewController
 
     private IEnumerator GameFlow()
     {
-        yield return TapCake();
+        yield return Whisk();
         yield return WaitNextStep(null, 0.3f);
         yield return TapStar();
         NextStep(Restart, 0.3f);
     }
 
-    private IEnumerator TapCake()
+    private IEnumerator Whisk()
     {
         PlayVo(1, 0f);
-        bool arrived = false;
-        ObsDomoveInAndWait(cake!, () => arrived = true, 0.2f);
-        while (!arrived) yield return null;
-        ShowClickHand(cake!);
-        indicator!.showProgress("cake");
-        var touch = cake!.GetComponent<SpriteTouch>()!;
-        touch.enabled = true;
-        touch.onClick.AddListener(() =>
+        yield return ObsDomoveInAndWait(cake!, null, 0.2f).WaitForCompletion();
+        AddCollisionTriggerToolTarget(whisk!, cakeTarget!);
+        yield return ObsDomoveInAndWait(whisk!, cakeTarget!.position, null, 0.2f).WaitForCompletion();
+        float idle = 0f;
+        bool hinted = false;
+        var home = whisk!.position;
+        while (whisk.gameObject.activeSelf)
         {
-            cakeTaps++;
-            PlayRandomSmallParticle(cake.position, true);
-            indicator.setProgress("cake", cakeTaps / 3f);
-            if (cakeTaps < 3) return;
-            touch.enabled = false;
-            HideClickHand();
-        });
-        while (touch.enabled || indicator.completedProgressDic.Count == 0) yield return null;
-        PlayAward(1, 0f);
+            idle = whisk.position == home ? idle + Time.deltaTime : 0f;
+            if (!hinted && idle >= IdleHintSeconds)
+            {
+                hinted = true;
+                Messenger.DispatchEvent(GameIndicatior.EVENT_SHOW_TAP, whisk.position);
+            }
+            yield return null;
+        }
+        PlayAwardVo(false);
         stepsDone = 1;
+    }
+
+    /// <summary>The HUD's relay: the whisk is over the cake.</summary>
+    public void OnWhiskHover(CollisionTriggerTool c)
+    {
+        whiskHovers++;
+        if (whiskHovers > 1) return;
+        Messenger.DispatchEvent(GameIndicatior.EVENT_HIDE_TAP);
+        c.SetDragEnable(false);
+        HideMoveHand();
+        CommonToolLogicManager.Instance.HandleMoveToTarget(c, () =>
+        {
+            indicator!.showProgress("Whisk");
+            indicator.setProgress("Whisk", 0.01f);
+            indicator.setProgress("Whisk", 1f);
+            StartCoroutine(WhenFilled(c));
+        }, 0.2f, WhiskOffset);
+    }
+
+    private IEnumerator WhenFilled(CollisionTriggerTool c)
+    {
+        while (!indicator!.completedProgressDic.ContainsKey("Whisk")) yield return null;
+        PlayRandomSmallParticle(cake!.position, true);
+        ToolJumpAway(c.transform, null, 0.2f);
     }
 
     private IEnumerator TapStar()
     {
         PlayVo(2, 0f);
-        bool arrived = false;
-        ToolJumpIn(star!, () => arrived = true, 0.1f);
-        while (!arrived) yield return null;
+        yield return ToolJumpIn(star!, null, 0.1f).WaitForCompletion();
+        ShowClickHand(star!);
         var touch = star!.GetComponent<SpriteTouch>()!;
         touch.enabled = true;
         touch.onClick.AddListener(() =>
         {
-            idle = 0f;
-            Messenger.DispatchEvent(GameIndicatior.EVENT_HIDE_TAP);
+            HideClickHand();
             starTaps++;
-            Shake(star, null, 0.1f, 0.5f);
-            if (starTaps < 2) return;
+            Shake(star, null, 0.1f, 0.3f);
+            if (starTaps < 3) return;
             touch.enabled = false;
-            ToolJumpAway(star, null, 0.2f);
         });
-        idle = 0f;
-        bool hinted = false;
-        while (star.gameObject.activeSelf)
-        {
-            idle += Time.deltaTime;
-            if (!hinted && touch.enabled && idle >= IdleHintSeconds)
-            {
-                hinted = true;
-                Messenger.DispatchEvent(GameIndicatior.EVENT_SHOW_TAP, star.position);
-            }
-            yield return null;
-        }
-        PlayAwardVo(false);
+        while (touch.enabled) yield return null;
+        PlayAward(1, 0f);
+        yield return ToolJumpAway(star, null, 0.2f).WaitForCompletion();
         stepsDone = 2;
     }
 }
@@ -116,8 +130,15 @@ internal static class TestLevelScene
     public static void Build()
     {
         var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(0.98f, 0.9f, 0.95f), "level8/level8_background");
-        Tappable("Cake", f.Make, "level8/cake", new Vector3(1.5f, -1f, 0f), 260);
+        var cake = SceneKit.WorldSprite("Cake", f.Make, "level8/cake", new Vector3(1.5f, -1f, 0f), 260, 260, 5);
+        cake.gameObject.SetActive(false);
+        var target = new GameObject("0").transform;
+        target.SetParent(cake.transform, false);
+        SceneKit.Box(target, new Vector2(2f, 2f));
+        SceneKit.Arrow(target, new Vector3(0f, 1.6f, 0f));
         Tappable("Star", f.Make, "level8/star", new Vector3(-1.5f, 1.5f, 0f), 180);
+        var whisk = SceneKit.UiTool<CollisionTriggerTool>("Whisk", f.Tools, "Tools/whisk", new Vector2(-200f, -350f), new Vector2(140f, 140f));
+        whisk.gameObject.SetActive(false);
     }
 
     private static void Tappable(string name, Transform parent, string path, Vector3 at, float size)
