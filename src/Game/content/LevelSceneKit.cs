@@ -184,10 +184,10 @@ internal static class LevelSceneKit
         rt.gameObject.SetActive(false);
     }
 
-    /// <summary>The keyed progress bar at the top of the screen: frame, fill, percentage and a star mark riding the fill.</summary>
-    private static ProgressIndicator ProgressBar(Transform root)
+    /// <summary>A keyed progress bar near the top of the screen: frame, fill, percentage and a star mark riding the fill.</summary>
+    public static ProgressIndicator ProgressBar(Transform root, string name = "ProgressIndicator", float y = -190f)
     {
-        var holder = SceneKit.Anchored("ProgressIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(440f, 60f));
+        var holder = SceneKit.Anchored(name, root, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(440f, 60f));
         var bar = holder.gameObject.AddComponent<ProgressIndicator>();
         var background = SceneKit.Image("background", holder, "UI/progress_bar_frame", Vector2.zero, new Vector2(440f, 60f));
         var fill = SceneKit.Image("progress", background.rectTransform, "UI/progress_bar_fill", Vector2.zero, new Vector2(400f, 36f), new Color(1f, 0.55f, 0.75f));

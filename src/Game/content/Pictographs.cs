@@ -250,6 +250,13 @@ public static class Pictographs
         { "drink", "🥤" },
         { "ads", "🎬" },
         { "video", "🎬" },
+        // Level 3's kitchen
+        { "kettle", "🫖" },
+        { "snow", "❄" },
+        { "frost", "❄" },
+        { "shaker", "🧂" },
+        { "jug", "🫗" },
+        { "dye", "🧪" },
     };
 
     /// <summary>Colour words that tint a path's picture.</summary>

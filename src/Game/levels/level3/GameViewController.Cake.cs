@@ -7,7 +7,7 @@ namespace Level3;
 // three, blue and pink cream rubbed on; the finished picture then replaces the layers.
 public partial class GameViewController
 {
-    private Transform BiscuitBox => biscuit.parent!;
+    private Transform BiscuitBox => Child(tools!, "Biscuits");
 
     /// <summary>The biscuit in the box that stands for the next layer (children 5 down to 1).</summary>
     private Transform BoxBiscuit => BiscuitBox.GetChild(5 - indexBiscuit);
@@ -179,18 +179,6 @@ public partial class GameViewController
     }
 
     public void OnWhiteCreamHover(CollisionTriggerTool c) => OnStirSounds("tool/stir");
-
-    /// <summary>The white cream is painted over: the picture fills in and the pen leaves.</summary>
-    public void OnCompleteWhiteCream(ScribbleTool tool)
-    {
-        tool.SetDragEnable(false);
-        var cream = Child(cake, "cream");
-        cream.gameObject.SetActive(false);
-        tool.painterCanvas?.FillCanvas();
-        tool.drager?.BackPosition(UiDrag.DragBackEffect.TweenPosition, 0.5f);
-        ObMoveAway(tool.transform, 0.6f, null);
-        PlayRandomParS(cream);
-    }
 
     public void OnBlueCreamHover(CollisionTriggerTool c)
         => RubCream(c, "blue0", "blue1", "bluestar", () =>

@@ -109,7 +109,7 @@ public partial class GameViewController : BaseGameViewController
     private static Transform Need(Transform? under, string path)
     {
         var t = under != null ? under.Find(path) : null;
-        if (t == null) Debug.LogError("Level 3: no scene object \"" + path + "\" under \"" + (under != null ? under.name : "(none)") + "\"");
+        if (t == null) Debug.LogWarning("Level 3: no scene object \"" + path + "\" under \"" + (under != null ? under.name : "(none)") + "\"");
         return t!;
     }
 
