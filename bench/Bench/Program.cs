@@ -8,7 +8,12 @@ public static class Program
         Engine.Debug.WriteToConsole = false;
         Harness.Quick = args.Contains("--quick");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
-        CoreBench.Run();
+        // Bare words choose figure files by name (e.g. `EngineSpeed`); none runs them all.
+        var only = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        void Figures(string name, Action run) { if (only.Count == 0 || only.Contains(name, StringComparer.OrdinalIgnoreCase)) run(); }
+        Figures("Core", CoreBench.Run);
+        Figures("EngineSpeed", EngineSpeedBench.Run);
+        Figures("Level", LevelBench.Run);
         return 0;
     }
 }

@@ -207,3 +207,25 @@ public class RaylibGraphicsDeviceTests
         }
     }
 }
+
+public class RaylibLineTests
+{
+    [WindowFact]
+    public void A_line_draws_its_points_at_its_width_in_the_window()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().backgroundColor = Color.black;
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPositions(new[] { new Vector3(-2, 0, 0), new Vector3(2, 0, 0) });
+        line.startWidth = line.endWidth = 0.2f;
+        line.startColor = line.endColor = Color.red;
+        host.Step();
+        int cx = Screen.width / 2, cy = Screen.height / 2;
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, cx - 100, cy));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, cx - 100, cy + 14));
+    }
+}

@@ -76,6 +76,7 @@ public sealed class GameObject : Object
         if (destroyed || activeSelf_ == value) return;
         bool was = activeInHierarchy;
         activeSelf_ = value;
+        Runtime.Current.HierarchyChanged();
         bool now = activeInHierarchy;
         if (was != now) Runtime.Current.Lifecycle.HierarchyActiveChanged(this, now);
     }

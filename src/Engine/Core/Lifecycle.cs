@@ -88,6 +88,7 @@ public sealed class Lifecycle
 
     internal void ComponentAdded(GameObject go, Component c)
     {
+        _rt.HierarchyChanged();
         if (c is not Behaviour b) return;
         // Added to an already awake object inside a builder: wake it when the batch ends.
         if (_batchDepth > 0) { if (go.awakened) _batched.Add(go); return; }
@@ -199,6 +200,7 @@ public sealed class Lifecycle
         }
         c.destroyed = true;
         if (c.attached) c.gameObject.components.Remove(c);
+        _rt.HierarchyChanged();
     }
 
     // ---------------------------------------------------------------- per-frame

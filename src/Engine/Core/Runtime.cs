@@ -81,6 +81,8 @@ public sealed class Runtime
     }
 
     internal long NextCreationOrder() => ++_creationCounter;
+    /// <summary>Changes whenever an object is re-parented, reordered, created, activated or deactivated, or gains or
+    /// loses a component: caches of tree walks compare it.</summary>
     internal int HierarchyVersion => _hierarchyVersion;
     internal void HierarchyChanged() => _hierarchyVersion++;
 
@@ -343,10 +345,13 @@ public static class Safe
     internal static void Call(Component c, Action a, string callback)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            var n = c.attached ? c.gameObject.name : "?";
-            Debug.LogException(e, $"{callback} of {c.GetType().Name} on '{n}'");
-        }
+        catch (Exception e) { Report(c, e, callback); }
+    }
+
+    /// <summary>Logs an exception thrown by a component's callback (for hot paths that catch it themselves).</summary>
+    internal static void Report(Component c, Exception e, string callback)
+    {
+        var n = c.attached ? c.gameObject.name : "?";
+        Debug.LogException(e, $"{callback} of {c.GetType().Name} on '{n}'");
     }
 }

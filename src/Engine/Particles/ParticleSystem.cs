@@ -221,17 +221,20 @@ public sealed class ParticleSystem : Renderer
         // Age and move.
         float g = gravityModifier * Gravity;
         float keep = drag > 0 ? MathF.Pow(Mathf.Clamp01(1 - drag), dt) : 1;
-        for (int i = _particles.Count - 1; i >= 0; i--)
+        // Survivors move down over the dead in one pass (order kept).
+        int n = _particles.Count, w = 0;
+        for (int i = 0; i < n; i++)
         {
             var p = _particles[i];
             p.age += dt;
-            if (p.age >= p.lifetime) { _particles.RemoveAt(i); continue; }
+            if (p.age >= p.lifetime) continue;
             p.velocity.y -= g * dt;
             if (keep < 1) p.velocity *= keep;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
-            _particles[i] = p;
+            _particles[w++] = p;
         }
+        if (w < n) _particles.RemoveRange(w, n - w);
         if (_playing && _emitting) Emit(dt);
         if (_playing && !_emitting && _particles.Count == 0) _playing = false;
     }

@@ -211,37 +211,106 @@ public sealed class PhysicsWorld2D : IRuntimeService
     internal void Remove(Collider2D c) { if (_set.Remove(c)) _colliders.Remove(c); }
     internal void AddBody(Rigidbody2D b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     internal void RemoveBody(Rigidbody2D b) => _bodies.Remove(b);
+    private readonly List<HingeJoint2D> _joints = new();
+    internal void AddJoint(HingeJoint2D j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(HingeJoint2D j) => _joints.Remove(j);
 
     /// <summary>Pairs touching after the last fixed step.</summary>
     public int ContactCount => _contactOrder.Count;
 
+    // Buffers of the fixed step, reused from step to step.
+    private readonly List<Rigidbody2D> _bodyBuf = new();
+    private readonly List<HingeJoint2D> _jointBuf = new();
+    private readonly List<Collider2D> _live = new();
+    private Shape2D?[] _shapes = Array.Empty<Shape2D?>();
+    private Rect?[] _boxes = Array.Empty<Rect?>();
+    private Rigidbody2D?[] _bodyOf = Array.Empty<Rigidbody2D?>();
+    private bool[] _hasBody = Array.Empty<bool>();
+    private readonly List<(int, int)> _pairs = new();
+    private readonly List<(Collider2D, Collider2D)> _now = new();
+    private readonly HashSet<(Collider2D, Collider2D)> _nowSet = new();
+    private readonly List<(Collider2D a, Collider2D b)> _exits = new();
+
+    private Shape2D ShapeAt(int i) => _shapes[i] ??= _live[i].WorldShape();
+    private Rect BoxAt(int i) => _boxes[i] ??= ShapeAt(i).Aabb();
+
     private void Step()
     {
         float dt = Time.fixedDeltaTime;
-        Safe.Run(() => Solver2D.Step(_bodies.ToArray(), _colliders, dt), "2D bodies");
+        if (_bodies.Count > 0)
+        {
+            _bodyBuf.Clear();
+            _bodyBuf.AddRange(_bodies);
+            try { Solver2D.Step(_bodyBuf, _colliders, dt); }
+            catch (Exception e) { Debug.LogException(e, "2D bodies"); }
+        }
+        if (_joints.Count > 0)
+        {
+            _jointBuf.Clear();
+            _jointBuf.AddRange(_joints);
+            try { Solver2D.SolveJoints(_jointBuf, dt); }
+            catch (Exception e) { Debug.LogException(e, "2D joints"); }
+        }
 
-        var now = new List<(Collider2D, Collider2D)>();
-        var live = _colliders.Where(c => !c.IsDestroyed && c.isActiveAndEnabled).ToList();
+        var now = _now;
+        now.Clear();
+        // Trigger pairs need a simulated body on one side: without any, only exits can happen.
+        bool anyBody = false;
+        for (int i = 0; i < _bodies.Count && !anyBody; i++) anyBody = _bodies[i] is { simulated: true } rb && !rb.IsDestroyed && rb.isActiveAndEnabled;
+        if (anyBody) FindTouchingPairs(now);
+
+        if (_contactOrder.Count == 0 && now.Count == 0) return;
+        var nowSet = _nowSet;
+        nowSet.Clear();
+        for (int i = 0; i < now.Count; i++) nowSet.Add(now[i]);
+        // Exits first (in contact order), then enters and stays (in pair order).
+        _exits.Clear();
+        _exits.AddRange(_contactOrder);
+        foreach (var pair in _exits)
+            if (!nowSet.Contains(pair))
+            {
+                _contacts.Remove(pair);
+                _contactOrder.Remove(pair);
+                Send(pair.a, pair.b, "OnTriggerExit2D");
+            }
+        _exits.Clear();
+        for (int k = 0; k < now.Count; k++)
+        {
+            var pair = now[k];
+            if (_contacts.ContainsKey(pair)) { Send(pair.Item1, pair.Item2, "OnTriggerStay2D"); continue; }
+            _contacts[pair] = true;
+            _contactOrder.Add(pair);
+            Send(pair.Item1, pair.Item2, "OnTriggerEnter2D");
+        }
+    }
+
+    /// <summary>Pairs (trigger on one side, body on one side) whose shapes overlap now, in pair order.</summary>
+    private void FindTouchingPairs(List<(Collider2D, Collider2D)> now)
+    {
+        var live = _live;
+        live.Clear();
+        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (!c.IsDestroyed && c.isActiveAndEnabled) live.Add(c); }
         int n = live.Count;
-        var shapes = new Shape2D?[n];
-        var boxes = new Rect?[n];
-        var bodies = new Rigidbody2D?[n];
-        var hasBody = new bool[n];
+        if (_shapes.Length < n)
+        {
+            int cap = Math.Max(n, _shapes.Length * 2);
+            _shapes = new Shape2D?[cap]; _boxes = new Rect?[cap]; _bodyOf = new Rigidbody2D?[cap]; _hasBody = new bool[cap];
+        }
+        Array.Clear(_shapes, 0, n); Array.Clear(_boxes, 0, n);
         for (int i = 0; i < n; i++)
         {
-            bodies[i] = live[i].attachedRigidbody;
-            hasBody[i] = bodies[i] is { simulated: true } rb && rb.isActiveAndEnabled;
+            _bodyOf[i] = live[i].attachedRigidbody;
+            _hasBody[i] = _bodyOf[i] is { simulated: true } rb && rb.isActiveAndEnabled;
         }
-        Shape2D S(int i) => shapes[i] ??= live[i].WorldShape();
-        Rect B(int i) => boxes[i] ??= S(i).Aabb();
         // Pairs (i < j) in which one side has a body, visited from that side once.
-        var pairs = new List<(int, int)>();
+        var pairs = _pairs;
+        pairs.Clear();
         for (int k = 0; k < n; k++)
         {
-            if (!hasBody[k]) continue;
+            if (!_hasBody[k]) continue;
             for (int m = 0; m < n; m++)
             {
-                if (m == k || (hasBody[m] && m < k)) continue;
+                if (m == k || (_hasBody[m] && m < k)) continue;
                 pairs.Add(k < m ? (k, m) : (m, k));
             }
         }
@@ -250,29 +319,14 @@ public sealed class PhysicsWorld2D : IRuntimeService
         {
             var a = live[i]; var b = live[j];
             if (!a.isTrigger && !b.isTrigger) continue;
-            if (!hasBody[i] && !hasBody[j]) continue;
-            if (bodies[i] is not null && ReferenceEquals(bodies[i], bodies[j])) continue;
-            if (!B(i).OverlapsInclusive(B(j))) continue;
+            if (!_hasBody[i] && !_hasBody[j]) continue;
+            if (_bodyOf[i] is not null && ReferenceEquals(_bodyOf[i], _bodyOf[j])) continue;
+            if (!BoxAt(i).OverlapsInclusive(BoxAt(j))) continue;
             if (Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
-            if (S(i).Overlaps(S(j))) now.Add((a, b));
+            if (ShapeAt(i).Overlaps(ShapeAt(j))) now.Add((a, b));
         }
-
-        var nowSet = new HashSet<(Collider2D, Collider2D)>(now);
-        // Exits first (in contact order), then enters and stays (in pair order).
-        foreach (var pair in _contactOrder.ToArray())
-            if (!nowSet.Contains(pair))
-            {
-                _contacts.Remove(pair);
-                _contactOrder.Remove(pair);
-                Send(pair.a, pair.b, "OnTriggerExit2D");
-            }
-        foreach (var pair in now)
-        {
-            if (_contacts.ContainsKey(pair)) { Send(pair.Item1, pair.Item2, "OnTriggerStay2D"); continue; }
-            _contacts[pair] = true;
-            _contactOrder.Add(pair);
-            Send(pair.Item1, pair.Item2, "OnTriggerEnter2D");
-        }
+        Array.Clear(_bodyOf, 0, n);
+        live.Clear();
     }
 
     private static void Send(Collider2D a, Collider2D b, string msg)

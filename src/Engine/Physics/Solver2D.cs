@@ -73,6 +73,37 @@ internal static class Solver2D
         }
     }
 
+    private const int JointIterations = 8;
+
+    /// <summary>
+    /// Brings each hinge's two bodies to the distance its anchors span (position steps shared by the dynamic bodies),
+    /// then turns each body's total correction into velocity, so a chain keeps its links' lengths.
+    /// </summary>
+    public static void SolveJoints(IReadOnlyList<HingeJoint2D> joints, float dt)
+    {
+        static bool Moves(Rigidbody2D? b) => b is not null && !b.IsDestroyed && b.isActiveAndEnabled && b.simulated && b.bodyType == RigidbodyType2D.Dynamic;
+        var moved = new Dictionary<Rigidbody2D, Vector2>();
+        for (int it = 0; it < JointIterations; it++)
+        {
+            foreach (var j in joints)
+            {
+                if (j.IsDestroyed || !j.isActiveAndEnabled) continue;
+                var a = j.attachedRigidbody;
+                var b = j.connectedBody;
+                float wa = Moves(a) ? 1 : 0, wb = Moves(b) ? 1 : 0;
+                if (wa + wb == 0) continue;
+                var d0 = j.ConnectedCentre() - j.OwnCentre();
+                float dist = d0.magnitude, span = j.Span();
+                if (MathF.Abs(dist - span) < 1e-6f) continue;
+                var err = dist > 1e-6f ? d0 * ((dist - span) / dist) : new Vector2(0, -span);
+                if (wa > 0) { var d = err * (wa / (wa + wb)); a!.position += d; moved[a] = moved.GetValueOrDefault(a) + d; }
+                if (wb > 0) { var d = err * (wb / (wa + wb)); b!.position -= d; moved[b] = moved.GetValueOrDefault(b) - d; }
+            }
+        }
+        if (dt <= 0) return;
+        foreach (var (body, d) in moved) body.velocity += d / dt;
+    }
+
     /// <summary>How far and along which direction <paramref name="a"/> must move to leave <paramref name="b"/>.</summary>
     internal static bool Penetration(in Shape2D a, in Shape2D b, out Vector2 normal, out float depth)
     {

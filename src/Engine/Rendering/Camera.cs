@@ -16,14 +16,21 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public float nearClipPlane = 0.3f, farClipPlane = 1000f;
+    /// <summary>Its renderers in last frame's drawing order, and the context it draws with (reused every frame).</summary>
+    internal readonly List<RenderSystem.SortEntry> drawOrder = new();
+    internal DrawContext? drawContext;
 
     public static Camera? main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in Runtime.Current.Render.Cameras)
+            var cams = Runtime.Current.Render.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var c = cams[i];
                 if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
+            }
             return best;
         }
     }
@@ -73,6 +80,12 @@ public sealed class Camera : Behaviour
         get { var p = transform.position; float hh = orthographicSize, hw = hh * aspect; return new Rect(p.x - hw, p.y - hh, hw * 2, hh * 2); }
     }
 
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        ((Camera)clone).drawOrder.Clear(); // the copy finds its own renderers
+    }
+
     /// <summary>Renders this camera now into its target texture.</summary>
     public void Render() => Runtime.Current.Render.RenderCamera(this, execute: true);
 }
@@ -85,11 +98,10 @@ public sealed class RenderSystem
     private readonly HashSet<Renderer> _rendererSet = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<ICanvasDrawer> _canvases = new();
-    private readonly List<(Renderer r, int layer, int order, float z, long created, int idx)> _sortBuf = new();
 
     internal RenderSystem(Runtime rt) { _rt = rt; }
 
-    internal IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<Camera> Cameras => _cameras;
     /// <summary>The passes of the last drawn frame (tests read what was drawn from here).</summary>
     public List<RenderPass> LastFrame { get; private set; } = new();
     /// <summary>When set, the next frame's screen pixels are read back into <see cref="Captured"/> before presenting.</summary>
@@ -98,7 +110,7 @@ public sealed class RenderSystem
     /// <summary>Colour of the screen where no camera draws.</summary>
     public Color ScreenClear { get; set; } = Color.black;
 
-    internal void Add(Renderer r) { if (_rendererSet.Add(r)) _renderers.Add(r); }
+    internal void Add(Renderer r) { if (_rendererSet.Add(r)) { r.renderSeq = ++_renderSeq; _renderers.Add(r); } }
     internal void Remove(Renderer r) { if (_rendererSet.Remove(r)) _renderers.Remove(r); }
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
@@ -106,66 +118,161 @@ public sealed class RenderSystem
     public void RemoveCanvas(ICanvasDrawer c) => _canvases.Remove(c);
     public int RendererCount => _renderers.Count;
 
-    internal RenderPass RenderCamera(Camera cam, bool execute)
+    /// <summary>A renderer's place in a camera's drawing order.</summary>
+    internal struct SortEntry
     {
-        var pass = new RenderPass { target = cam.targetTexture, camera = cam, clear = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : null };
-        var ctx = new DrawContext(pass, cam);
-        Camera.current = cam;
-        _sortBuf.Clear();
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r.destroyed || !r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer_)) == 0) continue;
-            _sortBuf.Add((r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, r.transform.position.z, r.gameObject.creationOrder, i));
-        }
-        _sortBuf.Sort(static (a, b) =>
+        public Renderer r;
+        public int layer, order;
+        public float z;
+        public long created, seq;
+
+        public static int Compare(in SortEntry a, in SortEntry b)
         {
             int c = a.layer.CompareTo(b.layer); if (c != 0) return c;
             c = a.order.CompareTo(b.order); if (c != 0) return c;
             c = b.z.CompareTo(a.z); if (c != 0) return c; // farther first
             c = a.created.CompareTo(b.created); if (c != 0) return c;
-            return a.idx.CompareTo(b.idx);
-        });
-        for (int i = 0; i < _sortBuf.Count; i++)
+            return a.seq.CompareTo(b.seq);
+        }
+    }
+
+    private static readonly Comparison<SortEntry> s_compare = static (a, b) => SortEntry.Compare(a, b);
+    private long _renderSeq, _collectStamp;
+    private readonly List<ICanvasDrawer> _canvasBuf = new();
+    private readonly List<Camera> _cameraBuf = new();
+    private readonly List<RenderPass> _passPool = new();
+    private int _passesTaken;
+    private List<RenderPass> _frame = new(), _spare = new();
+
+    private RenderPass TakePass(RenderTexture? target, Camera? cam, Color? clear)
+    {
+        if (_passesTaken == _passPool.Count) _passPool.Add(new RenderPass());
+        var p = _passPool[_passesTaken++];
+        p.target = target; p.camera = cam; p.clear = clear;
+        p.commands.Clear();
+        return p;
+    }
+
+    internal RenderPass RenderCamera(Camera cam, bool execute)
+    {
+        // A camera rendered on demand gets a pass of its own; the frame's passes come from the pool.
+        var clear = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : (Color?)null;
+        var pass = execute ? new RenderPass { target = cam.targetTexture, camera = cam, clear = clear } : TakePass(cam.targetTexture, cam, clear);
+        var ctx = cam.drawContext ??= new DrawContext(pass, cam);
+        ctx.Reset(pass, cam);
+        Camera.current = cam;
+        var sorted = cam.drawOrder;
+        long stamp = ++_collectStamp;
+        // Last frame's order first, so a scene whose order did not change needs no sort.
+        int kept = 0;
+        for (int i = 0; i < sorted.Count; i++)
         {
-            var r = _sortBuf[i].r;
+            var r = sorted[i].r;
+            if (!Draws(r, cam)) continue;
+            r.collectStamp = stamp;
+            sorted[kept++] = Entry(r);
+        }
+        sorted.RemoveRange(kept, sorted.Count - kept);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.collectStamp == stamp || !Draws(r, cam)) continue;
+            r.collectStamp = stamp;
+            sorted.Add(Entry(r));
+        }
+        for (int i = 1; i < sorted.Count; i++)
+            if (SortEntry.Compare(sorted[i - 1], sorted[i]) > 0) { sorted.Sort(s_compare); break; }
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var r = sorted[i].r;
             try { r.Collect(ctx); }
             catch (Exception e) { Debug.LogException(e, $"draw of {r.GetType().Name} on '{r.gameObject.name}'"); }
         }
-        foreach (var cv in _canvases.Where(c => c.Visible && ReferenceEquals(c.TargetCamera, cam) && (cam.cullingMask & (1 << c.Layer)) != 0).OrderBy(c => c.SortOrder).ToList())
-            Safe.Run(() => cv.Draw(ctx), "canvas draw");
+        _canvasBuf.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.Visible && ReferenceEquals(c.TargetCamera, cam) && (cam.cullingMask & (1 << c.Layer)) != 0) _canvasBuf.Add(c);
+        }
+        DrawCanvases(ctx);
         Camera.current = null;
         if (execute) _rt.Graphics.Execute(pass);
         return pass;
+    }
+
+    private static bool Draws(Renderer r, Camera cam) => !r.destroyed && r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer_)) != 0;
+
+    private static SortEntry Entry(Renderer r) => new()
+    {
+        r = r, layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), order = r.sortingOrder, z = r.transform.position.z,
+        created = r.gameObject.creationOrder, seq = r.renderSeq,
+    };
+
+    /// <summary>Draws the canvases gathered in <see cref="_canvasBuf"/> by sort order (stable: ties keep their order).</summary>
+    private void DrawCanvases(DrawContext ctx)
+    {
+        var list = _canvasBuf;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i]; int j = i - 1;
+            while (j >= 0 && list[j].SortOrder > x.SortOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Draw(ctx); }
+            catch (Exception e) { Debug.LogException(e, "canvas draw"); }
+        }
+        list.Clear();
     }
 
     internal void DrawFrame()
     {
         var dev = _rt.Graphics;
         Safe.Run(dev.BeginFrame, "device begin");
-        var passes = new List<RenderPass>();
-        var cams = _cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
+        _passesTaken = 0;
+        // The last frame's list stays readable until this one is complete.
+        (_frame, _spare) = (_spare, _frame);
+        var passes = _frame;
+        passes.Clear();
+        var cams = _cameraBuf;
+        cams.Clear();
+        for (int i = 0; i < _cameras.Count; i++) if (_cameras[i].isActiveAndEnabled) cams.Add(_cameras[i]);
+        for (int i = 1; i < cams.Count; i++) // stable by depth
+        {
+            var x = cams[i]; int j = i - 1;
+            while (j >= 0 && cams[j].depth > x.depth) { cams[j + 1] = cams[j]; j--; }
+            cams[j + 1] = x;
+        }
         bool screenCleared = false;
         // Render-texture cameras first, so the screen can show what they made.
-        foreach (var cam in cams.Where(c => c.targetTexture != null)) passes.Add(RenderCamera(cam, false));
-        foreach (var cam in cams.Where(c => c.targetTexture == null))
+        for (int i = 0; i < cams.Count; i++) if (cams[i].targetTexture != null) passes.Add(RenderCamera(cams[i], false));
+        for (int i = 0; i < cams.Count; i++)
         {
-            var p = RenderCamera(cam, false);
+            if (cams[i].targetTexture != null) continue;
+            var p = RenderCamera(cams[i], false);
             if (!screenCleared && p.clear == null) p.clear = ScreenClear;
             screenCleared = true;
             passes.Add(p);
         }
         // Overlay canvases (no camera) over everything, in the main camera's view.
-        var overlay = _canvases.Where(c => c.Visible && c.TargetCamera == null).OrderBy(c => c.SortOrder).ToList();
-        if (overlay.Count > 0 || !screenCleared)
+        _canvasBuf.Clear();
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].Visible && _canvases[i].TargetCamera == null) _canvasBuf.Add(_canvases[i]);
+        if (_canvasBuf.Count > 0 || !screenCleared)
         {
-            var main = Camera.main ?? cams.FirstOrDefault(c => c.targetTexture == null);
-            var pass = new RenderPass { clear = screenCleared ? null : ScreenClear };
-            var ctx = new DrawContext(pass, main ?? DefaultCamera);
-            foreach (var cv in overlay) Safe.Run(() => cv.Draw(ctx), "overlay draw");
+            Camera? main = Camera.main;
+            if (main == null) for (int i = 0; i < cams.Count && main == null; i++) if (cams[i].targetTexture == null) main = cams[i];
+            var pass = TakePass(null, null, screenCleared ? null : ScreenClear);
+            var ctx = _overlayContext ??= new DrawContext(pass, main ?? DefaultCamera);
+            ctx.Reset(pass, main ?? DefaultCamera);
+            DrawCanvases(ctx);
             passes.Add(pass);
         }
-        foreach (var p in passes) Safe.Run(() => dev.Execute(p), "device draw");
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { dev.Execute(passes[i]); }
+            catch (Exception e) { Debug.LogException(e, "device draw"); }
+        }
         LastFrame = passes;
         if (CaptureNextFrame)
         {
@@ -173,6 +280,8 @@ public sealed class RenderSystem
             Captured = dev.ReadPixels(null, 0, 0, Screen.width, Screen.height);
         }
     }
+
+    private DrawContext? _overlayContext;
 
     internal void Present() => Safe.Run(_rt.Graphics.Present, "device present");
 

@@ -6,13 +6,20 @@ namespace Engine;
 /// <summary>Converts world positions into a pass's target pixels for one camera.</summary>
 public sealed class DrawContext
 {
-    public RenderPass Pass { get; }
-    public Camera Camera { get; }
+    public RenderPass Pass { get; private set; }
+    public Camera Camera { get; private set; }
     /// <summary>World → target pixels (y down).</summary>
-    public M4 View { get; }
-    public float PixelsPerUnit { get; }
+    public M4 View { get; private set; }
+    public float PixelsPerUnit { get; private set; }
 
     internal DrawContext(RenderPass pass, Camera cam)
+    {
+        Pass = pass; Camera = cam;
+        Reset(pass, cam);
+    }
+
+    /// <summary>Points the context at another pass (contexts are reused from frame to frame).</summary>
+    internal void Reset(RenderPass pass, Camera cam)
     {
         Pass = pass; Camera = cam;
         View = cam.WorldToPixelMatrix(pass.Width, pass.Height);
@@ -20,6 +27,14 @@ public sealed class DrawContext
     }
 
     public void Add(in DrawCommand c) => Pass.commands.Add(c);
+
+    /// <summary>Adds a command and answers the stored copy (to fill in what the caller left out).</summary>
+    internal ref DrawCommand Append(in DrawCommand c)
+    {
+        var list = Pass.commands;
+        list.Add(c);
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[list.Count - 1];
+    }
 
     public Vector2 ToPixels(Vector3 world) { var v = NV3.Transform(world.N, View); return new Vector2(v.X, v.Y); }
 
@@ -44,6 +59,8 @@ public abstract class Renderer : Behaviour
 {
     public int sortingLayerID;
     public int sortingOrder;
+    /// <summary>Drawing-order bookkeeping of the render system (registration order, last collect pass).</summary>
+    internal long renderSeq, collectStamp;
     private Material? _shared;
     private bool _ownsMaterial;
 

@@ -32,6 +32,7 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     public bool overrideSorting;
     public bool pixelPerfect;
     internal long registration;
+    private UIDrawContext? _drawContext;
 
     public string sortingLayerName { get => SortingLayer.IDToName(sortingLayerID); set => sortingLayerID = SortingLayer.NameToID(value); }
     public RectTransform rectTransform => (RectTransform)transform;
@@ -112,19 +113,40 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     internal void UpdateLayout()
     {
         PlaceRoot();
-        LayoutTree(transform);
+        // The tree is walked again only when it changed; most canvases have no layout controller at all.
+        var rt = Runtime.Current;
+        if (_layoutVersion != rt.HierarchyVersion || !ReferenceEquals(_layoutRuntime, rt))
+        {
+            _layoutControllers.Clear();
+            LayoutTree(transform, _layoutControllers);
+            _layoutVersion = rt.HierarchyVersion;
+            _layoutRuntime = rt;
+        }
+        for (int i = 0; i < _layoutControllers.Count; i++)
+        {
+            var (b, apply) = _layoutControllers[i];
+            if (!b.isActiveAndEnabled) continue;
+            try { apply(); }
+            catch (Exception e) { Safe.Report(b, e, "layout"); }
+        }
     }
 
-    private static void LayoutTree(Transform t)
+    private int _layoutVersion = -1;
+    private Runtime? _layoutRuntime;
+    private readonly List<(Behaviour b, Action apply)> _layoutControllers = new();
+
+    /// <summary>The layout controllers of the active tree in the order they run: on each object its size controllers,
+    /// then its layout groups, then its children.</summary>
+    private static void LayoutTree(Transform t, List<(Behaviour, Action)> into)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController lc && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lc.ApplyLayout, "layout");
+            if (comps[i] is ILayoutSelfController lc && comps[i] is Behaviour b) into.Add((b, lc.ApplyLayout));
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroupController lg && comps[i] is Behaviour b && b.isActiveAndEnabled) Safe.Call(b, lg.ApplyLayout, "layout");
-        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i));
+            if (comps[i] is ILayoutGroupController lg && comps[i] is Behaviour b) into.Add((b, lg.ApplyLayout));
+        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i), into);
     }
 
     // ---------------------------------------------------------------- ICanvasDrawer
@@ -136,7 +158,8 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
     void ICanvasDrawer.Draw(DrawContext ctx)
     {
         PlaceRoot();
-        var c = new UIDrawContext(ctx, this, DrawsAsOverlay);
+        var c = _drawContext ??= new UIDrawContext(ctx, this, DrawsAsOverlay);
+        c.Reset(ctx, DrawsAsOverlay);
         DrawTree(transform, c, 1f);
         while (c.ClipDepth > 0) c.PopClip();
     }
@@ -158,7 +181,11 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
             {
                 c.alpha = alpha;
                 c.source = gr;
-                if (alpha > 0f) Safe.Call(gr, () => gr.DrawTo(c), "draw");
+                if (alpha > 0f)
+                {
+                    try { gr.DrawTo(c); }
+                    catch (Exception e) { Safe.Report(gr, e, "draw"); }
+                }
                 c.graphicIndex++;
             }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), c, alpha);
@@ -250,9 +277,9 @@ public sealed class RectMask2D : Behaviour
 /// <summary>Where a graphic draws: a canvas pass plus the alpha and clip of its place in the tree.</summary>
 public sealed class UIDrawContext
 {
-    private readonly DrawContext _ctx;
-    private readonly bool _overlay;
-    private readonly M4 _overlayView;
+    private DrawContext _ctx;
+    private bool _overlay;
+    private M4 _overlayView;
     private readonly List<Rect> _clips = new();
     public Canvas Canvas { get; }
     /// <summary>Alpha of the canvas groups above the graphic being drawn.</summary>
@@ -262,10 +289,19 @@ public sealed class UIDrawContext
 
     internal UIDrawContext(DrawContext ctx, Canvas canvas, bool overlay)
     {
-        _ctx = ctx; Canvas = canvas; _overlay = overlay;
+        _ctx = ctx; Canvas = canvas;
+        Reset(ctx, overlay);
+    }
+
+    /// <summary>Starts a fresh draw of the canvas into another context (one object serves every frame).</summary>
+    internal void Reset(DrawContext ctx, bool overlay)
+    {
+        _ctx = ctx; _overlay = overlay;
         float sx = ctx.Pass.Width / Canvas.ReferenceWidth, sy = ctx.Pass.Height / Canvas.ReferenceHeight;
         _overlayView = M4.Identity;
         _overlayView.M11 = sx; _overlayView.M22 = -sy; _overlayView.M42 = ctx.Pass.Height;
+        _clips.Clear();
+        alpha = 1f; source = null; graphicIndex = 0;
     }
 
     public int ClipDepth => _clips.Count;
@@ -314,14 +350,14 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Adds a command unless it lies wholly outside the current clip.</summary>
-    public void Add(DrawCommand cmd)
+    public void Add(in DrawCommand cmd)
     {
         if (_clips.Count > 0 && cmd.kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text)
         {
             var b = cmd.Bounds; var c = _clips[^1];
             if (b.xMax <= c.xMin || b.xMin >= c.xMax || b.yMax <= c.yMin || b.yMin >= c.yMax) return;
         }
-        cmd.source ??= source;
-        _ctx.Add(cmd);
+        ref var stored = ref _ctx.Append(cmd);
+        stored.source ??= source;
     }
 }

@@ -17,6 +17,8 @@ public class EventSystem : Behaviour
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _scratch = new();
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _gone = new();
     private GameObject? _selected;
     internal bool isDefault;
 
@@ -85,7 +87,8 @@ public class EventSystem : Behaviour
             foreach (var d in _pointers.Values) if (d.pointerPress is not null || d.pointerDrag is not null) Cancel(d);
             return;
         }
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         // The mouse: pointer 0, hovering even when not pressed.
         ProcessPointer(0, input.mousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.scrollDelta, hoverWhenReleased: true);
         seen.Add(0);
@@ -99,8 +102,10 @@ public class EventSystem : Behaviour
                 ProcessPointer(t.fingerId, t.position, down, up, !up, Vector2.zero, hoverWhenReleased: false);
             }
         }
-        foreach (var id in _pointers.Keys.ToList())
-            if (!seen.Contains(id)) { Cancel(_pointers[id]); HandleEnterExit(_pointers[id], null); _pointers.Remove(id); }
+        if (_pointers.Count == seen.Count) return; // every known pointer is still there
+        _gone.Clear();
+        foreach (var id in _pointers.Keys) if (!seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone) { Cancel(_pointers[id]); HandleEnterExit(_pointers[id], null); _pointers.Remove(id); }
     }
 
     private PointerEventData Data(int id, Vector2 pos)

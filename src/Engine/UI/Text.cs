@@ -260,20 +260,21 @@ public class Text : Graphic, ILayoutElement
         var rect = rectTransform.rect;
         float maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
         int size = drawnFontSize;
-        var lines = new List<Line>(BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters, size));
+        var lines = BuildLines(maxW, visibleCharacters < 0 ? int.MaxValue : visibleCharacters, size); // cached: not to be changed
         float lh = Metrics.LineHeight(size), step = lh * lineSpacing;
+        int count = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate)
         {
             int fit = rect.height >= lh ? 1 + (int)MathF.Floor((rect.height - lh) / MathF.Max(0.001f, step) + 1e-4f) : 0;
-            if (lines.Count > fit) lines.RemoveRange(fit, lines.Count - fit);
+            count = Math.Min(count, fit);
         }
-        if (lines.Count == 0) return;
-        float total = step * (lines.Count - 1) + lh;
+        if (count == 0) return;
+        float total = step * (count - 1) + lh;
         int av = (int)alignment / 3, ah = (int)alignment % 3;
         float top = av switch { 0 => rect.yMax, 1 => rect.center.y + total / 2f, _ => rect.yMin + total };
         var m = c.Matrix(transform);
         float scale = c.PixelScale(transform);
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < count; li++)
         {
             var line = lines[li];
             float y = top - li * step;

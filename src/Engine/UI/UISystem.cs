@@ -19,6 +19,7 @@ public sealed class UISystem : IRuntimeService
     private Runtime? _rt;
     private readonly List<Canvas> _canvases = new();
     private readonly List<ICanvasElement> _rebuild = new();
+    private readonly List<Canvas> _layoutBuf = new();
     private EventSystem? _default;
     internal EventSystem? placed;
     private long _registrations;
@@ -76,8 +77,16 @@ public sealed class UISystem : IRuntimeService
     /// <summary>Places root canvases on their cameras and runs layout groups, fitters and pending rebuilds.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in _canvases.ToArray())
-            if (c.isActiveAndEnabled) Safe.Call(c, c.UpdateLayout, "layout");
+        // A copy: layout may enable or disable canvases.
+        _layoutBuf.Clear();
+        _layoutBuf.AddRange(_canvases);
+        foreach (var c in _layoutBuf)
+            if (c.isActiveAndEnabled)
+            {
+                try { c.UpdateLayout(); }
+                catch (Exception e) { Safe.Report(c, e, "layout"); }
+            }
+        _layoutBuf.Clear();
         if (_rebuild.Count == 0) return;
         var list = _rebuild.ToArray();
         _rebuild.Clear();
@@ -97,16 +106,40 @@ public sealed class UISystem : IRuntimeService
     public void Raycast(Vector2 screen, List<RaycastResult> results)
     {
         // Canvases drawn into render textures are not on the screen.
-        var order = _canvases.Where(c => c.isActiveAndEnabled && (c.DrawsAsOverlay || c.Cam?.targetTexture is null)).OrderByDescending(c => c.DrawsAsOverlay ? 1 : 0)
-            .ThenByDescending(c => c.DrawsAsOverlay ? 0f : c.Cam?.depth ?? 0f).ThenByDescending(c => c.sortingOrder)
-            .ThenByDescending(c => c.registration).ToList();
-        var tmp = new List<RaycastResult>();
-        foreach (var c in order)
+        // Reused lists, unless a raycast filter asks for a raycast while this one runs.
+        bool nested = _raycasting;
+        var order = nested ? new List<Canvas>() : _raycastOrder;
+        order.Clear();
+        foreach (var c in _canvases)
+            if (c.isActiveAndEnabled && (c.DrawsAsOverlay || c.Cam?.targetTexture is null)) order.Add(c);
+        if (order.Count > 1) order.Sort(s_topmostFirst);
+        var tmp = nested ? new List<RaycastResult>() : _raycastTmp;
+        tmp.Clear();
+        _raycasting = true;
+        try
         {
-            tmp.Clear();
-            c.Raycast(screen, tmp);
-            for (int i = tmp.Count - 1; i >= 0; i--) results.Add(tmp[i]);
+            foreach (var c in order)
+            {
+                tmp.Clear();
+                c.Raycast(screen, tmp);
+                for (int i = tmp.Count - 1; i >= 0; i--) results.Add(tmp[i]);
+            }
         }
+        finally { _raycasting = nested; }
         for (int i = 0; i < results.Count; i++) { var r = results[i]; r.index = i; results[i] = r; }
+        order.Clear(); tmp.Clear();
     }
+
+    private readonly List<Canvas> _raycastOrder = new();
+    private bool _raycasting;
+    private readonly List<RaycastResult> _raycastTmp = new();
+    // Overlay canvases first, then by camera depth, sort order and registration, each higher first (registration is unique).
+    private static readonly Comparison<Canvas> s_topmostFirst = static (a, b) =>
+    {
+        bool ao = a.DrawsAsOverlay, bo = b.DrawsAsOverlay;
+        int c = (bo ? 1 : 0).CompareTo(ao ? 1 : 0); if (c != 0) return c;
+        c = (bo ? 0f : b.Cam?.depth ?? 0f).CompareTo(ao ? 0f : a.Cam?.depth ?? 0f); if (c != 0) return c;
+        c = b.sortingOrder.CompareTo(a.sortingOrder); if (c != 0) return c;
+        return b.registration.CompareTo(a.registration);
+    };
 }

@@ -63,6 +63,13 @@ public static class Pictographs
         { "roll", "🥖" },
         { "rolling pin", "🥖" },
         { "box", "📦" },
+        { "hammer", "🔨" },
+        { "candle", "🕯" },
+        { "hatch", "🚪" },
+        { "mixer", "🥄" },
+        { "cotton", "☁" },
+        { "bag", "🛍" },
+        { "mat", "🟪" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },

@@ -39,6 +39,17 @@ internal static class SceneKit
         return Resources.Load<Texture2D>(path);
     }
 
+    /// <summary>
+    /// Registers a sprite sheet at <paramref name="path"/> (what <c>Resources.LoadAll</c> returns for it): the sprites at
+    /// the given picture paths in that order, their placeholders drawn at the given pixel size, each named after its path.
+    /// </summary>
+    public static Sprite[] Sheet(string path, string[] pictures, float width, float height)
+    {
+        var sprites = pictures.Select(p => Sprite(p, width, height)).OfType<Sprite>().ToArray();
+        Runtime.Current.Resources.RegisterSheet(path, sprites);
+        return sprites;
+    }
+
     /// <summary>A sprite in the world; its placeholder is drawn at the given pixel size.</summary>
     public static SpriteRenderer WorldSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
         => WorldSprite(name, parent, path, position, new Vector2(width, height), order);
@@ -241,5 +252,36 @@ internal static class SceneKit
         img.rectTransform.localEulerAngles = new Vector3(0, 0, -90);
         img.rectTransform.TweenAnchorPosY(position.y + 20f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         return img;
+    }
+    /// <summary>
+    /// A paint canvas in the world, initialised at once: <paramref name="width"/> × <paramref name="height"/> canvas
+    /// pixels (100 per unit) centred at <paramref name="position"/>, showing <paramref name="source"/> as it is painted
+    /// (a scribble canvas), painting with <paramref name="pen"/>.
+    /// </summary>
+    public static RenderTexturePainter PaintCanvas(string name, Transform? parent, Vector3 position, RenderTexturePainter.PaintType type,
+        Texture2D? source, int width, int height, Texture2D? pen, int order = 0)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var p = go.AddComponent<RenderTexturePainter>();
+        p.paintType = type;
+        p.m_sourceTex = source;
+        p.useSourceTexSize = false;
+        p.m_canvasWidth = width;
+        p.m_canvasHeight = height;
+        p.penTex = pen;
+        p.m_SortingOrder = order;
+        p.isAutoInit = true;
+        return p;
+    }
+
+    /// <summary>The coverage checker of a canvas, on the canvas's object, over the opaque cells of a picture.</summary>
+    public static PaintCompleteChecker PaintChecker(RenderTexturePainter canvas, Texture2D picture, float cell = 20f)
+    {
+        var c = canvas.gameObject.AddComponent<PaintCompleteChecker>();
+        c.checkData = ScribbleCheckData.FromPicture(picture, new Vector2(cell, cell), canvas.m_canvasWidth, canvas.m_canvasHeight);
+        c.canResetData = true;
+        return c;
     }
 }

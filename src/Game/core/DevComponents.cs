@@ -169,6 +169,64 @@ public class NameHelper : Behaviour
     }
 }
 
+/// <summary>
+/// Rope test: on <see cref="setupRope"/> it makes one hinged body per point of its line; every physics step it holds
+/// the first body at <see cref="control"/> and draws the line through the bodies.
+/// </summary>
+public class LineRendererTest : Behaviour
+{
+    public LineRenderer? render;
+    public int renderPointCount;
+    public Sprite? sprite;
+    public Transform? control;
+    public bool setupRope;
+
+    protected override void Start()
+    {
+        render = GetComponent<LineRenderer>();
+        if (render != null) renderPointCount = render.positionCount;
+    }
+
+    protected override void Update()
+    {
+        if (!setupRope || render == null) return;
+        setupRope = false;
+        renderPointCount = render.positionCount;
+        Rigidbody2D? prev = null;
+        for (int i = 0; i < renderPointCount; i++)
+        {
+            var link = new GameObject(i.ToString());
+            link.transform.SetParent(transform, false);
+            link.transform.position = render.GetPosition(i);
+            var body = link.AddComponent<Rigidbody2D>();
+            if (prev != null)
+            {
+                var hinge = link.AddComponent<HingeJoint2D>();
+                hinge.connectedBody = prev;
+                hinge.autoConfigureConnectedAnchor = false;
+                // Held at its own distance from the link before it (anchors on both centres would fold the rope up).
+                var gap = prev.transform.InverseTransformPoint(link.transform.position);
+                hinge.connectedAnchor = new Vector2(gap.x, gap.y);
+            }
+            prev = body;
+        }
+        Debug.Log("设置完成!");
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (render == null || renderPointCount == 0 || transform.childCount != renderPointCount) return;
+        if (control != null)
+        {
+            var first = transform.GetChild(0);
+            first.position = control.position;
+            var body = first.GetComponent<Rigidbody2D>();
+            if (body != null) body.velocity = Vector2.zero; // held by the control, it does not build up a fall
+        }
+        for (int i = 0; i < renderPointCount; i++) render.SetPosition(i, transform.GetChild(i).position);
+    }
+}
+
 /// <summary>Turns its object every frame.</summary>
 public class StudyTest : Behaviour
 {

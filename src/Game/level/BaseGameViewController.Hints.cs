@@ -36,7 +36,7 @@ public abstract partial class BaseGameViewController
     }
 
     /// <summary>The bar as a timer: it fills over <paramref name="lasttime"/> seconds while a star sound loops, then shrinks away and <paramref name="action"/> runs once.</summary>
-    public virtual void ShowIndicator(string name, float lasttime, Action action)
+    public virtual void ShowIndicator(string name, float lasttime, Action? action)
     {
         if (indicator == null)
         {

@@ -42,6 +42,7 @@ public abstract partial class BaseGameViewController : BaseView
     public GameObject? eatPic;
     public GameObject? eatPicPop;
     public Transform? eatfry;
+    public RenderTexturePainter? rtp;
     public List<ParticleSystem> RandomSmallParticelList = new();
     public List<ParticleSystem> RandomBigParticelList = new();
 

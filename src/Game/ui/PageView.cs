@@ -307,7 +307,19 @@ public class ControlPad : Behaviour
     public SceneEvent<UITouchScale> OnTouchDownHold = new();
     public RectTransform? circleRect;
     public UITouchScale? circleTouch;
+    public UiDrag? circleDrag;
     public float radius;
+
+    protected override void Awake()
+    {
+        if (circleDrag != null) circleDrag.DragValidCheckEvent += CircleDragCheck;
+    }
+
+    private bool CircleDragCheck(PointerEventData? e)
+    {
+        Debug.Log("circle at " + (circleRect != null ? circleRect.anchoredPosition.ToString() : "none"));
+        return true;
+    }
 
     public void TouchDown(UITouchScale t) { OnTouchDown.Invoke(t); currentTouch.Add(t); }
     public void TouchUp(UITouchScale t) { OnTouchUp.Invoke(t); currentTouch.Remove(t); }

@@ -113,6 +113,27 @@ public class ScreenCaptureTests
     }
 
     [Fact]
+    public void CanvasOutputsTakeThePictureAsTheirSourceAndKeepItAlive()
+    {
+        using var host = new TestHost(new FakeDevice());
+        var (cap, bg, _) = Scene();
+        var one = new GameObject("one").AddComponent<RenderTexturePainter>();
+        var many = new GameObject("many").AddComponent<RenderTexturePainter>();
+        cap.outPutPainter = one;
+        cap.outPutPainters = new[] { many };
+        cap.AddCaptureTarget(bg.transform);
+        var first = cap.Capture()!;
+        var scale = one.transform.localScale;
+        var second = cap.Capture()!;
+        Assert.Same(second, one.sourceTexture);
+        Assert.Same(first, many.sourceTexture);
+        Assert.Equal(scale, one.transform.localScale);
+        cap.Capture();
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed); // the fixed canvas still shows it
+    }
+
+    [Fact]
     public void CoverageRatioIsAgainstTheFirstCountAndZeroWhenThatWasEmpty()
     {
         var dev = new FakeDevice { opaque = 1000 };

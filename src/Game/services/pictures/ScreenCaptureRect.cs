@@ -15,13 +15,15 @@ public sealed class ScreenCaptureRect : Behaviour
     public Transform[]? captureList;
     public SpriteRenderer? outPutSprite;
     public SpriteRenderer[]? outPutSprites;
+    public RenderTexturePainter? outPutPainter;
+    public RenderTexturePainter[]? outPutPainters;
     public string screenShotLayer = CaptureLayerName;
 
     private readonly List<Transform> _targets = new();
     private readonly List<int> _layers = new();
     private readonly Dictionary<string, int> _alphaCounts = new();
     private bool scaleOnce;
-    /// <summary>Textures and sprites this component made; freed once no output shows them any more.</summary>
+    /// <summary>Textures and sprites this component made; freed once no output (sprite or canvas) shows them any more.</summary>
     private readonly List<(Texture2D tex, List<Sprite> sprites)> _made = new();
 
     public bool isScaledOnce => scaleOnce;
@@ -127,6 +129,13 @@ public sealed class ScreenCaptureRect : Behaviour
             outPutSprite.sprite = MakeSprite();
             if (!scaleOnce) Fit(outPutSprite.transform);
         }
+        if (!scaleOnce && outPutPainters != null)
+            foreach (var p in outPutPainters) if (p != null) { p.sourceTexture = tex; Fit(p.transform); }
+        if (outPutPainter != null)
+        {
+            outPutPainter.sourceTexture = tex;
+            if (!scaleOnce) Fit(outPutPainter.transform);
+        }
         scaleOnce = true;
         _made.Add(made);
         FreeUnused(tex);
@@ -138,10 +147,13 @@ public sealed class ScreenCaptureRect : Behaviour
         var shown = new HashSet<Sprite>();
         if (outPutSprite != null && outPutSprite.sprite != null) shown.Add(outPutSprite.sprite);
         if (outPutSprites != null) foreach (var r in outPutSprites) if (r != null && r.sprite != null) shown.Add(r.sprite);
+        var painted = new HashSet<Texture2D>();
+        if (outPutPainter != null && outPutPainter.sourceTexture != null) painted.Add(outPutPainter.sourceTexture);
+        if (outPutPainters != null) foreach (var p in outPutPainters) if (p != null && p.sourceTexture != null) painted.Add(p.sourceTexture);
         for (int i = _made.Count - 1; i >= 0; i--)
         {
             var (tex, sprites) = _made[i];
-            if (ReferenceEquals(tex, newest) || sprites.Any(shown.Contains)) continue;
+            if (ReferenceEquals(tex, newest) || painted.Contains(tex) || sprites.Any(shown.Contains)) continue;
             foreach (var s in sprites) DestroyImmediate(s);
             DestroyImmediate(tex);
             _made.RemoveAt(i);

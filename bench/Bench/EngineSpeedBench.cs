@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Testing;
+using Game.Content;
+using static Bench.Harness;
+
+namespace Bench;
+
+/// <summary>
+/// Engine speed at level size: a level-like scene of about 650 objects (engine frame, bytes and collections per frame),
+/// the software device drawing it and the home page, headless frames nobody reads, rectangle read-backs, scene changes.
+/// </summary>
+public static class EngineSpeedBench
+{
+    public static void Run()
+    {
+        int frames = Quick ? 120 : 600;
+        var engine = new List<double>(); var bytes = new List<double>(); var gen0 = new List<double>(); var gen2 = new List<double>();
+        Repeat(() =>
+        {
+            var (ms, b, g0, g2) = LevelFrame(frames);
+            engine.Add(ms); bytes.Add(b); gen0.Add(g0); gen2.Add(g2);
+            return ms;
+        });
+        // Repeat ran a warm-up first: drop it.
+        engine.RemoveAt(0); bytes.RemoveAt(0); gen0.RemoveAt(0); gen2.RemoveAt(0);
+        Report($"4a. level-like scene ({LevelObjects} objects), engine frame (no device)", "ms/frame", engine);
+        Report("4b. level-like scene, allocated per steady frame", "bytes/frame", bytes);
+        Report($"4c. level-like scene, gen-0 collections over {frames} frames", "collections", gen0);
+        Report($"4d. level-like scene, gen-2 collections over {frames} frames", "collections", gen2);
+        Report("5a. software device, home page", "ms/frame", Repeat(() => SoftwareFrame(() => HomePage(), Quick ? 10 : 30)));
+        Report("5b. software device, level-like scene", "ms/frame", Repeat(() => SoftwareFrame(() => BuildLevel(), Quick ? 10 : 30)));
+        Report("5c. headless home page, frame nobody reads", "ms/frame", Repeat(() => HeadlessUnread(Quick ? 30 : 120)));
+        Report("6. read back a 64 × 64 rectangle of a 2048 × 2048 render texture (software device)", "ms", Repeat(ReadBackRect));
+        Report("7. scene change home page → map page → story page, longest frame (software device)", "ms", Repeat(SceneChange));
+    }
+
+    // ---------------------------------------------------------------- the level-like scene
+    public const int LevelObjects = 650;
+
+    /// <summary>An idle tool: reads the pointer each frame and reacts only while pressed.</summary>
+    private sealed class IdleTool : Behaviour
+    {
+        public bool held;
+        protected override void Update()
+        {
+            if (Input.GetMouseButton(0)) held = true;
+        }
+    }
+
+    /// <summary>A prop that bobs up and down (one in ten).</summary>
+    private sealed class Bob : Behaviour
+    {
+        public float phase;
+        protected override void Update()
+        {
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(p.x, MathF.Sin(Time.time * 2 + phase) * 0.1f, p.z);
+        }
+    }
+
+    private static Sprite? s_sprite;
+    private static Sprite LevelSprite()
+    {
+        if (s_sprite != null) return s_sprite;
+        var t = new Texture2D(64, 64);
+        var px = t.RawPixels;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 7), (byte)(i / 64 * 4), 200, 255);
+        t.Apply();
+        return s_sprite = Sprite.Create(t, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Builds the scene: a camera, 40 groups of 13 sprites (collider, tool, one in ten bobbing), a particle
+    /// system, a canvas with 40 controls (buttons with labels, images). About 650 objects.</summary>
+    public static int BuildLevel()
+    {
+        int made = 0;
+        var sprite = LevelSprite();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        made++;
+        for (int g = 0; g < 40; g++)
+        {
+            var group = new GameObject("group" + g).transform;
+            group.position = new Vector3(g % 5 - 2f, g / 5 - 3.5f, 0);
+            made++;
+            for (int i = 0; i < 13; i++)
+            {
+                var go = new GameObject($"prop{g}_{i}");
+                go.transform.SetParent(group, false);
+                go.transform.localPosition = new Vector3(i % 4 * 0.25f, i / 4 * 0.25f, 0);
+                go.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+                var sr = go.AddComponent<SpriteRenderer>();
+                sr.sprite = sprite; sr.sortingOrder = i % 3;
+                go.AddComponent<BoxCollider2D>();
+                go.AddComponent<IdleTool>();
+                if (i % 10 == 0) go.AddComponent<Bob>().phase = g + i;
+                made++;
+            }
+        }
+        var ps = new GameObject("Sparkles").AddComponent<ParticleSystem>();
+        ps.useAutoRandomSeed = false;
+        ps.rateOverTime = 20; ps.startLifetime = 2; ps.startSize = 0.2f; ps.startSpeed = 1;
+        ps.Play();
+        made++;
+        var canvas = Canvas.Create("Canvas", 0);
+        made++;
+        for (int i = 0; i < 40; i++)
+        {
+            var go = GameObject.CreateUI("Control" + i, canvas.transform);
+            var rt = (RectTransform)go.transform;
+            rt.sizeDelta = new Vector2(120, 80);
+            rt.anchoredPosition = new Vector2(i % 5 * 140 - 280, i / 5 * 100 - 400);
+            var img = go.AddComponent<Image>();
+            img.sprite = sprite;
+            made++;
+            if (i % 2 == 0)
+            {
+                go.AddComponent<Button>();
+                var label = GameObject.CreateUI("Label", go.transform).AddComponent<Text>();
+                label.rectTransform.sizeDelta = new Vector2(100, 60);
+                label.text = "" + i; label.fontSize = 30;
+                made++;
+            }
+        }
+        return made;
+    }
+
+    private static (double ms, double bytes, double gen0, double gen2) LevelFrame(int frames)
+    {
+        using var host = new TestHost();
+        host.LoadScene("level", () => BuildLevel());
+        host.Step(60);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        int c0 = GC.CollectionCount(0), c2 = GC.CollectionCount(2);
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        return (sw.Elapsed.TotalMilliseconds / frames, (double)(b1 - b0) / frames, GC.CollectionCount(0) - c0, GC.CollectionCount(2) - c2);
+    }
+
+    // ---------------------------------------------------------------- software device
+    private static void HomePage()
+    {
+        GameContent.RegisterAll(Runtime.Current);
+        Runtime.Current.Scenes.LoadNow("HomePage");
+    }
+
+    /// <summary>Milliseconds per frame of a scene drawn by the software device, with every frame read (a screenshot).</summary>
+    private static double SoftwareFrame(Action build, int frames)
+    {
+        var device = new SoftwareGraphicsDevice();
+        using var host = new TestHost(device);
+        build();
+        host.Step(90); // placeholders made, entrance animations over
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            _ = device.ReadPixels(null, 0, 0, 1, 1); // something reads each frame
+        }
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double HeadlessUnread(int frames)
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        HomePage();
+        host.Step(90);
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double ReadBackRect()
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        var rtex = new RenderTexture(2048, 2048, 0);
+        host.Step();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 20; i++) _ = host.Runtime.Graphics.ReadPixels(rtex, 100 + i, 100, 64, 64);
+        return sw.Elapsed.TotalMilliseconds / 20;
+    }
+
+    private static double SceneChange()
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        GameContent.RegisterAll(host.Runtime);
+        host.Runtime.Scenes.LoadNow("HomePage");
+        host.Step(30);
+        double worst = 0;
+        foreach (var next in new[] { "MapPage", "StoryPage", "HomePage" })
+        {
+            host.Runtime.Scenes.LoadAsync(next);
+            for (int i = 0; i < 60; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                host.Step();
+                worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        return worst;
+    }
+}

@@ -1,0 +1,401 @@
+using Engine;
+using Engine.Testing;
+using Level1;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Level 1 played from the map's scene change with pointer input only, through the shared level driver.</summary>
+public class Level1Tests
+{
+    private static GameViewController View => LevelPageManager.Instance!.gameViewController!;
+
+    private static Transform Part(GameObject? root, string path)
+        => root!.transform.Find(path) ?? throw new Xunit.Sdk.XunitException("missing " + path + " under " + root.name);
+
+    /// <summary>Waits until a tool has slid in (active, and its slide of 0.2 + 0.6 s is over).</summary>
+    private static void WaitArrived(LevelDriver d, GameObject? tool, string what)
+    {
+        d.WaitUntil(() => tool!.activeSelf, 15f, what + " to come in");
+        d.Wait(0.9f);
+    }
+
+    /// <summary>Drags a tool onto a target and waits until the tool has left.</summary>
+    private static void DropOn(LevelDriver d, GameObject? tool, Vector3 target, float leave = 8f)
+    {
+        d.Drag(20, tool!.transform.position, target);
+        d.WaitUntil(() => !tool.activeSelf, leave, tool.name + " to leave");
+    }
+
+    private static bool TouchOn(Transform t) => t.GetComponentInChildren<SpriteTouch>(true)!.enabled;
+
+    internal static void PlayPaste(LevelDriver d)
+    {
+        var v = View;
+        var target = Part(v.bowl, "0").position;
+        foreach (var tool in new[] { v.milk, v.coco, v.suger, v.egg, v.butter })
+        {
+            d.Step = "drop the " + tool!.name;
+            WaitArrived(d, tool, tool.name);
+            DropOn(d, tool, target);
+        }
+        Assert.All(new[] { "content/milk", "content/coco", "content/suger" }, p => Assert.Equal(Vector3.one, Part(v.bowl, p).localScale));
+        Assert.True(Part(v.bowl, "content/egg").gameObject.activeSelf && Part(v.bowl, "content/butter").gameObject.activeSelf);
+
+        d.Step = "stir";
+        WaitArrived(d, v.spoon, "the spoon");
+        d.Rub(v.spoon!.transform.position, target, 7f, 0.3f);
+        d.WaitUntil(() => !v.spoon.activeSelf, 3f, "the spoon to leave");
+        Assert.Equal(3, v.parSNum);
+        d.Wait(1f);
+        Assert.False(v.progress!.gameObject.activeSelf);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(v.progress.transform.Find("Heart")!.GetChild(i).gameObject.activeSelf));
+        Assert.False(Part(v.bowl, "content").gameObject.activeSelf);
+
+        d.PressNext();
+        d.WaitUntil(() => !v.bowl!.activeSelf, 1f, "the bowl to go");
+    }
+
+    internal static void PlayCake(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "fill the cream bag";
+        WaitArrived(d, v.bowlTool, "the paste bowl");
+        DropOn(d, v.bowlTool, Part(v.creambag, "0/0/paste").position);
+        Assert.Equal(1f, Part(v.creambag, "0/0/paste").GetComponent<Image>()!.fillAmount, 3);
+
+        d.Step = "close the cream bag";
+        var tie = Part(v.creambag, "0/0/f");
+        d.WaitUntil(() => tie.GetComponent<Button>()!.interactable, 2f, "the tie button");
+        d.Tap(tie);
+        Assert.False(Part(v.creambag, "0/0").gameObject.activeSelf);
+
+        d.Step = "pipe the cream";
+        var drag = v.creambag!.GetComponent<UiDrag>()!;
+        d.WaitUntil(() => drag.enabled, 5f, "the bag to be draggable");
+        d.Wait(1f);
+        for (int i = 0; i < 4; i++)
+        {
+            d.Drag(20, v.creambag.transform.position, v.cake!.transform.position);
+            int piped = i + 1;
+            d.WaitUntil(() => v.creamNum == piped, 5f, "portion " + piped);
+            Assert.Equal(1f, Part(v.cake, "content/" + (3 - i)).GetComponent<SpriteRenderer>()!.color.a, 3);
+            d.Wait(0.3f);
+        }
+        d.WaitUntil(() => !v.creambag.activeSelf, 3f, "the bag to leave");
+
+        d.Step = "settle the mould";
+        var mould = Part(v.cake, "content/4");
+        for (int i = 0; i < 4; i++)
+        {
+            d.WaitUntil(() => TouchOn(mould), 5f, "the mould tap " + (i + 1));
+            d.Tap(mould);
+            d.Wait(0.1f);
+            Assert.False(TouchOn(mould));
+        }
+        d.WaitUntil(() => v.clickModelTimes == 4, 3f, "the mould to settle");
+        Assert.Equal(1f, mould.GetComponent<SpriteRenderer>()!.color.a);
+        d.PressNext();
+        d.WaitUntil(() => !Part(v.cake, "content").gameObject.activeSelf, 1f, "the oven to come");
+        Assert.True(Part(v.cake, "Oven").gameObject.activeSelf);
+
+        OpenOvenDoor(d, v);
+
+        d.Step = "pan into the oven";
+        WaitArrived(d, v.pan, "the pan");
+        DropOn(d, v.pan, Part(v.cake, "Oven").position);
+        Assert.True(Part(v.cake, "Oven/pan").gameObject.activeSelf);
+
+        d.Step = "close the door";
+        var door = Part(v.cake, "Oven/door");
+        d.WaitUntil(() => TouchOn(door), 3f, "the door touch");
+        d.Tap(door);
+        Assert.Equal(0, door.GetComponent<SwitchChild>()!.curIndex);
+
+        d.Step = "turn the knobs";
+        var panel = Part(v.cake, "Oven/panel");
+        d.WaitUntil(() => panel.gameObject.activeSelf && TouchOn(panel.GetChild(0)) && TouchOn(panel.GetChild(1)), 5f, "the knobs");
+        float b1 = Part(v.cake, "Oven/b1").eulerAngles.z, b2 = Part(v.cake, "Oven/b2").eulerAngles.z;
+        // Two taps a frame apart: each knob turns once and the panel goes once.
+        d.Tap(panel.GetChild(0).GetChild(0));
+        d.Tap(panel.GetChild(1).GetChild(0));
+        d.WaitUntil(() => !panel.gameObject.activeSelf, 3f, "the panel to go");
+        d.Wait(0.5f);
+        Assert.Equal(2, v.switchNum);
+        Assert.Equal(Mathf.Repeat(b1 - 180f, 360f), Mathf.Repeat(Part(v.cake, "Oven/b1").eulerAngles.z, 360f), 2);
+        Assert.Equal(Mathf.Repeat(b2 - 180f, 360f), Mathf.Repeat(Part(v.cake, "Oven/b2").eulerAngles.z, 360f), 2);
+
+        d.Step = "main switch";
+        var main = Part(v.cake, "Oven/MainSwitch");
+        d.WaitUntil(() => TouchOn(main), 3f, "the main switch");
+        d.Tap(main);
+
+        d.Step = "catch the stars";
+        var bar = v.ovenPrograss!;
+        d.WaitUntil(() => TouchOn(Part(v.cake, "Oven/star")), 5f, "the oven star");
+        Assert.Equal(0.2f, bar.transform.GetChild(0).GetComponent<Image>()!.fillAmount, 3);
+        d.Tap(Part(v.cake, "Oven/star"));
+        d.WaitUntil(() =>
+        {
+            if (v.starTimes >= GameViewController.StarsToTap) return true;
+            var star = Engine.Object.FindObjectsOfType<StarCtrl>().FirstOrDefault(s => s.enabled && s.GetComponent<SpriteTouch>()!.enabled);
+            if (star != null) d.Tap(star);
+            return false;
+        }, 20f, "five stars");
+        Assert.Equal(5, v.starTimes);
+        d.WaitUntil(() => !bar.activeSelf, 3f, "the bar to fill");
+        // No star is tappable once five are in.
+        Assert.DoesNotContain(Engine.Object.FindObjectsOfType<StarCtrl>(), s => s.GetComponent<SpriteTouch>()!.enabled);
+
+        OpenOvenDoor(d, v);
+        d.Step = "take the cake out";
+        d.WaitUntil(() => v.pan!.activeSelf && v.pan.transform.Find("cake")!.gameObject.activeSelf, 3f, "the baked cake");
+        d.PressNext();
+        d.WaitUntil(() => !v.cake!.activeSelf, 1f, "the cake to go");
+        Assert.False(v.pan!.activeSelf);
+    }
+
+    internal static void PlayShellSugar(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "cut the candy bag";
+        WaitArrived(d, v.scissors, "the scissors");
+        DropOn(d, v.scissors, Part(v.candy, "0").position);
+        Assert.False(Part(v.candy, "1").gameObject.activeSelf);
+
+        d.Step = "pour the candy";
+        var pot = Part(v.shell, "Pot");
+        d.WaitUntil(() => v.candy!.GetComponent<UiDrag>()!.enabled, 5f, "the candy to be draggable");
+        d.Wait(0.9f);
+        DropOn(d, v.candy, pot.position);
+        Assert.Equal(1f, Part(v.shell, "Pot/suger/0").GetComponent<SpriteRenderer>()!.color.a, 3);
+
+        d.Step = "switch the pot on";
+        var potSwitch = Part(v.shell, "Pot/switch");
+        d.WaitUntil(() => TouchOn(potSwitch), 3f, "the pot switch");
+        d.Tap(potSwitch);
+        Assert.True(Part(v.shell, "Pot/animwater").gameObject.activeSelf);
+
+        d.Step = "stir the syrup";
+        WaitArrived(d, v.shovel, "the shovel");
+        d.Rub(v.shovel!.transform.position, pot.position, 5.5f, 0.3f);
+        d.WaitUntil(() => !v.shovel.activeSelf, 3f, "the shovel to leave");
+        Assert.Equal(3, v.parSNum);
+        Assert.Equal(Color.white, Part(v.shell, "Pot/suger/1").GetComponent<SpriteRenderer>()!.color);
+
+        d.Step = "pour the syrup into the pan";
+        var pan = Part(v.shell, "Suger/pan");
+        d.WaitUntil(() => pot.GetComponent<SpriteDrag>()!.enabled, 6f, "the pot to be draggable");
+        d.Drag(20, pot.position, pan.position);
+        d.WaitUntil(() => !pot.gameObject.activeSelf, 6f, "the pot to leave");
+        Assert.Equal(Vector3.one, Part(v.shell, "Suger/pan/0").localScale);
+        d.PressNext();
+
+        d.Step = "open the ice box";
+        var door = Part(v.shell, "iceBox/Door");
+        d.WaitUntil(() => TouchOn(door), 4f, "the ice box door");
+        d.Tap(door);
+        Assert.Equal(1, door.GetComponent<SwitchChild>()!.curIndex);
+
+        d.Step = "pan into the ice box";
+        WaitArrived(d, v.shellSuger, "the sugar pan");
+        DropOn(d, v.shellSuger, door.position);
+        Assert.True(Part(v.shell, "iceBox/pan").gameObject.activeSelf);
+
+        d.Step = "close the ice box";
+        d.WaitUntil(() => TouchOn(door), 3f, "the door again");
+        d.Tap(door);
+        Assert.Equal(0, door.GetComponent<SwitchChild>()!.curIndex);
+
+        d.Step = "turn the clock";
+        var clock = Part(v.shell, "iceBox/clock");
+        d.WaitUntil(() => clock.gameObject.activeSelf, 3f, "the big clock");
+        d.Wait(0.5f);
+        var handle = Part(v.shell, "iceBox/clock/handle");
+        d.Rub(handle.position, clock.position + new Vector3(0f, 0.8f, 0f), 3.5f, 0.5f);
+        d.WaitUntil(() => v.minTimer == -1f, 3f, "the clock to be set");
+
+        d.Step = "clock back on the door";
+        d.WaitUntil(() => clock.GetComponent<SpriteDrag>()!.enabled, 3f, "the clock to be draggable");
+        d.Drag(20, clock.position, Part(v.shell, "iceBox/Door/0/clock").position);
+        d.WaitUntil(() => !clock.gameObject.activeSelf, 3f, "the clock to go back");
+
+        d.Step = "take the shell sugar out";
+        d.WaitUntil(() => TouchOn(door), 3f, "the door a third time");
+        d.Tap(door);
+        d.WaitUntil(() => v.shellSuger!.activeSelf, 3f, "the hardened sugar");
+        d.PressNext();
+        d.WaitUntil(() => !Part(v.shell, "iceBox").gameObject.activeSelf, 1f, "the ice box to go");
+    }
+
+    internal static void PlayAssembleShell(LevelDriver d)
+    {
+        var v = View;
+        var pan = Part(v.shell, "Suger/pan");
+        d.Step = "lay the flower paper";
+        WaitArrived(d, v.flowerPaper, "the flower paper");
+        DropOn(d, v.flowerPaper, pan.position);
+        Assert.Equal(1, pan.GetComponent<SwitchChild>()!.curIndex);
+
+        d.Step = "press the paper";
+        var paper = Part(v.shell, "Suger/pan/1");
+        for (int i = 0; i < 3; i++)
+        {
+            d.WaitUntil(() => TouchOn(paper), 3f, "press " + (i + 1));
+            d.Tap(paper);
+        }
+        d.WaitUntil(() => v.paperTimes == 3, 3f, "the print");
+        Assert.Equal(2, pan.GetComponent<SwitchChild>()!.curIndex);
+
+        d.Step = "cut the shell";
+        d.WaitUntil(() => !v.flowerPaper!.activeSelf, 3f, "the paper to leave");
+        WaitArrived(d, v.knife, "the knife");
+        d.Rub(v.knife!.transform.position, pan.position, 3.2f, 0.3f);
+        d.WaitUntil(() => !v.knife.activeSelf, 4f, "the knife to leave");
+        Assert.Equal(Color.white, Part(v.shell, "Suger/1").GetComponentInChildren<SpriteRenderer>()!.color);
+        d.PressNext();
+
+        d.Step = "cut the stars";
+        var cutter = Part(v.shell, "Star/tool");
+        var cols = Part(v.shell, "Star/Col");
+        d.WaitUntil(() => cutter.gameObject.activeSelf && cutter.GetComponent<SpriteDrag>()!.enabled, 4f, "the star cutter");
+        for (int sheet = 0; sheet < 2; sheet++)
+        {
+            d.WaitUntil(() => Enumerable.Range(0, cols.childCount).All(i => cols.GetChild(i).gameObject.activeSelf) && !cutter.GetComponent<SpriteDrag>()!.isPaused, 4f, "a full sheet");
+            d.Wait(0.3f);
+            // A small first move picks the cutter up right under the finger.
+            var path = new List<Vector3> { cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f) };
+            for (int i = 0; i < cols.childCount; i++) { path.Add(cols.GetChild(i).position); path.Add(cols.GetChild(i).position + new Vector3(0.05f, 0f, 0f)); }
+            d.Drag(8, path.ToArray());
+        }
+        d.WaitUntil(() => v.starNum == GameViewController.StarsToCut, 3f, "twelve stars");
+        Assert.False(cutter.gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "tap the cloud";
+        var cloud = Part(v.shell, "Glitter/cloud");
+        for (int i = 0; i < 3; i++)
+        {
+            d.WaitUntil(() => TouchOn(cloud), 5f, "cloud tap " + (i + 1));
+            d.Tap(cloud);
+        }
+        d.WaitUntil(() => !cloud.gameObject.activeSelf, 5f, "the cloud to leave");
+        var fallen = Part(v.shell, "Glitter/bowl/star");
+        Assert.All(Enumerable.Range(0, fallen.childCount), i => Assert.True(fallen.GetChild(i).gameObject.activeSelf));
+
+        d.Step = "crush the stars";
+        var bowl = Part(v.shell, "Glitter/bowl");
+        WaitArrived(d, v.stick, "the stick");
+        d.Rub(v.stick!.transform.position, bowl.position, 2.8f, 0.3f);
+        d.WaitUntil(() => !v.stick.activeSelf, 3f, "the stick to leave");
+        d.PressNext();
+
+        d.Step = "brush the glitter";
+        WaitArrived(d, v.brush, "the brush");
+        d.Drag(20, v.brush!.transform.position, bowl.position);
+        var glitterShell = Part(v.shell, "Glitter/Suger");
+        d.WaitUntil(() => glitterShell.gameObject.activeSelf && v.brush.transform.Find("Part")!.gameObject.activeSelf, 6f, "the loaded brush");
+        d.Wait(0.2f);
+        d.Rub(v.brush.transform.position, glitterShell.position, 2.8f, 0.3f);
+        d.WaitUntil(() => !v.brush.activeSelf, 3f, "the brush to leave");
+
+        d.Step = "assemble the shell";
+        var assemble = Part(v.shell, "Assemble");
+        d.WaitUntil(() => v.shellPan!.activeSelf, 6f, "the shell pieces");
+        d.Wait(1f);
+        var pieces = Enumerable.Range(0, 3).Select(k => v.shellPan!.transform.GetChild(k).gameObject).ToArray();
+        for (int k = 0; k < 3; k++) DropOn(d, pieces[k], assemble.GetChild(k + 1).position, 3f);
+        d.WaitUntil(() => !v.shellPan!.activeSelf, 3f, "the empty pan to leave");
+        Assert.All(Enumerable.Range(1, 3), i => Assert.Equal(Color.white, assemble.GetChild(i).GetComponent<SpriteRenderer>()!.color));
+        d.PressNext();
+        d.WaitUntil(() => !v.shell!.activeSelf, 1f, "the shell to go");
+    }
+
+    internal static void PlayMirror(LevelDriver d)
+    {
+        var v = View;
+        var body = Part(v.mirror, "Pot/0");
+        foreach (var tool in new[] { v.mirrorSuger, v.cornSyrup })
+        {
+            d.Step = "pour the " + tool!.name;
+            WaitArrived(d, tool, tool.name);
+            DropOn(d, tool, body.position);
+        }
+        Assert.Equal(Vector3.one, Part(v.mirror, "Pot/content/suger").localScale);
+
+        d.Step = "switch the stove on";
+        var sw = Part(v.mirror, "Pot/switch");
+        d.WaitUntil(() => TouchOn(sw), 3f, "the stove switch");
+        d.Tap(sw);
+
+        d.Step = "first stirring";
+        WaitArrived(d, v.mirrorSpoon, "the spoon");
+        d.Rub(v.mirrorSpoon!.transform.position, body.position, 3f, 0.3f);
+        d.WaitUntil(() => !v.mirrorSpoon.activeSelf, 3f, "the spoon to leave");
+        Assert.Equal(1f, Part(v.mirror, "Pot/content/mix1").GetComponent<SpriteRenderer>()!.color.a);
+
+        d.Step = "add the blueberries";
+        WaitArrived(d, v.blueberry, "the berries");
+        DropOn(d, v.blueberry, body.position, 4f);
+        var slots = Part(v.mirror, "Pot/content/blueberry");
+        Assert.All(Enumerable.Range(0, 4), k => Assert.True(slots.GetChild(k).gameObject.activeSelf));
+
+        d.Step = "second stirring";
+        WaitArrived(d, v.mirrorSpoon, "the spoon again");
+        d.Rub(v.mirrorSpoon.transform.position, body.position, 3f, 0.3f);
+        d.WaitUntil(() => !v.mirrorSpoon.activeSelf, 3f, "the spoon to leave again");
+        Assert.False(slots.gameObject.activeSelf);
+        d.PressNext();
+
+        var mould = Part(v.mirror, "Mould");
+        foreach (var tool in new[] { v.spray, v.blueSyrup })
+        {
+            d.Step = "mould: " + tool!.name;
+            WaitArrived(d, tool, tool.name);
+            DropOn(d, tool, mould.position);
+        }
+        Assert.Equal(1f, Part(v.mirror, "Mould/0/oil").GetComponent<SpriteRenderer>()!.color.a, 3);
+
+        d.Step = "set the candy";
+        for (int i = 0; i < 4; i++)
+        {
+            d.WaitUntil(() => TouchOn(mould), 5f, "mould tap " + (i + 1));
+            d.Tap(mould);
+        }
+        d.WaitUntil(() => Part(v.mirror, "Mould/3").gameObject.activeSelf, 3f, "the mirror to turn out");
+        Assert.False(Part(v.mirror, "Mould/1").gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "glass candy into the box";
+        WaitArrived(d, v.glassCandy, "the glass candy");
+        DropOn(d, v.glassCandy, v.result!.transform.position);
+        Assert.True(v.result.transform.Find("glass")!.gameObject.activeSelf);
+        d.PressNext();
+        d.WaitUntil(() => !v.result.activeSelf, 1f, "the box to go");
+    }
+
+    private static void OpenOvenDoor(LevelDriver d, GameViewController v)
+    {
+        d.Step = "open the oven door";
+        var handle = Part(v.cake, "Oven/dragDoor");
+        var door = Part(v.cake, "Oven/door").GetComponent<SwitchChild>()!;
+        int before = door.curIndex;
+        d.WaitUntil(() => handle.gameObject.activeSelf, 5f, "the door handle");
+        d.Wait(0.3f);
+        d.Drag(20, handle.position, new Vector3(-1f, 0f, 0f));
+        d.WaitUntil(() => !handle.gameObject.activeSelf, 2f, "the door to open");
+        Assert.Equal((before + 1) % 2, door.curIndex);
+    }
+
+    [Fact]
+    public void PlaysFromTheMapToTheMap()
+    {
+        using var host = new TestHost();
+        var d = LevelDriver.Open(host, "Level1");
+        Assert.Equal(1, LevelPageManager.Instance!.currentLevelIndex);
+        PlayPaste(d);
+        PlayCake(d);
+        PlayShellSugar(d);
+        PlayAssembleShell(d);
+        PlayMirror(d);
+    }
+}

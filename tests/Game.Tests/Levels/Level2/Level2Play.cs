@@ -1,0 +1,198 @@
+using Engine;
+using Engine.Testing;
+using Level2;
+
+namespace Game.Tests.Levels.Level2Tests;
+
+/// <summary>Plays level 2's steps with injected input through the shared driver, one method per phase.</summary>
+internal sealed class Level2Play
+{
+    public readonly LevelDriver D;
+    public readonly GameViewController View;
+
+    private Level2Play(LevelDriver d)
+    {
+        D = d;
+        View = LevelPageManager.Instance!.gameViewController!;
+    }
+
+    public static Level2Play Open(TestHost host) => new(LevelDriver.Open(host, "Level2"));
+
+    /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
+    private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
+
+    private static bool Idle(Transform t) => t.gameObject.activeInHierarchy && !t.IsTweening() && InputFree();
+
+    /// <summary>Waits until a tool or prop stands still on screen with input free.</summary>
+    public void Ready(Transform t, float seconds = 10f) => D.WaitUntil(() => Idle(t), seconds, t.name + " to stand ready");
+
+    /// <summary>Drags a tool from where it stands onto a target and lets go.</summary>
+    public void Drop(Transform tool, Transform target)
+    {
+        Ready(tool);
+        D.Drag(20, tool.position, target.position);
+    }
+
+    /// <summary>Works a counting tool over its target for a while.</summary>
+    public void Work(Transform tool, Transform target, float seconds)
+    {
+        Ready(tool);
+        D.Rub(tool.position, target.position, seconds);
+    }
+
+    private static bool Armed(SpriteTouch t) => t.enabled && t.gameObject.activeInHierarchy && InputFree() && Still(t.transform);
+
+    /// <summary>Neither the object nor any of its parents is moving.</summary>
+    private static bool Still(Transform? t)
+    {
+        for (; t != null; t = t.parent) if (t.IsTweening()) return false;
+        return true;
+    }
+
+    /// <summary>Taps a world tap target once it is armed.</summary>
+    public void TapWhenArmed(SpriteTouch t, float seconds = 10f)
+    {
+        D.WaitUntil(() => Armed(t), seconds, t.name + " to be armed");
+        D.Tap(t);
+    }
+
+    /// <summary>Taps the shared tap button or press area once the step shows it.</summary>
+    public void TapShared(Transform shared, float seconds = 10f)
+    {
+        D.WaitUntil(() => shared.gameObject.activeInHierarchy && InputFree(), seconds, shared.name + " to show");
+        D.Tap(shared);
+    }
+
+    public void TapButton() => TapShared(View.clickTool!);
+
+    public void Press() => TapShared(View.touchtool!);
+
+    /// <summary>The freezer: door open, the mould pressed in, door shut, four puffs, door open again.</summary>
+    public void Freeze(BakingMahcineManager m)
+    {
+        TapWhenArmed(m.door_open);
+        Press();
+        TapWhenArmed(m.door_open);
+        foreach (var puff in m.snowController!.GetComponentsInChildren<SpriteTouch>(true))
+        {
+            D.WaitUntil(() => Armed(puff) && puff.transform.localScale.x > 0.24f, 5f, puff.name + " to grow");
+            D.Tap(puff);
+            D.WaitClear();
+        }
+        TapWhenArmed(m.door_open, 8f);
+    }
+
+    public void Cake()
+    {
+        var v = View;
+        D.Step = "ingredients";
+        foreach (var tool in new[] { v.flour, v.sugar, v.egg, v.egg2, v.milk, v.butter, v.vanilla })
+        {
+            D.Step = tool.name;
+            Drop(tool, v.bowl);
+            D.WaitUntil(() => !tool.gameObject.activeSelf, 10f, tool.name + " to leave");
+        }
+        D.Step = "mixer";
+        Work(v.mixer, v.bowl, 4.5f);
+        D.Step = "batter";
+        Press();
+        D.Step = "bake";
+        TapWhenArmed(v.bakingmachine.door_open, 10f);
+        Press();
+        TapWhenArmed(v.bakingmachine.door_open);
+        TapWhenArmed(v.bakingmachine.btn_time);
+        TapWhenArmed(v.bakingmachine.btn_temp);
+        TapWhenArmed(v.bakingmachine.door_open, 10f);
+        D.PressNext();
+        D.Step = "knives";
+        Work(v.knife, v.cube, 2.5f);
+        Work(v.knife2, v.cube, 2.5f);
+        D.Step = "box icons";
+        var row = v.BoxIconBar.GetComponentInChildren<HorizontalLayoutGroup>(true)!.transform;
+        D.WaitUntil(() => Idle(row) && Mathf.Abs(v.BoxIconBar.position.x) < 0.01f, 10f, "the box icons");
+        foreach (var icon in row.Cast<Transform>().ToList())
+        {
+            Drop(icon, v.cube);
+            D.WaitUntil(() => !icon.gameObject.activeSelf, 3f, icon.name + " to land");
+        }
+        D.PressNext();
+    }
+
+    public void Lipstick(int variant)
+    {
+        var v = View;
+        D.Step = "variant";
+        var icon = v.chose.GetComponentsInChildren<ToolIconButton>(true).First(i => i.name == variant.ToString()).transform;
+        Ready(icon);
+        D.Tap(icon);
+        D.Step = "bag";
+        TapButton();
+        D.Step = "lollipop";
+        Press();
+        Press();
+        D.Step = "hammer";
+        for (int i = 1; i <= 3; i++)
+        {
+            Drop(v.hammer, v.bag);
+            int hit = i;
+            D.WaitUntil(() => v.hammercount == hit, 3f, "hammer hit " + hit);
+        }
+        D.Step = "pour candy";
+        TapButton();
+        D.Step = "match";
+        var match = v.MatchTool.Find("Match")!;
+        Ready(v.MatchTool);
+        Ready(match);
+        D.Drag(20, match.position, v.MatchTool.Find("Box")!.position, v.candle.position);
+        D.PressNext();
+        D.Step = "mould";
+        Drop(v.candletool, v.lipstick);
+        D.Step = "freezer";
+        Freeze(v.freezemachine);
+        D.Step = "glitter";
+        Press();
+        Drop(v.blingBox, v.lipstick);
+        D.PressNext();
+    }
+
+    public void Blush(int colour)
+    {
+        var v = View;
+        D.Step = "chocolate";
+        var pieces = v.chocolate.GetComponentsInChildren<SpriteTouch>(true).ToList();
+        Ready(v.chocolate);
+        foreach (var piece in pieces.Take(GameViewController.ChocolateToLight))
+        {
+            TapWhenArmed(piece);
+            D.Wait(0.05f);
+        }
+        D.Step = "stove";
+        var knob = v.oven.Btn;
+        D.WaitUntil(() => knob.enabled, 3f, "the stove knob");
+        D.Tap(knob);
+        D.Step = "melt";
+        Work(v.mixer2, v.oven.transform.Find("Guo")!, 4f);
+        D.PressNext();
+        D.Step = "pour";
+        Drop(v.platTool, v.bowl2);
+        Drop(v.flour2, v.bowl2);
+        D.Step = "colour";
+        var row = v.colorIcons.GetComponentInChildren<HorizontalLayoutGroup>(true)!.transform;
+        D.WaitUntil(() => Idle(row) && Mathf.Abs(v.colorIcons.position.x) < 0.01f, 10f, "the colour icons");
+        Drop(row.Cast<Transform>().First(t => t.name == colour.ToString()), v.bowl2);
+        D.Step = "mix";
+        Work(v.mixer3, v.bowl2, 11f);
+        D.PressNext();
+        D.Step = "freezer 2";
+        Freeze(v.freezemachine2);
+        D.Step = "stick";
+        Work(v.stick, v.bowl3, 4.5f);
+        D.Step = "pour into the compact";
+        Press();
+        D.Step = "press";
+        Work(v.stick2, v.cheek, 4.5f);
+        D.Step = "dust";
+        Work(v.cotton, v.cheek, 4.5f);
+        D.PressNext();
+    }
+}
