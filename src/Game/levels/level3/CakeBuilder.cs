@@ -35,9 +35,32 @@ internal static class CakeBuilder
         var t = s.Tools;
         L3.Tool("CakeTool", t, "level3/cake_plate_white", -230f, -340f, 260, 95);
         BiscuitBox(s);
-        L3.Tool("WhiteCream", t, "level3/cream_bag_white", -260f, -330f, 140, 190, once: false);
+        WhiteCream(s, cake, cream);
         L3.Tool("BlueCream", t, "level3/cream_bag_blue", -260f, -330f, 140, 190, once: false);
         L3.Tool("PinkCream", t, "level3/cream_bag_pink", 260f, -330f, 140, 190, once: false);
+    }
+
+    /// <summary>Size of the white cream's paint canvas, in pixels.</summary>
+    public const int CreamWidth = 380, CreamHeight = 170;
+
+    /// <summary>
+    /// The white cream: a cream bag that is both a target tool (its hover plays the stir sound) and a pen painting the
+    /// cream's picture onto a canvas over "cream"; nine tenths painted completes it.
+    /// </summary>
+    private static void WhiteCream(Level3Stage s, Transform cake, Transform cream)
+    {
+        var tool = L3.Tool("WhiteCream", s.Tools, "level3/cream_bag_white", -260f, -330f, 140, 190, once: false);
+        var picture = SceneKit.Texture("level3/cream_white", CreamWidth, CreamHeight);
+        var penTex = PaintTools.RoundPen(72);
+        var canvas = SceneKit.PaintCanvas("CreamCanvas", cake, cream.localPosition, RenderTexturePainter.PaintType.Scribble, picture, CreamWidth, CreamHeight, penTex, 8);
+        var pen = tool.gameObject.AddComponent<ScribbleTool>();
+        pen.tool_default_Image = tool.tool_default_Image;
+        pen.m_drag = tool.drager;
+        pen.scribbleMode = ScribbleTool.ScribbleMode.DragPen;
+        pen.painterCanvas = canvas;
+        pen.penTex = penTex;
+        pen.check = picture != null ? SceneKit.PaintChecker(canvas, picture) : null;
+        pen.OnCheckComplete.AddSceneListener(s.View, nameof(GameViewController.OnCompleteWhiteCream), pen);
     }
 
     /// <summary>

@@ -180,6 +180,18 @@ public partial class GameViewController
 
     public void OnWhiteCreamHover(CollisionTriggerTool c) => OnStirSounds("tool/stir");
 
+    /// <summary>The white cream is painted over: the picture fills in and the pen leaves.</summary>
+    public void OnCompleteWhiteCream(ScribbleTool tool)
+    {
+        tool.SetDragEnable(false);
+        var cream = Child(cake, "cream");
+        cream.gameObject.SetActive(false);
+        tool.painterCanvas?.FillCanvas();
+        tool.drager?.BackPosition(UiDrag.DragBackEffect.TweenPosition, 0.5f);
+        ObMoveAway(tool.transform, 0.6f, null);
+        PlayRandomParS(cream);
+    }
+
     public void OnBlueCreamHover(CollisionTriggerTool c)
         => RubCream(c, "blue0", "blue1", "bluestar", () =>
         {

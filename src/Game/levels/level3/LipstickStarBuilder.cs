@@ -20,6 +20,7 @@ internal static class LipstickStarBuilder
         Mould(s, lip);
         Bowl(lip);
         Tools(s);
+        s.View.icePrograss = LevelSceneKit.ProgressBar(s.Hud, "IceProgress");
     }
 
     private static void GelAndCup(Level3Stage s, Transform lip)
@@ -63,7 +64,7 @@ internal static class LipstickStarBuilder
                 L3.Tint(L3.Sprite("0", part, "level3/frost_white", 0f, 0f, 90, 90, 4), new Color(1f, 1f, 1f, 0f));
             }
         }
-        var snow = L3.Prop("Snow", lip, "level3/snow_ice_box", 1.6f, 2.7f, 220, 200, 6, active: false);
+        var snow = L3.Prop("Snow", lip, "level3/snow_ice_box", 1.7f, 2.0f, 200, 180, 6, active: false);
         ParticleFx.Sparkles("flakes", snow, Vector3.zero, Color.white, loop: false);
         L3.Touch(snow, s.View, nameof(GameViewController.OnClickSnow));
     }
@@ -73,7 +74,7 @@ internal static class LipstickStarBuilder
         var bowl = L3.Prop("Bowl", lip, "level3/bowl", 0f, -0.9f, 340, 240, 2, active: false);
         var sugar = L3.Node("0", bowl);
         for (int i = 0; i < SugarPieces; i++)
-            L3.Sprite(i.ToString(), sugar, "level3/sugar_white", -0.9f + 0.36f * (i % 6), 0.15f + 0.3f * (i / 6), 50, 50, 3, active: false);
+            L3.Sprite(i.ToString(), sugar, "level3/sugar_snow_white", -0.9f + 0.36f * (i % 6), 0.15f + 0.3f * (i / 6), 50, 50, 3, active: false);
     }
 
     private static void Tools(Level3Stage s)
@@ -88,7 +89,7 @@ internal static class LipstickStarBuilder
 
         L3.Tool("Spoon2", t, "level3/spoon_stir", 250f, -330f, 110, 220, once: false);
 
-        var water = L3.Tool("Water", t, "level3/water_bottle", -250f, -330f, 140, 220);
+        var water = L3.Tool("Water", t, "level3/jug_blue", -250f, -330f, 140, 220);
         Pouring(water.transform, "level3/water", L3.Sky);
         var level = SceneKit.Image("1", water.transform, "level3/water", new Vector2(0f, -30f), new Vector2(90f, 110f));
         level.raycastTarget = false;
@@ -96,11 +97,11 @@ internal static class LipstickStarBuilder
         level.fillMethod = Image.FillMethod.Vertical;
         level.fillAmount = 1f;
 
-        var colorTool = L3.Tool("ColorTool", t, "level3/dye_bottle", 250f, -330f, 130, 200);
+        var colorTool = L3.Tool("ColorTool", t, "level3/dye_tube", 250f, -330f, 130, 200);
         L3.Colours("0", colorTool.transform, (p, i) => L3.Img(i.ToString(), p, "level3/dye_" + L3.ColourNames[i], 0f, -20f, 80, 80).transform);
         L3.Colours("Part", colorTool.transform, (p, i) => Drops(p, i, new Vector3(0f, -1.1f, 0f)));
 
-        var colorWater = L3.Tool("ColorWater", t, "level3/jug", 250f, -330f, 180, 200);
+        var colorWater = L3.Tool("ColorWater", t, "level3/jug_pink", 250f, -330f, 180, 200);
         L3.Colours("1", colorWater.transform, (p, i) => L3.Img(i.ToString(), p, "level3/jelly_" + L3.ColourNames[i], 0f, -20f, 110, 110).transform);
         L3.Colours("Part", colorWater.transform, (p, i) => Drops(p, i, new Vector3(0.9f, -0.5f, 0f)));
 
@@ -110,7 +111,7 @@ internal static class LipstickStarBuilder
         button.enabled = false;
         ParticleFx.Sparkles("star", shaker.transform, Vector3.zero, Color.white, loop: false);
         var pieces = SceneKit.Rect("0", shaker.transform, new Vector2(0f, 90f), new Vector2(120f, 40f));
-        for (int i = 0; i < SugarPieces; i++) L3.Img(i.ToString(), pieces, "level3/sugar_white", -45f + 18f * (i % 6), -8f + 16f * (i / 6), 26, 26);
+        for (int i = 0; i < SugarPieces; i++) L3.Img(i.ToString(), pieces, "level3/sugar_snow_white", -45f + 18f * (i % 6), -8f + 16f * (i / 6), 26, 26);
     }
 
     /// <summary>The content picture "0" that a pour empties and the stream "Part", off until it pours.</summary>
