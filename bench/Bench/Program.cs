@@ -14,6 +14,8 @@ public static class Program
         Figures("Core", CoreBench.Run);
         Figures("EngineSpeed", EngineSpeedBench.Run);
         Figures("Level", LevelBench.Run);
+        Figures("Pictures", PicturesBench.Run);
+        Figures("Paint", PaintBench.Run);
         return 0;
     }
 }

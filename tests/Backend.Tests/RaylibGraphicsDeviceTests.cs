@@ -53,6 +53,26 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void AChangedRectangleReachesTheGpuAndTheRestStays()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        Array.Fill(tex.RawPixels, new Color32(255, 0, 0, 255));
+        tex.Apply();
+        var quad = Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white);
+        Run(dev, null, Color.black, quad);
+        // texels (2..3, 5..6) from the bottom-left turn green, and the CPU copy of an untouched texel changes unannounced
+        for (int y = 5; y < 7; y++) for (int x = 2; x < 4; x++) tex.RawPixels[y * 8 + x] = new Color32(0, 255, 0, 255);
+        tex.RawPixels[0] = new Color32(0, 0, 255, 255);
+        tex.ApplyRect(2, 5, 2, 2);
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 25, 15)); // texel (2, 6): 10 px a texel, rows from the top
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 45, 15));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 5, 75));  // only the rectangle went up
+    }
+
+    [WindowFact]
     public void RenderTexturesReadBackAndSampleUpright()
     {
         var dev = Gpu.Device;

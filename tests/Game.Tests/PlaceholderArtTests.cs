@@ -92,6 +92,28 @@ public class PlaceholderArtTests
     }
 
     [Fact]
+    public void PicturesAreDrawnWhenFirstNeededAndOncePerPathAndSize()
+    {
+        using (var host = Host())
+        {
+            PlaceholderArt.Hint("Tests/lazy_cake", 90, 60);
+            var s = Resources.Load<Sprite>("Tests/lazy_cake")!;
+            Assert.Equal((90, 60), (s.texture.width, s.texture.height));
+            Assert.False(PlaceholderArt.IsDrawn("Tests/lazy_cake", 90, 60));
+            Assert.Equal(255, s.texture.GetPixels32()[30 * 90 + 45].a);
+            Assert.True(PlaceholderArt.IsDrawn("Tests/lazy_cake", 90, 60));
+        }
+        // Another runtime gets its own copy of the same picture.
+        using (var host = Host())
+        {
+            var again = Resources.Load<Texture2D>("Tests/lazy_cake")!;
+            again.SetPixel(45, 30, Color.clear);
+            using var third = Host();
+            Assert.Equal(255, Resources.Load<Texture2D>("Tests/lazy_cake")!.GetPixels32()[30 * 90 + 45].a);
+        }
+    }
+
+    [Fact]
     public void SpriteAndTextureOfAPathShareOnePicture()
     {
         using var host = Host();

@@ -26,7 +26,24 @@ public abstract class Texture : Object
 public sealed class Texture2D : Texture, ICloneableAsset
 {
     private int _w, _h;
-    private Color32[] _pixels;
+    private Color32[] _px;
+    // Pixels of a picture made on first use (see Deferred); drawn the first time anything reads or writes them.
+    private Func<Color32[]>? _draw;
+    private Color32[] _pixels
+    {
+        get
+        {
+            if (_draw != null)
+            {
+                var draw = _draw;
+                _draw = null;
+                var px = draw();
+                _px = px.Length == _w * _h ? px : new Color32[_w * _h];
+            }
+            return _px;
+        }
+        set { _draw = null; _px = value; }
+    }
     public override int width => _w;
     public override int height => _h;
     public bool isReadable { get; set; } = true;
@@ -35,8 +52,24 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         _w = Math.Max(1, width); _h = Math.Max(1, height); this.format = format;
-        _pixels = new Color32[_w * _h];
+        _px = new Color32[_w * _h];
     }
+
+    private Texture2D(int width, int height, Func<Color32[]> draw)
+    {
+        _w = Math.Max(1, width); _h = Math.Max(1, height); format = TextureFormat.RGBA32;
+        _px = Array.Empty<Color32>();
+        _draw = draw;
+    }
+
+    /// <summary>
+    /// A picture of a known size whose pixels are made the first time they are needed (drawn, read or written):
+    /// <paramref name="draw"/> returns width × height pixels, bottom row first.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, Func<Color32[]> draw) => new(width, height, draw);
+
+    /// <summary>False while a deferred picture has not been made yet.</summary>
+    public bool pixelsMade => _draw == null;
 
     /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it.</summary>
     public Color32[] RawPixels => _pixels;

@@ -58,6 +58,7 @@ public static class Pictographs
         { "foam", "🫧" },
         { "bubble", "🫧" },
         { "soap", "🧼" },
+        { "shower", "🚿" },
         { "tweezers", "🥢" },
         { "tweezer", "🥢" },
         { "roll", "🥖" },
@@ -199,6 +200,16 @@ public static class Pictographs
         { "hand", "👆" },
         { "finger", "👆" },
         { "tap", "👆" },
+        // Salad kitchen
+        { "faucet", "🚰" },
+        { "olive", "🫒" },
+        { "avocado", "🥑" },
+        { "ham", "🍖" },
+        { "steak", "🥩" },
+        { "mud", "🟤" },
+        { "olive oil", "🫗" },
+        { "shaker", "🧂" },
+        { "steam", "♨" },
         // Animals and faces
         { "face", "😊" },
         { "smile", "😊" },
@@ -256,6 +267,8 @@ public static class Pictographs
         { "eat", "😋" },
         { "drink", "🥤" },
         { "ads", "🎬" },
+        { "loading", "⏳" },
+        { "studio", "🌈" },
         { "video", "🎬" },
         // Level 3's kitchen
         { "kettle", "🫖" },

@@ -102,16 +102,21 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     private static readonly ConcurrentDictionary<(string path, int w, int h, bool labels), Color32[]> s_pictures = new();
 
-    /// <summary>The placeholder picture of a path, drawn once per path and size in a process and then copied.</summary>
+    /// <summary>
+    /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
+    /// on the screen or read), once per path and size in a process, and each texture gets its own copy.
+    /// </summary>
     public static Texture2D MakeTexture(string path)
     {
         var (w, h) = SizeOf(path);
-        var pixels = s_pictures.GetOrAdd((Norm(path), w, h, ShowLabels), k => Draw(path, k.w, k.h, k.labels));
-        var tex = new Texture2D(w, h) { name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/')) };
-        tex.SetPixels32(pixels);
-        tex.Apply();
+        var key = (Norm(path), w, h, ShowLabels);
+        var tex = Texture2D.Deferred(w, h, () => (Color32[])s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)).Clone());
+        tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
     }
+
+    /// <summary>Whether the picture of a path at a size has been drawn in this process.</summary>
+    internal static bool IsDrawn(string path, int w, int h) => s_pictures.ContainsKey((Norm(path), w, h, ShowLabels));
 
     private static Color32[] Draw(string path, int w, int h, bool labels)
     {
@@ -138,9 +143,30 @@ public sealed partial class PlaceholderArt : IResourceProvider
                 DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
             if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
         }
-        using var plain = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        bmp.CopyTo(plain, SKColorType.Rgba8888);
-        return ImageCodec.FromTopDown(plain.GetPixelSpan(), w, h);
+        var px = BottomUp(bmp.GetPixelSpan(), w, h);
+        // Backgrounds are opaque, where premultiplied and plain colours are the same.
+        if (kind != Kind.Background) Unpremultiply(px);
+        return px;
+    }
+
+    /// <summary>Top-down RGBA rows as bottom-up texture pixels, a row at a time.</summary>
+    private static Color32[] BottomUp(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        var px = new Color32[w * h];
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba);
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(px.AsSpan(y * w, w));
+        return px;
+    }
+
+    private static void Unpremultiply(Color32[] px)
+    {
+        for (int i = 0; i < px.Length; i++)
+        {
+            var p = px[i];
+            if (p.a == 255 || p.a == 0) continue;
+            int a = p.a, half = a / 2;
+            px[i] = new Color32((byte)Math.Min(255, (p.r * 255 + half) / a), (byte)Math.Min(255, (p.g * 255 + half) / a), (byte)Math.Min(255, (p.b * 255 + half) / a), p.a);
+        }
     }
 
     private static string LabelOf(string path)
@@ -441,6 +467,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
         float cell = Math.Max(48f, Math.Min(w, h) * 0.24f);
         int cols = Math.Max(1, (int)(w / cell)), rows = Math.Max(1, (int)(h / cell));
         using var faint = new SKPaint { Color = SKColors.White.WithAlpha(70) };
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        int stamp = (int)MathF.Ceiling(cell * 0.5f);
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
@@ -448,12 +476,25 @@ public sealed partial class PlaceholderArt : IResourceProvider
                 float size = cell * (0.3f + (float)rng.NextDouble() * 0.2f);
                 float x = (i + 0.5f) * w / cols + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
                 float y = (j + 0.5f) * h / rows + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
-                c.SaveLayer(faint);
-                c.RotateDegrees(((float)rng.NextDouble() - 0.5f) * 40f, x, y);
-                DrawGlyph(c, motifs[rng.Next(motifs.Length)], SKRect.Create(x - size / 2, y - size / 2, size, size), null);
+                float turn = ((float)rng.NextDouble() - 0.5f) * 40f;
+                var image = GlyphStamp(motifs[rng.Next(motifs.Length)], stamp);
+                if (image == null) continue;
+                c.Save();
+                c.RotateDegrees(turn, x, y);
+                c.DrawImage(image, SKRect.Create(x - size / 2, y - size / 2, size, size), sampling, faint);
                 c.Restore();
             }
     }
+
+    private static readonly ConcurrentDictionary<(string glyph, int size), SKImage?> s_stamps = new();
+
+    /// <summary>A glyph drawn once at a size, for pictures that show it many times.</summary>
+    private static SKImage? GlyphStamp(string glyph, int size) => s_stamps.GetOrAdd((glyph, size), k =>
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(k.size, k.size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        return DrawGlyph(surface.Canvas, k.glyph, SKRect.Create(k.size, k.size), null) ? surface.Snapshot() : null;
+    });
 
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
     {

@@ -33,4 +33,10 @@ public static class MathUtil
         }
         return result;
     }
+
+    /// <summary>A random float in [min, max].</summary>
+    public static float RandomRange(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
+
+    /// <summary>A random whole number in [min, max).</summary>
+    public static int RandomRange(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
 }

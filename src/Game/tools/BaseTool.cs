@@ -181,9 +181,9 @@ public class BaseTool : Behaviour, IPointerClickHandler, IDragHandler, IEndDragH
         HideDraggingTip();
         if (m_pageView != null)
         {
-            // A tool in a bar stays transparent to the pointer while it returns home; one dropped without a return
-            // (a release, which comes with its pointer event) is home already and can be picked again.
-            m_isDragTool = e == null;
+            // A tool in a bar stays transparent to the pointer while it returns home; one dropped without a return is
+            // home already and can be picked again.
+            m_isDragTool = drag != null && drag.m_isBacking;
             m_pageView.GotoPage(m_pageView.currentPage, true);
         }
         else m_isDragTool = false;

@@ -200,4 +200,175 @@ public class ToolBehaviourTests
         Assert.True(target == null);
         Messenger.RemoveListener(CommonToolLogicManager.SetProgressEvent, onSet);
     }
+
+    [Theory]
+    [InlineData(true, true, false, 1, false)]  // a click tool: the press is a click, never a drag
+    [InlineData(false, true, false, 0, true)]  // switched off: refused with a shake
+    [InlineData(false, false, false, 0, false)] // switched off without animation: refused quietly
+    [InlineData(true, true, true, 0, false)]   // an ordinary usable tool: dragged
+    public void A_completion_check_refuses_or_turns_presses_into_clicks(bool enable, bool animation, bool drags, int clicks, bool shakes)
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        UiDrag drag;
+        UIToolCompleteCheck check;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Pen", canvas.transform);
+            go.rectTransform!.sizeDelta = new Vector2(200, 200);
+            go.AddComponent<Image>();
+            drag = go.AddComponent<UiDrag>();
+            check = go.AddComponent<UIToolCompleteCheck>();
+            check.touchEnable = enable;
+            check.touchEnableAnimation = animation;
+            check.clickTool = enable && !drags;
+        }
+        host.Step(2);
+        int clicked = 0, begins = 0;
+        check.OnClickToolClick.AddListener(() => clicked++);
+        drag.OnBeginDragAction += (_, _) => begins++;
+        var at = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        host.PointerDown(at);
+        host.Step();
+        bool shaking = Tweens.IsTweening(drag.transform);
+        host.PointerMove(at + new Vector2(0, 50));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(drags ? 1 : 0, begins);
+        Assert.Equal(clicks, clicked);
+        if (!drags && clicks == 0) Assert.Equal(shakes, shaking);
+    }
+
+    [Fact]
+    public void A_touch_tool_relays_touches_only_while_switched_on()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        TouchTool tool;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Tap", canvas.transform);
+            go.rectTransform!.sizeDelta = new Vector2(200, 200);
+            var button = GameObject.CreateUI("Button", go.transform);
+            button.rectTransform!.sizeDelta = new Vector2(200, 200);
+            button.AddComponent<Image>();
+            button.AddComponent<UITouchScale>();
+            tool = go.AddComponent<TouchTool>();
+        }
+        host.Step();
+        int touches = 0;
+        tool.OnTouchDown.AddListener(() => touches++);
+        var at = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        host.Click(at);
+        tool._touchScale!.onTouchDown.Invoke(); // even a press that reaches the button
+        Assert.Equal(0, touches);
+        tool.SetTouchEnable(true);
+        host.Click(at);
+        Assert.Equal(1, touches);
+    }
+
+    [Fact]
+    public void A_tool_speaks_its_voice_at_the_first_drag_only_and_stops_its_drag_sound_at_the_release()
+    {
+        using var f = new ToolsFixture();
+        new Game.Content.PlaceholderContent().Register(f.Host.Runtime); // so that the sounds exist
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        spoon.startDragVoicePath = "vocal/spoon";
+        spoon.dragingToolSoundPath = "UI/stir_loop";
+        spoon.endDragSoundPath = "UI/tool_back";
+        var from = f.ScreenOf(spoon.transform);
+        int Started(string clip) => f.Host.Sounds.Count(s => s.clip.Contains(clip));
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        Assert.Equal(1, Started("spoon"));
+        Assert.Equal(1, Started("stir_loop"));
+        Assert.Equal(0, Started("tool_back"));
+        Assert.NotNull(spoon.m_dragingToolSoundId);
+        f.Release();
+        Assert.Null(spoon.m_dragingToolSoundId); // stopped at the release
+        Assert.Equal(1, Started("tool_back")); // the return starts with its sound
+        f.Host.StepSeconds(0.7f);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        f.Release();
+        Assert.Equal(1, Started("spoon"));
+        Assert.Equal(2, Started("stir_loop"));
+    }
+
+    [Fact]
+    public void Switching_dragging_off_mid_drag_leaves_the_tool_where_it_is_in_its_in_use_looks()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var used = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        spoon.tool_used_sprite = used;
+        int ends = 0;
+        spoon.onToolEnd.AddListener(() => ends++);
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 30);
+        spoon.SetDragEnable(false);
+        var at = spoon.transform.position;
+        f.DragAndHoldContinue(from + new Vector2(0, 250), from + new Vector2(150, 250), frames: 5, hold: 10);
+        f.Release();
+        Assert.Equal(at, spoon.transform.position);
+        Assert.Same(Go("Canvas").transform, spoon.transform.parent);
+        Assert.Same(used, spoon.tool_default_Image!.sprite);
+        Assert.Equal(0, ends);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2)] // a slot of alpha 1 fades to 0.5, then goes at the second step (0.5 - 0.5 <= 0.3)
+    [InlineData(0.25f, 3)]
+    public void The_erase_behaviour_fades_the_slot_and_finishes_the_target_when_little_is_left(float delta, int steps)
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D target;
+        Bone2D.Slot slot;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Eraser", canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>().backEffect = UiDrag.DragBackEffect.Immediately;
+            tool = go.AddComponent<CollisionTriggerTool>();
+            var slotGo = new GameObject("Spot");
+            slot = slotGo.AddComponent<Bone2D.Slot>();
+            target = new GameObject("SpotHit").AddComponent<BoxCollider2D>();
+            target.transform.SetParent(slotGo.transform, false);
+            tool.colliders = new Collider2D[] { target };
+        }
+        host.Step();
+        int done = 0;
+        for (int i = 1; i <= steps; i++)
+        {
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleEraseSlot(tool, () => done++, delta, false);
+            if (i < steps) Assert.Equal(1f - delta * i, slot.color.a, 3);
+        }
+        Assert.Null(tool.currentCollider);
+        host.StepSeconds(0.6f);
+        Assert.Equal(0f, slot.color.a, 3);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void A_drag_zone_keeps_a_dragged_ui_tool_inside_it()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var zoneGo = new GameObject("Zone");
+        zoneGo.transform.position = spoon.transform.position + new Vector3(0, 1, 0);
+        var zone = zoneGo.AddComponent<BoxCollider2D>();
+        zone.size = new Vector2(3, 3);
+        var clamp = spoon.gameObject.AddComponent<UiDragTool>();
+        clamp.Dragzone = zone;
+        f.Host.Step();
+        clamp.ug = spoon.drager;
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 600), frames: 10, hold: 60);
+        Assert.True(clamp.isdragging);
+        Assert.InRange(spoon.transform.position.y, zone.bounds.min.y - 1e-3f, zone.bounds.max.y + 1e-3f);
+        f.Release();
+        Assert.False(zone.enabled);
+    }
 }

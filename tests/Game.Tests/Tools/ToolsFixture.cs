@@ -9,12 +9,14 @@ public sealed class ToolsFixture : IDisposable
     public readonly TestHost Host;
 
     /// <param name="keepSandboxLogic">False removes the sandbox's own hover handling, so a test can hook its own.</param>
-    public ToolsFixture(bool keepSandboxLogic = false)
+    /// <param name="scene">The sandbox scene: the tools sandbox or the tool steps sandbox.</param>
+    public ToolsFixture(bool keepSandboxLogic = false, string scene = ToolsSandboxContent.Scene)
     {
         Host = new TestHost();
         new AppCoreContent().Register(Host.Runtime);
         new ToolsSandboxContent().Register(Host.Runtime);
-        Host.Runtime.Scenes.LoadNow(ToolsSandboxContent.Scene);
+        new ToolStepsSandboxContent().Register(Host.Runtime);
+        Host.Runtime.Scenes.LoadNow(scene);
         if (!keepSandboxLogic) Engine.Object.Destroy(GameObject.Find("GameView")!); // before it starts and hooks the tools
         Host.Step(3);
     }
@@ -56,6 +58,12 @@ public sealed class ToolsFixture : IDisposable
             Host.PointerMove(to + new Vector2(i % 2, 0));
             Host.Step();
         }
+    }
+
+    /// <summary>With the finger down, moves it through the points in turn, lingering at each.</summary>
+    public void DragThrough(IReadOnlyList<Vector2> points, int framesPerLeg = 10, int hold = 10)
+    {
+        for (int i = 1; i < points.Count; i++) DragAndHoldContinue(points[i - 1], points[i], framesPerLeg, hold);
     }
 
     public void Release()

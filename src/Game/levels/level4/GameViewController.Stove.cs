@@ -1,0 +1,241 @@
+using Engine;
+
+namespace Level4;
+
+public sealed partial class GameViewController
+{
+    /// <summary>The knob's travel: the flame follows the knob between its rest position and this far to the right.</summary>
+    public const float KnobTravel = 2.4f;
+
+    /// <summary>Boiling: the pot slides in and the knob waits to be turned.</summary>
+    public void StartBoil()
+    {
+        AddADS();
+        Show(bg!.Find("Board1"), false);
+        ObsDomoveInAndWait(guo!, () =>
+        {
+            var btn = guo!.Find("Btn")!;
+            ShowMoveHand(btn.position, btn.position + new Vector3(3f, 0f, 0f), 0.5f);
+        }, 0.2f);
+    }
+
+    /// <summary>Frying: the flame is put out, the pot slides in again and the knob is armed for frying.</summary>
+    public void StartFry()
+    {
+        Show(bg!.Find("Board1"), false);
+        if (washcounter - 1 >= 0 && washcounter - 1 < handlefoodslist.Count) Show(handlefoodslist[washcounter - 1], false);
+        ResetGuo();
+        ObsDomoveInAndWait(guo!, () =>
+        {
+            isfry = true;
+            var btn = guo!.Find("Btn")!;
+            btn.GetComponent<SpriteTouch>()!.enabled = true;
+            AudioManager.Instance.PlaySoundEffect("vocal/27", 1f, 0f);
+            ShowMoveHand(btn.position, btn.position + new Vector3(3f, 0f, 0f), 0.5f);
+        }, 0.2f);
+    }
+
+    /// <summary>Puts the flame out and the knob back at its rest position.</summary>
+    public void ResetGuo()
+    {
+        if (main != null) main.startColor = main.startColor.color.WithAlpha(0f);
+        var btn = guo!.Find("Btn")!;
+        btn.position = guo.Find("StartPos")!.position + new Vector3(0f, 0f, -1f);
+    }
+
+    public void OnGuoBtnClick(SpriteTouch touch)
+    {
+        HideMoveHand();
+        AudioManager.Instance.PlaySoundEffect("UI/turnbutton", 1f, 0f);
+        IsClickFireBtn = true;
+    }
+
+    public void OnGuoBtnClickUp(SpriteTouch touch) => IsClickFireBtn = false;
+
+    /// <summary>One frame of a held knob: it follows the pointer within its travel, the flame follows it. True ends the frame.</summary>
+    private bool KnobFrame()
+    {
+        var start = guo!.Find("StartPos")!.position;
+        var btn = guo.Find("Btn")!;
+        var cam = Camera.main!;
+        var m = Input.mousePosition;
+        float x = cam.ScreenToWorldPoint(new Vector3(m.x, m.y, 0f)).x;
+        if (x > start.x && x < start.x + KnobTravel)
+        {
+            btn.position = new Vector3(x, start.y, -1f);
+            float alpha = Vector3.Distance(btn.position, start) / 2.5f;
+            if (main != null) main.startColor = main.startColor.color.WithAlpha(alpha);
+            if (isfry)
+            {
+                if (alpha > 0.9f)
+                {
+                    AudioManager.Instance.PlayMusic("1/fire", 1f, true, false);
+                    IsClickFireBtn = false;
+                    btn.GetComponent<SpriteTouch>()!.enabled = false;
+                    ToolJumpIn(guo.Find("Front")!, FryChain, 0.1f);
+                }
+                return true;
+            }
+            if (alpha > 0.5f)
+            {
+                IsClickFireBtn = false;
+                btn.GetComponent<SpriteTouch>()!.enabled = false;
+                // Boiling enables the knob's touch again only when frying arms it; a touch left on would let a
+                // second press restart the boil.
+                ToolJumpIn(pan!, BoilChain, 0.1f);
+            }
+        }
+        return false;
+    }
+
+    private void BoilChain()
+    {
+        var egg = pan!.Find("Egg")!;
+        var water = pan.Find("Water")!;
+        ObsDomoveInAndWait(egg, () =>
+        {
+            AudioManager.Instance.PlaySoundEffect("vocal/36", 1f, 0f);
+            ShowMoveHand(egg.position, pan.position, 0.5f);
+            SpriteTouchDownToolSet(clicktool2!, () =>
+            {
+                HideMoveHand();
+                Show(clicktool2, false);
+                AudioManager.Instance.PlaySoundEffect("vocal/bubble", 1f, 0.2f);
+                AudioManager.Instance.PlaySoundEffect("4/egg_drop", 1f, 0f);
+                var egg1 = egg.Find("Egg1")!;
+                var egg2 = egg.Find("Egg2")!;
+                egg1.TweenMove(water.position + new Vector3(0f, -1f, -0.5f), 0.4f).OnComplete(() =>
+                    egg2.TweenLocalMoveX(0f, 0.4f).OnComplete(() =>
+                    {
+                        ShowClickHand(egg2);
+                        SpriteTouchDownToolSet(clicktool2!, () =>
+                        {
+                            HideClickHand();
+                            Show(clicktool2, false);
+                            AudioManager.Instance.PlaySoundEffect("vocal/bubble", 1f, 0.2f);
+                            AudioManager.Instance.PlaySoundEffect("4/egg_drop", 1f, 0f);
+                            egg2.TweenMove(water.position + new Vector3(0f, -1f, -0.5f), 0.4f).OnComplete(Boil);
+                        }, egg.position);
+                    }));
+            }, egg.position);
+        }, 0.2f);
+
+        void Boil()
+        {
+            Show(pan.Find("Bubble"), true);
+            var fog = pan.Find("Fog")!;
+            Show(fog, true);
+            egg.TweenMoveY(1f, 5f).SetRelative();
+            ShowIndicator("salad", 5f, () =>
+            {
+                PlayAwardVo(false);
+                PlayRandomSmallParticle(pan.position, true);
+                NextStep(HandleEgg, 0.3f);
+            });
+            fog.TweenScale(0.2f, 5f).SetEase(Ease.Linear);
+        }
+    }
+
+    private void FryChain()
+    {
+        guo!.Find("Oil")!.TweenScale(0.85f, 1f).SetEase(Ease.OutBack);
+        Sprite(guo.Find("Front")!.Find("2")!).TweenFade(1f, 1f);
+        var meat = make!.Find("Meat")!;
+        var oilFront = guo.Find("OilFront")!;
+        ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
+        {
+            ShowMoveHand(meat.position, oilFront.position, 0.5f);
+            var col = oilFront.GetComponent<Collider2D>();
+            if (col != null) col.enabled = false;
+            SpriteTouchDownToolSet(clicktool2!, DropMeat, meat.position);
+        }, 0.2f);
+
+        void DropMeat()
+        {
+            if (meatNum > 3) return;
+            HideMoveHand();
+            var piece = meat.Find(meatNum.ToString())!;
+            piece.TweenMoveY(0.3f, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+            {
+                AudioManager.Instance.StopMusicByPath("1/fry");
+                AudioManager.Instance.PlayMusic("1/fry", 1f, true, false);
+                Show(oilFront, true);
+                piece.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 5, 1f);
+                meatNum++;
+                if (meatNum <= 3)
+                {
+                    Show(clicktool2, false);
+                    ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
+                    {
+                        Show(clicktool2, true);
+                        ShowMoveHand(meat.position, oilFront.position, 0.5f);
+                    }, 0.2f);
+                    return;
+                }
+                Show(clicktool2, false);
+                Show(guo.Find("Fog"), true);
+                for (int i = 1; i <= 3; i++) Sprite(meat.Find(i.ToString())!.GetChild(0)).TweenFade(0.5f, 3f);
+                StartCoroutine(DelayCallBack(3f, () =>
+                {
+                    for (int i = 1; i <= 3; i++)
+                    {
+                        var p = meat.Find(i.ToString())!;
+                        var c = p.GetComponent<Collider2D>();
+                        if (c != null) c.enabled = true;
+                        p.GetComponent<SpriteTouch>()!.enabled = true;
+                        Show(p.Find("Click2"), true);
+                    }
+                    ShowClickHand(meat.Find("1")!);
+                }));
+            });
+        }
+    }
+
+    /// <summary>A click on a frying piece turns it over once; the third turned piece offers the knob back.</summary>
+    public void MeatChangeSide(SpriteTouch touch)
+    {
+        var piece = touch.transform;
+        HideClickHand();
+        PlayParticleByPath("Particles/hand4", piece.position);
+        Show(piece.Find("Click2"), false);
+        touch.enabled = false;
+        var col = piece.GetComponent<Collider2D>();
+        if (col != null) col.enabled = false;
+        AudioManager.Instance.PlaySoundEffect("1/knead", 1f, 0f);
+        piece.TweenRotate(new Vector3(360f, 0f, 0f), 0.3f, RotateMode.FastBeyond360).SetRelative();
+        piece.TweenJump(piece.position, 1f, 1, 0.3f).OnComplete(() =>
+            piece.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.3f, 10, 1f));
+        Sprite(piece.GetChild(0)).TweenFade(1f, 3f).OnComplete(() =>
+        {
+            frymeatnum++;
+            if (frymeatnum == 3) FryDone();
+        });
+    }
+
+    private void FryDone()
+    {
+        var meat = make!.Find("Meat")!;
+        var btn = guo!.Find("Btn")!;
+        var start = guo.Find("StartPos")!;
+        PlayRandomSmallParticle(guo.position, true);
+        ShowMoveHand(btn.position, start.position, 0.5f);
+        var attention = StartCoroutine(SpriteJumpAttention(meat));
+        UITouchToolSet(() =>
+        {
+            HideMoveHand();
+            meat.KillTweens();
+            if (attention != null) StopCoroutine(attention);
+            meat.TweenMoveY(2.6f, 0.4f);
+            guo.Find("Fog")!.TweenScale(0.2f, 5f).SetEase(Ease.Linear);
+            btn.TweenMoveX(start.position.x, 0.5f).OnComplete(() =>
+            {
+                btn.GetComponent<SpriteTouch>()!.enabled = false;
+                AudioManager.Instance.StopMusicByPath("1/fry");
+                PlayAwardVo(false);
+                PlayRandomSmallParticle(guo.position, true);
+                AudioManager.Instance.StopMusicByPath("1/fire");
+                NextStep(CutFish, 0.3f);
+            });
+        }, btn.position);
+    }
+}

@@ -1,0 +1,205 @@
+using Engine;
+using Game.Content;
+
+/// <summary>
+/// The tool steps sandbox ("ToolStepsSandbox"): a sponge foams a dish and a shower cleans it, tweezers carry a candy to a
+/// tray, a glass is drunk by holding on it, a bottle is tilted (arrow keys), an egg is split and a shaker sprinkles a cake.
+/// </summary>
+public sealed class ToolStepsSandboxContent : IContentModule
+{
+    public const string Scene = "ToolStepsSandbox";
+    public const int SceneIndex = 96;
+
+    public void Register(Runtime runtime) => runtime.Scenes.Register(Scene, SceneIndex, ToolStepsSandboxScene.Build);
+}
+
+public static class ToolStepsSandboxScene
+{
+    public const int ZoneColumns = 4, ZoneRows = 3;
+    public const float ZoneCell = 40f; // canvas pixels: zone points 0.4 units apart
+
+    /// <summary>A check grid of <see cref="ZoneColumns"/> × <see cref="ZoneRows"/> cells centred on its container.</summary>
+    public static ScribbleCheckData Zone()
+    {
+        var data = new ScribbleCheckData { canvasWidth = (int)(ZoneColumns * ZoneCell), canvasHeight = (int)(ZoneRows * ZoneCell), gridSize = new Vector2(ZoneCell, ZoneCell) };
+        for (int j = 0; j < ZoneRows; j++)
+            for (int i = 0; i < ZoneColumns; i++)
+                data.checkPoints.Add(new Vector2(((i + 0.5f) * ZoneCell - data.canvasWidth / 2f) / 100f, (data.canvasHeight / 2f - (j + 0.5f) * ZoneCell) / 100f));
+        return data;
+    }
+
+    public static void Build()
+    {
+        var cam = SceneKit.MainCamera(new Color(0.9f, 0.97f, 1f, 1f));
+        var world = new GameObject("World").transform;
+
+        // Washing: the dish and its foam.
+        var dish = SceneKit.WorldSprite("Dish", world, "Props/plate_dirty", new Vector3(-1.8f, 3.4f, 0), 220, 220);
+        var zone = new GameObject("FoamZone").transform;
+        zone.SetParent(dish.transform, false);
+        var foam = SceneKit.WorldSprite("Foam", world, "Props/foam", Vector3.zero, 50, 50, 10);
+        foam.gameObject.SetActive(false);
+
+        // Tweezers: a candy to carry.
+        var candy = SceneKit.WorldSprite("Candy", world, "Props/candy", new Vector3(1.8f, 3.4f, 0), 120, 120);
+        var candyTarget = SceneKit.Box(candy, new Vector2(1.2f, 1.2f));
+        SceneKit.Arrow(candy.transform, new Vector3(0, 1f, 0));
+
+        // Drinking: a glass whose juice sinks from its rim (local y 0) to empty (local y -3.6) inside a quarter-size holder.
+        var glass = SceneKit.WorldSprite("Glass", world, "Props/glass_cup", new Vector3(-1.8f, 0.6f, 0), 160, 200);
+        var level = new GameObject("JuiceLevel").transform;
+        level.SetParent(glass.transform, false);
+        level.localPosition = new Vector3(0, 0.3f, 0);
+        level.localScale = new Vector3(0.25f, 0.25f, 1);
+        var juice = SceneKit.WorldSprite("Juice", level, "Props/surface_orange", Vector3.zero, 480, 320, 1);
+
+        // Tilting: a bottle to pour.
+        var bottle = SceneKit.WorldSprite("Bottle", world, "Props/milk_bottle", new Vector3(1.8f, 0.6f, 0), 120, 220);
+        SceneKit.Box(bottle, new Vector2(1.2f, 2.2f));
+        var touch = bottle.gameObject.AddComponent<SpriteTouch>();
+        touch.layerMask = -1;
+        var lean = bottle.gameObject.AddComponent<GravityLeanTool>();
+        lean.endEulerAngles = -60;
+
+        // Sprinkles: a cake and its shaker.
+        var cake = SceneKit.WorldSprite("Cake", world, "Props/cake", new Vector3(0, -2.0f, 0), 260, 200);
+        SceneKit.Box(cake, new Vector2(2.6f, 2f));
+        var cakeTouch = cake.gameObject.AddComponent<SpriteTouch>();
+        cakeTouch.layerMask = -1;
+        var shakerGo = new GameObject("Shaker");
+        shakerGo.transform.SetParent(world, false);
+        var piece = SceneKit.WorldSprite("Piece", shakerGo.transform, "Props/sprinkle_star", Vector3.zero, 24, 24, 20);
+        piece.gameObject.SetActive(false);
+        var burst = ParticleFx.Sparkles("Burst", shakerGo.transform, new Vector3(0, -2, 0), new Color(1f, 0.8f, 0.3f, 1f), false);
+        new GameObject("Sprinkled").transform.SetParent(shakerGo.transform, false);
+        new GameObject("AtDecParent").transform.SetParent(shakerGo.transform, false);
+        var shaker = shakerGo.AddComponent<SprinkleDrap>();
+        shaker.partic = burst;
+        shaker.path = "Props/sprinkle_";
+        shaker.num = "star";
+        cakeTouch.onDown.AddSceneListener(shaker, nameof(SprinkleDrap.OnTap));
+
+        var canvas = SceneKit.Canvas(cam);
+        var hud = canvas.transform;
+
+        var sponge = SceneKit.UiTool<FoamTool>("Sponge", hud, "Tools/sponge", new Vector2(-300, -380), new Vector2(120, 120));
+        sponge.checkData = Zone();
+        sponge.foamPrefab = foam.transform;
+        sponge.foamAddContainer = zone;
+        sponge.addFoamCompleteRate = 0.9f;
+        sponge.randomOffset = 0.05f;
+        sponge.randomScale = 0.1f;
+        ReturnsHome(sponge.drager!);
+        var shower = SceneKit.UiTool<FoamCleanTool>("Shower", hud, "Tools/shower", new Vector2(-160, -380), new Vector2(120, 120));
+        shower.foamTools = new[] { sponge };
+        shower.drager!.triggerRadius = 0.5f;
+        ReturnsHome(shower.drager);
+
+        var tweezers = SceneKit.UiTool<CollisionTriggerTool>("Tweezers", hud, "Tools/tweezers", new Vector2(-20, -380), new Vector2(120, 120));
+        tweezers.colliders = new Collider2D[] { candyTarget };
+        tweezers.sendHoverEvtOnce = true;
+        ReturnsHome(tweezers.drager!);
+        var item = SceneKit.Image("Item", tweezers.transform, null, new Vector2(0, 40), new Vector2(60, 60));
+        item.raycastTarget = false;
+        tweezers.gameObject.AddComponent<TweezerLogic>().tweezerItemImage = item;
+
+        var trayRect = SceneKit.Anchored("Tray", hud, new Vector2(1, 0.5f), new Vector2(190, 150), new Vector2(240, 140));
+        trayRect.gameObject.AddComponent<Image>().sprite = SceneKit.Sprite("Props/tray", 240, 140);
+        var tray = trayRect.gameObject.AddComponent<TweezerPlate>();
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = SceneKit.Image("Slot" + i, trayRect, null, new Vector2(-70 + 70 * i, 0), new Vector2(60, 60), Color.clear);
+            slot.raycastTarget = false;
+        }
+
+        var zoneImg = SceneKit.Image("CupZone", hud, null, new Vector2(-180, 60), new Vector2(160, 200), Color.clear);
+        var cupTouch = zoneImg.gameObject.AddComponent<UITouchScale>();
+        cupTouch.animable = false;
+        cupTouch.clickSound = "";
+        var straw = SceneKit.Image("Straw", hud, "UI/btn_drink", new Vector2(-20, 60), new Vector2(100, 100));
+        straw.gameObject.AddComponent<UITouchScale>();
+        var drink = straw.gameObject.AddComponent<TapTODrink>();
+        drink.moveTarget = juice.transform;
+        drink.factor = 2f;
+        cupTouch.onTouchDown.AddSceneListener(drink, nameof(TapTODrink.OnCupTop));
+        var again = SceneKit.Image("DrinkAgain", hud, "UI/btn_again", new Vector2(-180, 60), new Vector2(120, 120));
+        again.transform.localScale = Vector3.zero;
+        var againButton = again.gameObject.AddComponent<Button>();
+        againButton.interactable = false;
+        var againFace = SceneKit.Image("Face", again.transform, "UI/btn_again", Vector2.zero, new Vector2(120, 120));
+        againFace.gameObject.AddComponent<DisplaySpriteFrames>();
+        drink.DrinkAgain = again.transform;
+
+        var egg = SceneKit.Rect("Egg", hud, new Vector2(200, -380), new Vector2(160, 120));
+        var eggTool = egg.gameObject.AddComponent<SperateTool>();
+        eggTool.left = SceneKit.Image("Left", egg, "Props/egg_left", new Vector2(-30, 0), new Vector2(80, 110)).rectTransform;
+        eggTool.right = SceneKit.Image("Right", egg, "Props/egg_right", new Vector2(30, 0), new Vector2(80, 110)).rectTransform;
+
+        var sandbox = new GameObject("GameView").AddComponent<ToolStepsSandbox>();
+        sandbox.tweezers = tweezers;
+        sandbox.tray = tray;
+        sandbox.lean = lean;
+        sandbox.drink = drink;
+        sandbox.shaker = shaker;
+        sandbox.egg = eggTool;
+    }
+
+    private static void ReturnsHome(UiDrag drag)
+    {
+        drag.releaseAutoBack = true;
+        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
+    }
+}
+
+/// <summary>The steps sandbox's level logic.</summary>
+public sealed class ToolStepsSandbox : Behaviour
+{
+    public CollisionTriggerTool? tweezers;
+    public TweezerPlate? tray;
+    public GravityLeanTool? lean;
+    public TapTODrink? drink;
+    public SprinkleDrap? shaker;
+    public SperateTool? egg;
+    public int carried;
+    public bool poured, eggDone;
+
+    protected override void Start()
+    {
+        if (lean != null)
+        {
+            lean.onFinished += () => poured = true;
+            lean.begin();
+        }
+        if (drink != null) drink.SetDrinkTool();
+        if (shaker != null) shaker.IsInDec();
+        if (egg != null)
+        {
+            egg.OnPick();
+            egg.OnMoveToTarget(() => egg.OnUse(() => eggDone = true));
+        }
+        if (tweezers != null) tweezers.onHoverCollisionsEvt.AddListener(CarryCandy);
+    }
+
+    private void CarryCandy()
+    {
+        var tool = tweezers!;
+        var target = tool.currentCollider;
+        if (target == null) return;
+        CommonToolLogicManager.Instance.HandleMoveToTarget(tool, () =>
+        {
+            var candy = target.GetComponent<SpriteRenderer>()!;
+            var logic = tool.GetComponent<TweezerLogic>()!;
+            logic.AddItem(candy);
+            candy.gameObject.SetActive(false);
+            tool.RemoveCurrentCollider(null, false);
+            tray?.Show(() =>
+            {
+                if (logic.tweezerItemImage != null) tray.AddImageToPlate(logic.tweezerItemImage);
+                logic.ClearItem();
+                carried++;
+                tool.drager?.BackPosition();
+                tool.SetDragEnable(true);
+            });
+        }, 0.3f, Vector3.zero);
+    }
+}

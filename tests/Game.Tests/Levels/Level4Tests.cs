@@ -1,0 +1,271 @@
+using Engine;
+using Engine.Testing;
+using Level4;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Level 4 played with pointer input only, through the shared level driver.</summary>
+public class Level4Tests
+{
+    private static GameViewController View => LevelPageManager.Instance!.gameViewController!;
+
+    private static LevelDriver Open(TestHost host) => LevelDriver.Open(host, "Level4");
+
+    /// <summary>Waits until an object is shown and its jump or slide in (at most 0.6 s after a short delay) is over.</summary>
+    private static void WaitIn(LevelDriver d, Transform t, string what)
+    {
+        d.WaitUntil(() => t.gameObject.activeInHierarchy, 20f, what + " to come in");
+        d.Wait(1.2f);
+        d.WaitClear();
+    }
+
+    /// <summary>No input blocker is up, on the stack or timed.</summary>
+    private static bool Free() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
+
+    /// <summary>Drags a UI tool onto a world point and holds it there while the tool catches up with the finger.</summary>
+    private static void DropTool(LevelDriver d, Transform tool, Vector3 target) => d.Drag(20, tool.position, target, target);
+
+    /// <summary>Holds the pointer down at a world point for some frames.</summary>
+    private static void Hold(LevelDriver d, Vector3 at, int frames)
+    {
+        d.Host.PointerDown(d.Screen(at));
+        for (int i = 0; i < frames; i++) d.Host.Step();
+        d.Host.PointerUp(d.Screen(at));
+        d.Host.Step();
+    }
+
+    internal static void PlayWashing(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "open the tap";
+        var tap = v.bg!.Find("WaterTap")!;
+        d.WaitUntil(() => v.bg.localScale.x == 1f, 3f, "the background to settle");
+        d.Tap(tap);
+        Assert.True(tap.Find("Open")!.gameObject.activeSelf);
+        for (int i = 0; i < v.washlist.Length; i++)
+        {
+            d.Step = "wash item " + i;
+            var item = v.washlist[i];
+            WaitIn(d, item, item.name);
+            d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf, 5f, "the press area");
+            // A short hold, a release (the dirt stays as it was), then the rest.
+            Hold(d, item.position, 30);
+            float kept = v.washtime;
+            Assert.InRange(kept, 0.25f, 0.35f);
+            d.Wait(0.2f);
+            Assert.Equal(kept, v.washtime);
+            Hold(d, item.position, 80);
+            d.WaitUntil(() => v.washcounter == i + 1, 2f, "item " + i + " to be clean");
+            Assert.Equal(0f, item.Find("Mud")!.GetComponent<SpriteRenderer>()!.color.a);
+        }
+        d.Step = "washing done";
+        d.PressNext();
+        Assert.False(v.bg.Find("WaterTap")!.gameObject.activeSelf);
+    }
+
+    private static bool KnifeReady(GameViewController v)
+    {
+        var drag = v.knife!.GetComponent<SpriteDrag>()!;
+        return v.knife.gameObject.activeInHierarchy && !drag.isPaused && !v.knife.IsTweening() && v.knife.position.x < 3.5f
+               && v.knife.position.x > -3.5f && Free();
+    }
+
+    /// <summary>Drags the knife onto the current board item.</summary>
+    private static void KnifeStroke(LevelDriver d)
+    {
+        var v = View;
+        d.WaitUntil(() => KnifeReady(v), 15f, "the knife to be ready");
+        var item = v.handlefoodslist[v.washcounter];
+        d.Drag(12, v.knife!.position, item.position + new Vector3(0.2f, 0.2f, 0f));
+    }
+
+    /// <summary>
+    /// Strokes the knife over item <paramref name="index"/> until the item is done: its pieces wait for the bowl
+    /// (pressed here), or the step hands over to another tool, the stove or the Next button.
+    /// </summary>
+    private static void CutItem(LevelDriver d, int index)
+    {
+        var v = View;
+        d.Step = "cut item " + index + " (" + v.handlefoodslist[index].name + ")";
+        d.WaitUntil(() => v.washcounter == index && v.handlefoodslist[index].gameObject.activeInHierarchy, 20f, "item " + index);
+        var hud = LevelDriver.Hud;
+        while (true)
+        {
+            d.WaitUntil(() => KnifeReady(v) || v.clicktool2!.gameObject.activeSelf || v.washcounter != index || hud.btnNext!.gameObject.activeSelf
+                              || (v.spoon!.gameObject.activeSelf && !v.spoon.IsTweening()) || v.knife2!.gameObject.activeSelf, 20f, "the knife or the next thing");
+            if (v.clicktool2!.gameObject.activeSelf)
+            {
+                d.Tap(v.clicktool2.position);
+                d.WaitUntil(() => v.washcounter != index, 5f, "the pieces to go into the bowl");
+                return;
+            }
+            if (!KnifeReady(v)) return;
+            KnifeStroke(d);
+            d.Wait(0.1f);
+        }
+    }
+
+    internal static void PlayBoard(LevelDriver d)
+    {
+        var v = View;
+        WaitIn(d, v.knife!, "the knife");
+        CutItem(d, 0);
+        CutItem(d, 1);
+        CutItem(d, 2);
+        // Item 3: the opening stroke calls the spoon.
+        CutItem(d, 3);
+        d.Step = "item 3, the spoon";
+        WaitIn(d, v.spoon!, "the spoon");
+        DropTool(d, v.spoon!, v.handlefoodslist[3].position);
+        d.WaitUntil(() => !v.spoon!.gameObject.activeSelf, 5f, "the spoon to leave");
+        CutItem(d, 3);
+        CutItem(d, 4);
+
+        d.Step = "grate the carrot";
+        var carrot = v.tools!.Find("Carrot")!;
+        var machine = v.make!.Find("CarrotMachine")!;
+        WaitIn(d, machine, "the carrot machine");
+        d.Rub(carrot.position, machine.position, 5f, 0.3f);
+        Assert.True(v.carrotNum >= GameViewController.CarrotDone, "grated " + v.carrotNum);
+        d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf, 8f, "the grated carrot to be collectable");
+        d.Tap(v.clicktool2!.position);
+        d.PressNext();
+    }
+
+    /// <summary>Turns the stove's knob to the right until the flame is lit.</summary>
+    private static void TurnKnob(LevelDriver d, float distance)
+    {
+        var v = View;
+        var btn = v.guo!.Find("Btn")!;
+        d.WaitUntil(() => btn.GetComponent<SpriteTouch>()!.enabled && !v.guo.IsTweening() && Free(), 10f, "the knob");
+        var from = btn.position;
+        d.Drag(40, from, from + new Vector3(distance, 0f, 0f));
+    }
+
+    internal static void PlayBoiling(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "boil: light the stove";
+        WaitIn(d, v.guo!, "the pot");
+        TurnKnob(d, 1.6f);
+        Assert.False(v.IsClickFireBtn);
+        d.Step = "boil: drop the eggs";
+        var egg = v.pan!.Find("Egg")!;
+        WaitIn(d, egg, "the eggs");
+        d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf, 5f, "the egg press");
+        d.Tap(v.clicktool2!.position);
+        d.WaitUntil(() => v.clicktool2.gameObject.activeSelf, 5f, "the second egg press");
+        d.Tap(v.clicktool2.position);
+        d.WaitUntil(() => v.pan.Find("Bubble")!.gameObject.activeSelf, 3f, "the water to boil");
+        d.PressNext(12f);
+    }
+
+    internal static void PlayEggAndHam(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "peel the egg";
+        var item = v.handlefoodslist[6];
+        WaitIn(d, item, "the egg");
+        d.WaitUntil(() => v.clickTool!.gameObject.activeSelf, 5f, "the peel button");
+        d.Tap(v.clickTool!.position);
+        CutItem(d, 6);
+        CutItem(d, 7);
+        d.PressNext();
+    }
+
+    internal static void PlayFrying(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "fry: light the stove";
+        WaitIn(d, v.guo!, "the pot");
+        TurnKnob(d, 2.35f);
+        d.Step = "fry: drop the meat";
+        var meat = v.make!.Find("Meat")!;
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf && Free() && !meat.Find(n.ToString())!.IsTweening(), 10f, "meat " + n);
+            d.Tap(v.clicktool2!.position);
+            d.WaitUntil(() => v.meatNum == n + 1, 3f, "meat " + n + " in the pot");
+        }
+        d.Step = "fry: turn the meat";
+        for (int i = 1; i <= 3; i++)
+        {
+            var piece = meat.Find(i.ToString())!;
+            d.WaitUntil(() => piece.GetComponent<SpriteTouch>()!.enabled && !piece.IsTweening(), 8f, "meat " + i + " to turn");
+            d.Tap(piece.position);
+        }
+        d.WaitUntil(() => v.frymeatnum == 3 && v.touchtool!.gameObject.activeSelf, 8f, "the knob to go back");
+        d.Tap(v.touchtool!.position);
+        d.PressNext();
+    }
+
+    internal static void PlayFishCheeseBread(LevelDriver d)
+    {
+        var v = View;
+        CutItem(d, 8);
+        d.Step = "the second knife";
+        WaitIn(d, v.knife2!, "the second knife");
+        DropTool(d, v.knife2!, v.handlefoodslist[8].position);
+        d.Step = "the cutter";
+        WaitIn(d, v.cutter!, "the cutter");
+        var parts = v.cutter!.GetComponent<CollisionTriggerTool>()!.colliders;
+        foreach (var p in parts)
+        {
+            d.WaitUntil(() => !v.cutter.IsTweening() && Free() && v.cutter.gameObject.activeSelf, 8f, "the cutter to be back");
+            d.Wait(0.6f);
+            DropTool(d, v.cutter, p.transform.position);
+            d.WaitUntil(() => !p.gameObject.activeSelf, 5f, "part " + p.name + " to go");
+        }
+        Assert.Equal(4, v.stabNum);
+        CutItem(d, 9);
+        CutItem(d, 10);
+        d.PressNext();
+    }
+
+    internal static void PlayDressing(LevelDriver d)
+    {
+        var v = View;
+        var bowl = v.bowl!;
+        d.Step = "oil";
+        WaitIn(d, v.Oil!, "the oil");
+        DropTool(d, v.Oil!, bowl.position);
+        d.Step = "lemon";
+        for (int i = 0; i < 3; i++)
+        {
+            d.WaitUntil(() => v.clickTool!.gameObject.activeSelf && v.lemon!.gameObject.activeSelf && Free(), 10f, "squeeze " + i);
+            d.Tap(v.clickTool!.position);
+        }
+        d.Step = "olive";
+        d.WaitUntil(() => v.lemontime == 3, 5f, "the lemon");
+        WaitIn(d, v.olive!, "the olive");
+        d.WaitUntil(() => v.clickTool!.gameObject.activeSelf, 5f, "the olive button");
+        d.Tap(v.clickTool!.position);
+        foreach (var shaker in new[] { v.salt!, v.pepper! })
+        {
+            d.Step = shaker.name;
+            WaitIn(d, shaker, shaker.name);
+            DropTool(d, shaker, bowl.position);
+            d.WaitUntil(() => !shaker.gameObject.activeSelf, 6f, shaker.name + " to leave");
+        }
+        d.Step = "mix";
+        WaitIn(d, v.mixer!, "the mixer");
+        d.Rub(v.mixer!.position, bowl.position, 6f, 0.4f);
+        Assert.True(v.mixcounter > GameViewController.MixDone, "mixed " + v.mixcounter);
+        d.PressNext();
+    }
+
+    [Fact]
+    public void PlaysWashingAndTheBoard()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        PlayWashing(d);
+        PlayBoard(d);
+        PlayBoiling(d);
+        PlayEggAndHam(d);
+        PlayFrying(d);
+        PlayFishCheeseBread(d);
+        PlayDressing(d);
+    }
+}
