@@ -274,7 +274,6 @@ public static class Pictographs
         { "kettle", "🫖" },
         { "snow", "❄" },
         { "frost", "❄" },
-        { "shaker", "🧂" },
         { "jug", "🫗" },
         { "dye", "🧪" },
     };
