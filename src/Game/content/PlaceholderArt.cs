@@ -210,6 +210,17 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return face;
     });
 
+    private static Task? s_warmUp;
+
+    /// <summary>Opens the emoji font on a worker thread (once); a picture drawn meanwhile waits for it.</summary>
+    internal static void WarmUp() => s_warmUp ??= Task.Run(() =>
+    {
+        if (s_emoji.Value == null) return;
+        // The first glyph drawn also readies the font's colour bitmaps.
+        using var surface = SKSurface.Create(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        DrawGlyph(surface.Canvas, "⭐", SKRect.Create(16, 16), null);
+    });
+
     /// <summary>Whether pictographs can be drawn here (a colour emoji font is installed).</summary>
     public static bool HasEmojiFont => s_emoji.Value != null;
 
@@ -758,5 +769,10 @@ public static class PlaceholderSound
 public sealed class PlaceholderContent : IContentModule
 {
     public int Order => -1000;
-    public void Register(Runtime runtime) => runtime.Resources.AddProvider(new PlaceholderArt(runtime));
+    public void Register(Runtime runtime)
+    {
+        runtime.Resources.AddProvider(new PlaceholderArt(runtime));
+        // Finding and opening the emoji font takes a while; it happens beside the start-up, not in the first frame.
+        PlaceholderArt.WarmUp();
+    }
 }

@@ -371,4 +371,72 @@ public class ToolBehaviourTests
         f.Release();
         Assert.False(zone.enabled);
     }
+
+    private static (CollisionTriggerTool tool, BoxCollider2D target, Bone2D.Slot slot) SlotFixture(TestHost host, string toolName, string targetName)
+    {
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D target;
+        Bone2D.Slot slot;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI(toolName, canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>().backEffect = UiDrag.DragBackEffect.Immediately;
+            tool = go.AddComponent<CollisionTriggerTool>();
+            var slotGo = new GameObject("Hair");
+            slot = slotGo.AddComponent<Bone2D.Slot>();
+            target = new GameObject(targetName).AddComponent<BoxCollider2D>();
+            target.transform.SetParent(slotGo.transform, false);
+            tool.colliders = new Collider2D[] { target };
+        }
+        host.Step();
+        return (tool, target, slot);
+    }
+
+    [Fact]
+    public void Combing_steps_the_slot_through_its_displays_and_finishes_at_two()
+    {
+        using var host = new TestHost();
+        var (tool, target, slot) = SlotFixture(host, "Comb", "Tangle");
+        var seen = new List<(int step, int display)>();
+        int done = 0, step = 0;
+        while (tool.currentCollider != null || step == 0)
+        {
+            step++;
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleCombHair(tool, () => done++);
+            if (seen.Count == 0 || seen[^1].display != slot.displayIndex) seen.Add((step, slot.displayIndex));
+            if (step > 300) break;
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, seen.Select(s => s.display));
+        Assert.InRange(seen[1].step, 50, 52);   // past 0.5
+        Assert.InRange(seen[2].step, 150, 152); // past 1.5
+        Assert.InRange(step, 199, 201);         // done at 2
+        host.Step(2);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void The_display_behaviour_keeps_a_progress_entry_per_target()
+    {
+        using var host = new TestHost();
+        var (tool, target, slot) = SlotFixture(host, "Glitter", "Cheek");
+        slot.color = Color.white.WithAlpha(0);
+        var keys = new List<string>();
+        Action<string> onShow = k => keys.Add(k);
+        Messenger.AddListener(CommonToolLogicManager.ShowProgressEvent, onShow);
+        int done = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleDisplaySlot(tool, () => done++, 0.25f, false);
+        }
+        Messenger.RemoveListener(CommonToolLogicManager.ShowProgressEvent, onShow);
+        Assert.All(keys, k => Assert.Equal("GlitterCheek", k));
+        Assert.Equal(1f, slot.color.a, 3);
+        Assert.Null(tool.currentCollider);
+        host.Step(2);
+        Assert.Equal(1, done);
+    }
 }
