@@ -68,13 +68,13 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Panel, Mask, Logo, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
         ("cake", Kind.Cake), ("brush", Kind.Brush), ("button", Kind.Button), ("btn", Kind.Button), ("arrow", Kind.Arrow),
         ("plate", Kind.Plate), ("bowl", Kind.Bowl), ("lipstick", Kind.Lipstick), ("star", Kind.Star), ("hand", Kind.Hand),
-        ("finger", Kind.Hand), ("close", Kind.Close), ("home", Kind.Home), ("icon", Kind.Icon), ("heart", Kind.Heart),
+        ("finger", Kind.Hand), ("circle", Kind.Circle), ("close", Kind.Close), ("home", Kind.Home), ("icon", Kind.Icon), ("heart", Kind.Heart),
     };
 
     internal static Kind Classify(List<string> words)
@@ -523,6 +523,15 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
     {
         float m = Math.Min(w, h);
+        if (kind == Kind.Circle)
+        {
+            // A hint ring: a bright band with a soft glow on both sides, open in the middle.
+            using var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = m * 0.12f, Color = new SKColor(255, 255, 255, 150), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, m * 0.03f) };
+            using var band = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = m * 0.05f, Color = new SKColor(255, 200, 60, 240) };
+            c.DrawCircle(w / 2f, h / 2f, m * 0.4f, glow);
+            c.DrawCircle(w / 2f, h / 2f, m * 0.4f, band);
+            return;
+        }
         float stroke = Math.Max(2f, m * 0.04f);
         var box = SKRect.Create(stroke, stroke, w - 2 * stroke, h - 2 * stroke);
         using var path = ShapePath(kind, box);
