@@ -276,6 +276,12 @@ public static class Pictographs
         { "light", "✨" },
         { "studio", "🌈" },
         { "video", "🎬" },
+        // Level 3's kitchen
+        { "kettle", "🫖" },
+        { "snow", "❄" },
+        { "frost", "❄" },
+        { "jug", "🫗" },
+        { "dye", "🧪" },
     };
 
     /// <summary>Colour words that tint a path's picture.</summary>

@@ -47,7 +47,7 @@ internal static class HudBuilder
         stage.Group("randomPaS", 5);
         stage.Group("clickPar", 3);
         stage.Group("clickSmallPar", 2);
-        stage.Group("stars", 3);
+        stage.Group("stars", 4);
         ParticleFx.Sparkles("heart", f.Particles, Vector3.zero, new Color(1f, 0.3f, 0.5f), loop: false);
         return stage;
     }

@@ -29,7 +29,6 @@ internal sealed class Level1Stage
     public CollisionTriggerTool PourTool(string name, string picture, string stream, Vector2 pos)
     {
         var tool = Tool(name, null, pos, new Vector2(160f, 200f));
-        tool.transform.localEulerAngles = new Vector3(0f, 0f, 35f);
         SceneKit.Image("0", tool.transform, picture, Vector2.zero, new Vector2(160f, 200f));
         SceneKit.Image("Part", tool.transform, stream, new Vector2(-40f, -160f), new Vector2(60f, 160f)).gameObject.SetActive(false);
         return tool;
@@ -90,6 +89,7 @@ internal sealed class Level1Scene : IContentModule
         ShellSugarBuilder.Build(s);
         AssembleShellBuilder.Build(s);
         MirrorBuilder.Build(s);
+        EyeShadowBuilder.Build(s);
 
     }
 }
