@@ -17,7 +17,17 @@ public static class PicturesBench
         Report($"pictures 1. built game, process start to quitting after its first frame ({mode})", "ms", Repeat(() => StartOnce(game)));
     }
 
+    /// <summary>One start, timed; a run that fails (the display refusing a client now and then) is run again.</summary>
     private static double StartOnce(string game)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var (ms, ok) = Start(game);
+            if (ok || attempt == 4) return ms;
+        }
+    }
+
+    private static (double ms, bool ok) Start(string game)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(game);
@@ -29,6 +39,6 @@ public static class PicturesBench
         p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        return sw.Elapsed.TotalMilliseconds;
+        return (sw.Elapsed.TotalMilliseconds, p.ExitCode == 0);
     }
 }

@@ -23,6 +23,10 @@ internal sealed class LevelFrame<TPage, TUI, TView>
     public required Transform Particles { get; init; }
     public required ProgressIndicator Progress { get; init; }
     public required GameIndicatior Hints { get; init; }
+    /// <summary>The bottom second bar's parking place: decoration pages go here (<see cref="LevelSceneKit.DecorationPage{TPage, TUI, TView}"/>).</summary>
+    public required RectTransform BottomPages { get; init; }
+    /// <summary>The holder that flies a chosen decoration onto its target.</summary>
+    public required SpriteRenderer IconHolder { get; init; }
     public Transform Canvas => Hud.transform;
 }
 
@@ -123,6 +127,12 @@ internal static class LevelSceneKit
         var left = SceneKit.Anchored("Left_Anchor", root, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(240f, 900f));
         var bottom = SceneKit.Anchored("Bottom_Anchor", root, new Vector2(0.5f, 0f), Vector2.zero, new Vector2(Screen.ReferenceWidth, 300f));
 
+        var pages = BottomSecondBar(bottom);
+
+        var icon = SceneKit.WorldSprite("IconD", null, "UI/icon_holder", BaseGameViewController.IconParkPosition, 160, 160, 900);
+        icon.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        DrawOverHud(icon.transform);
+
         Hand(BaseGameUIController.HandTipName, root, "UI/hand_drag");
         Hand(BaseGameUIController.HandClickTipName, root, "UI/hand_tap");
 
@@ -132,12 +142,13 @@ internal static class LevelSceneKit
         view.wave = wave.transform;
         view.captruCamers = cam;
         view.tool_small = small.GetChild(0).GetComponent<ParticleSystem>();
+        view.iconD = icon.transform;
 
         return new LevelFrame<TPage, TUI, TView>
         {
             Camera = cam, OverlayCamera = over, Page = page, Hud = hud, View = view, Tools = tools, LeftAnchor = left,
             BottomAnchor = bottom, Container = container, Make = make, Dec = dec, Background = bg, Particles = particles,
-            Progress = progress, Hints = hints,
+            Progress = progress, Hints = hints, BottomPages = pages, IconHolder = icon,
         };
     }
 
@@ -203,6 +214,143 @@ internal static class LevelSceneKit
         bar.mark = mark.gameObject;
         background.gameObject.SetActive(false);
         return bar;
+    }
+
+    /// <summary>The bottom second bar (parked off to the right until a page is shown) and the parking place of its pages.</summary>
+    private static RectTransform BottomSecondBar(RectTransform bottom)
+    {
+        var bar = SceneKit.Rect("SecondBar", bottom, new Vector2(BaseGameUIController.BottomSecondBarHideX, 40f), new Vector2(Screen.ReferenceWidth, PageHeight));
+        SceneKit.Image("bg", bar, "UI/bar_panel_ribbon", Vector2.zero, new Vector2(Screen.ReferenceWidth - 20f, PageHeight), new Color(1f, 0.9f, 0.95f, 0.95f))
+            .raycastTarget = false;
+        var scroll = SceneKit.Rect("ScrollBar", bar, Vector2.zero, new Vector2(Screen.ReferenceWidth - 40f, PageHeight));
+        var viewport = SceneKit.Rect("Viewport", scroll, Vector2.zero, new Vector2(Screen.ReferenceWidth - 40f, PageHeight));
+        SceneKit.Rect("Content", viewport, Vector2.zero, new Vector2(Screen.ReferenceWidth - 40f, PageHeight));
+        var close = SceneKit.Image(BaseGameUIController.CloseBtnName, bar, "UI/btn_close", new Vector2(Screen.ReferenceWidth / 2f - 50f, PageHeight / 2f), new Vector2(70f, 70f));
+        close.gameObject.SetActive(false);
+        bar.gameObject.SetActive(false);
+        return SceneKit.Rect("SecondIcons", bottom, new Vector2(3000f, 0f), new Vector2(10f, 10f));
+    }
+
+    public const float PageHeight = 170f, IconSize = 130f;
+
+    /// <summary>Where the decorated result stands in the eat scene's photo (world units).</summary>
+    public static readonly Rect DefaultEatArea = new(-3f, -3.5f, 6f, 7.5f);
+
+    /// <summary>
+    /// A decoration page of the bottom second bar: a row of icons named <paramref name="iconPrefix"/> + n (n from 0,
+    /// icon 0 the page's none icon, on at the start), each a toggle of the page's toggle group with its picture at <paramref name="picture"/>(n).
+    /// Its clicks reach the level view as "OnChange" + <paramref name="name"/>.
+    /// </summary>
+    public static RectTransform DecorationPage<TPage, TUI, TView>(LevelFrame<TPage, TUI, TView> frame, string name, string iconPrefix, int count, Func<int, string> picture)
+        where TPage : GamePageManager where TUI : BaseGameUIController where TView : BaseGameViewController
+    {
+        float width = count * (IconSize + 16f) + 16f;
+        var page = SceneKit.Rect(name, frame.BottomPages, BaseGameUIController.ParkedPosition, new Vector2(width, PageHeight));
+        var row = page.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 16f;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var group = page.gameObject.AddComponent<ToggleGroup>();
+        for (int n = 0; n < count; n++)
+        {
+            var img = SceneKit.Image(iconPrefix + n, page, picture(n), Vector2.zero, new Vector2(IconSize, IconSize));
+            var toggle = img.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = img;
+            toggle.group = group;
+            // The none icon starts chosen, as the group keeps one icon on; choosing it again sends nothing.
+            toggle.isOn = n == 0;
+            img.gameObject.AddComponent<ToolIconButton>();
+        }
+        return page;
+    }
+
+    // ---------------------------------------------------------------- the eat scene
+
+    /// <summary>The eat scene's objects, for the level to place (<see cref="EatScene{TPage, TUI, TView}"/> sets the view's fields).</summary>
+    internal sealed class EatParts
+    {
+        public required Captrue Photo { get; init; }
+        public required RenderTexturePainter Picture { get; init; }
+        public required EatCotton Biter { get; init; }
+        public required Image TapToEat { get; init; }
+    }
+
+    /// <summary>
+    /// The eat scene: the photo overlay "EatPicPop" (a <see cref="Captrue"/> of the level camera), the edible picture
+    /// "EatPic" (a canvas showing the photo, bitten away through its "EatTool", with a checker over the whole picture)
+    /// and the pulsing tap-to-eat button "TapToEat" (its second picture says "eat again"). With
+    /// <paramref name="newVoices"/> the biter speaks the newer eating voices. The picture counts as eaten when 90 % of
+    /// the check points in <paramref name="eatArea"/> (world units; default the middle of the screen, where the result
+    /// stands, clear of the top buttons) are bitten.
+    /// </summary>
+    public static EatParts EatScene<TPage, TUI, TView>(LevelFrame<TPage, TUI, TView> frame, bool newVoices = false, float cell = 48f, Rect? eatArea = null)
+        where TPage : GamePageManager where TUI : BaseGameUIController where TView : BaseGameViewController
+    {
+        var view = frame.View;
+        int w = Screen.ReferenceWidth, h = Screen.ReferenceHeight;
+
+        var pop = SceneKit.Stretch("EatPicPop", frame.Canvas);
+        var captrue = pop.gameObject.AddComponent<Captrue>();
+        var frameImg = SceneKit.Image("photoIn", pop, "UI/photo_frame", Vector2.zero, Vector2.zero, Color.white);
+        frameImg.raycastTarget = false;
+        var pic = pop.gameObject.AddComponent<RawImage>();
+        pic.raycastTarget = false;
+        pop.gameObject.AddComponent<AspectRatioFitter>();
+        captrue.pic = pic;
+        captrue.photoIn = frameImg.rectTransform;
+        captrue.captruCamers = frame.Camera;
+        captrue.canvas = frame.Canvas.GetComponent<Canvas>();
+        pop.gameObject.SetActive(false);
+
+        var eat = SceneKit.PaintCanvas("EatPic", null, new Vector3(0f, 0f, -1f), RenderTexturePainter.PaintType.Scribble, null, w, h, PaintTools.RoundPen(200), 200);
+        eat.isAutoInit = false;
+        eat.m_isEraser = true;
+        var data = new ScribbleCheckData { canvasWidth = w, canvasHeight = h, gridSize = new Vector2(cell, cell) };
+        var area = eatArea ?? DefaultEatArea;
+        for (float y = cell / 2f; y < h; y += cell)
+            for (float x = cell / 2f; x < w; x += cell)
+            {
+                var p = new Vector2((x - w / 2f) / 100f, (h / 2f - y) / 100f);
+                if (area.Contains(p)) data.checkPoints.Add(p);
+            }
+        var checker = eat.gameObject.AddComponent<PaintCompleteChecker>();
+        checker.checkData = data;
+        checker.canResetData = true;
+        var crumbs = SceneKit.WorldSprite("crumbs", eat.transform, "fx/cake_crumbs", new Vector3(0f, -3f, -0.1f), 300, 120, 210);
+        crumbs.gameObject.SetActive(false);
+        var toolGo = new GameObject("EatTool");
+        toolGo.transform.SetParent(eat.transform, false);
+        EatCotton biter = newVoices ? toolGo.AddComponent<EatCotton64>() : toolGo.AddComponent<EatCotton>();
+        biter.painterCanvas = new[] { eat };
+        biter.basegameCon = view;
+        biter.click = ParticleFx.Sparkles("bite", toolGo.transform, Vector3.zero, new Color(1f, 0.85f, 0.55f), false);
+        DrawOverHud(biter.click.transform);
+        toolGo.SetActive(false);
+        eat.gameObject.SetActive(false);
+        captrue.eatPic = eat.gameObject;
+
+        // The button is scaled up to 70-80 times, so its pictures are 1/70 of their drawn size at native size.
+        var pictures = new[] { TinySprite("UI/btn_tap_to_eat_mouth"), TinySprite("UI/btn_eat_again_mouth") };
+        var tap = SceneKit.Image("TapToEat", frame.Canvas, null, new Vector2(0f, -330f), new Vector2(2.6f, 2.6f));
+        tap.sprite = pictures[0];
+        SceneKit.Button(tap, view, nameof(BaseGameViewController.tapToEatButton));
+        var frames = tap.gameObject.AddComponent<DisplaySpriteFrames>();
+        frames.displaySpriteList = pictures;
+        var finger = SceneKit.Image("hand", tap.rectTransform, "UI/hand_tap", new Vector2(0.8f, -0.8f), new Vector2(1.4f, 1.4f));
+        finger.raycastTarget = false;
+        finger.gameObject.SetActive(false);
+        tap.gameObject.SetActive(false);
+
+        view.eatPicPop = pop.gameObject;
+        view.eatPic = eat.gameObject;
+        view.tapToEat = tap.gameObject;
+        return new EatParts { Photo = captrue, Picture = eat, Biter = biter, TapToEat = tap };
+    }
+
+    /// <summary>A 260-pixel picture whose native size is 2.6 canvas pixels.</summary>
+    private static Sprite? TinySprite(string path)
+    {
+        var tex = SceneKit.Texture(path, 260f, 260f);
+        return tex == null ? null : Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 10000f);
     }
 
     // ---------------------------------------------------------------- hint templates

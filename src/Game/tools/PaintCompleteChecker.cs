@@ -20,6 +20,7 @@ public class PaintCompleteChecker : Behaviour
     protected int m_totalCount;
     protected List<Vector2>? m_checkPoints;
     protected List<Vector2> m_removePoints = new();
+    private ScribbleCheckData? _copiedFrom;
 
     public RenderTexturePainter? painter { get => m_painter; set { } }
 
@@ -41,7 +42,9 @@ public class PaintCompleteChecker : Behaviour
     {
         if (checkData != null)
         {
-            if (canResetData || m_checkPoints == null) m_checkPoints = new List<Vector2>(checkData.checkPoints);
+            if (canResetData || m_checkPoints == null || !ReferenceEquals(_copiedFrom, checkData))
+                m_checkPoints = new List<Vector2>(checkData.checkPoints);
+            _copiedFrom = checkData;
             m_totalCount = m_checkPoints.Count;
             m_removePoints = new List<Vector2>();
         }

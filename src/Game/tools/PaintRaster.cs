@@ -126,6 +126,8 @@ public static class PaintRaster
         if (area.IsEmpty) return Area.Empty;
         var px = dest.RawPixels;
         float rx = rect.xMin, ry = rect.yMin, rw = rect.width, rh = rect.height;
+        if (!f.scribble && f.mask == null && f.main != null) { StampPicture(px, w, h, area, rect, f); }
+        else
         for (int y = area.y0; y < area.y1; y++)
         {
             int row = Row(h, y) * w;
@@ -139,6 +141,33 @@ public static class PaintRaster
         }
         dest.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
         return area;
+    }
+
+    /// <summary>The common stamp (a plain picture, no mask) with the texel of each column and row found once.</summary>
+    private static void StampPicture(Color32[] px, int w, int h, Area area, Rect rect, in Fragment f)
+    {
+        var pic = f.main!;
+        int tw = pic.width, th = pic.height, n = area.x1 - area.x0;
+        var tp = pic.RawPixels;
+        Span<int> cols = n <= 1024 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++) cols[i] = Math.Clamp((int)((area.x0 + i + 0.5f - rect.xMin) / rect.width * tw), 0, tw - 1);
+        int tr = B(f.r), tg = B(f.g), tb = B(f.b);
+        float alpha = f.alpha, cutoff = f.cutoff;
+        for (int y = area.y0; y < area.y1; y++)
+        {
+            int row = Row(h, y) * w;
+            float v = 1f - (y + 0.5f - rect.yMin) / rect.height;
+            int trow = Math.Clamp((int)(v * th), 0, th - 1) * tw;
+            for (int i = 0; i < n; i++)
+            {
+                var p = tp[trow + cols[i]];
+                float a = p.a / 255f * alpha;
+                if (a < cutoff) continue;
+                var frag = new Color32((byte)((p.r * tr + 127) / 255), (byte)((p.g * tg + 127) / 255), (byte)((p.b * tb + 127) / 255), B(a));
+                int k = row + area.x0 + i;
+                px[k] = Blend(frag, px[k], f.src, f.dst);
+            }
+        }
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public static class PaintSandboxScene
         brush.startDragSoundPath = "UI/tools_picked";
         brush.drager!.releaseAutoBack = true;
         brush.drager.backEffect = UiDrag.DragBackEffect.TweenPosition;
-        SceneKit.UIArrow(brush.transform, new Vector2(0, 110));
+        brush.dragHideTip = SceneKit.UIArrow(brush.transform, new Vector2(0, 110)).gameObject;
 
         var sponge = SceneKit.UiTool<ScribbleCleanTool>("Sponge", ui.transform, "Tools/sponge", new Vector2(200, -380), new Vector2(130, 130));
         sponge.painterCanvas = new RenderTexturePainter?[] { canvas };

@@ -133,7 +133,7 @@ public class RenderTexturePainter : Behaviour
 
     protected override void Awake() { if (isAutoInit) Init(); }
 
-    protected override void OnDestroy() { if (isAutoDestroy) Dispose(); }
+    protected override void OnDestroy() { if (isAutoDestroy) Dispose(withRenderer: false); }
 
     // ---------------------------------------------------------------- set-up
 
@@ -403,7 +403,10 @@ public class RenderTexturePainter : Behaviour
         MarkAll();
     }
 
-    public void Dispose()
+    public void Dispose() => Dispose(withRenderer: true);
+
+    /// <param name="withRenderer">False while the object itself is going: its mesh filter and renderer go with it.</param>
+    private void Dispose(bool withRenderer)
     {
         m_inited = false;
         m_isDrawing = false;
@@ -414,10 +417,14 @@ public class RenderTexturePainter : Behaviour
             m_rt = null;
         }
         if (_shown != null) { DestroyImmediate(_shown); _shown = null; }
-        var filter = GetComponent<MeshFilter>();
-        if (filter != null) Destroy(filter);
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer != null) Destroy(renderer);
+        if (withRenderer)
+        {
+            // At once, so that an Init in the same frame adds fresh ones.
+            var filter = GetComponent<MeshFilter>();
+            if (filter != null) DestroyImmediate(filter);
+            var renderer = GetComponent<MeshRenderer>();
+            if (renderer != null) DestroyImmediate(renderer);
+        }
         if (m_canvasMat != null) { Destroy(m_canvasMat); m_canvasMat = null; }
         if (m_penMat != null) { Destroy(m_penMat); m_penMat = null; }
         Runtime.Current.TryService<PaintCanvasSystem>()?.Remove(this);

@@ -17,6 +17,7 @@ public class Level1Tests
     {
         d.WaitUntil(() => tool!.activeSelf, 15f, what + " to come in");
         d.Wait(0.9f);
+        d.WaitClear();
     }
 
     /// <summary>Drags a tool onto a target and waits until the tool has left.</summary>
@@ -28,7 +29,7 @@ public class Level1Tests
 
     private static bool TouchOn(Transform t) => t.GetComponentInChildren<SpriteTouch>(true)!.enabled;
 
-    internal static void PlayPaste(LevelDriver d)
+    internal static void PlayPaste(LevelDriver d, Action? shot = null)
     {
         var v = View;
         var target = Part(v.bowl, "0").position;
@@ -43,6 +44,7 @@ public class Level1Tests
 
         d.Step = "stir";
         WaitArrived(d, v.spoon, "the spoon");
+        shot?.Invoke();
         d.Rub(v.spoon!.transform.position, target, 7f, 0.3f);
         d.WaitUntil(() => !v.spoon.activeSelf, 3f, "the spoon to leave");
         Assert.Equal(3, v.parSNum);
@@ -55,7 +57,7 @@ public class Level1Tests
         d.WaitUntil(() => !v.bowl!.activeSelf, 1f, "the bowl to go");
     }
 
-    internal static void PlayCake(LevelDriver d)
+    internal static void PlayCake(LevelDriver d, Action? shot = null)
     {
         var v = View;
         d.Step = "fill the cream bag";
@@ -114,6 +116,8 @@ public class Level1Tests
         d.Step = "turn the knobs";
         var panel = Part(v.cake, "Oven/panel");
         d.WaitUntil(() => panel.gameObject.activeSelf && TouchOn(panel.GetChild(0)) && TouchOn(panel.GetChild(1)), 5f, "the knobs");
+        d.Wait(0.5f);
+        shot?.Invoke();
         float b1 = Part(v.cake, "Oven/b1").eulerAngles.z, b2 = Part(v.cake, "Oven/b2").eulerAngles.z;
         // Two taps a frame apart: each knob turns once and the panel goes once.
         d.Tap(panel.GetChild(0).GetChild(0));
@@ -154,7 +158,7 @@ public class Level1Tests
         Assert.False(v.pan!.activeSelf);
     }
 
-    internal static void PlayShellSugar(LevelDriver d)
+    internal static void PlayShellSugar(LevelDriver d, Action? shot = null)
     {
         var v = View;
         d.Step = "cut the candy bag";
@@ -210,6 +214,7 @@ public class Level1Tests
         var clock = Part(v.shell, "iceBox/clock");
         d.WaitUntil(() => clock.gameObject.activeSelf, 3f, "the big clock");
         d.Wait(0.5f);
+        shot?.Invoke();
         var handle = Part(v.shell, "iceBox/clock/handle");
         d.Rub(handle.position, clock.position + new Vector3(0f, 0.8f, 0f), 3.5f, 0.5f);
         d.WaitUntil(() => v.minTimer == -1f, 3f, "the clock to be set");
@@ -310,7 +315,7 @@ public class Level1Tests
         d.WaitUntil(() => !v.shell!.activeSelf, 1f, "the shell to go");
     }
 
-    internal static void PlayMirror(LevelDriver d)
+    internal static void PlayMirror(LevelDriver d, Action? shot = null)
     {
         var v = View;
         var body = Part(v.mirror, "Pot/0");
@@ -363,6 +368,8 @@ public class Level1Tests
         }
         d.WaitUntil(() => Part(v.mirror, "Mould/3").gameObject.activeSelf, 3f, "the mirror to turn out");
         Assert.False(Part(v.mirror, "Mould/1").gameObject.activeSelf);
+        d.Wait(0.5f);
+        shot?.Invoke();
         d.PressNext();
 
         d.Step = "glass candy into the box";
@@ -371,6 +378,235 @@ public class Level1Tests
         Assert.True(v.result.transform.Find("glass")!.gameObject.activeSelf);
         d.PressNext();
         d.WaitUntil(() => !v.result.activeSelf, 1f, "the box to go");
+    }
+
+    internal static void PlayEyeShadow(LevelDriver d, Action? shot = null)
+    {
+        var v = View;
+        var dough = Part(v.eyeshadow, "Dough");
+        d.Step = "roll the dough";
+        WaitArrived(d, v.roll, "the rolling pin");
+        d.Rub(v.roll!.transform.position, dough.position, 3.6f, 0.4f);
+        d.WaitUntil(() => !v.roll.activeSelf, 3f, "the rolling pin to leave");
+        Assert.Equal(Color.white, dough.GetChild(1).GetComponent<SpriteRenderer>()!.color);
+
+        d.Step = "cut the compact";
+        WaitArrived(d, v.knife2, "the knife");
+        d.Rub(v.knife2!.transform.position, dough.position, 3.6f, 0.4f);
+        d.WaitUntil(() => dough.GetChild(3).gameObject.activeSelf, 2f, "the first cut");
+        d.WaitUntil(() => v.knife2.GetComponent<UiDrag>()!.canDrag, 3f, "the knife again");
+        d.Wait(0.6f);
+        d.Rub(v.knife2.transform.position, dough.position, 3.6f, 0.4f);
+        d.WaitUntil(() => !v.knife2.activeSelf, 4f, "the knife to leave");
+        d.PressNext();
+
+        d.Step = "glitter the pans";
+        var group = Part(v.eyeshadow, "ColorEyeshadow/Glitter");
+        WaitArrived(d, v.eyeshadowGlitter, "the glitter");
+        for (int k = 0; k < 4; k++)
+        {
+            int filled = k;
+            d.WaitUntil(() => v.eyeshadowGlitter!.GetComponent<UiDrag>()!.canDrag, 5f, "the glitter for pan " + k);
+            d.Wait(0.2f);
+            // Upright and visible again before each pour.
+            Assert.Equal(0f, Mathf.Repeat(v.eyeshadowGlitter!.transform.localEulerAngles.z, 360f), 1);
+            Assert.Equal(1f, v.eyeshadowGlitter.transform.Find("0")!.GetComponent<Image>()!.color.a, 2);
+            d.Drag(20, v.eyeshadowGlitter.transform.position, group.GetChild(k).position);
+            d.WaitUntil(() => group.GetChild(filled).localScale == Vector3.one, 4f, "pan " + k + " to fill");
+        }
+        d.WaitUntil(() => !v.eyeshadowGlitter!.activeSelf, 4f, "the glitter to leave");
+        d.PressNext();
+
+        d.Step = "pick the fruits";
+        var fruit = Part(v.eyeshadow, "Fruit");
+        d.WaitUntil(() => fruit.gameObject.activeSelf, 3f, "the fruits");
+        d.WaitClear();
+        d.Wait(0.2f);
+        d.Tap(fruit.Find("banana")!);
+        Assert.Equal(0, v.fruitNum);
+        foreach (var name in EyeShadowBuilder.RightFruits)
+        {
+            d.Tap(fruit.Find(name)!);
+            d.Wait(0.1f);
+        }
+        d.WaitUntil(() => v.fruitNum == 0, 3f, "the choice");
+        d.PressNext();
+
+        d.Step = "cut the fruits";
+        var cutting = Part(v.eyeshadow, "ColorEyeshadow/Fruit");
+        d.WaitUntil(() => cutting.gameObject.activeSelf, 3f, "the cutting board");
+        d.WaitClear();
+        d.Wait(0.3f);
+        for (int k = 0; k < 4; k++)
+        {
+            var cutter = cutting.Find("cutter" + k)!;
+            d.Drag(10, cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f), cutting.GetChild(k).position);
+            d.Wait(1.5f);
+            Assert.False(cutter.gameObject.activeSelf);
+        }
+        d.WaitUntil(() => v.fruitNum == 0, 3f, "the cut");
+
+        d.Step = "wipe the pans";
+        WaitArrived(d, v.eyeshadowSpoon, "the spoon");
+        for (int k = 0; k < 4; k++)
+        {
+            int pan = k;
+            d.Rub(v.eyeshadowSpoon!.transform.position, group.GetChild(k).position, 2.6f, 0.2f);
+            d.WaitUntil(() => group.GetChild(pan).GetChild(1).GetComponent<SpriteRenderer>()!.color == Color.white, 2f, "pan " + k + " wiped");
+        }
+        d.WaitUntil(() => !v.eyeshadowSpoon!.activeSelf, 3f, "the spoon to leave");
+
+        d.Step = "pans into the compact";
+        var finish = Part(v.eyeshadow, "Finish");
+        d.WaitUntil(() => group.GetChild(0).GetComponent<SpriteDrag>()!.enabled, 5f, "the pans to be draggable");
+        d.Wait(0.3f);
+        for (int k = 0; k < 4; k++)
+        {
+            var pan = group.GetChild(k);
+            d.Drag(10, pan.position, pan.position + new Vector3(0.02f, 0f, 0f), finish.position);
+            d.WaitUntil(() => !pan.gameObject.activeSelf, 3f, "pan " + k + " placed");
+        }
+        d.WaitUntil(() => v.fruitNum == 4, 2f, "four colours");
+        shot?.Invoke();
+        d.PressNext();
+
+        d.Step = "make the brush";
+        var stick = Part(v.eyeshadow, "Brush/stick");
+        WaitArrived(d, v.eyeshadowDough, "the brush dough");
+        DropOn(d, v.eyeshadowDough, stick.position);
+        var tool = Part(v.eyeshadow, "Brush/tool");
+        d.WaitUntil(() => tool.gameObject.activeSelf, 3f, "the brush tool");
+        d.Rub(tool.position, stick.position, 3f, 0.3f);
+        d.WaitUntil(() => !tool.gameObject.activeSelf, 2f, "the brush tool to go");
+        var ball = Part(v.eyeshadow, "Brush/Bowl/ball");
+        for (int i = 0; i < 2; i++)
+        {
+            d.WaitUntil(() => ball.gameObject.activeInHierarchy && !ball.GetComponent<SpriteDrag>()!.isPaused, 4f, "the ball " + (i + 1));
+            d.Wait(0.8f);
+            d.Drag(10, ball.position, ball.position + new Vector3(0.02f, 0f, 0f), Part(v.eyeshadow, "Brush/stick/" + (2 + i)).position);
+            d.Wait(0.8f);
+        }
+        d.WaitUntil(() => !Part(v.eyeshadow, "Brush/Bowl").gameObject.activeSelf, 3f, "the bowl to leave");
+        d.PressNext();
+
+        d.Step = "brush into the compact";
+        WaitArrived(d, v.eyeshadowBrush, "the brush");
+        DropOn(d, v.eyeshadowBrush, finish.position);
+        Assert.True(finish.Find("brush")!.gameObject.activeSelf);
+        d.PressNext();
+        d.WaitUntil(() => !v.eyeshadow!.activeSelf, 1f, "the eye shadow to go");
+    }
+
+    private static Transform Icon(string name) => GameObject.Find(name)?.transform ?? throw new Xunit.Sdk.XunitException("no icon " + name);
+
+    private static Bone2D.Slot Slot(string name) => View.decCake!.GetSlot(name)!;
+
+    /// <summary>Waits until decoration page <paramref name="page"/> stands in the bar, with neither step button up.</summary>
+    private static void WaitPage(LevelDriver d, int page)
+    {
+        var hud = LevelDriver.Hud;
+        var rt = hud.BottomSecondIcons[page].rectTransform!;
+        d.WaitUntil(() => View.bi == page && rt.parent == hud.m_BottomSecondContent && Mathf.Abs(rt.anchoredPosition.x) < 0.5f, 3f, "decoration page " + page);
+        d.WaitClear();
+        Assert.False(hud.btnNext!.gameObject.activeSelf);
+        Assert.False(hud.btnbefore!.gameObject.activeSelf);
+    }
+
+    /// <summary>Taps an icon and waits until its choice has landed (the Next button comes up).</summary>
+    private static void Choose(LevelDriver d, string icon)
+    {
+        d.Tap(Icon(icon));
+        d.WaitUntil(() => LevelDriver.Hud.btnNext!.gameObject.activeSelf, 3f, icon + " to land");
+        d.Wait(0.5f);
+    }
+
+    internal static void PlayDecoration(LevelDriver d, Action? shot = null)
+    {
+        var v = View;
+        var hud = LevelDriver.Hud;
+        d.Step = "decorate: colour";
+        WaitPage(d, 0);
+        Choose(d, "icon_color_2");
+        Assert.Equal(2, Slot("color_0").displayIndex);
+        // No way back from the first page.
+        Assert.False(hud.btnbefore!.gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "decorate: nail polish";
+        WaitPage(d, 1);
+        Choose(d, "icon_nailpolisher_3");
+        Assert.Equal(3, Slot("nailpolisher_0").displayIndex);
+        Assert.True(hud.btnbefore.gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "decorate: eye shadow, and back";
+        WaitPage(d, 2);
+        Choose(d, "icon_eyeshadow_1");
+        Assert.Equal(1, Slot("eyeshadow_0").displayIndex);
+        d.Tap(hud.btnbefore);
+        WaitPage(d, 1);
+        Assert.Equal(3, Slot("nailpolisher_0").displayIndex);
+        Choose(d, "icon_nailpolisher_0");
+        Assert.Equal(0, Slot("nailpolisher_0").displayIndex);
+        d.PressNext();
+        WaitPage(d, 2);
+        Choose(d, "icon_eyeshadow_4");
+        d.PressNext();
+
+        d.Step = "decorate: lipstick";
+        WaitPage(d, 3);
+        Assert.Equal(-1, Slot("lipstick_1").displayIndex);
+        Choose(d, "icon_lipstick_1");
+        Assert.Equal(0, Slot("lipstick_1").displayIndex);
+        shot?.Invoke();
+        d.PressNext();
+
+        d.Step = "decorate: plate";
+        WaitPage(d, 4);
+        Choose(d, "icon_plate_2");
+        Assert.Equal(1, Slot("plate_1").displayIndex);
+        var plate = v.dec!.Find("plate")!;
+        Assert.Equal(Slot("plate_1").DisplayContainer.GetChild(1).GetComponent<SpriteRenderer>()!.sprite, plate.GetComponent<SpriteRenderer>()!.sprite);
+        d.PressNext();
+
+        d.Step = "decorate: stickers";
+        WaitPage(d, 5);
+        var ss = v.ss!.transform;
+        Choose(d, "icon_heart");
+        Choose(d, "icon_star");
+        Assert.Equal(2, ss.childCount);
+        Assert.All(Enumerable.Range(0, 2), i => Assert.NotNull(ss.GetChild(i).GetComponent<SpriteRenderer>()!.sprite));
+        Assert.True(ss.GetChild(1).position.z < ss.GetChild(0).position.z);
+    }
+
+    internal static void PlayEating(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "eat";
+        d.PressNext();
+        Assert.Equal(GameViewController.EatPage, v.bi);
+        var tap = v.tapToEat!;
+        d.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 3f, "the tap-to-eat button");
+        Assert.False(v.dec!.gameObject.activeSelf);
+        Assert.True(v.container!.Find("plate")!.gameObject.activeSelf);
+        Assert.All(v.ss!.GetComponentsInChildren<SpriteDrag>(true), s => Assert.False(s.enabled));
+        d.WaitClear();
+        d.Tap(tap.transform.position);
+        var biter = v.eatPic!.transform.Find("EatTool")!.gameObject;
+        d.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var checker = v.eatPic.GetComponent<PaintCompleteChecker>()!;
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(biter.activeSelf, $"progress {checker.Progress}");
+        Assert.True(checker.Progress >= 0.9f || checker.Progress == 0f);
+
+        d.Step = "back to the map";
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        d.PressNext();
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
+        Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
     }
 
     private static void OpenOvenDoor(LevelDriver d, GameViewController v)
@@ -397,5 +633,8 @@ public class Level1Tests
         PlayShellSugar(d);
         PlayAssembleShell(d);
         PlayMirror(d);
+        PlayEyeShadow(d);
+        PlayDecoration(d);
+        PlayEating(d);
     }
 }

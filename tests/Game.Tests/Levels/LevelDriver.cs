@@ -48,8 +48,10 @@ public sealed class LevelDriver
         int timed = Engine.Object.FindObjectsOfType<BlockLayer>().Count(b => !BlockLayer.blocks.Contains(b));
         var loading = Loading.current != null ? "loading to " + Loading.current.nextScene : "no loading";
         var ads = DesktopOverlay.Current.Cards.Count(c => c.FullScreen);
+        var errors = Host.Errors.TakeLast(3).ToList();
         return $"step '{Step}', frame {Host.Frame}, scene {SceneManager.GetActiveScene().name}, {blockers.Count} blocker(s) up" +
-               (blockers.Count > 0 ? " [" + string.Join(", ", blockers) + "]" : "") + $", {timed} timed blocker(s), {loading}, {ads} ad card(s)";
+               (blockers.Count > 0 ? " [" + string.Join(", ", blockers) + "]" : "") + $", {timed} timed blocker(s), {loading}, {ads} ad card(s)"
+               + (errors.Count > 0 ? "; last errors: " + string.Join(" | ", errors) : "");
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds (tested each frame), failing after <paramref name="seconds"/> of game frames.</summary>
@@ -158,11 +160,12 @@ public sealed class LevelDriver
     public static BaseGameUIController Hud => GamePageManager.gamePageInstance?.baseGameUIController
         ?? throw new XunitException("no level HUD");
 
-    /// <summary>Waits for the Next button to stand ready, taps it, and waits until the hand-over has let go of the input.</summary>
+    /// <summary>Waits for the Next button to stand ready and input to be free, taps it, and waits until the hand-over has let go of the input.</summary>
     public void PressNext(float seconds = 30f)
     {
         var next = Hud.btnNext ?? throw new XunitException("the level has no Next button: " + State());
         WaitUntil(() => next.gameObject.activeInHierarchy && next.GetComponent<UITouchScale>()!.enabled, seconds, "the Next button");
+        WaitClear();
         Tap(next);
         WaitUntil(() => !next.gameObject.activeSelf, 2f, "the Next press");
         WaitClear();

@@ -81,6 +81,9 @@ public class CheckerTests
         Assert.Equal((0f, 90), (keep.Progress, keep.remainingCount));
         Row(keep, p, 45);
         Assert.Equal(10 / 90f, keep.Progress, 4);
+        keep.checkData = ScribbleCheckData.FromPicture(Solid(100, 100, Opaque), new Vector2(20, 20));
+        keep.Reset(); // another grid starts from all its points
+        Assert.Equal((0f, 25), (keep.Progress, keep.remainingCount));
     }
 
     [Fact]

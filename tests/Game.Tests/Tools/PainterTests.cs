@@ -223,7 +223,6 @@ public class PainterTests
         MainCamera();
         var p = Canvas(PT.None);
         p.Dispose();
-        host.Step();
         Assert.False(p.isInited);
         Assert.Null(p.renderTexture);
         Assert.Null(p.GetComponent<MeshRenderer>());

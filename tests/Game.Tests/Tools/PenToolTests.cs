@@ -201,6 +201,38 @@ public class PenToolTests
     }
 
     [Fact]
+    public void AMouseMovePenPaintsUnderItsHandOnlyWhileTheHandIsOnTop()
+    {
+        using var host = new TestHost();
+        MainCamera();
+        var canvas = Canvas(PT.Scribble);
+        var pen = Tool<ScribbleTool>("Pen");
+        var ui = pen.transform.parent;
+        var hand = GameObject.CreateUI("Hand", ui).AddComponent<Image>();
+        hand.gameObject.SetActive(false);
+        pen.hand = hand;
+        pen.painterCanvas = canvas;
+        pen.penTex = PaintTools.RoundPen(10);
+        host.Step();
+        pen.OnClickTool();
+        Assert.True(hand.gameObject.activeSelf);
+        var cover = GameObject.CreateUI("Cover", ui); // drawn over the hand
+        void Swipe()
+        {
+            var c = At(canvas, 20, 50);
+            host.PointerDown(new Vector2(c.x, c.y)); host.Step();
+            for (int i = 1; i <= 6; i++) { host.PointerMove(new Vector2(c.x + 10 * i, c.y)); host.Step(); }
+            host.PointerUp(); host.Step();
+        }
+        Swipe();
+        Assert.All(canvas.renderTexture!.RawPixels, p => Assert.Equal(0, p.a));
+        cover.transform.SetAsFirstSibling();
+        Swipe();
+        Assert.Equal(255, Px(canvas, 60, 50).a);
+        Assert.Equal(canvas.transform.position.x + 0.3f, hand.transform.position.x, 2); // the hand sits on the last point
+    }
+
+    [Fact]
     public void ResettingAPenFadesItsCanvasOutUnlessTheStepPaintsAgain()
     {
         using var host = new TestHost();

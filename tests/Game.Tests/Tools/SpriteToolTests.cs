@@ -261,4 +261,26 @@ public class SpriteToolTests
         Assert.Equal(3, Tweens.TweensOf(tip.transform).Count(tw => tw.Duration() == float.PositiveInfinity));
         Assert.Equal(4, tip.transform.childCount);
     }
+
+    [Fact]
+    public void A_slide_gesture_snaps_the_sprite_onto_its_target_fades_both_and_reports()
+    {
+        using var f = new ToolsFixture();
+        var cookie = Get<SpriteDragHoverListener>("Cookie");
+        var cup = Go("Cup");
+        var gesture = new GameObject("Slide").AddComponent<SlideTriggerGesture>();
+        gesture.dragFrom = cookie;
+        gesture.dragTo = cup.GetComponent<Collider2D>();
+        f.Host.Step();
+        int finished = 0;
+        gesture.OnFinished += _ => finished++;
+        f.DragAndHold(f.ScreenOf(cookie.transform), f.ScreenOf(cup.transform), frames: 20, hold: 10);
+        Assert.True(cookie.dragger!.isPaused);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(1, finished);
+        Assert.Equal(cup.transform.position.x, cookie.transform.position.x, 3);
+        Assert.Equal(0f, cup.GetComponent<SpriteRenderer>()!.color.a, 3);
+        Assert.Equal(0f, cookie.GetComponent<SpriteRenderer>()!.color.a, 3);
+        f.Release();
+    }
 }

@@ -267,4 +267,176 @@ public class ToolBehaviourTests
         host.Click(at);
         Assert.Equal(1, touches);
     }
+
+    [Fact]
+    public void A_tool_speaks_its_voice_at_the_first_drag_only_and_stops_its_drag_sound_at_the_release()
+    {
+        using var f = new ToolsFixture();
+        new Game.Content.PlaceholderContent().Register(f.Host.Runtime); // so that the sounds exist
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        spoon.startDragVoicePath = "vocal/spoon";
+        spoon.dragingToolSoundPath = "UI/stir_loop";
+        spoon.endDragSoundPath = "UI/tool_back";
+        var from = f.ScreenOf(spoon.transform);
+        int Started(string clip) => f.Host.Sounds.Count(s => s.clip.Contains(clip));
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        Assert.Equal(1, Started("spoon"));
+        Assert.Equal(1, Started("stir_loop"));
+        Assert.Equal(0, Started("tool_back"));
+        Assert.NotNull(spoon.m_dragingToolSoundId);
+        f.Release();
+        Assert.Null(spoon.m_dragingToolSoundId); // stopped at the release
+        Assert.Equal(1, Started("tool_back")); // the return starts with its sound
+        f.Host.StepSeconds(0.7f);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 5);
+        f.Release();
+        Assert.Equal(1, Started("spoon"));
+        Assert.Equal(2, Started("stir_loop"));
+    }
+
+    [Fact]
+    public void Switching_dragging_off_mid_drag_leaves_the_tool_where_it_is_in_its_in_use_looks()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var used = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        spoon.tool_used_sprite = used;
+        int ends = 0;
+        spoon.onToolEnd.AddListener(() => ends++);
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 250), frames: 10, hold: 30);
+        spoon.SetDragEnable(false);
+        var at = spoon.transform.position;
+        f.DragAndHoldContinue(from + new Vector2(0, 250), from + new Vector2(150, 250), frames: 5, hold: 10);
+        f.Release();
+        Assert.Equal(at, spoon.transform.position);
+        Assert.Same(Go("Canvas").transform, spoon.transform.parent);
+        Assert.Same(used, spoon.tool_default_Image!.sprite);
+        Assert.Equal(0, ends);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2)] // a slot of alpha 1 fades to 0.5, then goes at the second step (0.5 - 0.5 <= 0.3)
+    [InlineData(0.25f, 3)]
+    public void The_erase_behaviour_fades_the_slot_and_finishes_the_target_when_little_is_left(float delta, int steps)
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D target;
+        Bone2D.Slot slot;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI("Eraser", canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>().backEffect = UiDrag.DragBackEffect.Immediately;
+            tool = go.AddComponent<CollisionTriggerTool>();
+            var slotGo = new GameObject("Spot");
+            slot = slotGo.AddComponent<Bone2D.Slot>();
+            target = new GameObject("SpotHit").AddComponent<BoxCollider2D>();
+            target.transform.SetParent(slotGo.transform, false);
+            tool.colliders = new Collider2D[] { target };
+        }
+        host.Step();
+        int done = 0;
+        for (int i = 1; i <= steps; i++)
+        {
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleEraseSlot(tool, () => done++, delta, false);
+            if (i < steps) Assert.Equal(1f - delta * i, slot.color.a, 3);
+        }
+        Assert.Null(tool.currentCollider);
+        host.StepSeconds(0.6f);
+        Assert.Equal(0f, slot.color.a, 3);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void A_drag_zone_keeps_a_dragged_ui_tool_inside_it()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var zoneGo = new GameObject("Zone");
+        zoneGo.transform.position = spoon.transform.position + new Vector3(0, 1, 0);
+        var zone = zoneGo.AddComponent<BoxCollider2D>();
+        zone.size = new Vector2(3, 3);
+        var clamp = spoon.gameObject.AddComponent<UiDragTool>();
+        clamp.Dragzone = zone;
+        f.Host.Step();
+        clamp.ug = spoon.drager;
+        var from = f.ScreenOf(spoon.transform);
+        f.DragAndHold(from, from + new Vector2(0, 600), frames: 10, hold: 60);
+        Assert.True(clamp.isdragging);
+        Assert.InRange(spoon.transform.position.y, zone.bounds.min.y - 1e-3f, zone.bounds.max.y + 1e-3f);
+        f.Release();
+        Assert.False(zone.enabled);
+    }
+
+    private static (CollisionTriggerTool tool, BoxCollider2D target, Bone2D.Slot slot) SlotFixture(TestHost host, string toolName, string targetName)
+    {
+        var canvas = Canvas.Create("Canvas", 0);
+        CollisionTriggerTool tool;
+        BoxCollider2D target;
+        Bone2D.Slot slot;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = GameObject.CreateUI(toolName, canvas.transform);
+            go.AddComponent<Image>();
+            go.AddComponent<UiDrag>().backEffect = UiDrag.DragBackEffect.Immediately;
+            tool = go.AddComponent<CollisionTriggerTool>();
+            var slotGo = new GameObject("Hair");
+            slot = slotGo.AddComponent<Bone2D.Slot>();
+            target = new GameObject(targetName).AddComponent<BoxCollider2D>();
+            target.transform.SetParent(slotGo.transform, false);
+            tool.colliders = new Collider2D[] { target };
+        }
+        host.Step();
+        return (tool, target, slot);
+    }
+
+    [Fact]
+    public void Combing_steps_the_slot_through_its_displays_and_finishes_at_two()
+    {
+        using var host = new TestHost();
+        var (tool, target, slot) = SlotFixture(host, "Comb", "Tangle");
+        var seen = new List<(int step, int display)>();
+        int done = 0, step = 0;
+        while (tool.currentCollider != null || step == 0)
+        {
+            step++;
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleCombHair(tool, () => done++);
+            if (seen.Count == 0 || seen[^1].display != slot.displayIndex) seen.Add((step, slot.displayIndex));
+            if (step > 300) break;
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, seen.Select(s => s.display));
+        Assert.InRange(seen[1].step, 50, 52);   // past 0.5
+        Assert.InRange(seen[2].step, 150, 152); // past 1.5
+        Assert.InRange(step, 199, 201);         // done at 2
+        host.Step(2);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void The_display_behaviour_keeps_a_progress_entry_per_target()
+    {
+        using var host = new TestHost();
+        var (tool, target, slot) = SlotFixture(host, "Glitter", "Cheek");
+        slot.color = Color.white.WithAlpha(0);
+        var keys = new List<string>();
+        Action<string> onShow = k => keys.Add(k);
+        Messenger.AddListener(CommonToolLogicManager.ShowProgressEvent, onShow);
+        int done = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            tool.OnToolHover(new Collider2D[] { target });
+            CommonToolLogicManager.Instance.HandleDisplaySlot(tool, () => done++, 0.25f, false);
+        }
+        Messenger.RemoveListener(CommonToolLogicManager.ShowProgressEvent, onShow);
+        Assert.All(keys, k => Assert.Equal("GlitterCheek", k));
+        Assert.Equal(1f, slot.color.a, 3);
+        Assert.Null(tool.currentCollider);
+        host.Step(2);
+        Assert.Equal(1, done);
+    }
 }

@@ -35,7 +35,7 @@ internal static class CakeBuilder
 
     private static void BuildOven(Level1Stage s, Transform cake)
     {
-        var oven = SceneKit.WorldSprite("Oven", cake, "level1/cake/red_oven", new Vector3(0f, 2.6f, 0f), 520f, 460f, 6).transform;
+        var oven = SceneKit.WorldSprite("Oven", cake, "level1/cake/red_cooker", new Vector3(0f, 2.6f, 0f), 520f, 460f, 6).transform;
         oven.gameObject.SetActive(false);
         SceneKit.Box(oven, new Vector2(4f, 3.4f));
 
@@ -46,21 +46,21 @@ internal static class CakeBuilder
         SceneKit.Box(door, new Vector2(3.2f, 2.6f));
         Level1Stage.Touch(door.gameObject);
         var doorSwitch = door.gameObject.AddComponent<SwitchChild>();
-        var closed = SceneKit.WorldSprite("0", door, "level1/cake/grey_oven_door_window", Vector3.zero, 330f, 260f, 7).transform;
+        var closed = SceneKit.WorldSprite("0", door, "level1/cake/dark_grey_window", Vector3.zero, 330f, 260f, 7).transform;
         var glowHolder = new GameObject("light").transform;
         glowHolder.SetParent(closed, false);
         var glow = SceneKit.WorldSprite("glow", glowHolder, "level1/cake/orange_oven_glow", new Vector3(0f, 0f, -0.01f), 280f, 200f, 8);
         glow.color = new Color(1f, 0.8f, 0.4f, 0.2f);
-        SceneKit.WorldSprite("1", door, "level1/cake/grey_oven_door_open", new Vector3(-1.9f, 0f, 0f), 120f, 260f, 7).gameObject.SetActive(false);
+        SceneKit.WorldSprite("1", door, "level1/cake/grey_open_flap", new Vector3(-1.9f, 0f, 0f), 120f, 260f, 7).gameObject.SetActive(false);
         doorSwitch.ChangeChildActive(0);
 
-        var handle = SceneKit.WorldSprite("dragDoor", oven, "level1/cake/hand_door_handle", new Vector3(1.2f, -0.2f, -0.3f), 100f, 100f, 12);
+        var handle = SceneKit.WorldSprite("dragDoor", oven, "level1/cake/grey_door_pull", new Vector3(1.2f, -0.2f, -0.3f), 100f, 100f, 12);
         SceneKit.Box(handle, new Vector2(1f, 1f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
         drag.OnEndDragAction += s.view.OnDragToOpenDoor;
         handle.gameObject.SetActive(false);
 
-        var panel = SceneKit.WorldSprite("panel", oven, "level1/cake/white_knob_panel", new Vector3(0f, -2.3f, -0.5f), 420f, 180f, 13).transform;
+        var panel = SceneKit.WorldSprite("panel", oven, "level1/cake/white_panel", new Vector3(0f, -2.3f, -0.5f), 420f, 180f, 13).transform;
         for (int i = 0; i < 2; i++)
         {
             var knob = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)).transform;

@@ -13,6 +13,7 @@ internal sealed class Level1Stage
     public required Transform bg;
     public required Transform hud;
     public required GameViewController view;
+    public required LevelFrame<LevelPageManager, GameUIController, GameViewController> frame;
 
     /// <summary>A UI tool under "Tools", hidden at rest, dragged onto its targets. Without a picture of its own
     /// (its picture is a child) its image is clear but still catches the finger.</summary>
@@ -29,7 +30,6 @@ internal sealed class Level1Stage
     public CollisionTriggerTool PourTool(string name, string picture, string stream, Vector2 pos)
     {
         var tool = Tool(name, null, pos, new Vector2(160f, 200f));
-        tool.transform.localEulerAngles = new Vector3(0f, 0f, 35f);
         SceneKit.Image("0", tool.transform, picture, Vector2.zero, new Vector2(160f, 200f));
         SceneKit.Image("Part", tool.transform, stream, new Vector2(-40f, -160f), new Vector2(60f, 160f)).gameObject.SetActive(false);
         return tool;
@@ -79,6 +79,7 @@ internal sealed class Level1Scene : IContentModule
     public void Register(Runtime runtime)
     {
         LevelSceneKit.Register(runtime, 1, Build);
+        DecorationBuilder.RegisterSticker();
 
     }
 
@@ -90,6 +91,8 @@ internal sealed class Level1Scene : IContentModule
         ShellSugarBuilder.Build(s);
         AssembleShellBuilder.Build(s);
         MirrorBuilder.Build(s);
+        EyeShadowBuilder.Build(s);
+        DecorationBuilder.Build(s);
 
     }
 }

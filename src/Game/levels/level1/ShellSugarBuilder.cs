@@ -78,16 +78,16 @@ internal static class ShellSugarBuilder
         SceneKit.WorldSprite("1", door, "level1/shell/blue_ice_box_open", new Vector3(-2.3f, 0f, 0f), 140f, 360f, 3).gameObject.SetActive(false);
         sw.ChangeChildActive(0);
 
-        var big = SceneKit.WorldSprite("clock", box, "level1/shell/clock", new Vector3(0f, 0.3f, -0.6f), 300f, 300f, 20).transform;
+        var big = SceneKit.WorldSprite("clock", box, "level1/shell/big_clock", new Vector3(0f, 0.3f, -0.6f), 300f, 300f, 20).transform;
         SceneKit.Box(big, new Vector2(1.2f, 1.2f));
         HoverDrag(big);
         big.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var minute = Hands(big, 1.1f);
         var arm = new GameObject("0").transform;
         arm.SetParent(minute, false);
-        SceneKit.WorldSprite("grip", arm, "level1/shell/hand_grip_star", new Vector3(0f, 1.1f, -0.02f), 70f, 70f, 23).gameObject.SetActive(false);
+        SceneKit.WorldSprite("grip", arm, "level1/shell/yellow_sparkle", new Vector3(0f, 1.1f, -0.02f), 70f, 70f, 23).gameObject.SetActive(false);
         // The control the player drags round the clock to turn its hands.
-        var handle = SceneKit.WorldSprite("handle", big, "level1/shell/hand_grip", new Vector3(0f, 1.1f, -0.05f), 90f, 90f, 24);
+        var handle = SceneKit.WorldSprite("handle", big, "level1/shell/yellow_knob_star", new Vector3(0f, 1.1f, -0.05f), 90f, 90f, 24);
         SceneKit.Box(handle, new Vector2(1.6f, 1.6f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
         drag.OnDragAction += s.view.OnMinHover;
@@ -113,11 +113,11 @@ internal static class ShellSugarBuilder
         var m = new GameObject("m").transform;
         m.SetParent(clock, false);
         m.localPosition = new Vector3(0f, 0f, -0.01f);
-        SceneKit.WorldSprite("stick", m, "level1/shell/black_clock_hand", new Vector3(0f, length * 0.4f, 0f), 14f, length * 80f, 21);
+        SceneKit.WorldSprite("stick", m, "level1/shell/black_clock_needle", new Vector3(0f, length * 0.4f, 0f), 14f, length * 80f, 21);
         var h = new GameObject("h").transform;
         h.SetParent(clock, false);
         h.localPosition = new Vector3(0f, 0f, -0.02f);
-        SceneKit.WorldSprite("stick", h, "level1/shell/black_clock_hand", new Vector3(0f, length * 0.25f, 0f), 18f, length * 50f, 22);
+        SceneKit.WorldSprite("stick", h, "level1/shell/black_clock_needle", new Vector3(0f, length * 0.25f, 0f), 18f, length * 50f, 22);
         return m;
     }
 }

@@ -1,0 +1,131 @@
+using System.Collections;
+using Engine;
+
+// The eat scene: the decorated result is photographed into an edible picture that the player bites away by tapping.
+public abstract partial class BaseGameViewController
+{
+    public const float TapToEatScale = 70f, TapToEatPulseScale = 80f;
+
+    private static void Pulse(Transform t, float seconds)
+        => t.TweenScale(TapToEatPulseScale, seconds).SetLoops(-1, LoopType.Yoyo);
+
+    private static void ShowFirstChild(GameObject? go, bool on)
+    {
+        if (go != null && go.transform.childCount > 0) go.transform.GetChild(0).gameObject.SetActive(on);
+    }
+
+    /// <summary>The eat scene's opening: photo, edible picture, then the tap-to-eat button grows in and pulses.</summary>
+    public IEnumerator EatingScence(Action? callback)
+    {
+        HUD?.ShowShareBtn();
+        BlockLayer.Show("BlockLayer2");
+        var block = BlockLayer.blocks.Count > 0 ? BlockLayer.blocks[^1] : null;
+        if (eatPicPop != null) eatPicPop.SetActive(true);
+        yield return new WaitForSeconds(0.2f);
+        if (eatPic != null) eatPic.SetActive(true);
+        if (eatPicPop != null) eatPicPop.SetActive(false);
+        if (tapToEat != null)
+        {
+            tapToEat.SetActive(true);
+            ShowFirstChild(tapToEat, true);
+            tapToEat.transform.localScale = Vector3.zero;
+        }
+        yield return new WaitForSeconds(0.2f);
+        callback?.Invoke();
+        AudioManager.Instance.StopSoundEffect("vocal/taptoeat");
+        AudioManager.Instance.PlaySoundEffect("vocal/taptoeat", 1f, 0f);
+        void Unblock()
+        {
+            if (block == null) return;
+            BlockLayer.blocks.Remove(block);
+            Destroy(block.gameObject);
+            block = null;
+        }
+        if (tapToEat == null)
+        {
+            Unblock();
+            yield break;
+        }
+        var t = tapToEat.transform;
+        t.TweenScale(TapToEatScale, 1f).OnComplete(() =>
+        {
+            if (t != null) Pulse(t, 1f);
+            Unblock();
+        });
+    }
+
+    /// <summary>The tap-to-eat button's handler: it shrinks away and the biting starts.</summary>
+    public void tapToEatButton()
+    {
+        if (tapToEat == null) return;
+        var button = tapToEat;
+        ShowFirstChild(button, false);
+        var t = button.transform;
+        t.KillTweens();
+        t.TweenScale(0f, 1f).OnComplete(() =>
+        {
+            if (t == null) return;
+            t.KillTweens();
+            button.SetActive(false);
+            AudioManager.Instance.PlaySoundEffect("UI/button_close", 1f, 0f);
+            var tool = eatPic != null ? eatPic.transform.Find("EatTool") : null;
+            if (tool != null) tool.gameObject.SetActive(true);
+        });
+    }
+
+    /// <summary>The picture is eaten: sparkles, the Next button to the map, and after a second the button to eat it again.</summary>
+    public virtual void Eating(RenderTexturePainter completeName)
+    {
+        PlayMagic();
+        ShowNextBtn(Restart);
+        BlockLayer.Show("BlockLayer2");
+        BlockLayer.Remove(1f);
+        completeName.ClearCanvas();
+        if (botton != null) botton.gameObject.SetActive(false);
+        var page = GamePageManager.gamePageInstance;
+        if (page != null && page.quanpingParticle != null)
+        {
+            page.quanpingParticle.transform.position = Vector3.zero;
+            page.quanpingParticle.Play();
+        }
+        BlockLayer.Show("BlockLayer2");
+        StartCoroutine(DelayCallBack(1f, () =>
+        {
+            if (this == null) return;
+            StartCoroutine(DelayCallBack(0.5f, RestoreEatPicture));
+            BlockLayer.Remove(0);
+            if (tapToEat != null)
+            {
+                tapToEat.SetActive(true);
+                ShowFirstChild(tapToEat, true);
+                var t = tapToEat.transform;
+                t.localScale = Vector3.zero;
+                t.TweenScale(TapToEatScale, 1f).OnComplete(() => { if (t != null) Pulse(t, 1.5f); });
+                var frames = tapToEat.GetComponent<DisplaySpriteFrames>();
+                if (frames != null) frames.displayIndex = 1;
+            }
+            ShowFirstChild(eatPic, false);
+        }));
+    }
+
+    private void RestoreEatPicture()
+    {
+        if (eatPic == null) return;
+        eatPic.GetComponent<PaintCompleteChecker>()?.Reset();
+        eatPic.GetComponent<RenderTexturePainter>()?.ResetCanvas();
+    }
+
+    /// <summary>Puts the photo of the eat scene on <paramref name="sp"/>; nothing calls it.</summary>
+    public IEnumerator SetEatCamera(SpriteRenderer? sp, Action? callback)
+    {
+        yield return new WaitForSeconds(0.1f);
+        var tool = eatPic != null ? eatPic.transform.Find("EatTool") : null;
+        if (tool != null) tool.gameObject.SetActive(false);
+        if (eatPicPop != null) eatPicPop.SetActive(true);
+        yield return new WaitForSeconds(0.15f);
+        var photo = eatPicPop != null ? eatPicPop.GetComponent<Captrue>()?.pic?.texture as Texture2D : null;
+        if (sp != null && photo != null) sp.sprite = Sprite.Create(photo, new Rect(0, 0, photo.width, photo.height), new Vector2(0.5f, 0.5f), 100f);
+        if (eatPicPop != null) eatPicPop.SetActive(false);
+        callback?.Invoke();
+    }
+}

@@ -1,0 +1,231 @@
+using Engine;
+using Engine.Testing;
+using Level3;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Plays level 3's steps one after the other on one driver.</summary>
+internal sealed class Level3Play
+{
+    public readonly LevelDriver d;
+    public TestHost host => d.Host;
+    public GameViewController View => LevelPageManager.Instance!.gameViewController!;
+    public BaseGameUIController Hud => LevelDriver.Hud;
+
+    public Level3Play(LevelDriver driver) { d = driver; }
+
+    /// <summary>Where screenshots of the play go (the folder named by LEVEL3_SHOTS); none without it.</summary>
+    public static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL3_SHOTS");
+
+    /// <summary>A host that draws in software when screenshots are asked for.</summary>
+    public static TestHost NewHost() => ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
+
+    public void Shot(string name)
+    {
+        if (ShotFolder == null) return;
+        Directory.CreateDirectory(ShotFolder);
+        Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, name + ".png"));
+    }
+
+    private Transform Lip(string path) => View.lipstick.Find(path)!;
+
+    /// <summary>Waits until the tool has slid in and the move hand points from it (the step is ready for it).</summary>
+    public void WaitTool(Transform tool, string what)
+    {
+        d.WaitUntil(() => tool.gameObject.activeInHierarchy && Hud.handTip!.gameObject.activeSelf && !tool.IsTweening(), 10f, what);
+        d.WaitClear();
+    }
+
+    /// <summary>Waits until the tool may be dragged again (it has gone back after a part of its work).</summary>
+    public void WaitDraggable(Transform tool, string what)
+    {
+        d.WaitUntil(() => tool.gameObject.activeInHierarchy && tool.GetComponent<UiDrag>()!.canDrag && !tool.IsTweening(), 10f, what);
+        d.WaitClear();
+    }
+
+    public void DragOnto(Transform tool, Vector3 target) => d.Drag(20, tool.position, target);
+
+    public void Cake()
+    {
+        var v = View;
+        d.Step = "cake: drop the plate";
+        WaitTool(v.cakeTool, "the cake tool");
+        DragOnto(v.cakeTool, v.cake.position);
+        d.WaitUntil(() => !v.cakeTool.gameObject.activeSelf, 3f, "the cake tool to land");
+        Assert.True(v.cake.Find("cake")!.gameObject.activeSelf);
+
+        d.Step = "cake: open the box";
+        var box = v.tools!.Find("Biscuits")!;
+        var front = box.Find("f")!.GetComponent<Button>()!;
+        d.WaitUntil(() => front.enabled && !box.IsTweening(), 5f, "the box to arrive");
+        d.WaitClear();
+        d.Tap(front.transform.position);
+        d.WaitUntil(() => v.biscuit.gameObject.activeSelf, 3f, "the lid to come off");
+
+        for (int layer = 0; layer < 5; layer++)
+        {
+            if (layer == 3) WhiteCream();
+            d.Step = "cake: biscuit layer " + layer;
+            WaitDraggable(v.biscuit, "the biscuit");
+            DragOnto(v.biscuit, v.cake.Find(layer + "/piece0")!.position);
+            int laid = layer + 1;
+            d.WaitUntil(() => v.indexBiscuit == laid, 5f, "layer " + layer + " to be laid");
+            if (layer == 1) Shot("cake-biscuits");
+        }
+        d.WaitUntil(() => !box.gameObject.activeSelf, 3f, "the box to leave");
+
+        d.Step = "cake: blue cream";
+        WaitTool(v.blueCream, "the blue cream");
+        d.Rub(v.blueCream.position, v.cake.position, 3.2f);
+        d.WaitUntil(() => !v.blueCream.gameObject.activeSelf, 3f, "the blue cream to leave");
+
+        d.Step = "cake: pink cream";
+        WaitTool(v.pinkCream, "the pink cream");
+        d.Rub(v.pinkCream.position, v.cake.position, 3.2f);
+        d.WaitUntil(() => !v.pinkCream.gameObject.activeSelf, 3f, "the pink cream to leave");
+        Assert.Equal(1f, v.cake.Find("cake/finish")!.GetComponent<SpriteRenderer>()!.color.a);
+        d.Wait(1f);
+        Shot("cake-finished");
+        d.PressNext();
+        Assert.False(v.cake.gameObject.activeSelf);
+    }
+
+    public void LipstickStar()
+    {
+        var v = View;
+        var jar = Lip("diamondGel");
+        var cup = Lip("cup");
+        d.Step = "star: spoon";
+        WaitTool(v.spoon, "the spoon");
+        Shot("star-spoon");
+        for (int i = 0; i < 3; i++)
+        {
+            d.Step = "star: scoop " + i;
+            WaitDraggable(v.spoon, "the spoon");
+            DragOnto(v.spoon, jar.position);
+            d.Step = "star: drop " + i;
+            WaitDraggable(v.spoon, "the spoon with a scoop");
+            Assert.True(v.spoon.Find("1")!.gameObject.activeSelf);
+            DragOnto(v.spoon, cup.position);
+            int drops = i + 1;
+            d.WaitUntil(() => v.gel == drops, 5f, "the drop");
+        }
+        d.WaitUntil(() => !v.spoon.gameObject.activeSelf, 3f, "the spoon to leave");
+        Assert.Equal(Vector3.one, cup.Find("0")!.localScale);
+
+        d.Step = "star: kettle";
+        WaitTool(v.kettle, "the kettle");
+        DragOnto(v.kettle, cup.position);
+        d.WaitUntil(() => !v.kettle.gameObject.activeSelf, 5f, "the kettle to pour and leave");
+
+        d.Step = "star: stir";
+        WaitTool(v.spoon2, "the stirring spoon");
+        d.Rub(v.spoon2.position, cup.position, 3f);
+        d.WaitUntil(() => !v.spoon2.gameObject.activeSelf, 3f, "the stirring spoon to leave");
+        Assert.Equal(Color.white, cup.Find("2")!.GetComponent<SpriteRenderer>()!.color);
+        d.PressNext();
+
+        var cups = Lip("ColorCup");
+        d.Step = "star: water";
+        WaitTool(v.water, "the water");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.water, "the water");
+            DragOnto(v.water, cups.GetChild(i).position);
+            int poured = i;
+            d.WaitUntil(() => cups.GetChild(poured).Find("0")!.localScale.x >= 1f, 5f, "water pour " + i);
+        }
+        d.WaitUntil(() => !v.water.gameObject.activeSelf, 5f, "the water to leave");
+
+        d.Step = "star: colours";
+        WaitTool(v.colorTool, "the colour bottle");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.colorTool, "the colour bottle");
+            DragOnto(v.colorTool, cups.GetChild(i).position);
+            if (i == 1) { d.Wait(1f); Shot("star-colour"); }
+            int poured = i;
+            d.WaitUntil(() => cups.GetChild(poured).Find("1")!.localScale.x >= 1f, 5f, "colour pour " + i);
+        }
+        d.WaitUntil(() => !v.colorTool.gameObject.activeSelf, 5f, "the colour bottle to leave");
+
+        d.Step = "star: shake the cups";
+        for (int i = 0; i < 3; i++)
+        {
+            var touch = cups.GetChild(i).GetComponent<SpriteTouch>()!;
+            d.WaitUntil(() => touch.enabled, 5f, "cup " + i + " to take a tap");
+            d.Wait(0.2f);
+            d.Tap(cups.GetChild(i).position);
+            int shaken = i + 1;
+            d.WaitUntil(() => v.cupNum == shaken || (shaken == 3 && v.cupNum == 0), 2f, "cup " + i + " to shake");
+        }
+        d.PressNext();
+
+        var mould = Lip("Color");
+        d.Step = "star: pour the colours into the mould";
+        WaitTool(v.colorWater, "the colour jug");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.colorWater, "the colour jug");
+            DragOnto(v.colorWater, mould.GetChild(i).GetChild(0).position);
+            int poured = i;
+            d.WaitUntil(() => mould.GetChild(poured).GetChild(1).localScale.x >= 1f, 6f, "mould pour " + i);
+        }
+        d.WaitUntil(() => !v.colorWater.gameObject.activeSelf, 5f, "the colour jug to leave");
+
+        d.Step = "star: freeze";
+        var snow = Lip("Snow");
+        var snowTouch = snow.GetComponent<SpriteTouch>()!;
+        int taps = 0;
+        while (mould.GetChild(0).GetChild(0).GetChild(0).GetComponent<SpriteRenderer>()!.color.a < 1f)
+        {
+            d.WaitUntil(() => snowTouch.enabled && !snow.IsTweening(), 5f, "the snow box to take a tap");
+            d.Tap(snow.position);
+            taps++;
+            d.Wait(1.1f);
+            Assert.True(taps <= 5, "the mould freezes on the fifth tap");
+        }
+        Assert.Equal(5, taps);
+        Shot("star-frozen");
+        d.PressNext();
+
+        d.Step = "star: sugar";
+        var bowl = Lip("Bowl");
+        WaitTool(v.iceSuger, "the sugar shaker");
+        DragOnto(v.iceSuger, bowl.position);
+        var shake = v.iceSuger.GetComponent<Button>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            d.WaitUntil(() => shake.enabled && BlockLayer.blocks.Count == 0, 5f, "the shaker to take tap " + i);
+            d.Tap(v.iceSuger.position);
+            int tapped = i + 1;
+            d.WaitUntil(() => v.clickSugerTimes == tapped, 3f, "sugar tap " + i);
+        }
+        Shot("star-sugar");
+        d.WaitUntil(() => !v.iceSuger.gameObject.activeSelf, 3f, "the shaker to leave");
+        var big4 = v.partparent!.Find("bigPar4")!;
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 3f, "the praise");
+        Assert.Equal(new Vector2(bowl.position.x, bowl.position.y), new Vector2(big4.position.x, big4.position.y));
+        d.PressNext();
+        Assert.False(bowl.gameObject.activeSelf);
+    }
+
+    public void WhiteCream()
+    {
+        var v = View;
+        d.Step = "cake: white cream";
+        WaitTool(v.whiteCream, "the white cream");
+        Shot("cake-white-cream");
+        var cream = v.cake.Find("cream")!;
+        var path = new List<Vector3> { v.whiteCream.position };
+        for (int row = 0; row < 6; row++)
+        {
+            float y = -0.75f + 0.3f * row;
+            path.Add(cream.position + new Vector3(row % 2 == 0 ? -1.9f : 1.9f, y, 0f));
+            path.Add(cream.position + new Vector3(row % 2 == 0 ? 1.9f : -1.9f, y, 0f));
+        }
+        d.Drag(12, path.ToArray());
+        Shot("cake-white-cream-painted");
+        d.WaitUntil(() => !v.whiteCream.gameObject.activeSelf, 3f, "the white cream to leave");
+    }
+}
