@@ -7,10 +7,13 @@ using Object = Engine.Object;
 namespace Game.Content;
 
 /// <summary>
-/// Pictures and sounds for resource paths that have no file: a soft, bright, rounded shape whose form and colour
-/// follow from the path's words, with the file name as a small label; backgrounds are full-screen gradients; sounds
-/// are short quiet tones (music paths a soft looping chord). The same path always gives the same result.
-/// A file under the resources folder at that path is found before this provider is asked.
+/// Pictures and sounds for resource paths that have no file. A path whose words name a thing shows its colour emoji
+/// (<see cref="Pictographs"/>), tinted by colour words; controls are bright rounded buttons carrying their pictograph;
+/// backgrounds are places, popup panels rounded cards, dimming masks one even colour; anything else a soft, bright,
+/// rounded shape whose form and colour follow from the path's words. No picture carries text unless
+/// <see cref="ShowLabels"/> asks for file names. Sounds are short quiet tones, voices a soft babble, music a soft
+/// looping chord. The same path always gives the same result. A file under the resources folder at that path is
+/// found before this provider is asked.
 /// </summary>
 public sealed partial class PlaceholderArt : IResourceProvider
 {
@@ -128,9 +131,9 @@ public sealed partial class PlaceholderArt : IResourceProvider
         {
             canvas.Clear(SKColors.Transparent);
             bool control = IsControl(words);
-            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
             // A logo's words are lettering; its heart or star is a picture.
             if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
+            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
             var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
