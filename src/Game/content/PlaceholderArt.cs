@@ -71,7 +71,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Needle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -86,6 +86,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
             return words.Any(w => w is "popup" or "pop" or "rate" or "share" or "panel" or "dialog" or "tip" or "text" or "caption" or "card") ? Kind.Panel : Kind.Background;
         if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
         if (words.Count > 1 && words[^2] == "logo") return Kind.Logo;
+        // A clock's hands: "clock_needle", "clock_pointer", "clock/h", "clock/m".
+        if (words.Count > 0 && (words[^1] is "needle" or "pointer" || words.Count > 1 && words[^2] == "clock" && words[^1] is "h" or "m")) return Kind.Needle;
         // The most specific word comes last: "UI/button_close" is a close button.
         for (int i = words.Count - 1; i >= 0; i--)
             foreach (var (word, kind) in KindWords)
@@ -134,7 +136,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
             // A logo's words are lettering; its heart or star is a picture.
             if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
             // A control says what it does by its own name ("home/btn_more" is "more", not "home").
-            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
             else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
@@ -526,6 +528,14 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
     {
         float m = Math.Min(w, h);
+        if (kind == Kind.Needle)
+        {
+            // A hand of a clock: a dark rounded bar over the whole box (colour words tint it through its hue).
+            float r = Math.Min(w, h) * 0.5f;
+            using var bar = new SKPaint { IsAntialias = true, Color = Hsv(hue, 0.35f, 0.3f) };
+            c.DrawRoundRect(SKRect.Create(w, h), r, r, bar);
+            return;
+        }
         if (kind == Kind.Circle)
         {
             // A hint ring: a bright band with a soft glow on both sides, open in the middle.
