@@ -521,6 +521,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else t = TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         int tw = t.Texture.Width, th = t.Texture.Height;
+        // Only the asked rectangle (clipped to the target) is read back; rows come bottom first, as the engine counts them.
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(tw, x + w), y1 = Math.Min(th, y + h);
+        if (x1 <= x0 || y1 <= y0) return result;
+        int rw = x1 - x0, rh = y1 - y0;
+        var rect = rw == w && rh == h ? result : new Color32[rw * rh];
+        bool read;
+        fixed (Color32* p = rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
+        if (read)
+        {
+            if (!ReferenceEquals(rect, result))
+                for (int j = 0; j < rh; j++) Array.Copy(rect, j * rw, result, (y0 - y + j) * w + (x0 - x), rw);
+            return result;
+        }
         var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         if (data == null) return result;
         try
