@@ -497,6 +497,118 @@ public class Level1Tests
         d.WaitUntil(() => !v.eyeshadow!.activeSelf, 1f, "the eye shadow to go");
     }
 
+    private static Transform Icon(string name) => GameObject.Find(name)?.transform ?? throw new Xunit.Sdk.XunitException("no icon " + name);
+
+    private static Bone2D.Slot Slot(string name) => View.decCake!.GetSlot(name)!;
+
+    /// <summary>Waits until decoration page <paramref name="page"/> stands in the bar, with neither step button up.</summary>
+    private static void WaitPage(LevelDriver d, int page)
+    {
+        var hud = LevelDriver.Hud;
+        var rt = hud.BottomSecondIcons[page].rectTransform!;
+        d.WaitUntil(() => View.bi == page && rt.parent == hud.m_BottomSecondContent && Mathf.Abs(rt.anchoredPosition.x) < 0.5f, 3f, "decoration page " + page);
+        d.WaitClear();
+        Assert.False(hud.btnNext!.gameObject.activeSelf);
+        Assert.False(hud.btnbefore!.gameObject.activeSelf);
+    }
+
+    /// <summary>Taps an icon and waits until its choice has landed (the Next button comes up).</summary>
+    private static void Choose(LevelDriver d, string icon)
+    {
+        d.Tap(Icon(icon));
+        d.WaitUntil(() => LevelDriver.Hud.btnNext!.gameObject.activeSelf, 3f, icon + " to land");
+        d.Wait(0.5f);
+    }
+
+    internal static void PlayDecoration(LevelDriver d, Action? shot = null)
+    {
+        var v = View;
+        var hud = LevelDriver.Hud;
+        d.Step = "decorate: colour";
+        WaitPage(d, 0);
+        Choose(d, "icon_color_2");
+        Assert.Equal(2, Slot("color_0").displayIndex);
+        // No way back from the first page.
+        Assert.False(hud.btnbefore!.gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "decorate: nail polish";
+        WaitPage(d, 1);
+        Choose(d, "icon_nailpolisher_3");
+        Assert.Equal(3, Slot("nailpolisher_0").displayIndex);
+        Assert.True(hud.btnbefore.gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "decorate: eye shadow, and back";
+        WaitPage(d, 2);
+        Choose(d, "icon_eyeshadow_1");
+        Assert.Equal(1, Slot("eyeshadow_0").displayIndex);
+        d.Tap(hud.btnbefore);
+        WaitPage(d, 1);
+        Assert.Equal(3, Slot("nailpolisher_0").displayIndex);
+        Choose(d, "icon_nailpolisher_0");
+        Assert.Equal(0, Slot("nailpolisher_0").displayIndex);
+        d.PressNext();
+        WaitPage(d, 2);
+        Choose(d, "icon_eyeshadow_4");
+        d.PressNext();
+
+        d.Step = "decorate: lipstick";
+        WaitPage(d, 3);
+        Assert.Equal(-1, Slot("lipstick_1").displayIndex);
+        Choose(d, "icon_lipstick_1");
+        Assert.Equal(0, Slot("lipstick_1").displayIndex);
+        shot?.Invoke();
+        d.PressNext();
+
+        d.Step = "decorate: plate";
+        WaitPage(d, 4);
+        Choose(d, "icon_plate_2");
+        Assert.Equal(1, Slot("plate_1").displayIndex);
+        var plate = v.dec!.Find("plate")!;
+        Assert.Equal(Slot("plate_1").DisplayContainer.GetChild(1).GetComponent<SpriteRenderer>()!.sprite, plate.GetComponent<SpriteRenderer>()!.sprite);
+        d.PressNext();
+
+        d.Step = "decorate: stickers";
+        WaitPage(d, 5);
+        var ss = v.ss!.transform;
+        Choose(d, "icon_heart");
+        Choose(d, "icon_star");
+        Assert.Equal(2, ss.childCount);
+        Assert.All(Enumerable.Range(0, 2), i => Assert.NotNull(ss.GetChild(i).GetComponent<SpriteRenderer>()!.sprite));
+        Assert.True(ss.GetChild(1).position.z < ss.GetChild(0).position.z);
+    }
+
+    internal static void PlayEating(LevelDriver d)
+    {
+        var v = View;
+        d.Step = "eat";
+        d.PressNext();
+        Assert.Equal(GameViewController.EatPage, v.bi);
+        var tap = v.tapToEat!;
+        d.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 3f, "the tap-to-eat button");
+        Assert.False(v.dec!.gameObject.activeSelf);
+        Assert.True(v.container!.Find("plate")!.gameObject.activeSelf);
+        Assert.All(v.ss!.GetComponentsInChildren<SpriteDrag>(true), s => Assert.False(s.enabled));
+        d.WaitClear();
+        d.Tap(tap.transform.position);
+        var biter = v.eatPic!.transform.Find("EatTool")!.gameObject;
+        d.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var checker = v.eatPic.GetComponent<PaintCompleteChecker>()!;
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(biter.activeSelf, $"progress {checker.Progress}");
+        Assert.True(checker.Progress >= 0.9f || checker.Progress == 0f);
+
+        d.Step = "back to the map";
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        d.PressNext();
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
+        Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
+    }
+
     private static void OpenOvenDoor(LevelDriver d, GameViewController v)
     {
         d.Step = "open the oven door";
@@ -522,5 +634,7 @@ public class Level1Tests
         PlayAssembleShell(d);
         PlayMirror(d);
         PlayEyeShadow(d);
+        PlayDecoration(d);
+        PlayEating(d);
     }
 }

@@ -10,13 +10,22 @@ internal sealed class Level2Play
     public readonly LevelDriver D;
     public readonly GameViewController View;
 
+    /// <summary>Called at the moments worth a picture (the machine, the stove ...) with their name.</summary>
+    public Action<string>? Snap { get; set; }
+
     private Level2Play(LevelDriver d)
     {
         D = d;
         View = LevelPageManager.Instance!.gameViewController!;
     }
 
-    public static Level2Play Open(TestHost host) => new(LevelDriver.Open(host, "Level2"));
+    /// <summary>Opens the level and waits until its first tool stands ready.</summary>
+    public static Level2Play Open(TestHost host)
+    {
+        var play = new Level2Play(LevelDriver.Open(host, "Level2"));
+        play.Ready(play.View.flour);
+        return play;
+    }
 
     /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
     private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
@@ -73,6 +82,8 @@ internal sealed class Level2Play
         TapWhenArmed(m.door_open);
         Press();
         TapWhenArmed(m.door_open);
+        D.Wait(0.5f);
+        Snap?.Invoke(m.name);
         foreach (var puff in m.snowController!.GetComponentsInChildren<SpriteTouch>(true))
         {
             D.WaitUntil(() => Armed(puff) && puff.transform.localScale.x > 0.24f, 5f, puff.name + " to grow");
@@ -80,6 +91,21 @@ internal sealed class Level2Play
             D.WaitClear();
         }
         TapWhenArmed(m.door_open, 8f);
+    }
+
+    /// <summary>The moving hand is up and its sweep ends on <paramref name="target"/>.</summary>
+    public void HintSweepsTo(Vector3 target)
+    {
+        var hand = LevelDriver.Hud.handTip!;
+        D.WaitUntil(() => hand.gameObject.activeSelf, 3f, "the moving hand");
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            D.Host.Step();
+            var p = hand.position;
+            nearest = MathF.Min(nearest, new Vector2(p.x - target.x, p.y - target.y).magnitude);
+        }
+        if (nearest > 0.1f) throw new Xunit.Sdk.XunitException($"the hand's sweep stops {nearest:0.00} away from its target: {D.State()}");
     }
 
     public void Cake()
@@ -100,6 +126,8 @@ internal sealed class Level2Play
         TapWhenArmed(v.bakingmachine.door_open, 10f);
         Press();
         TapWhenArmed(v.bakingmachine.door_open);
+        D.Wait(0.6f);
+        Snap?.Invoke("oven");
         TapWhenArmed(v.bakingmachine.btn_time);
         TapWhenArmed(v.bakingmachine.btn_temp);
         TapWhenArmed(v.bakingmachine.door_open, 10f);
@@ -169,8 +197,11 @@ internal sealed class Level2Play
         D.Step = "stove";
         var knob = v.oven.Btn;
         D.WaitUntil(() => knob.enabled, 3f, "the stove knob");
+        D.Wait(0.3f);
+        Snap?.Invoke("stove");
         D.Tap(knob);
         D.Step = "melt";
+        Snap?.Invoke("melt");
         Work(v.mixer2, v.oven.transform.Find("Guo")!, 4f);
         D.PressNext();
         D.Step = "pour";
@@ -179,6 +210,7 @@ internal sealed class Level2Play
         D.Step = "colour";
         var row = v.colorIcons.GetComponentInChildren<HorizontalLayoutGroup>(true)!.transform;
         D.WaitUntil(() => Idle(row) && Mathf.Abs(v.colorIcons.position.x) < 0.01f, 10f, "the colour icons");
+        HintSweepsTo(v.bowl2.position);
         Drop(row.Cast<Transform>().First(t => t.name == colour.ToString()), v.bowl2);
         D.Step = "mix";
         Work(v.mixer3, v.bowl2, 11f);
