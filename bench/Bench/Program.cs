@@ -16,6 +16,7 @@ public static class Program
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);
+        Figures("Level2", Level2Bench.Run);
         return 0;
     }
 }

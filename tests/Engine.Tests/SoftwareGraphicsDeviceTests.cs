@@ -144,3 +144,85 @@ public class SoftwareGraphicsDeviceTests
         Assert.Equal(0, shot[(y + 10) * Screen.width + x].r);
     }
 }
+
+/// <summary>Plain quads take a fast path (a picture rectangle under an affine map); they must look as the triangle path draws them.</summary>
+public class SoftwareQuadPathTests
+{
+    private static Texture2D Corners()
+    {
+        // Four coloured quarters (rows from the bottom), half transparent on the right.
+        var t = new Texture2D(4, 4) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                t.SetPixel(x, y, (x < 2, y < 2) switch
+                {
+                    (true, true) => Color.red, (false, true) => new Color(0, 1, 0, 0.5f),
+                    (true, false) => Color.blue, _ => new Color(1, 1, 1, 0.5f),
+                });
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The same quad as a mesh of five vertices (a centre point), which the fast path does not take.</summary>
+    private static DrawCommand AsFan(DrawCommand q)
+    {
+        var c = (q.p0 + q.p2) * 0.5f; var cu = (q.uv0 + q.uv2) * 0.5f;
+        return new DrawCommand
+        {
+            kind = DrawKind.Triangles, texture = q.texture, color = q.color, material = q.material,
+            mesh = new MeshData
+            {
+                positions = new[] { q.p0, q.p1, q.p2, q.p3, c }, uvs = new[] { q.uv0, q.uv1, q.uv2, q.uv3, cu },
+                indices = new[] { 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4 },
+            },
+        };
+    }
+
+    public static TheoryData<string> Cases => new() { "upright", "flipped", "turned", "tinted", "faded", "untextured", "sub-rectangle" };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AQuadDrawsAsItsTriangles(string kind)
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = Corners();
+        var q = Graphics.Quad(kind == "untextured" ? null : tex, new Rect(100, 100, 80, 80), null, Color.white);
+        switch (kind)
+        {
+            case "flipped": (q.uv0, q.uv1, q.uv2, q.uv3) = (q.uv1, q.uv0, q.uv3, q.uv2); break;
+            case "turned": (q.uv0, q.uv1, q.uv2, q.uv3) = (q.uv3, q.uv0, q.uv1, q.uv2); break;
+            case "tinted": q.color = new Color(1, 0.5f, 0.25f, 1); break;
+            case "faded": q.color = new Color(1, 1, 1, 0.4f); break;
+            case "untextured": q.color = new Color(0.2f, 0.6f, 0.9f, 0.7f); break;
+            case "sub-rectangle": (q.uv0, q.uv1, q.uv2, q.uv3) = (new(0, 0.5f), new(0.5f, 0.5f), new(0.5f, 0), new(0, 0)); break;
+        }
+        var grey = new Color(0.3f, 0.3f, 0.3f, 1);
+        var points = new[] { (110, 110), (170, 110), (110, 170), (170, 170), (140, 140), (90, 140), (190, 140) };
+        DeviceChecks.Run(dev, null, grey, q);
+        var fast = points.Select(p => DeviceChecks.At(dev, p.Item1, p.Item2)).ToArray();
+        DeviceChecks.Run(dev, null, grey, AsFan(q));
+        var slow = points.Select(p => DeviceChecks.At(dev, p.Item1, p.Item2)).ToArray();
+        for (int i = 0; i < points.Length; i++)
+        {
+            Assert.InRange(fast[i].r - slow[i].r, -2, 2);
+            Assert.InRange(fast[i].g - slow[i].g, -2, 2);
+            Assert.InRange(fast[i].b - slow[i].b, -2, 2);
+        }
+    }
+
+    [Fact]
+    public void TheScreenIsDrawnWhenRead_TheLatestFrameWins()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        DeviceChecks.Run(dev, null, Color.black, Graphics.Quad(null, new Rect(0, 0, 50, 50), null, Color.red));
+        DeviceChecks.Run(dev, null, Color.blue);
+        DeviceChecks.Run(dev, null, null, Graphics.Quad(null, new Rect(40, 40, 20, 20), null, Color.green));
+        Assert.Equal(new Color32(0, 0, 255, 255), DeviceChecks.At(dev, 10, 10)); // the red frame was cleared over
+        Assert.Equal(new Color32(0, 255, 0, 255), DeviceChecks.At(dev, 45, 45)); // a pass without a clear draws on top
+        var rect = dev.ReadPixels(null, -2, Screen.height - 60, 4, 2); // partly off the left edge
+        Assert.Equal(default, rect[0]);
+        Assert.Equal(new Color32(0, 0, 255, 255), rect[2]);
+    }
+}

@@ -135,6 +135,8 @@ public static class Pictographs
         { "ice cream", "🍨" },
         { "pie", "🥧" },
         { "pudding", "🍮" },
+        { "vanilla", "🍦" },
+        { "oil", "🫒" },
         // Make-up and beauty
         { "mirror", "🪞" },
         { "lipstick", "💄" },
@@ -268,8 +270,18 @@ public static class Pictographs
         { "drink", "🥤" },
         { "ads", "🎬" },
         { "loading", "⏳" },
+        { "phone", "📱" },
+        { "tilt", "📱" },
+        { "wheel", "🎡" },
+        { "light", "✨" },
         { "studio", "🌈" },
         { "video", "🎬" },
+        // Level 3's kitchen
+        { "kettle", "🫖" },
+        { "snow", "❄" },
+        { "frost", "❄" },
+        { "jug", "🫗" },
+        { "dye", "🧪" },
     };
 
     /// <summary>Colour words that tint a path's picture.</summary>

@@ -7,10 +7,13 @@ using Object = Engine.Object;
 namespace Game.Content;
 
 /// <summary>
-/// Pictures and sounds for resource paths that have no file: a soft, bright, rounded shape whose form and colour
-/// follow from the path's words, with the file name as a small label; backgrounds are full-screen gradients; sounds
-/// are short quiet tones (music paths a soft looping chord). The same path always gives the same result.
-/// A file under the resources folder at that path is found before this provider is asked.
+/// Pictures and sounds for resource paths that have no file. A path whose words name a thing shows its colour emoji
+/// (<see cref="Pictographs"/>), tinted by colour words; controls are bright rounded buttons carrying their pictograph;
+/// backgrounds are places, popup panels rounded cards, dimming masks one even colour; anything else a soft, bright,
+/// rounded shape whose form and colour follow from the path's words. No picture carries text unless
+/// <see cref="ShowLabels"/> asks for file names. Sounds are short quiet tones, voices a soft babble, music a soft
+/// looping chord. The same path always gives the same result. A file under the resources folder at that path is
+/// found before this provider is asked.
 /// </summary>
 public sealed partial class PlaceholderArt : IResourceProvider
 {
@@ -68,13 +71,13 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Panel, Mask, Logo, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Needle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
         ("cake", Kind.Cake), ("brush", Kind.Brush), ("button", Kind.Button), ("btn", Kind.Button), ("arrow", Kind.Arrow),
         ("plate", Kind.Plate), ("bowl", Kind.Bowl), ("lipstick", Kind.Lipstick), ("star", Kind.Star), ("hand", Kind.Hand),
-        ("finger", Kind.Hand), ("close", Kind.Close), ("home", Kind.Home), ("icon", Kind.Icon), ("heart", Kind.Heart),
+        ("finger", Kind.Hand), ("circle", Kind.Circle), ("close", Kind.Close), ("home", Kind.Home), ("icon", Kind.Icon), ("heart", Kind.Heart),
     };
 
     internal static Kind Classify(List<string> words)
@@ -83,6 +86,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
             return words.Any(w => w is "popup" or "pop" or "rate" or "share" or "panel" or "dialog" or "tip" or "text" or "caption" or "card") ? Kind.Panel : Kind.Background;
         if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
         if (words.Count > 1 && words[^2] == "logo") return Kind.Logo;
+        // A clock's hands: "clock_needle", "clock_pointer", "clock/h", "clock/m".
+        if (words.Count > 0 && (words[^1] is "needle" or "pointer" || words.Count > 1 && words[^2] == "clock" && words[^1] is "h" or "m")) return Kind.Needle;
         // The most specific word comes last: "UI/button_close" is a close button.
         for (int i = words.Count - 1; i >= 0; i--)
             foreach (var (word, kind) in KindWords)
@@ -128,10 +133,10 @@ public sealed partial class PlaceholderArt : IResourceProvider
         {
             canvas.Clear(SKColors.Transparent);
             bool control = IsControl(words);
-            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
             // A logo's words are lettering; its heart or star is a picture.
             if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
-            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
+            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
             else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
@@ -225,26 +230,52 @@ public sealed partial class PlaceholderArt : IResourceProvider
     public static bool HasEmojiFont => s_emoji.Value != null;
 
     /// <summary>Draws an emoji as large as fits the box, centred; false when the font lacks it.</summary>
-    private static bool DrawGlyph(SKCanvas c, string glyph, SKRect box, Color32? tint)
+    private static bool DrawGlyph(SKCanvas c, string glyph, SKRect box, Color32? tint, SKPaint? paint = null)
     {
-        if (s_emoji.Value is not { } face) return false;
-        var text = glyph.Replace("\uFE0F", "");
-        // Noto's bitmaps are 109 px glyphs; the canvas scales them to the box.
-        using var font = new SKFont(face, 109f);
-        var ids = font.GetGlyphs(text);
-        if (ids.Length == 0 || ids.Any(g => g == 0)) return false;
-        font.MeasureText(text, out var bounds);
-        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
-        float scale = Math.Min(box.Width / bounds.Width, box.Height / bounds.Height);
-        using var paint = new SKPaint { IsAntialias = true };
-        if (tint is { } t) paint.ColorFilter = TintFilter(t);
-        c.Save();
-        c.Translate(box.MidX, box.MidY);
-        c.Scale(scale);
-        c.DrawText(text, -bounds.MidX, -bounds.MidY, SKTextAlign.Left, font, paint);
-        c.Restore();
+        if (GlyphImage(glyph) is not { } image) return false;
+        float scale = Math.Min(box.Width / image.Width, box.Height / image.Height);
+        float w = image.Width * scale, h = image.Height * scale;
+        using var own = paint == null ? new SKPaint { IsAntialias = true } : null;
+        var p = paint ?? own!;
+        using var filter = tint is { } t ? TintFilter(t) : null;
+        var before = p.ColorFilter;
+        if (filter != null) p.ColorFilter = filter;
+        c.DrawImage(image, SKRect.Create(box.MidX - w / 2, box.MidY - h / 2, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), p);
+        p.ColorFilter = before;
         return true;
     }
+
+    private static readonly ConcurrentDictionary<string, SKImage?> s_glyphs = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An emoji drawn once at the font's own size and cropped to what it covers: the font's reported bounds of some
+    /// colour glyphs are narrower than their pictures, which would cut them.
+    /// </summary>
+    private static SKImage? GlyphImage(string glyph) => s_glyphs.GetOrAdd(glyph, g =>
+    {
+        if (s_emoji.Value is not { } face) return null;
+        var text = g.Replace("\uFE0F", "");
+        // Noto's bitmaps are 109 px glyphs (136 × 128 pixels).
+        using var font = new SKFont(face, 109f);
+        var ids = font.GetGlyphs(text);
+        if (ids.Length == 0 || ids.Any(id => id == 0)) return null;
+        const int side = 320;
+        using var bmp = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { IsAntialias = true };
+            canvas.DrawText(text, side * 0.2f, side * 0.7f, SKTextAlign.Left, font, paint);
+        }
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(bmp.GetPixelSpan());
+        int x0 = side, y0 = side, x1 = -1, y1 = -1;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                if (px[y * side + x].a > 8) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+        if (x1 < x0) return null;
+        using var whole = SKImage.FromBitmap(bmp);
+        return whole.Subset(SKRectI.Create(x0, y0, x1 - x0 + 1, y1 - y0 + 1))?.ToRasterImage(true);
+    });
 
     /// <summary>Recolours a picture toward a colour, keeping its light and shade (and a little of its own colour).</summary>
     private static SKColorFilter TintFilter(Color32 t)
@@ -477,9 +508,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         // Motifs on a loose grid, each nudged and turned a little, faint so the scene in front reads first.
         float cell = Math.Max(48f, Math.Min(w, h) * 0.24f);
         int cols = Math.Max(1, (int)(w / cell)), rows = Math.Max(1, (int)(h / cell));
-        using var faint = new SKPaint { Color = SKColors.White.WithAlpha(70) };
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-        int stamp = (int)MathF.Ceiling(cell * 0.5f);
+        using var faint = new SKPaint { Color = SKColors.White.WithAlpha(70), IsAntialias = true };
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
@@ -488,28 +517,34 @@ public sealed partial class PlaceholderArt : IResourceProvider
                 float x = (i + 0.5f) * w / cols + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
                 float y = (j + 0.5f) * h / rows + ((float)rng.NextDouble() - 0.5f) * cell * 0.5f;
                 float turn = ((float)rng.NextDouble() - 0.5f) * 40f;
-                var image = GlyphStamp(motifs[rng.Next(motifs.Length)], stamp);
-                if (image == null) continue;
+                var motif = motifs[rng.Next(motifs.Length)];
                 c.Save();
                 c.RotateDegrees(turn, x, y);
-                c.DrawImage(image, SKRect.Create(x - size / 2, y - size / 2, size, size), sampling, faint);
+                DrawGlyph(c, motif, SKRect.Create(x - size / 2, y - size / 2, size, size), null, faint);
                 c.Restore();
             }
     }
 
-    private static readonly ConcurrentDictionary<(string glyph, int size), SKImage?> s_stamps = new();
-
-    /// <summary>A glyph drawn once at a size, for pictures that show it many times.</summary>
-    private static SKImage? GlyphStamp(string glyph, int size) => s_stamps.GetOrAdd((glyph, size), k =>
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(k.size, k.size, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        return DrawGlyph(surface.Canvas, k.glyph, SKRect.Create(k.size, k.size), null) ? surface.Snapshot() : null;
-    });
-
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
     {
         float m = Math.Min(w, h);
+        if (kind == Kind.Needle)
+        {
+            // A hand of a clock: a dark rounded bar over the whole box (colour words tint it through its hue).
+            float r = Math.Min(w, h) * 0.5f;
+            using var bar = new SKPaint { IsAntialias = true, Color = Hsv(hue, 0.35f, 0.3f) };
+            c.DrawRoundRect(SKRect.Create(w, h), r, r, bar);
+            return;
+        }
+        if (kind == Kind.Circle)
+        {
+            // A hint ring: a bright band with a soft glow on both sides, open in the middle.
+            using var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = m * 0.12f, Color = new SKColor(255, 255, 255, 150), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, m * 0.03f) };
+            using var band = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = m * 0.05f, Color = new SKColor(255, 200, 60, 240) };
+            c.DrawCircle(w / 2f, h / 2f, m * 0.4f, glow);
+            c.DrawCircle(w / 2f, h / 2f, m * 0.4f, band);
+            return;
+        }
         float stroke = Math.Max(2f, m * 0.04f);
         var box = SKRect.Create(stroke, stroke, w - 2 * stroke, h - 2 * stroke);
         using var path = ShapePath(kind, box);

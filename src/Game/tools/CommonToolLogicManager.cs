@@ -20,7 +20,16 @@ public sealed class CommonToolLogicManager : SingletonBehaviour<CommonToolLogicM
     private sealed class BlockedMove
     {
         public Tween? tween;
+        public BlockLayer? blocker;
         public bool lifted;
+    }
+
+    private BlockedMove Block()
+    {
+        BlockLayer.Show("BlockLayer2");
+        var move = new BlockedMove { blocker = BlockLayer.blocks.Count > 0 ? BlockLayer.blocks[^1] : null };
+        m_moves.Add(move);
+        return move;
     }
 
     private readonly List<BlockedMove> m_moves = new();
@@ -34,9 +43,7 @@ public sealed class CommonToolLogicManager : SingletonBehaviour<CommonToolLogicM
         tool.SetDragEnable(false);
         var trigger = tool.drager.triggerPos != null ? tool.drager.triggerPos : tool.transform;
         var d = target.transform.position - trigger.position;
-        BlockLayer.Show("BlockLayer2");
-        var move = new BlockedMove();
-        m_moves.Add(move);
+        var move = Block();
         move.tween = tool.transform.TweenMove(d + offset, duration).SetRelative().OnComplete(() =>
         {
             Lift(move);
@@ -50,11 +57,9 @@ public sealed class CommonToolLogicManager : SingletonBehaviour<CommonToolLogicM
         if (target == null) return;
         HideHints(target.transform);
         tool.SetDragEnable(false);
-        BlockLayer.Show("BlockLayer2");
+        var move = Block();
         var t = tool.transform;
         t.TweenRotate(new Vector3(0, 0, -360), 0.4f, RotateMode.FastBeyond360).SetRelative();
-        var move = new BlockedMove();
-        m_moves.Add(move);
         move.tween = t.TweenJump(target.transform.position + offset, 1f, 1, 0.4f).OnComplete(() =>
         {
             Lift(move);
@@ -85,6 +90,8 @@ public sealed class CommonToolLogicManager : SingletonBehaviour<CommonToolLogicM
         if (move.lifted) return;
         move.lifted = true;
         m_moves.Remove(move);
+        // A blocker that went with its scene (a slide cut short by a scene change) leaves the new scene's blockers alone.
+        if (move.blocker == null) return;
         BlockLayer.Remove(0);
     }
 

@@ -3,7 +3,8 @@ using Game.Content;
 
 /// <summary>
 /// The tool steps sandbox ("ToolStepsSandbox"): a sponge foams a dish and a shower cleans it, tweezers carry a candy to a
-/// tray, a glass is drunk by holding on it, a bottle is tilted (arrow keys), an egg is split and a shaker sprinkles a cake.
+/// tray, a glass is drunk by holding on it, a bottle is tilted (arrow keys), an egg is split, a shaker sprinkles a cake
+/// and a lipstick icon swaps the pictures of two paint canvases.
 /// </summary>
 public sealed class ToolStepsSandboxContent : IContentModule
 {
@@ -79,8 +80,14 @@ public static class ToolStepsSandboxScene
         shaker.num = "star";
         cakeTouch.onDown.AddSceneListener(shaker, nameof(SprinkleDrap.OnTap));
 
+        // Skins: two lipstick canvases, each with its own picture from the shipped folder.
+        var lipA = SceneKit.PaintCanvas("LipA", world, new Vector3(-0.6f, 4.9f, 0), RenderTexturePainter.PaintType.Scribble, null, 96, 96, null, 5);
+        var lipB = SceneKit.PaintCanvas("LipB", world, new Vector3(0.6f, 4.9f, 0), RenderTexturePainter.PaintType.Scribble, null, 96, 96, null, 5);
+
         var canvas = SceneKit.Canvas(cam);
         var hud = canvas.transform;
+        var swap = SceneKit.Image("SkinIcon", hud, "UI/icon_lipstick", new Vector2(250, 490), new Vector2(110, 110));
+        var swapIcon = swap.gameObject.AddComponent<ToolIconButton>();
 
         var sponge = SceneKit.UiTool<FoamTool>("Sponge", hud, "Tools/sponge", new Vector2(-300, -380), new Vector2(120, 120));
         sponge.checkData = Zone();
@@ -142,6 +149,8 @@ public static class ToolStepsSandboxScene
         sandbox.drink = drink;
         sandbox.shaker = shaker;
         sandbox.egg = eggTool;
+        sandbox.lips = new[] { lipA, lipB };
+        swapIcon.onClickEvent.AddSceneListener(sandbox, nameof(ToolStepsSandbox.SwapSkins));
     }
 
     private static void ReturnsHome(UiDrag drag)
@@ -160,8 +169,12 @@ public sealed class ToolStepsSandbox : Behaviour
     public TapTODrink? drink;
     public SprinkleDrap? shaker;
     public SperateTool? egg;
-    public int carried;
+    public RenderTexturePainter[] lips = Array.Empty<RenderTexturePainter>();
+    public int carried, skinSwaps;
     public bool poured, eggDone;
+
+    /// <summary>The two pairs of lipstick pictures the icon alternates between.</summary>
+    public static readonly string[][] SkinSets = { new[] { "Skins/lip_pink", "Skins/lip_red" }, new[] { "Skins/lip_coral", "Skins/lip_plum" } };
 
     protected override void Start()
     {
@@ -178,6 +191,19 @@ public sealed class ToolStepsSandbox : Behaviour
             egg.OnMoveToTarget(() => egg.OnUse(() => eggDone = true));
         }
         if (tweezers != null) tweezers.onHoverCollisionsEvt.AddListener(CarryCandy);
+        StartCoroutine(ShowSkins(SkinSets[0]));
+    }
+
+    public void SwapSkins()
+    {
+        skinSwaps++;
+        StartCoroutine(ShowSkins(SkinSets[skinSwaps % SkinSets.Length]));
+    }
+
+    private System.Collections.IEnumerator ShowSkins(string[] set)
+    {
+        yield return ChangeSkin.GetInstance().ChangeSourceTexs(set, lips, Array.Empty<ScribbleTool>());
+        foreach (var lip in lips) lip.FillCanvas();
     }
 
     private void CarryCandy()

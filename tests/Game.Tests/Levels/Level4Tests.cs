@@ -42,25 +42,32 @@ public class Level4Tests
         d.WaitUntil(() => v.bg.localScale.x == 1f, 3f, "the background to settle");
         d.Tap(tap);
         Assert.True(tap.Find("Open")!.gameObject.activeSelf);
-        for (int i = 0; i < v.washlist.Length; i++)
+        PlayWashingRest(d);
+    }
+
+    internal static void PlayWashingRest(LevelDriver d)
+    {
+        var v = View;
+        for (int i = v.washcounter; i < v.washlist.Length; i++)
         {
             d.Step = "wash item " + i;
             var item = v.washlist[i];
             WaitIn(d, item, item.name);
             d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf, 5f, "the press area");
             // A short hold, a release (the dirt stays as it was), then the rest.
+            float before = v.washtime;
             Hold(d, item.position, 30);
             float kept = v.washtime;
-            Assert.InRange(kept, 0.25f, 0.35f);
+            Assert.InRange(kept - before, 0.25f, 0.35f);
             d.Wait(0.2f);
             Assert.Equal(kept, v.washtime);
-            Hold(d, item.position, 80);
+            Hold(d, item.position, 100);
             d.WaitUntil(() => v.washcounter == i + 1, 2f, "item " + i + " to be clean");
             Assert.Equal(0f, item.Find("Mud")!.GetComponent<SpriteRenderer>()!.color.a);
         }
         d.Step = "washing done";
         d.PressNext();
-        Assert.False(v.bg.Find("WaterTap")!.gameObject.activeSelf);
+        Assert.False(v.bg!.Find("WaterTap")!.gameObject.activeSelf);
     }
 
     private static bool KnifeReady(GameViewController v)

@@ -94,6 +94,8 @@ public class LaunchAndHomeTests
         page.OnClickReset();
         var popup = ConfirmPopUpController.instance!;
         Assert.Equal(HomePageManager.ResetQuestion, popup.txtInfo!.text);
+        // Its icon is the reset picture, not the door of the quit question.
+        Assert.Equal(Resources.Load<Sprite>(HomePageManager.ResetIcon), popup.quit!.GetComponent<Image>()!.sprite);
         host.StepSeconds(1.3f);
         ConfirmPopupDriver.Answer(host, popup, yes: true);
         host.StepSeconds(1.5f);

@@ -319,4 +319,23 @@ public class ToolStepsTests
         skin.ChangePicWithIcon(new GameObject("icon_3"), slot);
         Assert.Equal(3, slot.displayIndex);
     }
+
+    [Fact]
+    public void The_lipstick_icon_swaps_each_canvas_to_its_own_picture()
+    {
+        using var files = new ShippedFiles();
+        var widths = new Dictionary<string, int> { ["lip_pink"] = 16, ["lip_red"] = 24, ["lip_coral"] = 32, ["lip_plum"] = 40 };
+        foreach (var (name, w) in widths) files.WritePicture("Skins/" + name + ".png", w, 8);
+        using var f = Steps();
+        var a = Get<RenderTexturePainter>("LipA");
+        var b = Get<RenderTexturePainter>("LipB");
+        f.Host.Step(5);
+        Assert.Equal(16, a.sourceTexture!.width);
+        Assert.Equal(24, b.sourceTexture!.width);
+        f.Host.Click(f.ScreenOf(Go("SkinIcon").transform));
+        f.Host.Step(5);
+        Assert.Equal(32, a.sourceTexture!.width);
+        Assert.Equal(40, b.sourceTexture!.width);
+        Assert.Equal(1f, a.renderTexture!.GetPixel(4, 4).a, 3); // filled with its new picture
+    }
 }

@@ -27,11 +27,8 @@ internal static class HudBuilder
                 .gameObject.SetActive(false);
         f.View.progress = progress;
 
-        var icon = SceneKit.WorldSprite("IconD", null, "level1/dec/sparkle", new Vector3(-10f, 0f, -2f), 120f, 120f, 60).transform;
-        icon.localScale = new Vector3(0.5f, 0.5f, 0.5f);
-        ParticleFx.Sparkles("platePar", icon, Vector3.zero, new Color(1f, 0.9f, 0.6f), loop: true);
-        LevelSceneKit.DrawOverHud(icon);
-        f.View.iconD = icon;
+        var platePar = ParticleFx.Sparkles("platePar", f.IconHolder.transform, Vector3.zero, new Color(1f, 0.9f, 0.6f), loop: true);
+        LevelSceneKit.DrawOverHud(platePar.transform);
 
         SceneKit.FullScreen("EatMask", f.Canvas, new Color(1f, 0.95f, 0.97f, 0.6f)).gameObject.SetActive(false);
 
@@ -41,13 +38,13 @@ internal static class HudBuilder
 
         var stage = new Level1Stage
         {
-            make = f.Make, dec = f.Dec, tools = f.Tools, particles = f.Particles, bg = f.Background, hud = f.Canvas, view = f.View,
+            make = f.Make, dec = f.Dec, tools = f.Tools, particles = f.Particles, bg = f.Background, hud = f.Canvas, view = f.View, frame = f,
         };
         // Particle groups several steps play.
         stage.Group("randomPaS", 5);
         stage.Group("clickPar", 3);
         stage.Group("clickSmallPar", 2);
-        stage.Group("stars", 4);
+        stage.Group("stars", 5);
         ParticleFx.Sparkles("heart", f.Particles, Vector3.zero, new Color(1f, 0.3f, 0.5f), loop: false);
         return stage;
     }

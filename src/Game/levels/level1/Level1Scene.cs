@@ -13,6 +13,7 @@ internal sealed class Level1Stage
     public required Transform bg;
     public required Transform hud;
     public required GameViewController view;
+    public required LevelFrame<LevelPageManager, GameUIController, GameViewController> frame;
 
     /// <summary>A UI tool under "Tools", hidden at rest, dragged onto its targets. Without a picture of its own
     /// (its picture is a child) its image is clear but still catches the finger.</summary>
@@ -78,6 +79,7 @@ internal sealed class Level1Scene : IContentModule
     public void Register(Runtime runtime)
     {
         LevelSceneKit.Register(runtime, 1, Build);
+        DecorationBuilder.RegisterSticker();
 
     }
 
@@ -90,6 +92,9 @@ internal sealed class Level1Scene : IContentModule
         AssembleShellBuilder.Build(s);
         MirrorBuilder.Build(s);
         EyeShadowBuilder.Build(s);
+        NailPolishBuilder.Build(s);
+        PearlBuilder.Build(s);
+        DecorationBuilder.Build(s);
 
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Skeletal;
+using Game.Content;
 
 namespace Level2;
 
@@ -10,7 +11,7 @@ namespace Level2;
 internal static class Level2BlushStep
 {
     /// <summary>Chocolate pieces on the board (the stove needs ten of them in the pot).</summary>
-    public const int ChocolatePieces = 12;
+    public const int ChocolatePieces = 11;
     /// <summary>Blush colours offered by the icon row (icons "1" … "n").</summary>
     public const int Colours = 4;
 
@@ -19,36 +20,42 @@ internal static class Level2BlushStep
         var v = s.View;
         var colours = L2.Variants("blush", Colours);
 
-        L2.Sprite("panel", s.Make, "level2/panel_pink", 0f, 2.3f, 700, 330, 1, active: false);
+        L2.Sprite("panel", s.Make, "level2/panel_pink", 0f, 2.05f, 700, 260, 1, active: false);
 
-        var oven = L2.Sprite("Oven", s.Make, "level2/stove", 0f, -2.4f, 520, 300, 1, active: false);
+        var oven = L2.Sprite("Oven", s.Make, "level2/hob_silver", 0f, -3.3f, 680, 260, 1, active: false);
         v.oven = oven.gameObject.AddComponent<OvenManager>();
-        var knob = L2.Sprite("Btn", oven, "level2/stove_knob_red", 1.9f, -0.9f, 90, 90, 4);
-        L2.Touch(knob, 0.9f, 0.9f).enabled = false;
-        L2.Fx("Part", oven, 0f, 0.6f, loop: true, L2.Fire).gameObject.SetActive(false);
-        L2.Node("StartPos", oven, 1.9f, -0.9f);
-        L2.Fx("BtnPart", oven, 1.9f, -0.9f, loop: false, L2.Powder);
-        var bubbles = L2.Node("Bubbles", oven, 0f, 1.4f, active: false);
+        var knob = L2.Sprite("Btn", oven, "level2/stove_knob_red", 2.6f, -0.6f, 100, 100, 4);
+        L2.Touch(knob, 1f, 1f).enabled = false;
+        L2.Fx("Part", oven, 0f, 0.9f, loop: true, L2.Fire).gameObject.SetActive(false);
+        // The knob's rest point, at the depth the dragged knob takes.
+        L2.Node("StartPos", oven, 2.6f, -0.6f).localPosition = new Vector3(2.6f, -0.6f, -1f);
+        L2.Fx("BtnPart", oven, 2.6f, -0.6f, loop: false, L2.Powder);
+        var bubbles = L2.Node("Bubbles", oven, 0f, 1.9f, active: false);
         for (int i = 0; i < 3; i++)
         {
             var b = L2.Node("Bubble" + i, bubbles, -0.6f + i * 0.6f, 0f);
             b.gameObject.AddComponent<SkeletonPlayer>();
             b.localScale = Vector3.zero;
         }
-        L2.Sprite("Fog", oven, "level2/steam_cloud_white", 0f, 2f, 300, 160, 6, active: false);
-        var guo = L2.Sprite("Guo", oven, "level2/pot", 0f, 1.4f, 380, 220, 3, active: false);
-        var potHit = L2.Trigger(guo, 3.4f, 2f);
+        L2.Sprite("Fog", oven, "level2/steam_cloud_white", 0f, 2.6f, 300, 160, 6, active: false);
+        // The pot is wide enough to catch every piece that falls from the board above it.
+        var guo = L2.Sprite("Guo", oven, "level2/pot", 0f, 1.9f, 440, 330, 3, active: false);
+        var potHit = L2.Trigger(guo, 4.4f, 3.3f);
+        // The pieces come to rest just under the rim, peeking out of the pot.
         var content = L2.Node("Content", guo, 0f, 0f);
-        var floor = content.gameObject.AddComponent<BoxCollider2D>();
-        floor.size = new Vector2(3f, 0.3f);
-        floor.offset = new Vector2(0f, -0.6f);
-        L2.Clear("Water", guo, "level2/chocolate_melt", 0f, 0.1f, 320, 120, 4);
+        SceneKit.Box(content, new Vector2(4.2f, 0.3f), new Vector2(0f, 0.25f));
+        SceneKit.Box(content, new Vector2(0.3f, 3f), new Vector2(-2.2f, 1.6f));
+        SceneKit.Box(content, new Vector2(0.3f, 3f), new Vector2(2.2f, 1.6f));
+        L2.Clear("Water", guo, "level2/chocolate_melt", 0f, 0.6f, 360, 110, 4);
 
-        var chocolate = L2.Node("Chocolate", s.Make, 0f, 2.3f, active: false);
+        // Two staggered rows on the board: a tapped piece (its box halved) drops between the pieces below it.
+        var chocolate = L2.Node("Chocolate", s.Make, 0f, 2.05f, active: false);
         for (int i = 0; i < ChocolatePieces; i++)
         {
-            var piece = L2.Sprite("Choco" + i, chocolate, "level2/chocolate", -2.5f + (i % 6) * 1f, i < 6 ? 0.6f : -0.6f, 90, 90, 5);
-            var touch = L2.Touch(piece, 0.9f, 0.9f);
+            bool low = i < 6;
+            float x = low ? -1.75f + i * 0.7f : -1.4f + (i - 6) * 0.7f;
+            var piece = L2.Sprite("Choco" + i, chocolate, "level2/chocolate", x, low ? -0.4f : 0.4f, 75, 75, 2);
+            var touch = L2.Touch(piece, 0.4f, 0.4f);
             touch.GetComponent<BoxCollider2D>()!.isTrigger = false;
             piece.gameObject.AddComponent<Rigidbody2D>();
             L2.Fx("Part", piece, 0f, 0f, loop: false, L2.Powder).gameObject.SetActive(false);

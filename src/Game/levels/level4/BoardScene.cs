@@ -19,7 +19,7 @@ internal static class BoardScene
     {
         var make = f.Make;
         var v = f.View;
-        var board = Prop("Board1", f.Background, "level4/cutting_board_wood", BoardAt, 560, 380, -40, false);
+        var board = Prop("Board1", f.Background, "level4/worktop_brown", BoardAt, 560, 380, -40, false);
         SceneKit.Box(board, new Vector2(5.6f, 3.8f));
         var toolZone = Node("ToolZone", board.transform, Vector3.zero);
         var toolZoneCol = SceneKit.Box(toolZone, new Vector2(5f, 3.4f));

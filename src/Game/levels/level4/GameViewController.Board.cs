@@ -36,11 +36,12 @@ public sealed partial class GameViewController
     /// <summary>One knife stroke on the current board item, bound in the scene to the knife's hover listener.</summary>
     public void OnKnifeHover(SpriteDragHoverListener s)
     {
+        // A drop where no stroke applies leaves the knife free instead of holding it for good.
+        if (!KnifeHasStroke()) return;
         HideMoveHand();
         var drag = s.dragger!;
         drag.PauseDragState();
         PlayTargetMusicOcassional("vocal/33", 0.2f, 0.4f);
-        if (washcounter >= handlefoodslist.Count) return;
         var k = s.transform;
         var item = Item;
         switch (washcounter)
@@ -127,6 +128,10 @@ public sealed partial class GameViewController
                 break;
         }
     }
+
+    /// <summary>Whether the current board item takes a knife stroke now (not the grated item, not a finished egg, not past the list).</summary>
+    private bool KnifeHasStroke()
+        => washcounter < handlefoodslist.Count && washcounter <= 10 && washcounter != 5 && !(washcounter == 6 && cutnum > 2);
 
     // ---------------------------------------------------------------- building blocks
 

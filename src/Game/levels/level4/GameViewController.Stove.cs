@@ -15,6 +15,8 @@ public sealed partial class GameViewController
         ObsDomoveInAndWait(guo!, () =>
         {
             var btn = guo!.Find("Btn")!;
+            // The knob takes presses for boiling as it does for frying.
+            btn.GetComponent<SpriteTouch>()!.enabled = true;
             ShowMoveHand(btn.position, btn.position + new Vector3(3f, 0f, 0f), 0.5f);
         }, 0.2f);
     }
@@ -80,8 +82,6 @@ public sealed partial class GameViewController
             {
                 IsClickFireBtn = false;
                 btn.GetComponent<SpriteTouch>()!.enabled = false;
-                // Boiling enables the knob's touch again only when frying arms it; a touch left on would let a
-                // second press restart the boil.
                 ToolJumpIn(pan!, BoilChain, 0.1f);
             }
         }

@@ -14,9 +14,9 @@ internal static class StoveScene
     public static void Build(LevelFrame<LevelPageManager, GameUIController, GameViewController> f)
     {
         var v = f.View;
-        var guo = Prop("Guo", f.Make, "level4/cooking_pot_stove", PotAt, 420, 300, 10, false).transform;
+        var guo = Prop("Guo", f.Make, "level4/stove_pot", PotAt, 420, 300, 10, false).transform;
         var start = Node("StartPos", guo, KnobRest);
-        Prop("Track", guo, "level4/knob_track_arrow_right", KnobRest + new Vector3(1.2f, 0f, 0.1f), 260, 60, 11);
+        Prop("Track", guo, "level4/arrow_right", KnobRest + new Vector3(1.2f, 0f, 0.1f), 260, 60, 11);
         var btn = Prop("Btn", guo, "level4/stove_knob", Vector3.zero, 110, 110, 14);
         btn.transform.position = start.position + new Vector3(0f, 0f, -1f);
         var knob = Touch(btn, new Vector2(1.1f, 1.1f));

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Skeletal;
+using Game.Content;
 
 namespace Game.Screens;
 
@@ -17,6 +18,8 @@ public sealed class HomePageManager : GamePageManager
 
     public const string QuitQuestion = "Are you sure you want to quit this game?";
     public const string ResetQuestion = "Reset all progress?";
+    /// <summary>The picture the reset question shows in place of the quit icon.</summary>
+    public const string ResetIcon = "UI/icon_reset";
 
     public override void Init()
     {
@@ -118,6 +121,8 @@ public sealed class HomePageManager : GamePageManager
         {
             if (yes) UnlockManager.instance.ResetUnlockRoleIndex();
         });
+        // The question's icon shows what is asked: starting again, not leaving the game.
+        if (popup.quit != null && popup.quit.GetComponent<Image>() is { } icon) icon.sprite = SceneKit.Sprite(ResetIcon, 110f, 110f);
     }
 
     public void OnClickRateus() => BasePopUp.Show<RateUsPopUp>("RateUsPopUp");

@@ -20,7 +20,7 @@ internal static class MapPageScene
         var trail = new GameObject("path").transform;
         trail.SetParent(container, false);
         trail.localPosition = new Vector3(0f, 0f, 5f);
-        const float step = 48f;
+        const float step = 56f;
         int k = 0;
         for (int i = 0; i + 1 < NodePositions.Length; i++)
         {
@@ -30,7 +30,7 @@ internal static class MapPageScene
             for (int j = 1; j < count; j++)
             {
                 var p = Vector2.Lerp(a, b, j / (float)count) / 100f;
-                SceneKit.WorldSprite("dot" + k, trail, k % 2 == 0 ? "map/trail_candy" : "map/trail_candy_white", new Vector3(p.x, p.y, 0f), 34f, 34f, -5);
+                SceneKit.WorldSprite("dot" + k, trail, k % 2 == 0 ? "map/trail_candy" : "map/trail_candy_white", new Vector3(p.x, p.y, 0f), 44f, 44f, -5);
                 k++;
             }
         }

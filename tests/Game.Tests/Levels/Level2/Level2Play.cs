@@ -10,13 +10,35 @@ internal sealed class Level2Play
     public readonly LevelDriver D;
     public readonly GameViewController View;
 
-    private Level2Play(LevelDriver d)
+    /// <summary>Called at the moments worth a picture (the machine, the stove ...) with their name.</summary>
+    public Action<string>? Snap { get; set; }
+
+    public Level2Play(LevelDriver d)
     {
         D = d;
         View = LevelPageManager.Instance!.gameViewController!;
     }
 
-    public static Level2Play Open(TestHost host) => new(LevelDriver.Open(host, "Level2"));
+    /// <summary>Opens the map, chooses level 2 on it and waits until the level's first tool stands ready.</summary>
+    public static Level2Play OpenFromMap(TestHost host)
+    {
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        d.Step = "choose level 2 on the map";
+        d.Tap(GameObject.Find("2")!);
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level2", 30f, "level 2 to load");
+        d.WaitClear(20f);
+        var play = new Level2Play(d);
+        play.Ready(play.View.flour);
+        return play;
+    }
+
+    /// <summary>Opens the level and waits until its first tool stands ready.</summary>
+    public static Level2Play Open(TestHost host)
+    {
+        var play = new Level2Play(LevelDriver.Open(host, "Level2"));
+        play.Ready(play.View.flour);
+        return play;
+    }
 
     /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
     private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
@@ -73,6 +95,8 @@ internal sealed class Level2Play
         TapWhenArmed(m.door_open);
         Press();
         TapWhenArmed(m.door_open);
+        D.Wait(0.5f);
+        Snap?.Invoke(m.name);
         foreach (var puff in m.snowController!.GetComponentsInChildren<SpriteTouch>(true))
         {
             D.WaitUntil(() => Armed(puff) && puff.transform.localScale.x > 0.24f, 5f, puff.name + " to grow");
@@ -80,6 +104,21 @@ internal sealed class Level2Play
             D.WaitClear();
         }
         TapWhenArmed(m.door_open, 8f);
+    }
+
+    /// <summary>The moving hand is up and its sweep ends on <paramref name="target"/>.</summary>
+    public void HintSweepsTo(Vector3 target)
+    {
+        var hand = LevelDriver.Hud.handTip!;
+        D.WaitUntil(() => hand.gameObject.activeSelf, 3f, "the moving hand");
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            D.Host.Step();
+            var p = hand.position;
+            nearest = MathF.Min(nearest, new Vector2(p.x - target.x, p.y - target.y).magnitude);
+        }
+        if (nearest > 0.1f) throw new Xunit.Sdk.XunitException($"the hand's sweep stops {nearest:0.00} away from its target: {D.State()}");
     }
 
     public void Cake()
@@ -100,6 +139,8 @@ internal sealed class Level2Play
         TapWhenArmed(v.bakingmachine.door_open, 10f);
         Press();
         TapWhenArmed(v.bakingmachine.door_open);
+        D.Wait(0.6f);
+        Snap?.Invoke("oven");
         TapWhenArmed(v.bakingmachine.btn_time);
         TapWhenArmed(v.bakingmachine.btn_temp);
         TapWhenArmed(v.bakingmachine.door_open, 10f);
@@ -169,8 +210,11 @@ internal sealed class Level2Play
         D.Step = "stove";
         var knob = v.oven.Btn;
         D.WaitUntil(() => knob.enabled, 3f, "the stove knob");
+        D.Wait(0.3f);
+        Snap?.Invoke("stove");
         D.Tap(knob);
         D.Step = "melt";
+        Snap?.Invoke("melt");
         Work(v.mixer2, v.oven.transform.Find("Guo")!, 4f);
         D.PressNext();
         D.Step = "pour";
@@ -179,6 +223,7 @@ internal sealed class Level2Play
         D.Step = "colour";
         var row = v.colorIcons.GetComponentInChildren<HorizontalLayoutGroup>(true)!.transform;
         D.WaitUntil(() => Idle(row) && Mathf.Abs(v.colorIcons.position.x) < 0.01f, 10f, "the colour icons");
+        HintSweepsTo(v.bowl2.position);
         Drop(row.Cast<Transform>().First(t => t.name == colour.ToString()), v.bowl2);
         D.Step = "mix";
         Work(v.mixer3, v.bowl2, 11f);
@@ -194,5 +239,75 @@ internal sealed class Level2Play
         D.Step = "dust";
         Work(v.cotton, v.cheek, 4.5f);
         D.PressNext();
+    }
+
+    private static bool OnScreen(Vector3 p) => MathF.Abs(p.x) < 3.7f && MathF.Abs(p.y) < 5.5f;
+
+    /// <summary>
+    /// Taps the first picture icon (from n = <paramref name="from"/>) of a page on show that stands on screen once the
+    /// page has slid in (a long page scrolls, so its far icons stand outside); returns its number.
+    /// </summary>
+    public int Pick(string page, int from = 1)
+    {
+        Transform? t = null;
+        bool Found()
+        {
+            t = null;
+            for (int n = from; n < 40 && t == null; n++)
+            {
+                var go = GameObject.Find("icon_" + page + "_" + n);
+                if (go == null) break;
+                if (OnScreen(go.transform.position)) t = go.transform;
+            }
+            return t != null && Still(t) && InputFree();
+        }
+        D.WaitUntil(Found, 8f, "an icon of " + page + " to show");
+        D.Tap(t!);
+        return int.Parse(t!.name.Substring(("icon_" + page + "_").Length));
+    }
+
+    /// <summary>Every decoration page: a pick on each, one page back and forth, and Next after the last into the eat scene.</summary>
+    /// <summary>The icon number last picked on each page.</summary>
+    public readonly Dictionary<string, int> Picked = new();
+
+    public void Decorate()
+    {
+        D.Step = "decoration";
+        var pages = Engine.Object.FindObjectOfType<GameUIController>()!.BottomSecondIcons.Select(g => g.name).ToList();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            D.Step = "decoration page " + pages[i];
+            Picked[pages[i]] = Pick(pages[i]);
+            if (i == 2) // one page back and on again (the box page before it offers Next only)
+            {
+                var before = LevelDriver.Hud.btnbefore!;
+                D.WaitUntil(() => before.gameObject.activeInHierarchy && InputFree() && Still(before), 5f, "the Before button");
+                D.Tap(before);
+                Picked[pages[1]] = Pick(pages[1], Picked[pages[1]] + 1);
+                D.PressNext();
+                Picked[pages[2]] = Pick(pages[2], Picked[pages[2]] + 1);
+            }
+            D.PressNext();
+        }
+    }
+
+    /// <summary>The eat scene: the tap-to-eat button, bites over the picture until it is eaten, and Next back to the map.</summary>
+    public void EatAndLeave()
+    {
+        D.Step = "eat";
+        var tap = View.tapToEat!;
+        D.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 5f, "the tap-to-eat button");
+        D.WaitClear();
+        D.Tap(tap.transform.position);
+        var biter = View.eatPic!.transform.Find("EatTool")!.gameObject;
+        D.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                D.Tap(new Vector3(x, y, 0f));
+        if (biter.activeSelf) throw new Xunit.Sdk.XunitException("the picture was not eaten: " + D.State());
+        D.Step = "leave";
+        D.PressNext();
+        D.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
     }
 }

@@ -1,0 +1,347 @@
+using Engine;
+using Engine.Testing;
+using Level3;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Plays level 3's steps one after the other on one driver.</summary>
+internal sealed class Level3Play
+{
+    public readonly LevelDriver d;
+    public TestHost host => d.Host;
+    public GameViewController View => LevelPageManager.Instance!.gameViewController!;
+    public BaseGameUIController Hud => LevelDriver.Hud;
+
+    public Level3Play(LevelDriver driver) { d = driver; }
+
+    /// <summary>Where screenshots of the play go (the folder named by LEVEL3_SHOTS); none without it.</summary>
+    public static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL3_SHOTS");
+
+    /// <summary>A host that draws in software when screenshots are asked for.</summary>
+    public static TestHost NewHost() => ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
+
+    public void Shot(string name)
+    {
+        if (ShotFolder == null) return;
+        Directory.CreateDirectory(ShotFolder);
+        Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, name + ".png"));
+    }
+
+    private Transform Lip(string path) => View.lipstick.Find(path)!;
+
+    /// <summary>Waits until the tool has slid in and the move hand points from it (the step is ready for it).</summary>
+    public void WaitTool(Transform tool, string what)
+    {
+        d.WaitUntil(() => tool.gameObject.activeInHierarchy && Hud.handTip!.gameObject.activeSelf && !tool.IsTweening(), 10f, what);
+        d.WaitClear();
+    }
+
+    /// <summary>Waits until the tool may be dragged again (it has gone back after a part of its work).</summary>
+    public void WaitDraggable(Transform tool, string what)
+    {
+        d.WaitUntil(() => tool.gameObject.activeInHierarchy && tool.GetComponent<UiDrag>()!.canDrag && !tool.IsTweening(), 10f, what);
+        d.WaitClear();
+    }
+
+    public void DragOnto(Transform tool, Vector3 target) => d.Drag(20, tool.position, target);
+
+    public void Cake()
+    {
+        var v = View;
+        d.Step = "cake: drop the plate";
+        WaitTool(v.cakeTool, "the cake tool");
+        DragOnto(v.cakeTool, v.cake.position);
+        d.WaitUntil(() => !v.cakeTool.gameObject.activeSelf, 3f, "the cake tool to land");
+        Assert.True(v.cake.Find("cake")!.gameObject.activeSelf);
+
+        d.Step = "cake: open the box";
+        var box = v.tools!.Find("Biscuits")!;
+        var front = box.Find("f")!.GetComponent<Button>()!;
+        d.WaitUntil(() => front.enabled && !box.IsTweening(), 5f, "the box to arrive");
+        d.WaitClear();
+        d.Tap(front.transform.position);
+        d.WaitUntil(() => v.biscuit.gameObject.activeSelf, 3f, "the lid to come off");
+
+        for (int layer = 0; layer < 5; layer++)
+        {
+            if (layer == 3) WhiteCream();
+            d.Step = "cake: biscuit layer " + layer;
+            WaitDraggable(v.biscuit, "the biscuit");
+            DragOnto(v.biscuit, v.cake.Find(layer + "/piece0")!.position);
+            int laid = layer + 1;
+            d.WaitUntil(() => v.indexBiscuit == laid, 5f, "layer " + layer + " to be laid");
+            if (layer == 1) Shot("cake-biscuits");
+        }
+        d.WaitUntil(() => !box.gameObject.activeSelf, 3f, "the box to leave");
+
+        d.Step = "cake: blue cream";
+        WaitTool(v.blueCream, "the blue cream");
+        d.Rub(v.blueCream.position, v.cake.position, 3.2f);
+        d.WaitUntil(() => !v.blueCream.gameObject.activeSelf, 3f, "the blue cream to leave");
+
+        d.Step = "cake: pink cream";
+        WaitTool(v.pinkCream, "the pink cream");
+        d.Rub(v.pinkCream.position, v.cake.position, 3.2f);
+        d.WaitUntil(() => !v.pinkCream.gameObject.activeSelf, 3f, "the pink cream to leave");
+        Assert.Equal(1f, v.cake.Find("cake/finish")!.GetComponent<SpriteRenderer>()!.color.a);
+        d.Wait(1f);
+        Shot("cake-finished");
+        d.PressNext();
+        Assert.False(v.cake.gameObject.activeSelf);
+    }
+
+    public void LipstickStar()
+    {
+        var v = View;
+        var jar = Lip("diamondGel");
+        var cup = Lip("cup");
+        d.Step = "star: spoon";
+        WaitTool(v.spoon, "the spoon");
+        Shot("star-spoon");
+        for (int i = 0; i < 3; i++)
+        {
+            d.Step = "star: scoop " + i;
+            WaitDraggable(v.spoon, "the spoon");
+            DragOnto(v.spoon, jar.position);
+            d.Step = "star: drop " + i;
+            WaitDraggable(v.spoon, "the spoon with a scoop");
+            Assert.True(v.spoon.Find("1")!.gameObject.activeSelf);
+            DragOnto(v.spoon, cup.position);
+            int drops = i + 1;
+            d.WaitUntil(() => v.gel == drops, 5f, "the drop");
+        }
+        d.WaitUntil(() => !v.spoon.gameObject.activeSelf, 3f, "the spoon to leave");
+        Assert.Equal(Vector3.one, cup.Find("0")!.localScale);
+
+        d.Step = "star: kettle";
+        WaitTool(v.kettle, "the kettle");
+        DragOnto(v.kettle, cup.position);
+        d.WaitUntil(() => !v.kettle.gameObject.activeSelf, 5f, "the kettle to pour and leave");
+
+        d.Step = "star: stir";
+        WaitTool(v.spoon2, "the stirring spoon");
+        d.Rub(v.spoon2.position, cup.position, 3f);
+        d.WaitUntil(() => !v.spoon2.gameObject.activeSelf, 3f, "the stirring spoon to leave");
+        Assert.Equal(Color.white, cup.Find("2")!.GetComponent<SpriteRenderer>()!.color);
+        d.PressNext();
+
+        var cups = Lip("ColorCup");
+        d.Step = "star: water";
+        WaitTool(v.water, "the water");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.water, "the water");
+            DragOnto(v.water, cups.GetChild(i).position);
+            int poured = i;
+            d.WaitUntil(() => cups.GetChild(poured).Find("0")!.localScale.x >= 1f, 5f, "water pour " + i);
+        }
+        d.WaitUntil(() => !v.water.gameObject.activeSelf, 5f, "the water to leave");
+
+        d.Step = "star: colours";
+        WaitTool(v.colorTool, "the colour bottle");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.colorTool, "the colour bottle");
+            DragOnto(v.colorTool, cups.GetChild(i).position);
+            if (i == 1) { d.Wait(1f); Shot("star-colour"); }
+            int poured = i;
+            d.WaitUntil(() => cups.GetChild(poured).Find("1")!.localScale.x >= 1f, 5f, "colour pour " + i);
+        }
+        d.WaitUntil(() => !v.colorTool.gameObject.activeSelf, 5f, "the colour bottle to leave");
+
+        d.Step = "star: shake the cups";
+        for (int i = 0; i < 3; i++)
+        {
+            var touch = cups.GetChild(i).GetComponent<SpriteTouch>()!;
+            d.WaitUntil(() => touch.enabled, 5f, "cup " + i + " to take a tap");
+            d.Wait(0.2f);
+            d.Tap(cups.GetChild(i).position);
+            int shaken = i + 1;
+            d.WaitUntil(() => v.cupNum == shaken || (shaken == 3 && v.cupNum == 0), 2f, "cup " + i + " to shake");
+        }
+        d.PressNext();
+
+        var mould = Lip("Color");
+        d.Step = "star: pour the colours into the mould";
+        WaitTool(v.colorWater, "the colour jug");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(v.colorWater, "the colour jug");
+            DragOnto(v.colorWater, mould.GetChild(i).GetChild(0).position);
+            int poured = i;
+            d.WaitUntil(() => mould.GetChild(poured).GetChild(1).localScale.x >= 1f, 6f, "mould pour " + i);
+        }
+        d.WaitUntil(() => !v.colorWater.gameObject.activeSelf, 5f, "the colour jug to leave");
+
+        d.Step = "star: freeze";
+        var snow = Lip("Snow");
+        var snowTouch = snow.GetComponent<SpriteTouch>()!;
+        int taps = 0;
+        while (mould.GetChild(0).GetChild(0).GetChild(0).GetComponent<SpriteRenderer>()!.color.a < 1f)
+        {
+            d.WaitUntil(() => snowTouch.enabled && !snow.IsTweening(), 5f, "the snow box to take a tap");
+            d.Tap(snow.position);
+            taps++;
+            d.Wait(1.1f);
+            Assert.True(taps <= 5, "the mould freezes on the fifth tap");
+        }
+        Assert.Equal(5, taps);
+        Shot("star-frozen");
+        d.PressNext();
+
+        d.Step = "star: sugar";
+        var bowl = Lip("Bowl");
+        WaitTool(v.iceSuger, "the sugar shaker");
+        DragOnto(v.iceSuger, bowl.position);
+        var shake = v.iceSuger.GetComponent<Button>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            d.WaitUntil(() => shake.enabled && BlockLayer.blocks.Count == 0, 5f, "the shaker to take tap " + i);
+            d.Tap(v.iceSuger.position);
+            int tapped = i + 1;
+            d.WaitUntil(() => v.clickSugerTimes == tapped, 3f, "sugar tap " + i);
+        }
+        Shot("star-sugar");
+        d.WaitUntil(() => !v.iceSuger.gameObject.activeSelf, 3f, "the shaker to leave");
+        var big4 = v.partparent!.Find("bigPar4")!;
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 3f, "the praise");
+        Assert.Equal(new Vector2(bowl.position.x, bowl.position.y), new Vector2(big4.position.x, big4.position.y));
+        d.PressNext();
+        Assert.False(bowl.gameObject.activeSelf);
+    }
+
+    private static Transform Icon(string name) => GameObject.Find(name)!.transform;
+
+    /// <summary>Waits for bottom-bar page <paramref name="index"/> to stand in the bar.</summary>
+    public void WaitPage(int index)
+    {
+        var page = Hud.BottomSecondIcons[index].rectTransform!;
+        d.WaitUntil(() => page.parent == Hud.m_BottomSecondContent && Mathf.Abs(page.anchoredPosition.x) < 0.5f, 4f, "decoration page " + index);
+        d.WaitClear();
+    }
+
+    /// <summary>Taps a decoration icon and waits until its pick has landed (Next offered again).</summary>
+    public void Pick(string icon)
+    {
+        d.Step = "decorate: " + icon;
+        d.Tap(Icon(icon).position);
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 4f, icon + " to land");
+    }
+
+    public int Display(string slot) => View.decCake.GetSlot(slot)!.displayIndex;
+
+    public void Decorate()
+    {
+        var v = View;
+        d.Step = "decorate: the cake comes in";
+        WaitPage(0);
+        Assert.True(v.dec!.gameObject.activeSelf);
+        Assert.Equal(0, v.bi);
+        Assert.Equal(0, Display("color_0"));
+        Assert.Equal(-1, Display("cream_1"));
+        Assert.Equal(16, Display("eyeshadow_0"));
+        Assert.False(Hud.btnNext!.gameObject.activeSelf);
+
+        Pick("icon_color_2");
+        Assert.Equal(2, Display("color_0"));
+        Assert.False(Hud.btnbefore!.gameObject.activeSelf);
+        Pick("icon_color_3");
+        Assert.Equal(3, Display("color_0"));
+        d.PressNext();
+        WaitPage(1);
+        Pick("icon_cream_2");
+        Assert.Equal(1, Display("cream_1"));
+        d.PressNext();
+        WaitPage(2);
+        Pick("icon_brush_1");
+        Assert.Equal(0, Display("brush_1"));
+
+        d.Step = "decorate: back a page";
+        var before = Hud.btnbefore!;
+        d.WaitUntil(() => before.gameObject.activeSelf && before.GetComponent<UITouchScale>()!.enabled, 3f, "the Before button");
+        d.Tap(before.position);
+        WaitPage(1);
+        Assert.Equal(1, v.bi);
+        Assert.Equal(2, v.curAward);
+        Pick("icon_cream_4");
+        Assert.Equal(3, Display("cream_1"));
+        d.PressNext();
+        WaitPage(2);
+        Pick("icon_brush_3");
+        d.PressNext();
+        WaitPage(3);
+        Pick("icon_eyeshadow_4");
+        Assert.Equal(4, Display("eyeshadow_0"));
+        d.PressNext();
+        WaitPage(4);
+        Pick("icon_lipstick_1");
+        Assert.Equal(0, Display("lipstick_1"));
+        d.PressNext();
+        WaitPage(5);
+        Pick("icon_plate_2");
+        Assert.Equal(1, Display("plate_1"));
+        var plate = v.dec.Find("plate")!;
+        Assert.Equal(v.decCake.GetSlot("plate_1")!.transform.GetChild(1).GetComponent<SpriteRenderer>()!.sprite, plate.GetComponent<SpriteRenderer>()!.sprite);
+        d.PressNext();
+        WaitPage(6);
+
+        d.Step = "decorate: stickers";
+        d.Tap(Icon("icon_heart").position);
+        d.Tap(Icon("icon_star").position);
+        Assert.Equal(2, v.ss.childCount);
+        Assert.Equal(2, v.num);
+        d.Wait(0.6f);
+        Assert.True(v.ss.GetChild(1).position.z < v.ss.GetChild(0).position.z);
+        Shot("decoration");
+    }
+
+    public void EatAndLeave()
+    {
+        var v = View;
+        d.Step = "eat";
+        d.PressNext();
+        Assert.Equal(GameViewController.EatPage, v.bi);
+        var tap = v.tapToEat!;
+        d.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 4f, "the tap-to-eat button");
+        Assert.False(v.dec!.gameObject.activeSelf);
+        var plate = v.container!.Find("plate")!;
+        Assert.True(plate.gameObject.activeSelf, "a chosen plate stays in view");
+        Assert.Equal(0.001f, plate.position.z);
+        Assert.True(Hud.transform.Find("EatMask")!.gameObject.activeSelf);
+        d.WaitClear();
+        d.Tap(tap.transform.position);
+        var biter = v.eatPic!.transform.Find("EatTool")!.gameObject;
+        d.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(biter.activeSelf, "the picture is eaten");
+        Shot("eaten");
+
+        d.Step = "leave";
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        d.PressNext();
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
+        Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
+    }
+
+    public void WhiteCream()
+    {
+        var v = View;
+        d.Step = "cake: white cream";
+        WaitTool(v.whiteCream, "the white cream");
+        Shot("cake-white-cream");
+        var cream = v.cake.Find("cream")!;
+        var path = new List<Vector3> { v.whiteCream.position };
+        for (int row = 0; row < 6; row++)
+        {
+            float y = -0.75f + 0.3f * row;
+            path.Add(cream.position + new Vector3(row % 2 == 0 ? -1.9f : 1.9f, y, 0f));
+            path.Add(cream.position + new Vector3(row % 2 == 0 ? 1.9f : -1.9f, y, 0f));
+        }
+        d.Drag(12, path.ToArray());
+        Shot("cake-white-cream-painted");
+        d.WaitUntil(() => !v.whiteCream.gameObject.activeSelf, 3f, "the white cream to leave");
+    }
+}

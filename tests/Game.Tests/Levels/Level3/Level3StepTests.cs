@@ -1,0 +1,117 @@
+using Engine;
+using Engine.Testing;
+using Level3;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Level 3's scene, shared operations and step details, driven with pointer input where a player acts.</summary>
+public class Level3StepTests
+{
+    private static (LevelDriver d, Level3Play p) Open(TestHost host)
+    {
+        var d = LevelDriver.Open(host, "Level3");
+        return (d, new Level3Play(d));
+    }
+
+    [Fact]
+    public void SceneStartsWithTheCakeOnAndEveryToolOff()
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var v = p.View;
+        Assert.True(v.cake.gameObject.activeSelf);
+        Assert.False(v.cake.Find("cake")!.gameObject.activeSelf);
+        for (int layer = 0; layer < CakeBuilder.Layers; layer++)
+            foreach (var sr in v.cake.Find(layer.ToString())!.GetComponentsInChildren<SpriteRenderer>(true))
+                Assert.Equal(0f, sr.color.a);
+        foreach (var name in new[] { "blue0", "blue1", "pink0", "pink1", "cream", "cake/finish" })
+            Assert.Equal(0f, v.cake.Find(name)!.GetComponent<SpriteRenderer>()!.color.a);
+        var tools = new[] { v.cakeTool, v.biscuit, v.whiteCream, v.blueCream, v.pinkCream, v.spoon, v.kettle, v.spoon2, v.water, v.colorTool, v.colorWater, v.iceSuger };
+        Assert.All(tools, t => Assert.NotNull(t.GetComponent<CollisionTriggerTool>()));
+        Assert.All(tools.Where(t => t != v.cakeTool), t => Assert.False(t.gameObject.activeInHierarchy));
+        Assert.True(v.lipstick.gameObject.activeSelf);
+        foreach (var name in new[] { "diamondGel", "cup", "ColorCup", "Color", "Snow", "Bowl" })
+            Assert.False(v.lipstick.Find(name)!.gameObject.activeSelf);
+        Assert.False(v.spoon.Find("1")!.gameObject.activeSelf);
+        Assert.Equal(0f, v.lipstick.Find("cup/1")!.localScale.x);
+        Assert.Equal(0f, v.lipstick.Find("Color/0/0/0")!.GetComponent<SpriteRenderer>()!.color.a);
+        Assert.Equal(LipstickStarBuilder.SugarPieces, v.lipstick.Find("Bowl/0")!.childCount);
+        Assert.False(v.iceSuger.GetComponent<Button>()!.enabled);
+        Assert.NotNull(v.icePrograss);
+        Assert.Equal(1, v.decNum);
+        Assert.True(v.canPlay);
+    }
+
+    [Fact]
+    public void GuardedToolSoundPlaysAgainOnlyAfterItsClipHasEnded()
+    {
+        using var host = new TestHost();
+        var (d, p) = Open(host);
+        int Stirs() => host.Sounds.Count(s => s.clip.EndsWith("tool/stir", StringComparison.Ordinal));
+        int before = Stirs();
+        for (int i = 0; i < 10; i++) { p.View.OnStirSounds("tool/stir"); host.Step(); }
+        Assert.Equal(before + 1, Stirs());
+        Assert.False(p.View.canPlay);
+        d.WaitUntil(() => p.View.canPlay, 5f, "the clip to end");
+        p.View.OnStirSounds("tool/stir");
+        Assert.Equal(before + 2, Stirs());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void BurstOfAChildTheGroupLacksLogsAndPlaysNothing(int n)
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var group = p.View.partparent!.Find("randomPaS")!;
+        Assert.Equal(4, group.childCount);
+        int sounds = host.Sounds.Count;
+        p.View.PlayRandomParS(n, new Vector3(1f, 1f, 0f));
+        Assert.True(host.Logged(GameViewController.IndexOutOfRange));
+        Assert.Equal(sounds, host.Sounds.Count);
+        Assert.All(group.GetComponentsInChildren<ParticleSystem>(), ps => Assert.False(ps.isPlaying));
+
+        p.View.PlayRandomParS(3, new Vector3(1f, 1f, 0f));
+        var played = group.GetChild(3);
+        Assert.True(played.GetComponent<ParticleSystem>()!.isPlaying);
+        Assert.Equal(new Vector3(1f, 1f, 0f), played.position);
+        Assert.Contains(host.Sounds.Skip(sounds), s => s.clip.Contains("magic/magic", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PickedBiscuitShadowsTheNextLayerAndLettingGoOffTheCakePutsItBack()
+    {
+        using var host = new TestHost();
+        var (d, p) = Open(host);
+        var v = p.View;
+        p.WaitTool(v.cakeTool, "the cake tool");
+        p.DragOnto(v.cakeTool, v.cake.position);
+        var box = v.tools!.Find("Biscuits")!;
+        var front = box.Find("f")!.GetComponent<Button>()!;
+        d.WaitUntil(() => front.enabled && !box.IsTweening(), 5f, "the box");
+        d.WaitClear();
+        d.Tap(front.transform.position);
+        p.WaitDraggable(v.biscuit, "the biscuit");
+
+        var layer = v.cake.Find("0")!.GetComponentsInChildren<SpriteRenderer>();
+        var inBox = box.GetChild(5).gameObject;
+        var away = new Vector3(-2.8f, -3.2f, 0f);
+        host.PointerDown(d.Screen(v.biscuit.position));
+        host.Step();
+        for (int f = 1; f <= 10; f++) { host.PointerMove(d.Screen(Vector3.Lerp(v.biscuit.position, away, f / 10f))); host.Step(); }
+        Assert.All(layer, sr => Assert.Equal(new Color(0f, 0f, 0f, 0.4f), sr.color));
+        Assert.False(inBox.activeSelf);
+        host.PointerUp(d.Screen(away));
+        host.Step();
+        Assert.All(layer, sr => Assert.Equal(0f, sr.color.a));
+        Assert.True(inBox.activeSelf);
+        Assert.Equal(0, v.indexBiscuit);
+
+        p.WaitDraggable(v.biscuit, "the biscuit back home");
+        p.DragOnto(v.biscuit, v.cake.Find("0/piece0")!.position);
+        d.WaitUntil(() => v.indexBiscuit == 1, 5f, "the first layer");
+        Assert.All(layer, sr => Assert.Equal(Color.white, sr.color));
+        Assert.False(inBox.GetComponent<Image>()!.enabled);
+    }
+}
