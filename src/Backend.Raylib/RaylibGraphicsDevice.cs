@@ -83,7 +83,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The window area that shows the reference picture (letterboxed); set by the host each frame.</summary>
     public Letterbox WindowBox { get; set; } = Letterbox.Fit(Screen.width, Screen.height, Screen.width, Screen.height);
 
-    private void LoadFont(string? path)
+    private unsafe void LoadFont(string? path)
     {
         _font = RL.GetFontDefault();
         if (path == null || !File.Exists(path)) return;
@@ -93,7 +93,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A, 0x2713 });
         var f = RL.LoadFontEx(path, FontBaseSize, cps.ToArray(), cps.Count);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return;
-        RL.GenTextureMipmaps(ref f.Texture);
+        // Mipmaps made on the CPU and uploaded with the atlas: a software OpenGL takes ten times as long to make them.
+        var atlas = RL.LoadImageFromTexture(f.Texture);
+        RL.ImageMipmaps(&atlas);
+        var mipmapped = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (mipmapped.Id != 0) { RL.UnloadTexture(f.Texture); f.Texture = mipmapped; }
+        else RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
         _font = f; _ownFont = true;
     }
@@ -515,6 +521,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else t = TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         int tw = t.Texture.Width, th = t.Texture.Height;
+        // Only the asked rectangle (clipped to the target) is read back; rows come bottom first, as the engine counts them.
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(tw, x + w), y1 = Math.Min(th, y + h);
+        if (x1 <= x0 || y1 <= y0) return result;
+        int rw = x1 - x0, rh = y1 - y0;
+        var rect = rw == w && rh == h ? result : new Color32[rw * rh];
+        bool read;
+        fixed (Color32* p = rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
+        if (read)
+        {
+            if (!ReferenceEquals(rect, result))
+                for (int j = 0; j < rh; j++) Array.Copy(rect, j * rw, result, (y0 - y + j) * w + (x0 - x), rw);
+            return result;
+        }
         var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         if (data == null) return result;
         try

@@ -83,6 +83,11 @@ public class RaylibGraphicsDeviceTests
         var px = dev.ReadPixels(rt, 0, 0, 64, 64);
         Assert.Equal(new Color32(0, 0, 0, 0), px[0]);
         Assert.Equal(new Color32(0, 255, 0, 255), px[63 * 64]);
+        // A rectangle reads just its pixels; the part outside the target stays empty.
+        var part = dev.ReadPixels(rt, 60, 30, 8, 4);
+        Assert.Equal(px[30 * 64 + 60], part[0]);
+        Assert.Equal(px[33 * 64 + 63], part[3 * 8 + 3]);
+        Assert.Equal(default, part[3 * 8 + 4]);
 
         Run(dev, null, Color.black, Graphics.Quad(rt, new Rect(200, 0, 100, 100), null, Color.white));
         Assert.Equal(255, At(dev, 250, 10).g);
