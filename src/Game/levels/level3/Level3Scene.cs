@@ -14,6 +14,7 @@ internal sealed class Level3Stage
 {
     public required GameViewController View;
     public required Transform Hud, Tools, Make, Dec, Container, Particles;
+    public required LevelFrame<LevelPageManager, GameUIController, GameViewController> Frame;
 }
 
 /// <summary>
@@ -28,10 +29,11 @@ internal static class Level3Scene
     public static void Build()
     {
         var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(1f, 0.93f, 0.88f), "level3/kitchen_background");
-        var s = new Level3Stage { View = f.View, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles };
+        var s = new Level3Stage { View = f.View, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles, Frame = f };
         Particles(s);
         CakeBuilder.Build(s);
         LipstickStarBuilder.Build(s);
+        DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }
 

@@ -210,6 +210,122 @@ internal sealed class Level3Play
         Assert.False(bowl.gameObject.activeSelf);
     }
 
+    private static Transform Icon(string name) => GameObject.Find(name)!.transform;
+
+    /// <summary>Waits for bottom-bar page <paramref name="index"/> to stand in the bar.</summary>
+    public void WaitPage(int index)
+    {
+        var page = Hud.BottomSecondIcons[index].rectTransform!;
+        d.WaitUntil(() => page.parent == Hud.m_BottomSecondContent && Mathf.Abs(page.anchoredPosition.x) < 0.5f, 4f, "decoration page " + index);
+        d.WaitClear();
+    }
+
+    /// <summary>Taps a decoration icon and waits until its pick has landed (Next offered again).</summary>
+    public void Pick(string icon)
+    {
+        d.Step = "decorate: " + icon;
+        d.Tap(Icon(icon).position);
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 4f, icon + " to land");
+    }
+
+    public int Display(string slot) => View.decCake.GetSlot(slot)!.displayIndex;
+
+    public void Decorate()
+    {
+        var v = View;
+        d.Step = "decorate: the cake comes in";
+        WaitPage(0);
+        Assert.True(v.dec!.gameObject.activeSelf);
+        Assert.Equal(0, v.bi);
+        Assert.Equal(0, Display("color_0"));
+        Assert.Equal(-1, Display("cream_1"));
+        Assert.Equal(16, Display("eyeshadow_0"));
+        Assert.False(Hud.btnNext!.gameObject.activeSelf);
+
+        Pick("icon_color_2");
+        Assert.Equal(2, Display("color_0"));
+        Assert.False(Hud.btnbefore!.gameObject.activeSelf);
+        Pick("icon_color_3");
+        Assert.Equal(3, Display("color_0"));
+        d.PressNext();
+        WaitPage(1);
+        Pick("icon_cream_2");
+        Assert.Equal(1, Display("cream_1"));
+        d.PressNext();
+        WaitPage(2);
+        Pick("icon_brush_1");
+        Assert.Equal(0, Display("brush_1"));
+
+        d.Step = "decorate: back a page";
+        var before = Hud.btnbefore!;
+        d.WaitUntil(() => before.gameObject.activeSelf && before.GetComponent<UITouchScale>()!.enabled, 3f, "the Before button");
+        d.Tap(before.position);
+        WaitPage(1);
+        Assert.Equal(1, v.bi);
+        Assert.Equal(2, v.curAward);
+        Pick("icon_cream_4");
+        Assert.Equal(3, Display("cream_1"));
+        d.PressNext();
+        WaitPage(2);
+        Pick("icon_brush_3");
+        d.PressNext();
+        WaitPage(3);
+        Pick("icon_eyeshadow_4");
+        Assert.Equal(4, Display("eyeshadow_0"));
+        d.PressNext();
+        WaitPage(4);
+        Pick("icon_lipstick_1");
+        Assert.Equal(0, Display("lipstick_1"));
+        d.PressNext();
+        WaitPage(5);
+        Pick("icon_plate_2");
+        Assert.Equal(1, Display("plate_1"));
+        var plate = v.dec.Find("plate")!;
+        Assert.Equal(v.decCake.GetSlot("plate_1")!.transform.GetChild(1).GetComponent<SpriteRenderer>()!.sprite, plate.GetComponent<SpriteRenderer>()!.sprite);
+        d.PressNext();
+        WaitPage(6);
+
+        d.Step = "decorate: stickers";
+        d.Tap(Icon("icon_heart").position);
+        d.Tap(Icon("icon_star").position);
+        Assert.Equal(2, v.ss.childCount);
+        Assert.Equal(2, v.num);
+        d.Wait(0.6f);
+        Assert.True(v.ss.GetChild(1).position.z < v.ss.GetChild(0).position.z);
+        Shot("decoration");
+    }
+
+    public void EatAndLeave()
+    {
+        var v = View;
+        d.Step = "eat";
+        d.PressNext();
+        Assert.Equal(GameViewController.EatPage, v.bi);
+        var tap = v.tapToEat!;
+        d.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 4f, "the tap-to-eat button");
+        Assert.False(v.dec!.gameObject.activeSelf);
+        var plate = v.container!.Find("plate")!;
+        Assert.True(plate.gameObject.activeSelf, "a chosen plate stays in view");
+        Assert.Equal(0.001f, plate.position.z);
+        Assert.True(Hud.transform.Find("EatMask")!.gameObject.activeSelf);
+        d.WaitClear();
+        d.Tap(tap.transform.position);
+        var biter = v.eatPic!.transform.Find("EatTool")!.gameObject;
+        d.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(biter.activeSelf, "the picture is eaten");
+        Shot("eaten");
+
+        d.Step = "leave";
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        d.PressNext();
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
+        Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
+    }
+
     public void WhiteCream()
     {
         var v = View;

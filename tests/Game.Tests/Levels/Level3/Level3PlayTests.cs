@@ -8,7 +8,7 @@ namespace Game.Tests.Levels;
 public class Level3PlayTests
 {
     [Fact]
-    public void PlaysFromTheMapThroughItsSteps()
+    public void PlaysFromTheMapThroughItsStepsDecorationAndEatingBackToTheMap()
     {
         using var host = Level3Play.NewHost();
         var d = LevelDriver.Open(host, "MapPage", adsFill: true);
@@ -21,5 +21,7 @@ public class Level3PlayTests
         var p = new Level3Play(d);
         p.Cake();
         p.LipstickStar();
+        p.Decorate();
+        p.EatAndLeave();
     }
 }
