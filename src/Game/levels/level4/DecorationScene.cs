@@ -20,12 +20,12 @@ internal static class DecorationScene
         dec.gameObject.SetActive(true);
         var v = f.View;
         var plain = Prop("Plate0", dec, "level4/plate_white", PlateAt, 520, 360, 0, false);
-        Prop("Salad", plain.transform, "level4/salad_bowl_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
+        Prop("Salad", plain.transform, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
         var one = Prop("Plate1", dec, "Dec4/plate/1/plate_1", PlateAt, 520, 360, 0, false);
-        Prop("Salad", one.transform, "level4/salad_bowl_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
+        Prop("Salad", one.transform, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
         var two = Node("Plate2", dec, PlateAt);
         Prop("Back", two, "Dec4/plate/1/plate_7_1", Vector3.zero, 520, 360, 0);
-        Prop("Salad", two, "level4/salad_bowl_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
+        Prop("Salad", two, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
         Prop("Front", two, "Dec4/plate/1/plate_7_2", new Vector3(0f, -0.6f, -0.2f), 520, 140, 8);
         two.gameObject.SetActive(false);
         Prop("Sauce", dec, "Dec4/sauce/1/decoration_1", new Vector3(0f, -0.1f, -0.5f), SauceWidth, SauceHeight, 9, false);
@@ -45,6 +45,20 @@ internal static class DecorationScene
         v.paintTool = pen;
         v.checkTools = new List<ScribbleTool> { pen };
 
+        // The pictures a choice loads later, drawn at the size they take on the plate.
+        for (int n = 1; n < PlateIcons; n++)
+        {
+            string name = "plate_" + n;
+            PlaceholderArt.Hint("Dec4/plate/1/" + name, 520, 360);
+            PlaceholderArt.Hint("Dec4/plate/1/" + name + "_1", 520, 360);
+            PlaceholderArt.Hint("Dec4/plate/1/" + name + "_2", 520, 140);
+            PlaceholderArt.Hint("Dec4/plate/2/icon_" + name, 260, 180);
+        }
+        for (int k = 1; k < SauceIcons; k++)
+        {
+            PlaceholderArt.Hint("Dec4/sauce/1/decoration_" + k, SauceWidth, SauceHeight);
+            PlaceholderArt.Hint("Dec4/sauce/1/bottle_" + k, 150, 150);
+        }
         LevelSceneKit.DecorationPage(f, "plate", "plate_", PlateIcons, n => n == 0 ? "UI/icon_none_cross" : PlateIcon(n));
         LevelSceneKit.DecorationPage(f, "sauce", "sauce_", SauceIcons, n => n == 0 ? "UI/icon_none_cross" : "Dec4/sauce/1/bottle_" + n);
     }
