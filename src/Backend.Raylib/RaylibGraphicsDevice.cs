@@ -83,7 +83,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The window area that shows the reference picture (letterboxed); set by the host each frame.</summary>
     public Letterbox WindowBox { get; set; } = Letterbox.Fit(Screen.width, Screen.height, Screen.width, Screen.height);
 
-    private void LoadFont(string? path)
+    private unsafe void LoadFont(string? path)
     {
         _font = RL.GetFontDefault();
         if (path == null || !File.Exists(path)) return;
@@ -93,7 +93,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A, 0x2713 });
         var f = RL.LoadFontEx(path, FontBaseSize, cps.ToArray(), cps.Count);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return;
-        RL.GenTextureMipmaps(ref f.Texture);
+        // Mipmaps made on the CPU and uploaded with the atlas: a software OpenGL takes ten times as long to make them.
+        var atlas = RL.LoadImageFromTexture(f.Texture);
+        RL.ImageMipmaps(&atlas);
+        var mipmapped = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (mipmapped.Id != 0) { RL.UnloadTexture(f.Texture); f.Texture = mipmapped; }
+        else RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
         _font = f; _ownFont = true;
     }
@@ -197,15 +203,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var id = TextureId(cmd.texture);
         var col = ToRl(cmd.color);
         Rlgl.CheckRenderBatchLimit(4);
-        // Begin starts a new draw call with the default texture when the primitive changes: set the texture after it.
-        Rlgl.Begin(RlQuads);
-        Rlgl.SetTexture(id);
+        BeginPrimitive(RlQuads, id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(cmd.uv0.x, cmd.uv0.y); Rlgl.Vertex2f(cmd.p0.x, cmd.p0.y);
         Rlgl.TexCoord2f(cmd.uv1.x, cmd.uv1.y); Rlgl.Vertex2f(cmd.p1.x, cmd.p1.y);
         Rlgl.TexCoord2f(cmd.uv2.x, cmd.uv2.y); Rlgl.Vertex2f(cmd.p2.x, cmd.p2.y);
         Rlgl.TexCoord2f(cmd.uv3.x, cmd.uv3.y); Rlgl.Vertex2f(cmd.p3.x, cmd.p3.y);
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// Starts vertices of a primitive with a texture. A texture change opens a new draw call that keeps a stale
+    /// primitive, and a primitive change opens one with the default texture: the texture is set before and again after
+    /// the begin, so every draw call gets both right (triangles of two textures in a row, then quads, stay in place).
+    /// </summary>
+    private static void BeginPrimitive(int mode, uint id)
+    {
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(id);
     }
 
     private void DrawTriangles(in DrawCommand cmd)
@@ -220,8 +236,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             int end = Math.Min(n, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(RlTriangles);
-            Rlgl.SetTexture(id);
+            BeginPrimitive(RlTriangles, id);
             for (int k = start; k < end; k++)
             {
                 int i = m.indices[k];
@@ -515,6 +530,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else t = TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         int tw = t.Texture.Width, th = t.Texture.Height;
+        // Only the asked rectangle (clipped to the target) is read back; rows come bottom first, as the engine counts them.
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(tw, x + w), y1 = Math.Min(th, y + h);
+        if (x1 <= x0 || y1 <= y0) return result;
+        int rw = x1 - x0, rh = y1 - y0;
+        var rect = rw == w && rh == h ? result : new Color32[rw * rh];
+        bool read;
+        fixed (Color32* p = rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
+        if (read)
+        {
+            if (!ReferenceEquals(rect, result))
+                for (int j = 0; j < rh; j++) Array.Copy(rect, j * rw, result, (y0 - y + j) * w + (x0 - x), rw);
+            return result;
+        }
         var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         if (data == null) return result;
         try

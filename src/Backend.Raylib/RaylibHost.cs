@@ -27,6 +27,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (!DisplayProbe.XDisplayReachable())
             throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened");
+        // Asking fontconfig for the fonts takes a process each: it runs while the window opens.
+        var fontPath = Task.Run(() => { _ = SystemFont.EmojiPath; return SystemFont.SansPath; });
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Screen.width / 2, Screen.height / 2, title);
@@ -36,7 +38,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KK.Null); // Escape is the game's back key
         _fps = 60;
         RL.SetTargetFPS(_fps);
-        Graphics = new RaylibGraphicsDevice();
+        Graphics = new RaylibGraphicsDevice(fontPath.Result);
         IAudioDevice audio = new NullAudioDevice();
         if (withAudio)
         {

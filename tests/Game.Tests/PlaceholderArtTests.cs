@@ -146,6 +146,12 @@ public class PlaceholderArtTests
     [InlineData("Home/bg", PlaceholderArt.Kind.Background)]
     [InlineData("Level4/background_kitchen", PlaceholderArt.Kind.Background)]
     [InlineData("Misc/something", PlaceholderArt.Kind.Blob)]
+    [InlineData("UI/popup_mask", PlaceholderArt.Kind.Mask)]
+    [InlineData("UI/popup_bg", PlaceholderArt.Kind.Panel)]
+    [InlineData("logo/makeup", PlaceholderArt.Kind.Logo)]
+    [InlineData("iceBox/clock/h", PlaceholderArt.Kind.Needle)]
+    [InlineData("level1/shell/black_clock_needle", PlaceholderArt.Kind.Needle)]
+    [InlineData("UI/tip_circle", PlaceholderArt.Kind.Circle)]
     public void WordsOfThePathPickTheShape(string path, PlaceholderArt.Kind kind)
         => Assert.Equal(kind, PlaceholderArt.Classify(PlaceholderArt.Words(path)));
 

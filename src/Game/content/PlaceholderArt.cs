@@ -7,10 +7,13 @@ using Object = Engine.Object;
 namespace Game.Content;
 
 /// <summary>
-/// Pictures and sounds for resource paths that have no file: a soft, bright, rounded shape whose form and colour
-/// follow from the path's words, with the file name as a small label; backgrounds are full-screen gradients; sounds
-/// are short quiet tones (music paths a soft looping chord). The same path always gives the same result.
-/// A file under the resources folder at that path is found before this provider is asked.
+/// Pictures and sounds for resource paths that have no file. A path whose words name a thing shows its colour emoji
+/// (<see cref="Pictographs"/>), tinted by colour words; controls are bright rounded buttons carrying their pictograph;
+/// backgrounds are places, popup panels rounded cards, dimming masks one even colour; anything else a soft, bright,
+/// rounded shape whose form and colour follow from the path's words. No picture carries text unless
+/// <see cref="ShowLabels"/> asks for file names. Sounds are short quiet tones, voices a soft babble, music a soft
+/// looping chord. The same path always gives the same result. A file under the resources folder at that path is
+/// found before this provider is asked.
 /// </summary>
 public sealed partial class PlaceholderArt : IResourceProvider
 {
@@ -68,7 +71,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
 
     /// <summary>The form a placeholder takes.</summary>
-    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
+    public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Needle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }
 
     private static readonly (string word, Kind kind)[] KindWords =
     {
@@ -83,6 +86,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
             return words.Any(w => w is "popup" or "pop" or "rate" or "share" or "panel" or "dialog" or "tip" or "text" or "caption" or "card") ? Kind.Panel : Kind.Background;
         if (words.Any(w => w is "mask" or "dim" or "shade")) return Kind.Mask;
         if (words.Count > 1 && words[^2] == "logo") return Kind.Logo;
+        // A clock's hands: "clock_needle", "clock_pointer", "clock/h", "clock/m".
+        if (words.Count > 0 && (words[^1] is "needle" or "pointer" || words.Count > 1 && words[^2] == "clock" && words[^1] is "h" or "m")) return Kind.Needle;
         // The most specific word comes last: "UI/button_close" is a close button.
         for (int i = words.Count - 1; i >= 0; i--)
             foreach (var (word, kind) in KindWords)
@@ -128,10 +133,10 @@ public sealed partial class PlaceholderArt : IResourceProvider
         {
             canvas.Clear(SKColors.Transparent);
             bool control = IsControl(words);
-            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
             // A logo's words are lettering; its heart or star is a picture.
             if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
-            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
+            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
             var tint = Pictographs.TintOf(path);
             if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
             else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
@@ -523,6 +528,14 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static void DrawShape(SKCanvas c, Kind kind, int w, int h, float hue)
     {
         float m = Math.Min(w, h);
+        if (kind == Kind.Needle)
+        {
+            // A hand of a clock: a dark rounded bar over the whole box (colour words tint it through its hue).
+            float r = Math.Min(w, h) * 0.5f;
+            using var bar = new SKPaint { IsAntialias = true, Color = Hsv(hue, 0.35f, 0.3f) };
+            c.DrawRoundRect(SKRect.Create(w, h), r, r, bar);
+            return;
+        }
         if (kind == Kind.Circle)
         {
             // A hint ring: a bright band with a soft glow on both sides, open in the middle.

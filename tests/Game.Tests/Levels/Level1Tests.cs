@@ -497,6 +497,111 @@ public class Level1Tests
         d.WaitUntil(() => !v.eyeshadow!.activeSelf, 1f, "the eye shadow to go");
     }
 
+    internal static void PlayNailPolish(LevelDriver d, Action? shot = null)
+    {
+        var v = View;
+        Transform P(string path) => Part(v.nailPolish, path);
+        d.Step = "knead the dough";
+        var knead = P("kneadTool");
+        d.WaitUntil(() => knead.gameObject.activeSelf, 6f, "the kneading pin");
+        d.WaitClear();
+        d.Rub(knead.position, P("dough").position, 3.2f, 0.4f);
+        d.WaitUntil(() => !knead.gameObject.activeSelf, 2f, "the kneading to end");
+        Assert.Equal(Color.white, P("dough").GetChild(1).GetComponent<SpriteRenderer>()!.color);
+
+        d.Step = "dough into the mould";
+        WaitArrived(d, v.dough, "the dough");
+        DropOn(d, v.dough, P("mould").position);
+        var knead2 = P("kneadTool2");
+        d.WaitUntil(() => knead2.gameObject.activeSelf, 3f, "the stamp");
+        d.WaitClear();
+        d.Rub(knead2.position, P("mould").position, 3.2f, 0.4f);
+        d.WaitUntil(() => !knead2.gameObject.activeSelf, 2f, "the pressing to end");
+
+        d.Step = "lift the heart out";
+        var pressed = P("mould").GetChild(1);
+        d.WaitUntil(() => TouchOn(pressed), 3f, "the heart touch");
+        d.Tap(pressed);
+        d.WaitUntil(() => v.heart!.GetComponent<UiDrag>()!.enabled, 6f, "the heart tool");
+        d.Wait(0.3f);
+        DropOn(d, v.heart, P("Finish").position);
+        Assert.Equal(Color.white, P("Finish").GetChild(0).GetComponent<SpriteRenderer>()!.color);
+        d.PressNext();
+
+        d.Step = "cut the chocolate";
+        var cutter = P("chocolate/cutTool");
+        d.WaitUntil(() => cutter.gameObject.activeSelf, 5f, "the cutter");
+        d.WaitClear();
+        d.Drag(10, cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f), P("chocolate/1").position);
+        d.WaitUntil(() => cutter.GetComponent<Collider2D>()!.enabled && !P("chocolate/1").gameObject.activeSelf, 6f, "the first cut");
+        d.Wait(0.3f);
+        d.Drag(10, cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f), P("chocolate/2").position);
+        d.WaitUntil(() => !cutter.gameObject.activeSelf, 2f, "the second cut");
+
+        d.Step = "chocolate into the polish";
+        var piece = P("chocolate/3");
+        d.WaitUntil(() => piece.GetComponent<SpriteDrag>()!.enabled, 6f, "the chocolate piece");
+        d.Wait(0.3f);
+        d.Drag(10, piece.position, piece.position + new Vector3(0.02f, 0f, 0f), P("Finish").position);
+        d.WaitUntil(() => !piece.gameObject.activeSelf, 2f, "the piece to go in");
+
+        d.Step = "glitter the polish";
+        WaitArrived(d, v.nailpolishGlitter, "the glitter");
+        d.Rub(v.nailpolishGlitter!.transform.position, P("col").position, 3.6f, 0.3f);
+        d.WaitUntil(() => !v.nailpolishGlitter.activeSelf, 3f, "the glitter to leave");
+        d.Wait(1.6f);
+        shot?.Invoke();
+        d.PressNext();
+
+        var panel2 = Part(v.pearl, "panel2");
+        Assert.True(v.pearl!.activeSelf && panel2.gameObject.activeInHierarchy);
+        d.WaitUntil(() => !v.nailPolish!.activeSelf, 1f, "the polish to go");
+    }
+
+    internal static void PlayPearls(LevelDriver d, Action? shot = null)
+    {
+        var v = View;
+        d.Step = "find the pearls";
+        var bowlT = Part(v.pearl, "bowl");
+        d.WaitUntil(() => bowlT.gameObject.activeSelf, 6f, "the bowl");
+        d.WaitClear();
+        d.Wait(1f);
+        var hud = LevelDriver.Hud;
+        for (int g = 0; g < 2; g++)
+        {
+            var group = Part(v.pearl, "shell" + (g + 1));
+            d.WaitUntil(() => group.gameObject.activeSelf, 6f, "shell group " + (g + 1));
+            d.WaitClear();
+            if (g == 0)
+            {
+                // The tap hint is on the first closed shell with a pearl.
+                Assert.True(hud.handClickTip!.gameObject.activeSelf);
+                Assert.Equal(group.GetChild(0).position.x, hud.handClickTip.position.x, 1);
+            }
+            for (int i = 0; i < group.childCount; i++)
+            {
+                d.Tap(group.GetChild(i));
+                d.Wait(0.2f);
+            }
+        }
+        d.WaitUntil(() => v.pearlNum == 5, 2f, "five pearls");
+        d.WaitUntil(() => Part(v.pearl, "panel").gameObject.activeSelf, 4f, "the panel");
+        Assert.All(Enumerable.Range(0, 5), k => Assert.True(bowlT.GetChild(k).gameObject.activeSelf));
+        d.PressNext();
+
+        d.Step = "pack the box";
+        foreach (var tool in new[] { v.pearlTool, v.eyeshadowTool, v.nailPolishTool })
+        {
+            WaitArrived(d, tool, tool!.name);
+            DropOn(d, tool, v.result!.transform.position, 5f);
+        }
+        Assert.All(new[] { "pearl", "eyeshadow", "nailPolish" }, p => Assert.Equal(1f, Part(v.result, p).GetComponent<SpriteRenderer>()!.color.a, 2));
+        d.Wait(1.6f);
+        shot?.Invoke();
+        d.PressNext();
+        d.WaitUntil(() => !v.result!.activeSelf, 1f, "the box to go");
+    }
+
     private static Transform Icon(string name) => GameObject.Find(name)?.transform ?? throw new Xunit.Sdk.XunitException("no icon " + name);
 
     private static Bone2D.Slot Slot(string name) => View.decCake!.GetSlot(name)!;
@@ -634,6 +739,8 @@ public class Level1Tests
         PlayAssembleShell(d);
         PlayMirror(d);
         PlayEyeShadow(d);
+        PlayNailPolish(d);
+        PlayPearls(d);
         PlayDecoration(d);
         PlayEating(d);
     }

@@ -439,4 +439,26 @@ public class ToolBehaviourTests
         host.Step(2);
         Assert.Equal(1, done);
     }
+
+    [Fact]
+    public void A_jump_in_lands_the_tool_on_its_target_behind_the_blocker_and_calls_back()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var plate = Go("Plate");
+        int arrivals = 0, blockers = -1;
+        var offset = new Vector3(0.2f, 0.3f, 0);
+        spoon.onHoverCollisionsEvt.AddListener(() => CommonToolLogicManager.Instance.HandleJumpInToTarget(spoon, () =>
+        {
+            arrivals++;
+            blockers = BlockLayer.blocks.Count;
+        }, 0.3f, offset));
+        LiftSpoonOntoPlate(f, spoon, hold: 5);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(1, arrivals);
+        Assert.Equal(0, blockers);
+        Assert.Equal(plate.transform.position.x + offset.x, spoon.transform.position.x, 2);
+        Assert.Equal(plate.transform.position.y + offset.y, spoon.transform.position.y, 2);
+        f.Release();
+    }
 }

@@ -44,7 +44,7 @@ internal static class HudBuilder
         stage.Group("randomPaS", 5);
         stage.Group("clickPar", 3);
         stage.Group("clickSmallPar", 2);
-        stage.Group("stars", 4);
+        stage.Group("stars", 5);
         ParticleFx.Sparkles("heart", f.Particles, Vector3.zero, new Color(1f, 0.3f, 0.5f), loop: false);
         return stage;
     }

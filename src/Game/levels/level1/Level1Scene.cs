@@ -92,6 +92,8 @@ internal sealed class Level1Scene : IContentModule
         AssembleShellBuilder.Build(s);
         MirrorBuilder.Build(s);
         EyeShadowBuilder.Build(s);
+        NailPolishBuilder.Build(s);
+        PearlBuilder.Build(s);
         DecorationBuilder.Build(s);
 
     }

@@ -63,10 +63,7 @@ internal static class Level2DecorationStep
         L2.Sprite("Shadow", dec, PicturePath(Groups[7], 1), 0f, -3.1f, 160, 160, 5, active: false);
 
         foreach (var g in Groups)
-        {
-            var page = L2.DecorationPage(s.Hud, g.Page);
-            L2.PageIcon(page, "icon_" + g.Page + "_0", "UI/icon_no");
-            for (int n = 1; n <= g.Pictures; n++) L2.PageIcon(page, "icon_" + g.Page + "_" + n, PicturePath(g, n));
-        }
+            LevelSceneKit.DecorationPage(s.Frame, g.Page, "icon_" + g.Page + "_", g.Pictures + 1, n => n == 0 ? "UI/icon_no" : PicturePath(g, n));
+        LevelSceneKit.EatScene(s.Frame);
     }
 }

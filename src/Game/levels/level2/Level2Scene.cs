@@ -12,6 +12,7 @@ public sealed class Level2Content : IContentModule
 /// <summary>The parents and components every step builder of level 2 adds to.</summary>
 internal sealed class Level2Stage
 {
+    public required LevelFrame<LevelPageManager, GameUIController, GameViewController> Frame;
     public required GameViewController View;
     public required Transform Hud, Tools, Make, Dec, Container, Particles;
 }
@@ -62,11 +63,8 @@ internal static class Level2Scene
             ParticleFx.Sparkles("HammerHit", f.Particles, Vector3.zero, L2.Candy, false),
         };
         f.Dec.gameObject.SetActive(true);
-        var iconD = SceneKit.WorldSprite("IconD", f.Container, "level2/fx_star_sparkle", new Vector3(-10f, 0f, -1f), 160, 160, 60).transform;
-        iconD.localScale = new Vector3(0.5f, 0.5f, 1f);
-        LevelSceneKit.DrawOverHud(iconD);
-        view.iconD = iconD;
-        return new Level2Stage { View = view, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles };
+        SceneKit.FullScreen("EatMask", f.Canvas, new Color(1f, 0.95f, 0.97f, 0.6f)).gameObject.SetActive(false);
+        return new Level2Stage { Frame = f, View = view, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles };
     }
 }
 
@@ -244,22 +242,5 @@ internal static class L2
     /// <summary>A clickable icon (its object name is what it stands for).</summary>
     public static ToolIconButton IconButton(string name, Transform parent, string path, float px, float py, float w, float h)
         => SceneKit.Image(name, parent, path, new Vector2(px, py), new Vector2(w, h)).gameObject.AddComponent<ToolIconButton>();
-
-    /// <summary>A page of the HUD's bottom decoration bar: a row of icons under "Bottom_Anchor/SecondIcons", named after its group.</summary>
-    public static RectTransform DecorationPage(Transform hud, string name)
-    {
-        var bottom = hud.Find("Bottom_Anchor")!;
-        var icons = bottom.Find("SecondIcons") ?? SceneKit.Rect("SecondIcons", bottom, new Vector2(0f, -1000f), new Vector2(10f, 10f));
-        var page = SceneKit.Rect(name, icons, Vector2.zero, new Vector2(140f, 140f));
-        var layout = page.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 14f;
-        layout.childAlignment = TextAnchor.MiddleLeft;
-        page.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        page.gameObject.SetActive(false);
-        return page;
-    }
-
-    /// <summary>A decoration icon of a page: its picture is what it puts on the item.</summary>
-    public static ToolIconButton PageIcon(RectTransform page, string name, string path) => IconButton(name, page, path, 0, 0, 120, 120);
 }
 

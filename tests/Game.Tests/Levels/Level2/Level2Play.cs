@@ -13,10 +13,23 @@ internal sealed class Level2Play
     /// <summary>Called at the moments worth a picture (the machine, the stove ...) with their name.</summary>
     public Action<string>? Snap { get; set; }
 
-    private Level2Play(LevelDriver d)
+    public Level2Play(LevelDriver d)
     {
         D = d;
         View = LevelPageManager.Instance!.gameViewController!;
+    }
+
+    /// <summary>Opens the map, chooses level 2 on it and waits until the level's first tool stands ready.</summary>
+    public static Level2Play OpenFromMap(TestHost host)
+    {
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        d.Step = "choose level 2 on the map";
+        d.Tap(GameObject.Find("2")!);
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level2", 30f, "level 2 to load");
+        d.WaitClear(20f);
+        var play = new Level2Play(d);
+        play.Ready(play.View.flour);
+        return play;
     }
 
     /// <summary>Opens the level and waits until its first tool stands ready.</summary>
@@ -226,5 +239,75 @@ internal sealed class Level2Play
         D.Step = "dust";
         Work(v.cotton, v.cheek, 4.5f);
         D.PressNext();
+    }
+
+    private static bool OnScreen(Vector3 p) => MathF.Abs(p.x) < 3.7f && MathF.Abs(p.y) < 5.5f;
+
+    /// <summary>
+    /// Taps the first picture icon (from n = <paramref name="from"/>) of a page on show that stands on screen once the
+    /// page has slid in (a long page scrolls, so its far icons stand outside); returns its number.
+    /// </summary>
+    public int Pick(string page, int from = 1)
+    {
+        Transform? t = null;
+        bool Found()
+        {
+            t = null;
+            for (int n = from; n < 40 && t == null; n++)
+            {
+                var go = GameObject.Find("icon_" + page + "_" + n);
+                if (go == null) break;
+                if (OnScreen(go.transform.position)) t = go.transform;
+            }
+            return t != null && Still(t) && InputFree();
+        }
+        D.WaitUntil(Found, 8f, "an icon of " + page + " to show");
+        D.Tap(t!);
+        return int.Parse(t!.name.Substring(("icon_" + page + "_").Length));
+    }
+
+    /// <summary>Every decoration page: a pick on each, one page back and forth, and Next after the last into the eat scene.</summary>
+    /// <summary>The icon number last picked on each page.</summary>
+    public readonly Dictionary<string, int> Picked = new();
+
+    public void Decorate()
+    {
+        D.Step = "decoration";
+        var pages = Engine.Object.FindObjectOfType<GameUIController>()!.BottomSecondIcons.Select(g => g.name).ToList();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            D.Step = "decoration page " + pages[i];
+            Picked[pages[i]] = Pick(pages[i]);
+            if (i == 2) // one page back and on again (the box page before it offers Next only)
+            {
+                var before = LevelDriver.Hud.btnbefore!;
+                D.WaitUntil(() => before.gameObject.activeInHierarchy && InputFree() && Still(before), 5f, "the Before button");
+                D.Tap(before);
+                Picked[pages[1]] = Pick(pages[1], Picked[pages[1]] + 1);
+                D.PressNext();
+                Picked[pages[2]] = Pick(pages[2], Picked[pages[2]] + 1);
+            }
+            D.PressNext();
+        }
+    }
+
+    /// <summary>The eat scene: the tap-to-eat button, bites over the picture until it is eaten, and Next back to the map.</summary>
+    public void EatAndLeave()
+    {
+        D.Step = "eat";
+        var tap = View.tapToEat!;
+        D.WaitUntil(() => tap.activeSelf && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, 5f, "the tap-to-eat button");
+        D.WaitClear();
+        D.Tap(tap.transform.position);
+        var biter = View.eatPic!.transform.Find("EatTool")!.gameObject;
+        D.WaitUntil(() => biter.activeSelf, 2f, "the biting to start");
+        var area = Game.Content.LevelSceneKit.DefaultEatArea;
+        for (float y = area.yMax - 0.3f; y > area.yMin && biter.activeSelf; y -= 0.9f)
+            for (float x = area.xMin + 0.3f; x < area.xMax && biter.activeSelf; x += 0.9f)
+                D.Tap(new Vector3(x, y, 0f));
+        if (biter.activeSelf) throw new Xunit.Sdk.XunitException("the picture was not eaten: " + D.State());
+        D.Step = "leave";
+        D.PressNext();
+        D.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 20f, "the map");
     }
 }

@@ -62,6 +62,7 @@ public class Level2Tests
         Assert.Equal(8, pages.childCount);
         foreach (Transform page in pages)
         {
+            Assert.NotNull(typeof(GameViewController).GetMethod("OnChange" + page.name));
             var icons = page.GetComponentsInChildren<ToolIconButton>(true).Select(i => i.name).ToList();
             Assert.Equal(Enumerable.Range(0, icons.Count).Select(n => "icon_" + page.name + "_" + n), icons);
         }
