@@ -65,7 +65,8 @@ public sealed class GameObject : Object
         get
         {
             if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
+            // A destroyed transform ends the walk as null does.
+            for (var t = transform; t is not null && !t.destroyed; t = t.parent_)
                 if (!t.gameObject.activeSelf_) return false;
             return true;
         }

@@ -28,6 +28,17 @@ public sealed class DrawContext
 
     public void Add(in DrawCommand c) => Pass.commands.Add(c);
 
+    /// <summary>A fresh command at the end of the pass, filled in place by the caller (no copy of the command).</summary>
+    internal ref DrawCommand AddNew()
+    {
+        var list = Pass.commands;
+        int n = list.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n + 1);
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[n];
+        c = default;
+        return ref c;
+    }
+
     /// <summary>Adds a command and answers the stored copy (to fill in what the caller left out).</summary>
     internal ref DrawCommand Append(in DrawCommand c)
     {
@@ -149,12 +160,10 @@ public class SpriteRenderer : Renderer
         float u0 = uv.xMin, u1 = uv.xMax, v0 = uv.yMin, v1 = uv.yMax;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
-        ctx.Add(new DrawCommand
-        {
-            kind = DrawKind.Quad, texture = sprite.texture, material = sharedMaterial, color = color, source = this,
-            p0 = DrawContext.Apply(m, x0, y1), p1 = DrawContext.Apply(m, x1, y1), p2 = DrawContext.Apply(m, x1, y0), p3 = DrawContext.Apply(m, x0, y0),
-            uv0 = new(u0, v1), uv1 = new(u1, v1), uv2 = new(u1, v0), uv3 = new(u0, v0),
-        });
+        ref var c = ref ctx.AddNew();
+        c.kind = DrawKind.Quad; c.texture = sprite.texture; c.material = sharedMaterial; c.color = color; c.source = this;
+        c.p0 = DrawContext.Apply(m, x0, y1); c.p1 = DrawContext.Apply(m, x1, y1); c.p2 = DrawContext.Apply(m, x1, y0); c.p3 = DrawContext.Apply(m, x0, y0);
+        c.uv0 = new(u0, v1); c.uv1 = new(u1, v1); c.uv2 = new(u1, v0); c.uv3 = new(u0, v0);
     }
 }
 
