@@ -202,15 +202,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var id = TextureId(cmd.texture);
         var col = ToRl(cmd.color);
         Rlgl.CheckRenderBatchLimit(4);
-        // Begin starts a new draw call with the default texture when the primitive changes: set the texture after it.
-        Rlgl.Begin(RlQuads);
-        Rlgl.SetTexture(id);
+        BeginPrimitive(RlQuads, id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(cmd.uv0.x, cmd.uv0.y); Rlgl.Vertex2f(cmd.p0.x, cmd.p0.y);
         Rlgl.TexCoord2f(cmd.uv1.x, cmd.uv1.y); Rlgl.Vertex2f(cmd.p1.x, cmd.p1.y);
         Rlgl.TexCoord2f(cmd.uv2.x, cmd.uv2.y); Rlgl.Vertex2f(cmd.p2.x, cmd.p2.y);
         Rlgl.TexCoord2f(cmd.uv3.x, cmd.uv3.y); Rlgl.Vertex2f(cmd.p3.x, cmd.p3.y);
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// Starts vertices of a primitive with a texture. A texture change opens a new draw call that keeps a stale
+    /// primitive, and a primitive change opens one with the default texture: the texture is set before and again after
+    /// the begin, so every draw call gets both right (triangles of two textures in a row, then quads, stay in place).
+    /// </summary>
+    private static void BeginPrimitive(int mode, uint id)
+    {
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(id);
     }
 
     private void DrawTriangles(in DrawCommand cmd)
@@ -225,8 +235,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             int end = Math.Min(n, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(RlTriangles);
-            Rlgl.SetTexture(id);
+            BeginPrimitive(RlTriangles, id);
             for (int k = start; k < end; k++)
             {
                 int i = m.indices[k];

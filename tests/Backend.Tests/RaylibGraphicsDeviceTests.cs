@@ -253,4 +253,30 @@ public class RaylibLineTests
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, cx - 100, cy));
         Assert.Equal(new Color32(0, 0, 0, 255), At(dev, cx - 100, cy + 14));
     }
+
+    private static DrawCommand Tris(Texture2D tex, float x, float y, float s) => new()
+    {
+        kind = DrawKind.Triangles, color = Color.white, texture = tex,
+        mesh = new MeshData
+        {
+            positions = new[] { new Vector2(x + s, y), new Vector2(x + s, y + s), new Vector2(x, y + s), new Vector2(x, y) },
+            uvs = new[] { new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 1) },
+            indices = new[] { 0, 1, 2, 2, 3, 0 },
+        },
+    };
+    private static Texture2D Solid(Color c) { var t = new Texture2D(4, 4); Array.Fill(t.RawPixels, (Color32)c); t.Apply(); return t; }
+    [WindowFact]
+    public void Meshes_of_two_textures_in_a_row_leave_the_quads_after_them_in_place()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var a = Solid(Color.red); var b = Solid(Color.green); var c = Solid(Color.blue);
+        Run(dev, null, Color.black, Graphics.Quad(c, new Rect(0, 0, 50, 50), null, Color.white), Tris(a, 100, 100, 100), Tris(b, 300, 100, 100), Graphics.Quad(c, new Rect(500, 100, 100, 100), null, Color.white));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 120, 180));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 180, 120));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 320, 180));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 380, 120));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 520, 120));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 580, 180));
+    }
 }

@@ -108,8 +108,9 @@ internal static class LevelSceneKit
         TopButton(BaseGameUIController.HomeBtnName, root, "UI/btn_home", new Vector2(0f, 1f), new Vector2(80f, 120f), buttons, nameof(CommUIButtonController.OnClickHomeButton));
         TopButton(BaseGameUIController.MoreBtnName, root, "UI/btn_map", new Vector2(1f, 1f), new Vector2(-80f, 120f), buttons, nameof(CommUIButtonController.OnClickMapButton));
         TopButton(BaseGameUIController.ShareBtnName, root, "UI/btn_share", new Vector2(1f, 1f), new Vector2(-200f, 120f), buttons, nameof(CommUIButtonController.OnClickShareButton));
-        StepButton(BaseGameUIController.NextBtnName, root, "UI/btn_next_arrow", new Vector2(1f, 0f), new Vector2(-100f, 110f));
-        StepButton(BaseGameUIController.BeforeBtnName, root, "UI/btn_before_arrow_left", new Vector2(0f, 0f), new Vector2(100f, 110f));
+        // Above the bottom bar, so that the decoration pages fit between the screen's edges.
+        StepButton(BaseGameUIController.NextBtnName, root, "UI/btn_next_arrow", new Vector2(1f, 0f), new Vector2(-100f, StepButtonY));
+        StepButton(BaseGameUIController.BeforeBtnName, root, "UI/btn_before_arrow_left", new Vector2(0f, 0f), new Vector2(100f, StepButtonY));
 
         var progress = ProgressBar(root);
         var hintsRt = SceneKit.Stretch("GameIndicator", root);
@@ -219,8 +220,8 @@ internal static class LevelSceneKit
     /// <summary>The bottom second bar (parked off to the right until a page is shown) and the parking place of its pages.</summary>
     private static RectTransform BottomSecondBar(RectTransform bottom)
     {
-        var bar = SceneKit.Rect("SecondBar", bottom, new Vector2(BaseGameUIController.BottomSecondBarHideX, 40f), new Vector2(Screen.ReferenceWidth, PageHeight));
-        SceneKit.Image("bg", bar, "UI/bar_panel_ribbon", Vector2.zero, new Vector2(Screen.ReferenceWidth - 20f, PageHeight), new Color(1f, 0.9f, 0.95f, 0.95f))
+        var bar = SceneKit.Rect("SecondBar", bottom, new Vector2(BaseGameUIController.BottomSecondBarHideX, PageHeight / 2f + 10f), new Vector2(Screen.ReferenceWidth, PageHeight));
+        SceneKit.Image("bg", bar, "UI/bar_panel", Vector2.zero, new Vector2(Screen.ReferenceWidth - 20f, PageHeight), new Color(1f, 0.9f, 0.95f, 0.95f))
             .raycastTarget = false;
         var scroll = SceneKit.Rect("ScrollBar", bar, Vector2.zero, new Vector2(Screen.ReferenceWidth - 40f, PageHeight));
         var viewport = SceneKit.Rect("Viewport", scroll, Vector2.zero, new Vector2(Screen.ReferenceWidth - 40f, PageHeight));
@@ -231,7 +232,7 @@ internal static class LevelSceneKit
         return SceneKit.Rect("SecondIcons", bottom, new Vector2(3000f, 0f), new Vector2(10f, 10f));
     }
 
-    public const float PageHeight = 170f, IconSize = 130f;
+    public const float PageHeight = 170f, IconSize = 130f, StepButtonY = PageHeight + 110f;
 
     /// <summary>Where the decorated result stands in the eat scene's photo (world units).</summary>
     public static readonly Rect DefaultEatArea = new(-3f, -3.5f, 6f, 7.5f);
@@ -297,12 +298,18 @@ internal static class LevelSceneKit
         pop.gameObject.AddComponent<AspectRatioFitter>();
         captrue.pic = pic;
         captrue.photoIn = frameImg.rectTransform;
-        captrue.captruCamers = frame.Camera;
+        // The photo is of the play only: a camera of the world without the HUD, drawn only when the photo is taken.
+        var photoCamGo = new GameObject("EatCamera");
+        photoCamGo.transform.position = frame.Camera.transform.position;
+        var photoCam = photoCamGo.AddComponent<Camera>();
+        photoCam.backgroundColor = frame.Camera.backgroundColor;
+        photoCam.cullingMask = ~((1 << LayerMask.NameToLayer("UI")) | (1 << OverHudLayer));
+        photoCam.enabled = false;
+        captrue.captruCamers = photoCam;
         captrue.canvas = frame.Canvas.GetComponent<Canvas>();
         pop.gameObject.SetActive(false);
 
         var eat = SceneKit.PaintCanvas("EatPic", null, new Vector3(0f, 0f, -1f), RenderTexturePainter.PaintType.Scribble, null, w, h, PaintTools.RoundPen(200), 200);
-        eat.isAutoInit = false;
         eat.m_isEraser = true;
         var data = new ScribbleCheckData { canvasWidth = w, canvasHeight = h, gridSize = new Vector2(cell, cell) };
         var area = eatArea ?? DefaultEatArea;
@@ -329,12 +336,13 @@ internal static class LevelSceneKit
         captrue.eatPic = eat.gameObject;
 
         // The button is scaled up to 70-80 times, so its pictures are 1/70 of their drawn size at native size.
-        var pictures = new[] { TinySprite("UI/btn_tap_to_eat_mouth"), TinySprite("UI/btn_eat_again_mouth") };
+        var pictures = new[] { TinySprite("UI/btn_eat_yummy"), TinySprite("UI/btn_again_eat") };
         var tap = SceneKit.Image("TapToEat", frame.Canvas, null, new Vector2(0f, -330f), new Vector2(2.6f, 2.6f));
         tap.sprite = pictures[0];
         SceneKit.Button(tap, view, nameof(BaseGameViewController.tapToEatButton));
         var frames = tap.gameObject.AddComponent<DisplaySpriteFrames>();
         frames.displaySpriteList = pictures;
+        frames.displayIndex = 0;
         var finger = SceneKit.Image("hand", tap.rectTransform, "UI/hand_tap", new Vector2(0.8f, -0.8f), new Vector2(1.4f, 1.4f));
         finger.raycastTarget = false;
         finger.gameObject.SetActive(false);
@@ -344,6 +352,30 @@ internal static class LevelSceneKit
         view.eatPic = eat.gameObject;
         view.tapToEat = tap.gameObject;
         return new EatParts { Photo = captrue, Picture = eat, Biter = biter, TapToEat = tap };
+    }
+
+    // ---------------------------------------------------------------- subtitles
+
+    /// <summary>
+    /// The subtitle box at the bottom of the HUD: a speech-bubble background, the speaker's head icon (its picture at
+    /// <paramref name="headPath"/>), the typed text and a Next arrow; it slides up when a line is shown.
+    /// </summary>
+    public static BottomText SubtitleBox(Transform hud, string headPath = "UI/head_speaker_face")
+    {
+        var rt = SceneKit.Anchored("BottomText", hud, new Vector2(0.5f, 0f), new Vector2(0f, BottomText.HiddenY), new Vector2(740f, 200f));
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(0f, BottomText.HiddenY);
+        var box = rt.gameObject.AddComponent<BottomText>();
+        box.appearAnimation = BottomText.AppearAniamtion.MOVE;
+        box.bgImage = SceneKit.Image("bg", rt, "UI/subtitle_panel", Vector2.zero, new Vector2(740f, 200f), new Color(1f, 0.97f, 0.9f));
+        box.bgImage.raycastTarget = false;
+        box.headIcon = SceneKit.Image("head", rt, headPath, new Vector2(-BottomText.IconParkX, 60f), new Vector2(150f, 150f));
+        box.headIcon.raycastTarget = false;
+        box.bottomText = SceneKit.Label("text", rt, "", new Vector2(20f, 0f), new Vector2(440f, 170f), 30, new Color(0.35f, 0.2f, 0.1f));
+        var next = SceneKit.Image("next", rt, "UI/btn_next_arrow", new Vector2(310f, -50f), new Vector2(90f, 90f));
+        next.gameObject.AddComponent<Button>().targetGraphic = next;
+        box.btnNext = next.gameObject.AddComponent<UITouchScale>();
+        return box;
     }
 
     /// <summary>A 260-pixel picture whose native size is 2.6 canvas pixels.</summary>

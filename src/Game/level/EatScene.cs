@@ -59,6 +59,8 @@ public class Captrue : Behaviour
                 eatPic.SetActive(true);
                 painter.canvasHeight = size.y;
                 painter.canvasWidth = size.x;
+                // A canvas already built is resized empty: it gets its start colour back, so the picture is whole.
+                if (painter.isInited) painter.ResetCanvas();
             }
             painter.sourceTexture = photo;
             if (setUpPicture) eatPic.SetActive(false);

@@ -40,7 +40,7 @@ public class DisplaySpriteFrames : Behaviour
 {
     public Sprite?[] displaySpriteList = Array.Empty<Sprite?>();
     public int m_currentDisplayIndex = -1;
-    public int displayIndex = -1;
+    public int displayIndex;
     public SpriteRenderer? displayRender;
     public Image? displayImage;
 

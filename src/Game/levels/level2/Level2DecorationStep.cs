@@ -47,8 +47,9 @@ internal static class Level2DecorationStep
         var dec = s.Dec;
         L2.Trigger(dec, 7.68f, 8f).enabled = false;
 
-        var decBox = L2.Sprite("Decbox", dec, "level2/panel_pink", 0f, -0.6f, 640, 420, 1, active: false);
-        L2.Sprite("Box", decBox, PicturePath(Groups[1], 1), 0f, 0f, 640, 420, 2);
+        var decBox = L2.Node("Decbox", dec, 0f, -0.6f, active: false);
+        // The box picture shares its sprite with its icon; the box stands large behind the products.
+        L2.Sprite("Box", decBox, PicturePath(Groups[1], 1), 0f, 0f, 160, 160, 2).localScale = new Vector3(2.6f, 2.6f, 1f);
         var stick = L2.Sprite("Lipstick", decBox, "level2/lipstick_case", -1.4f, 0f, 120, 300, 3, active: false);
         L2.Frames("3", stick, L2.Variants("lipstick_glitter", Level2LipstickStep.Variants), 0f, 0.6f, 100, 160, 4);
         var blush = L2.Sprite("Cheek", decBox, "level2/blush_compact", 0.9f, 0f, 240, 240, 3, active: false);

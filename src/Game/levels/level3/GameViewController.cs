@@ -134,12 +134,14 @@ public partial class GameViewController : BaseGameViewController
     {
         yield return CakeBiuld();
         yield return MakeLipstick();
+        yield return MakeEyeShadow();
         StartDec();
     }
 
     public IEnumerator MakeLipstick()
     {
         yield return MakeLipstickStar();
+        yield return MakeLipstickBody();
     }
 
     /// <summary>Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden).</summary>

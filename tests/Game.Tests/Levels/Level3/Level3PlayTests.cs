@@ -21,6 +21,8 @@ public class Level3PlayTests
         var p = new Level3Play(d);
         p.Cake();
         p.LipstickStar();
+        p.LipstickBody();
+        p.EyeShadow();
         p.Decorate();
         p.EatAndLeave();
     }
