@@ -17,6 +17,7 @@ public static class Program
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);
         Figures("Level2", Level2Bench.Run);
+        Figures("Level1", Level1Bench.Run);
         return 0;
     }
 }

@@ -212,6 +212,7 @@ public static class Pictographs
         { "olive oil", "🫗" },
         { "shaker", "🧂" },
         { "steam", "♨" },
+        { "decoration", "🌀" },
         // Animals and faces
         { "face", "😊" },
         { "smile", "😊" },

@@ -107,15 +107,22 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     private static readonly ConcurrentDictionary<(string path, int w, int h, bool labels), Color32[]> s_pictures = new();
 
+    /// <summary>Pictures up to this many pixels are kept for the process, so every runtime draws them once.</summary>
+    private const int CachedPixelsMax = 512 * 512;
+
     /// <summary>
     /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
-    /// on the screen or read), once per path and size in a process, and each texture gets its own copy.
+    /// on the screen or read). Pictures up to 512 × 512 pixels are drawn once per path and size in a process and each
+    /// texture gets its own copy; larger ones are drawn for each texture.
     /// </summary>
     public static Texture2D MakeTexture(string path)
     {
         var (w, h) = SizeOf(path);
         var key = (Norm(path), w, h, ShowLabels);
-        var tex = Texture2D.Deferred(w, h, () => (Color32[])s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)).Clone());
+        // Large pictures (backgrounds) are not kept twice: the runtime's resources keep their texture for the run.
+        var tex = w * h > CachedPixelsMax
+            ? Texture2D.Deferred(w, h, () => Draw(path, w, h, key.Item4))
+            : Texture2D.Deferred(w, h, () => (Color32[])s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)).Clone());
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
     }

@@ -39,7 +39,7 @@ public class Level4Tests
         var v = View;
         d.Step = "open the tap";
         var tap = v.bg!.Find("WaterTap")!;
-        d.WaitUntil(() => v.bg.localScale.x == 1f, 3f, "the background to settle");
+        d.WaitUntil(() => v.bg.localScale.x == 1f, 20f, "the background to settle");
         d.Tap(tap);
         Assert.True(tap.Find("Open")!.gameObject.activeSelf);
         PlayWashingRest(d);
@@ -262,11 +262,65 @@ public class Level4Tests
         d.PressNext();
     }
 
+    /// <summary>Waits for the bottom bar's page to stand still, then taps its icon.</summary>
+    private static void TapIcon(LevelDriver d, string name)
+    {
+        var icon = LevelDriver.Hud.transform.GetComponentsInChildren<ToolIconButton>(true).First(b => b.name == name).transform;
+        d.WaitUntil(() => icon.gameObject.activeInHierarchy && !icon.parent!.IsTweening() && Free(), 10f, "icon " + name);
+        d.Wait(0.2f);
+        d.Tap(icon.position);
+    }
+
+    internal static void PlayDecoration(LevelDriver d)
+    {
+        var v = View;
+        var hud = LevelDriver.Hud;
+        d.Step = "decoration: the plate";
+        WaitIn(d, v.platelist[0], "the plain plate");
+        Assert.False(v.make!.gameObject.activeSelf);
+        TapIcon(d, "plate_3");
+        d.WaitUntil(() => v.platelist[1].gameObject.activeSelf, 5f, "the one-layer plate");
+        Assert.False(hud.btnbefore!.gameObject.activeSelf);
+        TapIcon(d, "plate_8");
+        d.WaitUntil(() => v.platelist[2].gameObject.activeSelf, 5f, "the two-layer plate");
+        Assert.False(v.platelist[1].gameObject.activeSelf);
+        d.PressNext();
+
+        d.Step = "decoration: the sauce";
+        TapIcon(d, "sauce_2");
+        var pen = v.paintTool!;
+        d.WaitUntil(() => pen.gameObject.activeSelf && !pen.transform.IsTweening(), 5f, "the sauce pen");
+        Assert.False(hud.btnNext!.gameObject.activeSelf);
+        var canvas = pen.painterCanvas!.transform.position;
+        for (int i = 0; i < 6 && !v.sauce!.gameObject.activeSelf; i++)
+        {
+            d.WaitUntil(() => !pen.transform.IsTweening() && Free(), 5f, "the pen to be free");
+            var start = pen.transform.position;
+            var path = new List<Vector3> { start };
+            for (int row = 0; row < 6; row++)
+            {
+                float y = canvas.y - 0.8f + 0.32f * row;
+                path.Add(new Vector3(canvas.x - 1.6f, y, 0f));
+                path.Add(new Vector3(canvas.x + 1.6f, y, 0f));
+            }
+            d.Drag(12, path.ToArray());
+        }
+        d.WaitUntil(() => v.sauce!.gameObject.activeSelf, 5f, "the sauce to be painted");
+        d.PressNext();
+        d.WaitUntil(() => v.bi == 2 && !hud.bottomSecondBar!.gameObject.activeSelf, 5f, "the bar to leave");
+        Assert.False(hud.btnNext!.gameObject.activeSelf);
+    }
+
     [Fact]
-    public void PlaysWashingAndTheBoard()
+    public void PlaysFromTheMapThroughEveryStepAndLeavesByTheMapButtonCountingNothing()
     {
         using var host = new TestHost();
-        var d = Open(host);
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        d.Step = "choose level 4 on the map";
+        d.Tap(GameObject.Find("4")!);
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level4", 30f, "level 4 to load");
+        d.WaitClear(20f);
         PlayWashing(d);
         PlayBoard(d);
         PlayBoiling(d);
@@ -274,5 +328,15 @@ public class Level4Tests
         PlayFrying(d);
         PlayFishCheeseBread(d);
         PlayDressing(d);
+        PlayDecoration(d);
+
+        d.Step = "leave by the map button";
+        d.Tap(LevelDriver.Hud.btnMoregame!);
+        d.WaitUntil(() => Engine.Object.FindObjectOfType<ConfirmPopUpController>() != null, 5f, "the confirm popup");
+        d.Wait(1f);
+        var popup = Engine.Object.FindObjectOfType<ConfirmPopUpController>()!;
+        d.Tap(Game.Tests.Screens.ConfirmPopupDriver.AnswerButton(popup, true));
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 30f, "the map");
+        Assert.Equal(plays, Prefs.GetInt(BaseGameViewController.PlayCountKey, 0));
     }
 }

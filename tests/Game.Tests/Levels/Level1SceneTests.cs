@@ -1,0 +1,221 @@
+using System.Reflection;
+using Engine;
+using Engine.Testing;
+using Level1;
+
+namespace Game.Tests.Levels;
+
+/// <summary>The "Level1" scene against what the level's code looks up, and the step handlers' edge cases.</summary>
+public class Level1SceneTests
+{
+    private static GameViewController View => LevelPageManager.Instance!.gameViewController!;
+
+    private static LevelDriver Open(TestHost host) => LevelDriver.Open(host, "Level1");
+
+    [Fact]
+    public void EveryHandleTheViewFindsIsInTheScene()
+    {
+        using var host = new TestHost();
+        Open(host);
+        var v = View;
+        var missing = typeof(GameViewController).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(f => f.FieldType == typeof(GameObject) || f.FieldType == typeof(Bone2D.Armature) || f.FieldType == typeof(ProgressIndicator))
+            .Where(f => f.Name != nameof(GameViewController.othersPrefab) && f.GetValue(v) is not Engine.Object { } o)
+            .Select(f => f.Name).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(GameViewController.ToolNames.Length, GameViewController.ToolNames.Distinct().Count());
+        Assert.All(GameViewController.ToolNames, n => Assert.NotNull(v.tools!.Find(n)));
+        Assert.True(v.eyeshadow!.activeSelf && v.nailPolish!.activeSelf);
+    }
+
+    /// <summary>Paths below each prop (and below "Particles") that the steps look up.</summary>
+    private static List<(string root, string path)> Paths()
+    {
+        var data = new List<(string, string)>();
+        void Add(string root, params string[] paths) { foreach (var p in paths) data.Add((root, p)); }
+        Add("Bowl", "0", "content/milk", "content/coco", "content/suger", "content/egg", "content/butter", "mix");
+        Add("Cake", "content/0", "content/3", "content/4", "model", "Oven/door", "Oven/dragDoor", "Oven/panel/0", "Oven/panel/1", "Oven/b1",
+            "Oven/b2", "Oven/MainSwitch", "Oven/star", "Oven/pan/1");
+        Add("Shell", "Pot/switch", "Pot/suger/0", "Pot/suger/1", "Pot/animwater", "Pot/animPao", "Pot/pao", "Pot/Part", "Suger/pan/0",
+            "Suger/pan/1", "Suger/1", "Suger/pan2", "iceBox/Door/0/clock/m", "iceBox/Door/0/clock/h", "iceBox/clock/m", "iceBox/clock/h",
+            "iceBox/pan", "Star/cloud/star", "Star/tool", "Star/Col", "Star/Par", "Star/temp", "Glitter/cloud/star", "Glitter/bowl/fen",
+            "Glitter/bowl/star", "Glitter/Suger/starshihing", "Assemble/3");
+        Add("Mirror", "Pot/stove", "Pot/0/pao", "Pot/switch", "Pot/circle", "Pot/animwater", "Pot/animPao", "Pot/content/suger",
+            "Pot/content/cornSyrup", "Pot/content/mix1", "Pot/content/mix2", "Pot/content/blueberry", "Mould/0/oil", "Mould/1", "Mould/2", "Mould/3");
+        Add("Eyeshadow", "Dough/3/3", "board", "ColorEyeshadow/Glitter/3/Part", "ColorEyeshadow/Fruit", "Fruit/ui/grape", "Fruit/grape",
+            "Finish/1", "Finish/color/3", "Finish/brush", "Brush/stick/0", "Brush/stick/3", "Brush/tool", "Brush/Bowl/ball");
+        Add("NailPolish", "dough", "kneadTool", "kneadTool2", "mould", "Finish", "chocolate/1/par", "chocolate/3", "chocolate/cutTool", "col");
+        Add("Pearl", "bg/wave", "shell1", "shell2", "bowl", "panel", "panel2");
+        Add("Result", "glass", "pearl", "eyeshadow", "nailPolish");
+        Add("Particles", "randomPaS", "clickPar", "clickSmallPar", "stars", "heart", "jianshe", "circleTip", "heartStar", "dropStar2",
+            "heartLinePar", "bigPar4", "bigPar", "starsan", "bling", "starDrop1", "shing1", "bigPar7", "Snow1", "bigPar3", "knife", "starpar4",
+            "bling2", "bigPar5", "dec2", "dec3", "SmallPs");
+        return data;
+    }
+
+    [Fact]
+    public void EveryPathTheStepsLookUpIsInTheScene()
+    {
+        using var host = new TestHost();
+        Open(host);
+        var v = View;
+        var missing = Paths().Where(rp =>
+        {
+            var start = rp.root == "Particles" ? v.partparent : v.make!.Find(rp.root);
+            return start == null || start.Find(rp.path) == null;
+        }).Select(rp => rp.root + "/" + rp.path).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void ParticleGroupsHoldTheChildrenTheStepsPlay()
+    {
+        using var host = new TestHost();
+        Open(host);
+        var p = View.partparent!;
+        Assert.True(p.Find("randomPaS")!.childCount >= 5);
+        Assert.True(p.Find("clickPar")!.childCount >= 3);
+        Assert.True(p.Find("clickSmallPar")!.childCount >= 2);
+        Assert.True(p.Find("stars")!.childCount >= 5);
+        Assert.True(p.Find("SmallPs")!.childCount >= 5);
+        var slots = new[] { "color_0", "nailpolisher_0", "eyeshadow_0", "lipstick_1", "plate_1" };
+        Assert.All(slots, s => Assert.NotNull(View.decCake!.GetSlot(s)));
+    }
+
+    [Fact]
+    public void AnIndexPastAParticleGroupLogsAndPlaysNothing()
+    {
+        using var host = new TestHost();
+        Open(host);
+        var v = View;
+        int n = v.partparent!.Find("clickPar")!.childCount;
+        int sounds = host.Sounds.Count;
+        v.PlayClickPar(n, Vector3.zero);
+        Assert.True(host.Logged("索引越界"));
+        Assert.Equal(sounds, host.Sounds.Count);
+        v.PlayClickPar(n - 1, Vector3.zero);
+        Assert.True(v.partparent.Find("clickPar")!.GetChild(n - 1).GetComponent<ParticleSystem>()!.isPlaying);
+    }
+
+    /// <summary>A stir that crosses two heart thresholds in one hover gives both hearts (the paste's spoon and the shell's shovel).</summary>
+    [Theory]
+    [InlineData("paste")]
+    [InlineData("shell sugar")]
+    public void OneHoverOverTwoHeartThresholdsGivesBothHearts(string step)
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        SpriteRenderer mix;
+        CollisionTriggerTool tool;
+        if (step == "paste")
+        {
+            mix = v.bowl!.transform.Find("mix")!.GetComponent<SpriteRenderer>()!;
+            tool = v.spoon!.GetComponent<CollisionTriggerTool>()!;
+        }
+        else
+        {
+            v.shell!.SetActive(true);
+            v.progress!.gameObject.SetActive(false);
+            mix = v.shell.transform.Find("Pot/suger/1")!.GetComponent<SpriteRenderer>()!;
+            tool = v.shovel!.GetComponent<CollisionTriggerTool>()!;
+        }
+        mix.color = mix.color.WithAlpha(2 * GameViewController.HeartStep + 0.001f);
+        host.Step();
+        if (step == "paste") v.OnSpoonHover(tool); else v.OnShovelHover(tool);
+        Assert.Equal(2, v.parSNum);
+        d.Wait(1f);
+        var hearts = v.progress!.transform.Find("Heart")!;
+        Assert.True(hearts.GetChild(0).gameObject.activeSelf && hearts.GetChild(1).gameObject.activeSelf);
+        Assert.False(hearts.GetChild(2).gameObject.activeSelf);
+    }
+
+    private static void OpenDecoration(LevelDriver d)
+    {
+        d.Host.PressKey(KeyCode.D);
+        d.Host.Step();
+        var hud = LevelDriver.Hud;
+        var page = hud.BottomSecondIcons[0].rectTransform!;
+        d.WaitUntil(() => page.parent == hud.m_BottomSecondContent && Mathf.Abs(page.anchoredPosition.x) < 0.5f, 4f, "the colour page");
+        d.WaitClear();
+    }
+
+    [Fact]
+    public void TheDeveloperKeyOpensTheDecorationOnceAndTheScriptDoesNotResetIt()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        OpenDecoration(d);
+        Assert.True(v.dec!.gameObject.activeSelf);
+        d.Tap(GameObject.Find("icon_color_3")!);
+        d.WaitUntil(() => LevelDriver.Hud.btnNext!.gameObject.activeSelf, 3f, "the colour to land");
+        d.PressNext();
+        Assert.Equal(1, v.bi);
+        // The step script reaching its end calls the decoration entry again.
+        v.StartDec();
+        d.Wait(1f);
+        Assert.Equal(1, v.bi);
+        Assert.Equal(3, v.decCake!.GetSlot("color_0")!.displayIndex);
+    }
+
+    [Theory]
+    [InlineData("icon_color_x", 0)]
+    [InlineData("icon_lipstick_", 3)]
+    [InlineData("icon_plate_99", 4)]
+    public void AnIconWithoutAUsableNumberIsSkippedAndTheButtonsStillCome(string name, int page)
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        OpenDecoration(d);
+        v.bi = page;
+        var before = new[] { "color_0", "lipstick_1", "plate_1" }.Select(s => v.decCake!.GetSlot(s)!.displayIndex).ToArray();
+        var icon = new GameObject(name).transform;
+        if (page == 0) v.OnChangeColor(icon);
+        else if (page == 3) v.OnChangeLipstick(icon);
+        else v.OnChangePlate(icon);
+        var hud = LevelDriver.Hud;
+        d.WaitUntil(() => hud.btnNext!.gameObject.activeSelf, 2f, "the Next button");
+        Assert.Equal(page > 0, hud.btnbefore!.gameObject.activeSelf);
+        Assert.True(host.Logged(name));
+        Assert.Equal(before, new[] { "color_0", "lipstick_1", "plate_1" }.Select(s => v.decCake!.GetSlot(s)!.displayIndex).ToArray());
+    }
+
+    [Fact]
+    public void TheNoneHandlerOffersBeforeFromTheSecondPageOn()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        OpenDecoration(d);
+        v.bi = 1;
+        var t = new GameObject("none").transform;
+        v.NoneFun(t);
+        var hud = LevelDriver.Hud;
+        d.WaitUntil(() => hud.btnNext!.gameObject.activeSelf, 2f, "the Next button");
+        Assert.True(hud.btnbefore!.gameObject.activeSelf);
+        Assert.False(t.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void StickersStopAtFiftyAndTheNoneIconRemovesThemAll()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        OpenDecoration(d);
+        v.bi = 5;
+        var icon = GameObject.Find("icon_other_0")!.transform.parent!.Find("icon_heart")!;
+        for (int i = 0; i < GameViewController.MaxStickers + 1; i++) v.OnChangeOther(icon);
+        Assert.Equal(GameViewController.MaxStickers, v.ss!.transform.childCount);
+        Assert.Equal(GameViewController.MaxStickers, v.num);
+        v.OnChangeOther(GameObject.Find("icon_other_0")!.transform);
+        host.Step();
+        Assert.Equal(0, v.ss.transform.childCount);
+        v.OnChangeOther(icon);
+        Assert.Equal(GameViewController.MaxStickers + 1, v.num);
+        d.Wait(0.5f);
+        Assert.Equal(v.ss.transform.position.z - 0.0001f * (GameViewController.MaxStickers + 1), v.ss.transform.GetChild(0).position.z, 4);
+    }
+}
