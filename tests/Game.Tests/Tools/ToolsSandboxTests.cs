@@ -180,4 +180,34 @@ public class ToolsSandboxTests
         Assert.Equal(1, outs);
         Assert.Equal("OnDrop[0]", Assert.Single(rec.got));
     }
+
+    [Fact]
+    public void A_plain_ui_drag_sends_hover_and_drop_by_name_to_what_it_is_over_and_hover_out_when_over_nothing()
+    {
+        using var f = new ToolsFixture();
+        var wand = Get<BaseTool>("Wand");
+        var drag = wand.drager!;
+        drag.sendHoverEvent = true;
+        drag.releaseAutoBack = false;
+        var plate = Go("Plate");
+        plate.GetComponent<Collider2D>()!.enabled = true;
+        var rec = plate.AddComponent<MessageRecorder>();
+        var own = wand.gameObject.AddComponent<OwnHoverLog>();
+        var from = f.ScreenOf(wand.transform);
+        f.DragAndHold(from, from + new Vector2(0, 100), frames: 10, hold: 5);
+        Assert.True(own.outs > 0);
+        f.DragAndHoldContinue(from + new Vector2(0, 100), f.ScreenOf(plate.transform), frames: 20, hold: 40);
+        Assert.Contains("OnHover:Wand", rec.got);
+        Assert.Contains(own.hits, h => h.Contains(plate.GetComponent<Collider2D>()!));
+        f.Release();
+        Assert.Contains("OnDrop:Wand", rec.got);
+    }
+
+    private sealed class OwnHoverLog : Behaviour
+    {
+        public int outs;
+        public readonly List<Collider2D[]> hits = new();
+        public void OnHover(Collider2D[] cols) => hits.Add(cols);
+        public void OnHoverOut() => outs++;
+    }
 }
