@@ -227,6 +227,44 @@ internal static class SceneKit
         return tool;
     }
 
+    /// <summary>
+    /// A UI tool that must reach world targets (<paramref name="targets"/>, or none yet), hidden until a step brings it
+    /// in unless <paramref name="active"/>; with <paramref name="everyHover"/> it reports every hover over a target,
+    /// not once a drag. Dropped away from a target it tweens home over <paramref name="backDuring"/> seconds.
+    /// </summary>
+    public static CollisionTriggerTool TargetTool(string name, Transform parent, string path, Vector2 position, Vector2 size,
+        Collider2D[]? targets, bool everyHover, float backDuring = 0.5f, bool active = false)
+    {
+        var tool = UiTool<CollisionTriggerTool>(name, parent, path, position, size);
+        if (targets != null) tool.colliders = targets;
+        tool.sendHoverEvtOnce = !everyHover;
+        var drag = tool.drager!;
+        drag.releaseAutoBack = true;
+        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
+        drag.backDuring = backDuring;
+        tool.gameObject.SetActive(active);
+        return tool;
+    }
+
+    /// <summary>A world touch target: a box collider of <paramref name="size"/> (world units) with a <see cref="SpriteTouch"/> hit on any layer.</summary>
+    public static SpriteTouch Touch(Component on, Vector2 size)
+    {
+        Box(on, size);
+        var touch = on.gameObject.AddComponent<SpriteTouch>();
+        touch.layerMask = LayerMask.Everything;
+        return touch;
+    }
+
+    /// <summary>A world object without a picture (a group, an anchor, a landing point), hidden unless <paramref name="active"/>.</summary>
+    public static Transform Node(string name, Transform? parent, Vector3 localPosition, bool active = true)
+    {
+        var t = new GameObject(name).transform;
+        if (parent != null) t.SetParent(parent, false);
+        t.localPosition = localPosition;
+        t.gameObject.SetActive(active);
+        return t;
+    }
+
     /// <summary>A world sprite that the finger drags (<see cref="SpriteDrag"/>), with a box collider over its picture.</summary>
     public static SpriteDrag DragSprite(string name, Transform? parent, string path, Vector3 position, float width, float height, int order = 0)
     {

@@ -21,7 +21,7 @@ internal static class BoardScene
         var v = f.View;
         var board = Prop("Board1", f.Background, "level4/worktop_brown", BoardAt, 560, 380, -40, false);
         SceneKit.Box(board, new Vector2(5.6f, 3.8f));
-        var toolZone = Node("ToolZone", board.transform, Vector3.zero);
+        var toolZone = SceneKit.Node("ToolZone", board.transform, Vector3.zero);
         var toolZoneCol = SceneKit.Box(toolZone, new Vector2(5f, 3.4f));
 
         var knife = SceneKit.DragSprite("Knife", make, "level4/kitchen_knife", KnifeRest, 260, 110, 40);
@@ -55,7 +55,7 @@ internal static class BoardScene
         var bowl = Prop("Bowl", make, "level4/salad_bowl", new Vector3(-8f, -3.4f, -2.5f), 340, 220, 30).transform;
         SceneKit.Box(bowl, new Vector2(3.2f, 2f));
         for (int i = 1; i <= BowlSpots; i++)
-            Node(i.ToString(), bowl, new Vector3(-1f + 2f * (i - 1) / (BowlSpots - 1), 0.25f + 0.1f * (i % 2), -0.1f));
+            SceneKit.Node(i.ToString(), bowl, new Vector3(-1f + 2f * (i - 1) / (BowlSpots - 1), 0.25f + 0.1f * (i % 2), -0.1f));
 
         var machine = Prop("CarrotMachine", make, "level4/cheese_grater", new Vector3(1.9f, -0.4f, -2.2f), 180, 240, 35, false);
         var machineCol = SceneKit.Box(machine, new Vector2(1.6f, 2.2f));
@@ -71,7 +71,7 @@ internal static class BoardScene
         Tool(tools, "Cutter", "level4/star_cutter", new Vector2(260f, -320f), 150, false, parts);
     }
 
-    private static Transform Item(string name, Transform make) => Node(name, make, ItemAt).Hide();
+    private static Transform Item(string name, Transform make) => SceneKit.Node(name, make, ItemAt).Hide();
 
     private static Transform Hide(this Transform t)
     {
@@ -85,8 +85,8 @@ internal static class BoardScene
     private static Transform Slices(string name, Transform make, string slice, int n)
     {
         var item = Item(name, make);
-        Node("Origin", item, Vector3.zero);
-        var piece = Node("Piece", item, Vector3.zero);
+        SceneKit.Node("Origin", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         for (int i = 0; i < n; i++) Prop(i.ToString(), piece, P(slice), new Vector3(-1.05f + 0.7f * i, 0f, -0.01f * i), 90, 160, 20 + i);
         return item;
     }
@@ -95,9 +95,9 @@ internal static class BoardScene
     private static Transform Whole(string name, Transform make, string before, string after)
     {
         var item = Item(name, make);
-        var origin = Node("Origin", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
         Prop("0", origin, P(before), Vector3.zero, 260, 220, 20);
-        var piece = Node("Piece", item, Vector3.zero).Hide();
+        var piece = SceneKit.Node("Piece", item, Vector3.zero).Hide();
         for (int i = 0; i < 3; i++) Prop(i.ToString(), piece, P(after), new Vector3(-0.7f + 0.7f * i, 0f, 0f), 110, 110, 21);
         return item;
     }
@@ -106,8 +106,8 @@ internal static class BoardScene
     private static Transform Split(string name, Transform make, string word, int n)
     {
         var item = Item(name, make);
-        var origin = Node("Origin", item, Vector3.zero);
-        var piece = Node("Piece", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         for (int i = 0; i < n; i++)
         {
             float x = -0.7f * (n - 1) / 2f + 0.7f * i;
@@ -120,11 +120,11 @@ internal static class BoardScene
     private static Transform Avocado(Transform make)
     {
         var item = Item("Avocado", make);
-        var origin = Node("Origin", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
         Prop("Top", origin, P("avocado"), new Vector3(0f, 0.3f, -0.02f), 240, 150, 22);
         Prop("1", origin, P("avocado_seed_brown"), new Vector3(0f, 0f, -0.01f), 90, 90, 21);
         Prop("2", origin, P("avocado_half_green"), Vector3.zero, 240, 240, 20);
-        var piece = Node("Piece", item, Vector3.zero).Hide();
+        var piece = SceneKit.Node("Piece", item, Vector3.zero).Hide();
         for (int i = 0; i < 4; i++) Prop(i.ToString(), piece, P("avocado_slice_green"), new Vector3(-0.9f + 0.6f * i, 0f, -0.01f * i), 80, 160, 20 + i);
         return item;
     }
@@ -132,8 +132,8 @@ internal static class BoardScene
     private static Transform Grated(Transform make)
     {
         var item = Item("GratedCarrot", make);
-        Node("Origin", item, Vector3.zero);
-        var piece = Node("Piece", item, new Vector3(-1.2f, 0f, 0f));
+        SceneKit.Node("Origin", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, new Vector3(-1.2f, 0f, 0f));
         for (int i = 1; i <= 3; i++)
             Prop(i.ToString(), piece, P("carrot_grated_orange"), new Vector3(-0.6f + 0.6f * (i - 1), 0f, 0f), 120, 90, 20).transform.localScale = Vector3.zero;
         return item;
@@ -142,12 +142,12 @@ internal static class BoardScene
     private static Transform Egg(Transform make)
     {
         var item = Item("Egg", make);
-        var origin = Node("Origin", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
         Prop("0", origin, P("egg_boiled"), Vector3.zero, 170, 210, 20);
         Prop("1", origin, P("egg_halves"), Vector3.zero, 220, 180, 21).transform.localScale = Vector3.zero;
         Prop("2", origin, P("egg_white"), new Vector3(0f, 0f, -0.01f), 150, 190, 22);
         Prop("3", origin, P("egg_shell_cracked"), new Vector3(0f, 0f, -0.02f), 170, 210, 23);
-        var piece = Node("Piece", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         for (int i = 1; i <= 4; i++) Prop(i.ToString(), piece, P("egg_slice"), new Vector3(-0.9f + 0.6f * (i - 1), 0f, -0.03f), 90, 110, 24, false);
         return item;
     }
@@ -155,9 +155,9 @@ internal static class BoardScene
     private static Transform Meat(Transform make)
     {
         var item = Item("Ham", make);
-        var origin = Node("Origin", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
         Prop("0", origin, P("ham_end_pink"), new Vector3(1.3f, 0f, -0.02f), 90, 180, 22);
-        var piece = Node("Piece", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         piece.localEulerAngles = new Vector3(0f, 0f, -12f);
         for (int i = 0; i < 4; i++) Prop(i.ToString(), piece, P("ham_slice_pink"), new Vector3(-0.9f + 0.55f * i, 0f, -0.01f * i), 80, 180, 20 + i);
         return item;
@@ -166,9 +166,9 @@ internal static class BoardScene
     private static Transform Fish(Transform make)
     {
         var item = Item("Fish", make);
-        var origin = Node("Origin", item, Vector3.zero);
+        var origin = SceneKit.Node("Origin", item, Vector3.zero);
         for (int i = 0; i < 3; i++) Prop(i.ToString(), origin, P("fish_fried"), new Vector3(-0.8f + 0.8f * i, 0f, -0.01f * i), 140, 140, 20 + i);
-        var stab = Node("Stab", item, Vector3.zero).Hide();
+        var stab = SceneKit.Node("Stab", item, Vector3.zero).Hide();
         Prop("1", stab, P("fish_skin_fried"), new Vector3(0f, 0.3f, -0.05f), 300, 120, 26);
         Prop("2", stab, P("fish_fillet"), Vector3.zero, 300, 180, 24, false);
         for (int i = 0; i < 4; i++)
@@ -183,11 +183,11 @@ internal static class BoardScene
     private static Transform Cheese(Transform make)
     {
         var item = Item("Cheese", make);
-        Node("Origin", item, Vector3.zero);
+        SceneKit.Node("Origin", item, Vector3.zero);
         var maskGo = Prop("Mask", item, P("cheese_block_yellow"), new Vector3(0f, 0f, -0.02f), 300, 200, 22);
         var mask = maskGo.gameObject.AddComponent<SpriteMask>();
         mask.maskSize = new Rect(0f, 0f, 3f, 2f);
-        var piece = Node("Piece", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         for (int i = 0; i < 4; i++)
             Prop(i.ToString(), piece, P("cheese_cube_yellow"), new Vector3(-1.1f + 0.7f * i, -0.9f, -0.01f), 90, 90, 20).transform.localScale = Vector3.zero;
         return item;
@@ -196,8 +196,8 @@ internal static class BoardScene
     private static Transform Bread(Transform make)
     {
         var item = Item("Bread", make);
-        Node("Origin", item, Vector3.zero);
-        var piece = Node("Piece", item, Vector3.zero);
+        SceneKit.Node("Origin", item, Vector3.zero);
+        var piece = SceneKit.Node("Piece", item, Vector3.zero);
         Prop("1", piece, P("bread"), Vector3.zero, 280, 180, 20);
         Prop("2", piece, P("bread_croutons"), Vector3.zero, 280, 180, 20, false);
         return item;

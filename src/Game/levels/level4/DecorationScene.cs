@@ -23,7 +23,7 @@ internal static class DecorationScene
         Prop("Salad", plain.transform, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
         var one = Prop("Plate1", dec, "Dec4/plate/1/plate_1", PlateAt, 520, 360, 0, false);
         Prop("Salad", one.transform, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
-        var two = Node("Plate2", dec, PlateAt);
+        var two = SceneKit.Node("Plate2", dec, PlateAt);
         Prop("Back", two, "Dec4/plate/1/plate_7_1", Vector3.zero, 520, 360, 0);
         Prop("Salad", two, "level4/salad_full", new Vector3(0f, 0.2f, -0.1f), 360, 260, 5);
         Prop("Front", two, "Dec4/plate/1/plate_7_2", new Vector3(0f, -0.6f, -0.2f), 520, 140, 8);

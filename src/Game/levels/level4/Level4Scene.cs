@@ -46,15 +46,6 @@ internal static class Level4Scene
 
     // ---------------------------------------------------------------- shared helpers of the step builders
 
-    /// <summary>A world object without a picture.</summary>
-    public static Transform Node(string name, Transform parent, Vector3 local)
-    {
-        var t = new GameObject(name).transform;
-        t.SetParent(parent, false);
-        t.localPosition = local;
-        return t;
-    }
-
     /// <summary>A world sprite, hidden when <paramref name="active"/> is false.</summary>
     public static SpriteRenderer Prop(string name, Transform parent, string path, Vector3 local, float w, float h, int order, bool active = true)
     {
@@ -63,27 +54,12 @@ internal static class Level4Scene
         return sr;
     }
 
-    /// <summary>A world touch target (a collider with a <see cref="SpriteTouch"/>).</summary>
-    public static SpriteTouch Touch(Component on, Vector2 size)
-    {
-        SceneKit.Box(on, size);
-        var touch = on.gameObject.AddComponent<SpriteTouch>();
-        touch.layerMask = LayerMask.Everything;
-        return touch;
-    }
-
     /// <summary>A UI tool of the HUD's "Tools" that must reach world targets; hidden until a step brings it in.</summary>
     public static CollisionTriggerTool Tool(Transform tools, string name, string path, Vector2 px, float size, bool everyHover, params Collider2D[] targets)
     {
-        var tool = SceneKit.UiTool<CollisionTriggerTool>(name, tools, path, px, new Vector2(size, size));
-        tool.colliders = targets;
-        tool.sendHoverEvtOnce = !everyHover;
+        var tool = SceneKit.TargetTool(name, tools, path, px, new Vector2(size, size), targets, everyHover);
         tool.startDragSoundPath = "UI/tools_picked";
-        var drag = tool.drager!;
-        drag.releaseAutoBack = true;
-        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
-        drag.dragChangeScale = 1.1f;
-        tool.gameObject.SetActive(false);
+        tool.drager!.dragChangeScale = 1.1f;
         return tool;
     }
 }

@@ -17,7 +17,7 @@ internal static class WashingScene
         var tap = Prop("WaterTap", bg, "level4/water_tap_faucet", new Vector3(1.7f, 1.6f, -1f), 200, 200, -50);
         Prop("Open", tap.transform, "level4/water_drop_running", new Vector3(-0.4f, -1f, 0f), 120, 160, -49, false);
         Prop("Close", tap.transform, "level4/knob_red", Vector3.zero, 60, 60, -49);
-        var touch = Touch(tap, new Vector2(2f, 2f));
+        var touch = SceneKit.Touch(tap, new Vector2(2f, 2f));
         touch.onClick.AddSceneListener(f.View, nameof(GameViewController.StartWash));
         var water = Prop("Water", bg, "level4/water_blue", new Vector3(0f, -0.6f, -0.6f), 520, 260, -55);
         water.color = new Color(1f, 1f, 1f, 0f);
@@ -36,8 +36,8 @@ internal static class WashingScene
             list.Add(item.transform);
         }
 
-        var press = Node("ClickTool2", f.Make, BasinCentre + new Vector3(0f, 0f, -3f));
-        Touch(press, new Vector2(3f, 3f));
+        var press = SceneKit.Node("ClickTool2", f.Make, BasinCentre + new Vector3(0f, 0f, -3f));
+        SceneKit.Touch(press, new Vector2(3f, 3f));
         press.gameObject.SetActive(false);
 
         var v = f.View;
