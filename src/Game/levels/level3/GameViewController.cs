@@ -140,6 +140,7 @@ public partial class GameViewController : BaseGameViewController
     public IEnumerator MakeLipstick()
     {
         yield return MakeLipstickStar();
+        yield return MakeLipstickBody();
     }
 
     /// <summary>Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden).</summary>

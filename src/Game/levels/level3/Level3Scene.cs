@@ -32,7 +32,8 @@ internal static class Level3Scene
         var s = new Level3Stage { View = f.View, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles, Frame = f };
         Particles(s);
         CakeBuilder.Build(s);
-        LipstickStarBuilder.Build(s);
+        var lipstick = LipstickStarBuilder.Build(s);
+        LipstickBodyBuilder.Build(s, lipstick);
         DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }

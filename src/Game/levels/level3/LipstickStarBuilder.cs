@@ -12,7 +12,8 @@ internal static class LipstickStarBuilder
     /// <summary>Sugar pieces in the shaker and in the bowl (three taps of four).</summary>
     public const int SugarPieces = 12;
 
-    public static void Build(Level3Stage s)
+    /// <summary>Builds the star's objects and returns the lipstick's root.</summary>
+    public static Transform Build(Level3Stage s)
     {
         var lip = L3.Node("Lipstick", s.Make);
         GelAndCup(s, lip);
@@ -21,6 +22,7 @@ internal static class LipstickStarBuilder
         Bowl(lip);
         Tools(s);
         s.View.icePrograss = LevelSceneKit.ProgressBar(s.Hud, "IceProgress");
+        return lip;
     }
 
     private static void GelAndCup(Level3Stage s, Transform lip)

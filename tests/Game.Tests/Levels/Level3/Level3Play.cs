@@ -43,7 +43,12 @@ internal sealed class Level3Play
         d.WaitClear();
     }
 
-    public void DragOnto(Transform tool, Vector3 target) => d.Drag(20, tool.position, target);
+    /// <summary>Drags a tool along its own row first, then straight to the target, so it passes over no other target on the way.</summary>
+    public void DragOnto(Transform tool, Vector3 target)
+    {
+        var from = tool.position;
+        d.Drag(12, from, new Vector3(target.x, from.y, from.z), target);
+    }
 
     public void Cake()
     {
@@ -208,6 +213,100 @@ internal sealed class Level3Play
         Assert.Equal(new Vector2(bowl.position.x, bowl.position.y), new Vector2(big4.position.x, big4.position.y));
         d.PressNext();
         Assert.False(bowl.gameObject.activeSelf);
+    }
+
+    public void LipstickBody()
+    {
+        var v = View;
+        var blue = Lip("Make/blueDough");
+        var pink = Lip("Make/pinkDough");
+        d.Step = "body: knead";
+        d.WaitUntil(() => v.knead.gameObject.activeSelf && !pink.IsTweening(), 5f, "the kneading hand");
+        d.WaitClear();
+        var home = v.knead.position;
+        d.Rub(home, blue.position, 3.2f);
+        Assert.True(blue.Find("0")!.GetComponent<SpriteRenderer>()!.color.a <= 0.1f);
+        WaitDraggable(v.knead, "the kneading hand back");
+        d.Rub(v.knead.position, pink.position, 3.2f);
+        d.WaitUntil(() => !v.knead.gameObject.activeSelf, 1f, "the kneading hand to go");
+
+        d.Step = "body: cut the doughs";
+        WaitTool(v.knife, "the knife");
+        DragOnto(v.knife, blue.position);
+        WaitDraggable(v.knife, "the knife again");
+        DragOnto(v.knife, pink.position);
+        d.WaitUntil(() => !v.knife.gameObject.activeSelf, 4f, "the knife to leave");
+        d.PressNext();
+
+        d.Step = "body: press the pan pieces";
+        var pan = Lip("Make/pan");
+        WaitTool(v.pressure, "the press");
+        for (int i = 0; i < 4; i++)
+        {
+            WaitDraggable(v.pressure, "the press");
+            DragOnto(v.pressure, pan.GetChild(i).position);
+            var sw = pan.GetChild(i).GetComponent<SwitchChild>()!;
+            d.WaitUntil(() => sw.curIndex == 1, 3f, "piece " + i + " pressed");
+        }
+        d.WaitUntil(() => !v.pressure.gameObject.activeSelf, 4f, "the press to leave");
+
+        d.Step = "body: cut the pan pieces";
+        WaitTool(v.knife2, "the small knife");
+        for (int i = 0; i < 4; i++)
+        {
+            var sw = pan.GetChild(i).GetComponent<SwitchChild>()!;
+            WaitDraggable(v.knife2, "the small knife");
+            d.Rub(v.knife2.position, pan.GetChild(i).position, 2.4f, radius: 0.2f);
+            d.WaitUntil(() => sw.curIndex == 2, 1f, "piece " + i + " cut");
+        }
+        d.WaitUntil(() => !v.knife2.gameObject.activeSelf, 3f, "the small knife to leave");
+
+        d.Step = "body: tap the pieces out";
+        for (int i = 0; i < 4; i++)
+        {
+            var touch = pan.GetChild(i).GetComponent<SpriteTouch>()!;
+            d.WaitUntil(() => touch.enabled, 3f, "piece " + i + " to take a tap");
+            d.Tap(pan.GetChild(i).position);
+        }
+        d.WaitUntil(() => !pan.GetChild(3).GetChild(3).gameObject.activeSelf, 3f, "the last mould to go");
+        d.PressNext();
+
+        d.Step = "body: dough pieces";
+        for (int i = 0; i < 4; i++)
+        {
+            var tool = v.tools!.Find("Dough" + (i + 1))!;
+            WaitTool(tool, "dough piece " + (i + 1));
+            DragOnto(tool, Lip("Assemble").GetChild(i / 2).position);
+            d.WaitUntil(() => !tool.gameObject.activeSelf, 3f, "dough piece " + (i + 1) + " to land");
+        }
+        var body0 = Lip("Assemble/0");
+        Assert.True(body0.GetChild(0).gameObject.activeSelf && body0.GetChild(1).gameObject.activeSelf);
+
+        d.Step = "body: gems";
+        var gem = v.tools!.Find("Gems/Gem")!;
+        WaitTool(gem, "the gem");
+        for (int i = 0; i < 3; i++)
+        {
+            WaitDraggable(gem, "gem " + i);
+            DragOnto(gem, body0.Find("stone")!.GetChild(i).position);
+            int set = i + 1;
+            d.WaitUntil(() => v.gemNum == set, 3f, "gem " + i + " to be set");
+        }
+        Assert.All(body0.Find("stone")!.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.True(sr.enabled && sr.color == Color.white));
+        Shot("body-gems");
+
+        d.Step = "body: glitter";
+        WaitTool(v.brush, "the brush");
+        DragOnto(v.brush, Lip("Glitter").position);
+        d.WaitUntil(() => v.brush.Find("Part")!.gameObject.activeSelf, 5f, "the brush to load");
+        WaitDraggable(v.brush, "the loaded brush");
+        d.Rub(v.brush.position, body0.position, 3.2f);
+        WaitDraggable(v.brush, "the brush for the second body");
+        d.Rub(v.brush.position, Lip("Assemble/1").position, 3.2f);
+        d.WaitUntil(() => !v.brush.gameObject.activeSelf, 4f, "the brush to leave");
+        Shot("body-glitter");
+        d.PressNext();
+        Assert.False(v.lipstick.gameObject.activeSelf);
     }
 
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;

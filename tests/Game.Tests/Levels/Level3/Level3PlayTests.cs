@@ -21,6 +21,7 @@ public class Level3PlayTests
         var p = new Level3Play(d);
         p.Cake();
         p.LipstickStar();
+        p.LipstickBody();
         p.Decorate();
         p.EatAndLeave();
     }
