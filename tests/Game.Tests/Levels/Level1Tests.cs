@@ -655,7 +655,7 @@ public class Level1Tests
         Assert.Equal(0, Slot("nailpolisher_0").displayIndex);
         d.PressNext();
         WaitPage(d, 2);
-        Choose(d, "icon_eyeshadow_4");
+        Choose(d, "icon_eyeshadow_3");
         d.PressNext();
 
         d.Step = "decorate: lipstick";

@@ -14,7 +14,7 @@ internal static class DecorationBuilder
     private static readonly string[] Colours = { "pink", "red", "blue", "green", "purple" };
 
     /// <summary>The stickers of the "Other" page (each a picture under "Dec1/others/").</summary>
-    internal static readonly string[] Stickers = { "heart", "star", "flower", "bow", "butterfly", "rainbow" };
+    internal static readonly string[] Stickers = { "heart", "star", "butterfly" };
 
     /// <summary>Page groups in page order: group name, icon prefix, slot, first icon number with a picture, picture, place on the set.</summary>
     internal static readonly (string group, string prefix, string slot, int shift, string picture, Vector3 at, Vector2 size)[] Pages =
@@ -27,7 +27,7 @@ internal static class DecorationBuilder
     };
 
     /// <summary>Icons per slot page, the none icon ("_0") included.</summary>
-    internal const int IconsPerPage = 5;
+    internal const int IconsPerPage = 4;
 
     public static void Build(Level1Stage s)
     {
@@ -97,9 +97,9 @@ internal static class DecorationBuilder
     private static void BuildPages(Level1Stage s)
     {
         foreach (var page in Pages)
-            LevelSceneKit.DecorationPage(s.frame, page.group, page.prefix, IconsPerPage, n => n == 0 ? "UI/icon_none_cross" : ChoicePicture(page.picture, n));
+            LevelSceneKit.DecorationPage(s.frame, page.group, page.prefix, IconsPerPage, n => n == 0 ? "level1/dec/close" : ChoicePicture(page.picture, n));
         var other = LevelSceneKit.DecorationPage(s.frame, "Other", "icon_other_", Stickers.Length + 1,
-            n => n == 0 ? "UI/icon_none_cross" : "Dec1/others/" + Stickers[n - 1]);
+            n => n == 0 ? "level1/dec/close" : "Dec1/others/" + Stickers[n - 1]);
         // A sticker icon is named after its sticker's picture.
         for (int n = 1; n <= Stickers.Length; n++) other.GetChild(n).name = "icon_" + Stickers[n - 1];
     }

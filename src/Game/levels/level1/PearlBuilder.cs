@@ -21,8 +21,8 @@ internal static class PearlBuilder
         pearl.gameObject.SetActive(false);
         var view = s.view;
 
-        var bg = SceneKit.WorldSprite("bg", pearl, "level1/pearl/sea_background", new Vector3(0f, 0f, 5f), Screen.ReferenceWidth, Screen.ReferenceHeight, -50).transform;
-        SceneKit.WorldSprite("wave", bg, "level1/pearl/blue_water_wave", new Vector3(0f, 9f, -1f), Screen.ReferenceWidth, 700f, 30);
+        var bg = SceneKit.WorldSprite("bg", pearl, "level1/step10/sea_background", new Vector3(0f, 0f, 5f), Screen.ReferenceWidth, Screen.ReferenceHeight, -50).transform;
+        SceneKit.WorldSprite("wave", bg, "level1/step10/blue_sea_wave", new Vector3(0f, 9f, -1f), Screen.ReferenceWidth, 700f, 30);
 
         for (int g = 0; g < Groups.Length; g++)
         {
@@ -32,7 +32,7 @@ internal static class PearlBuilder
             for (int i = 0; i < kinds.Length; i++)
             {
                 var at = new Vector3(-2.4f + 4.8f * i / (kinds.Length - 1), (i % 2 == 0 ? -0.2f : 1.2f) - g * 0.3f, -0.1f);
-                var shell = SceneKit.WorldSprite("shell" + N(i), group, kinds[i] == 0 ? "level1/pearl/pink_shell" : "level1/pearl/white_shell", at, 140f, 120f, 5);
+                var shell = SceneKit.WorldSprite("shell" + N(i), group, kinds[i] == 0 ? "level1/step10/pink_shell" : "level1/step10/white_shell", at, 140f, 120f, 5);
                 SceneKit.Box(shell, new Vector2(1.4f, 1.2f));
                 var touch = Level1Stage.Touch(shell.gameObject);
                 touch.enabled = true;
@@ -45,8 +45,8 @@ internal static class PearlBuilder
                 touch.onClick.AddSceneListener(view, handler, touch);
                 if (kinds[i] == 0)
                 {
-                    var open = SceneKit.WorldSprite("open", shell.transform, "level1/pearl/open_pink_shell", Vector3.zero, 150f, 130f, 5);
-                    SceneKit.WorldSprite("pearl", open.transform, "level1/pearl/white_pearl", new Vector3(0f, 0.1f, -0.01f), 50f, 50f, 6);
+                    var open = SceneKit.WorldSprite("open", shell.transform, "level1/step10/open_pink_shell", Vector3.zero, 150f, 130f, 5);
+                    SceneKit.WorldSprite("pearl", open.transform, "level1/step10/white_pearl", new Vector3(0f, 0.1f, -0.01f), 50f, 50f, 6);
                     open.gameObject.SetActive(false);
                 }
                 else
@@ -58,26 +58,26 @@ internal static class PearlBuilder
             group.gameObject.SetActive(false);
         }
 
-        var bowl = SceneKit.WorldSprite("bowl", pearl, "level1/pearl/glass_bowl", new Vector3(0f, -3f, -0.2f), 300f, 180f, 6).transform;
+        var bowl = SceneKit.WorldSprite("bowl", pearl, "level1/step10/glass_bowl", new Vector3(0f, -3f, -0.2f), 300f, 180f, 6).transform;
         for (int k = 0; k < 5; k++)
-            SceneKit.WorldSprite(N(k), bowl, "level1/pearl/white_pearl", new Vector3(-0.8f + 0.4f * k, 0.15f, -0.01f), 45f, 45f, 7).gameObject.SetActive(false);
+            SceneKit.WorldSprite(N(k), bowl, "level1/step10/white_pearl", new Vector3(-0.8f + 0.4f * k, 0.15f, -0.01f), 45f, 45f, 7).gameObject.SetActive(false);
         bowl.gameObject.SetActive(false);
-        SceneKit.WorldSprite("panel", pearl, "level1/pearl/gold_star_award", new Vector3(0f, 2.6f, -0.3f), 200f, 200f, 8).gameObject.SetActive(false);
-        SceneKit.WorldSprite("panel2", pearl, "level1/pearl/white_sparkle", new Vector3(0f, 0f, -2f), Screen.ReferenceWidth, Screen.ReferenceHeight, 80).gameObject.SetActive(false);
+        SceneKit.WorldSprite("panel", pearl, "level1/step10/gold_star_award", new Vector3(0f, 2.6f, -0.3f), 200f, 200f, 8).gameObject.SetActive(false);
+        SceneKit.WorldSprite("panel2", pearl, "level1/step10/white_sparkle", new Vector3(0f, 0f, -2f), Screen.ReferenceWidth, Screen.ReferenceHeight, 80).gameObject.SetActive(false);
 
         var result = s.make.Find("Result")!;
         foreach (var (place, picture, at) in new[]
         {
-            ("pearl", "level1/result/white_pearl", new Vector3(1.2f, 0.6f, -0.01f)),
-            ("eyeshadow", "level1/result/eye_shadow_compact", new Vector3(-0.9f, -0.6f, -0.01f)),
-            ("nailPolish", "level1/result/nail_polish", new Vector3(1.2f, -0.6f, -0.01f)),
+            ("pearl", "level1/step11/white_pearl", new Vector3(1.2f, 0.6f, -0.01f)),
+            ("eyeshadow", "level1/step11/eye_shadow_compact", new Vector3(-0.9f, -0.6f, -0.01f)),
+            ("nailPolish", "level1/step11/nail_polish", new Vector3(1.2f, -0.6f, -0.01f)),
         })
             SceneKit.WorldSprite(place, result, picture, at, 130f, 130f, 3).color = new Color(1f, 1f, 1f, 0f);
 
-        s.Tool("Glass", "level1/result/blue_mirror", new Vector2(230f, 300f), new Vector2(140f, 130f));
-        s.Tool("EyeshadowTool", "level1/result/eye_shadow_compact", new Vector2(-230f, 300f), new Vector2(160f, 130f));
-        s.Tool("NailPolishTool", "level1/result/nail_polish", new Vector2(230f, 300f), new Vector2(110f, 160f));
-        s.PourTool("PearlTool", "level1/pearl/glass_bowl", "level1/pearl/white_pearls", new Vector2(-230f, 300f));
+        s.Tool("Glass", "level1/step11/blue_mirror", new Vector2(230f, 300f), new Vector2(140f, 130f));
+        s.Tool("EyeshadowTool", "level1/step11/eye_shadow_compact", new Vector2(-230f, 300f), new Vector2(160f, 130f));
+        s.Tool("NailPolishTool", "level1/step11/nail_polish", new Vector2(230f, 300f), new Vector2(110f, 160f));
+        s.PourTool("PearlTool", "level1/step10/glass_bowl", "level1/step10/white_pearls", new Vector2(-230f, 300f));
 
         ParticleFx.Sparkles("bigPar5", s.particles, Vector3.zero, new Color(1f, 0.95f, 0.7f), loop: false);
     }
