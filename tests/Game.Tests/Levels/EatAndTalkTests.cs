@@ -111,6 +111,31 @@ public class EatAndTalkTests
     }
 
     [Fact]
+    public void AVoiceLine_IsTypedOverHalfItsLength_AndNextSkipsIt()
+    {
+        using var host = new TestHost();
+        BottomText box = null!;
+        LevelFixture.Open(host, f => box = LevelSceneKit.SubtitleBox(f.Canvas));
+        host.Runtime.Resources.Register("Vo/line", AudioClip.Silent("Vo/line", 4f));
+        AudioHelper.Instance.bottomText = box;
+        box.autoShowNext = true;
+        bool ended = false;
+        AudioHelper.Instance.PlaySoundEffectWithText("Vo/line", "Stir the cream", true, () => ended = true);
+        host.StepSeconds(0.2f + 1f);
+        Assert.NotEqual("Stir the cream", box.bottomText!.text);
+        host.StepSeconds(1.05f);
+        Assert.Equal("Stir the cream", box.bottomText.text);
+        Assert.Equal(BottomText.ShownY, box.GetComponent<RectTransform>()!.anchoredPosition.y, 1);
+        host.StepSeconds(1.3f);
+        Assert.False(ended);
+        var d = new LevelDriver(host);
+        d.Tap(box.btnNext!);
+        Assert.True(ended);
+        host.StepSeconds(0.3f);
+        Assert.Equal(BottomText.HiddenY, box.GetComponent<RectTransform>()!.anchoredPosition.y, 1);
+    }
+
+    [Fact]
     public void TalkView_OpensASideOnce_KeepsNextWorkingForFurtherBubblesOnThatSide_AndIgnoresNextAfterHide()
     {
         using var host = new TestHost();
