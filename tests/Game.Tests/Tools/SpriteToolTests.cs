@@ -283,4 +283,42 @@ public class SpriteToolTests
         Assert.Equal(0f, cookie.GetComponent<SpriteRenderer>()!.color.a, 3);
         f.Release();
     }
+
+    [Theory]
+    [InlineData(false, 1)] // the sprite drag: an empty drop still reaches its own object
+    [InlineData(true, 0)]  // its older twin: nothing is dropped on its own object when nothing was hit
+    public void A_drop_over_nothing_reaches_the_own_object_only_with_the_current_sprite_drag(bool older, int drops)
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        SpriteDrag drag;
+        MessageRecorder rec;
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var go = new GameObject("Bead");
+            go.layer = 8;
+            go.AddComponent<SpriteRenderer>();
+            go.AddComponent<BoxCollider2D>();
+            drag = older ? go.AddComponent<SpriteDragNew>() : go.AddComponent<SpriteDrag>();
+            drag.sendHoverEvent = true;
+            drag.dropRayCastMask = 1;
+            drag.releaseAutoBack = true;
+            drag.backEffect = SpriteDrag.DragBackEffect.TweenPosition;
+            rec = go.AddComponent<MessageRecorder>();
+        }
+        host.Step(2);
+        int backs = 0, once = 0;
+        drag.OnTweenBackAction += _ => backs++;
+        drag.OnTweenBackActionOnce += _ => once++;
+        var at = host.WorldToScreen(Vector3.zero);
+        host.PointerDown(at); host.Step(2);
+        for (int i = 1; i <= 10; i++) { host.PointerMove(at + new Vector2(0, 15 * i)); host.Step(); }
+        host.PointerUp(); host.Step();
+        host.StepSeconds(0.7f);
+        Assert.Equal(drops, rec.got.Count(g => g == "OnDrop[0]"));
+        Assert.Equal(1, backs);
+        Assert.Equal(older ? 0 : 1, once);
+    }
 }
