@@ -134,6 +134,7 @@ public partial class GameViewController : BaseGameViewController
     {
         yield return CakeBiuld();
         yield return MakeLipstick();
+        yield return MakeEyeShadow();
         StartDec();
     }
 

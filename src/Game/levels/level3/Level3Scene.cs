@@ -31,9 +31,12 @@ internal static class Level3Scene
         var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(1f, 0.93f, 0.88f), "level3/kitchen_background");
         var s = new Level3Stage { View = f.View, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles, Frame = f };
         Particles(s);
+        // The worktop of the make-up steps, switched on and off by them.
+        L3.Sprite("0", f.Background, "level3/board_worktop", 0f, -1.6f, 760, 420, -99, active: false);
         CakeBuilder.Build(s);
         var lipstick = LipstickStarBuilder.Build(s);
         LipstickBodyBuilder.Build(s, lipstick);
+        EyeShadowBuilder.Build(s);
         DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }

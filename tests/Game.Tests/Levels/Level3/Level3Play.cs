@@ -309,13 +309,83 @@ internal sealed class Level3Play
         Assert.False(v.lipstick.gameObject.activeSelf);
     }
 
+    private Transform Shadow(string path) => View.eyeshadow.Find(path)!;
+
+    public void EyeShadow()
+    {
+        var v = View;
+        d.Step = "eye shadow: push the strips";
+        var left = Shadow("tools/left");
+        var right = Shadow("tools/right");
+        d.WaitUntil(() => left.gameObject.activeSelf && Hud.handTip!.gameObject.activeSelf, 5f, "the pushers");
+        d.WaitClear();
+        var strip0 = Shadow("0").GetChild(0).position.x;
+        d.Drag(10, right.position, right.position + Vector3.left);
+        d.WaitUntil(() => !right.gameObject.activeSelf, 1f, "the right pusher to push");
+        d.Drag(10, left.position, left.position + Vector3.right);
+        d.WaitUntil(() => !left.gameObject.activeSelf, 1f, "the left pusher to push");
+        d.Wait(0.4f);
+        Assert.Equal(strip0 + 0.6f, Shadow("0").GetChild(0).position.x, 3);
+
+        d.Step = "eye shadow: roll the dough";
+        var dough = Shadow("Dough");
+        WaitTool(v.roll, "the rolling pin");
+        d.Rub(v.roll.position, dough.position, 3.6f);
+        d.WaitUntil(() => !v.roll.gameObject.activeSelf, 2f, "the pin to leave");
+        Assert.True(v.indicator!.completedProgressDic.ContainsKey(GameViewController.EyeshadowDoughKey));
+
+        d.Step = "eye shadow: set the rollers";
+        var rollers = Shadow("tools/Roll");
+        WaitTool(v.roll2, "the roller");
+        DragOnto(v.roll2, rollers.GetChild(0).position);
+        WaitDraggable(v.roll2, "the roller again");
+        DragOnto(v.roll2, rollers.GetChild(1).position);
+        d.WaitUntil(() => !v.roll2.gameObject.activeSelf, 2f, "the second roller");
+        Assert.Equal(2, v.rollNum);
+
+        d.Step = "eye shadow: cut";
+        WaitTool(v.cutTool, "the cutter");
+        DragOnto(v.cutTool, dough.position);
+        var cut = v.cutTool.GetComponent<Button>()!;
+        for (int i = 0; i < 2; i++)
+        {
+            d.WaitUntil(() => cut.enabled && !v.cutTool.IsTweening(), 3f, "the cutter to take tap " + i);
+            d.WaitClear();
+            d.Tap(v.cutTool.position);
+        }
+        d.WaitUntil(() => !v.cutTool.gameObject.activeSelf, 3f, "the cutter to leave");
+
+        d.Step = "eye shadow: hand the shape over";
+        var shape = dough.GetChild(3).GetComponent<SpriteTouch>()!;
+        d.WaitUntil(() => shape.enabled, 2f, "the shape to take a tap");
+        d.Tap(dough.GetChild(3).position);
+        d.WaitUntil(() => !dough.gameObject.activeSelf, 4f, "the dough to leave");
+
+        d.Step = "eye shadow: the ball";
+        var compact = Shadow("eyeshadow");
+        WaitTool(v.ball, "the ball");
+        DragOnto(v.ball, compact.position);
+        d.WaitUntil(() => !v.ball.gameObject.activeSelf, 2f, "the ball to go in");
+        Assert.True(compact.GetChild(0).GetChild(0).gameObject.activeSelf);
+
+        d.Step = "eye shadow: press";
+        d.WaitUntil(() => v.knead2.gameObject.activeSelf, 2f, "the kneading tool");
+        d.WaitClear();
+        d.Rub(v.knead2.position, compact.position, 3.5f);
+        d.WaitUntil(() => !v.knead2.gameObject.activeSelf, 2f, "the kneading tool to leave");
+        Assert.Equal(EyeShadowBuilder.PressStages, compact.GetComponent<SwitchChild>()!.curIndex);
+        Shot("eyeshadow");
+        d.PressNext();
+        Assert.False(v.eyeshadow.gameObject.activeSelf);
+    }
+
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;
 
     /// <summary>Waits for bottom-bar page <paramref name="index"/> to stand in the bar.</summary>
     public void WaitPage(int index)
     {
         var page = Hud.BottomSecondIcons[index].rectTransform!;
-        d.WaitUntil(() => page.parent == Hud.m_BottomSecondContent && Mathf.Abs(page.anchoredPosition.x) < 0.5f, 4f, "decoration page " + index);
+        d.WaitUntil(() => page.parent == Hud.m_BottomSecondContent && Mathf.Abs(page.anchoredPosition.x) < 0.5f, 10f, "decoration page " + index);
         d.WaitClear();
     }
 

@@ -22,6 +22,7 @@ public class Level3PlayTests
         p.Cake();
         p.LipstickStar();
         p.LipstickBody();
+        p.EyeShadow();
         p.Decorate();
         p.EatAndLeave();
     }
