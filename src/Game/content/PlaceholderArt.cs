@@ -814,6 +814,7 @@ public sealed class PlaceholderContent : IContentModule
     public void Register(Runtime runtime)
     {
         runtime.Resources.AddProvider(new PlaceholderArt(runtime));
+        runtime.Service<ShippedPlaceholders>().enabled = true;
         // Finding and opening the emoji font takes a while; it happens beside the start-up, not in the first frame.
         PlaceholderArt.WarmUp();
     }

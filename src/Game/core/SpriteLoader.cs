@@ -4,7 +4,8 @@ using Engine;
 /// <summary>
 /// Uncached sprites over whole pictures (centre pivot, 100 pixels per unit) from the built-in resources or the
 /// shipped assets folder. The routines are started by the caller on one of its own components.
-/// A picture that cannot be loaded yields null (the callback still runs).
+/// A picture that cannot be loaded yields null (the callback still runs); a missing shipped file gets its placeholder
+/// where the placeholder art is on.
 /// </summary>
 public static class SpriteLoader
 {
@@ -33,7 +34,7 @@ public static class SpriteLoader
         }
         var req = AssetFileRequest.Get(ResManager.streamingAssetPath + url);
         while (!req.isDone) yield return null;
-        result.texture = string.IsNullOrEmpty(req.error) ? req.GetTexture(false) : null;
+        result.texture = string.IsNullOrEmpty(req.error) ? req.GetTexture(false) : Game.Content.ShippedPlaceholders.For(url);
     }
 
     private static bool Known(ResourceType type) => type is ResourceType.Resources or ResourceType.StreamingAssets;

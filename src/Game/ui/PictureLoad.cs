@@ -18,21 +18,20 @@ internal static class PictureLoad
         Engine.Object.DestroyImmediate(previous);
     }
 
-    /// <summary>Reads the file; the texture (clamped, not readable, named after the url) or null on failure.</summary>
+    /// <summary>
+    /// Reads the file; the texture (clamped, not readable, named after the url), a placeholder when the file is missing,
+    /// or null when it cannot be read as a picture.
+    /// </summary>
     public static IEnumerator Read(string url, Action<Texture2D?> done)
     {
         var req = AssetFileRequest.Get(ResManager.streamingAssetPath + url);
         while (!req.isDone) yield return null;
-        Texture2D? tex = null;
-        if (string.IsNullOrEmpty(req.error))
+        var tex = string.IsNullOrEmpty(req.error) ? req.GetTexture(false) : Game.Content.ShippedPlaceholders.For(url);
+        if (tex != null)
         {
-            tex = req.GetTexture(false);
-            if (tex != null)
-            {
-                tex.wrapMode = TextureWrapMode.Clamp;
-                tex.name = url;
-                AssetPreload.Own(tex);
-            }
+            tex.wrapMode = TextureWrapMode.Clamp;
+            tex.name = url;
+            AssetPreload.Own(tex);
         }
         done(tex);
     }

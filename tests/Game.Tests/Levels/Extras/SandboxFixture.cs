@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Testing;
+using Game.Content;
+
+namespace Game.Tests.Levels.Extras;
+
+/// <summary>One of the level-framework sandbox scenes under a test host, driven by injected pointer input.</summary>
+public sealed class SandboxFixture : IDisposable
+{
+    public readonly TestHost Host = new();
+
+    public SandboxFixture(string scene)
+    {
+        GameContent.RegisterAll(Host.Runtime);
+        Host.Runtime.Scenes.LoadNow(scene);
+        Host.Step(2);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public ExtrasSandboxView View => ExtrasSandboxPage.Instance!.gameViewController!;
+
+    public static GameObject Go(string name) => GameObject.Find(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public Vector2 ScreenOf(Transform t) => Host.WorldToScreen(t.position);
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over some frames and keeps the finger moving there a little.</summary>
+    public void DragAndHold(Vector2 from, Vector2 to, int frames = 12, int hold = 6)
+    {
+        Host.PointerDown(from);
+        Host.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Host.Step();
+        }
+        for (int i = 0; i < hold; i++)
+        {
+            Host.PointerMove(to + new Vector2(i % 2, 0));
+            Host.Step();
+        }
+    }
+
+    public void Release()
+    {
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Host.PointerDown(at);
+        Host.Step();
+        Host.PointerUp();
+        Host.Step();
+    }
+}
