@@ -45,23 +45,23 @@ internal static class Level2DecorationStep
     {
         var v = s.View;
         var dec = s.Dec;
-        L2.Trigger(dec, 7.68f, 8f).enabled = false;
+        Level2Kit.Trigger(dec, 7.68f, 8f).enabled = false;
 
-        var decBox = L2.Node("Decbox", dec, 0f, -0.6f, active: false);
+        var decBox = Level2Kit.Node("Decbox", dec, 0f, -0.6f, active: false);
         // The box picture shares its sprite with its icon; the box stands large behind the products.
-        L2.Sprite("Box", decBox, PicturePath(Groups[1], 1), 0f, 0f, 160, 160, 2).localScale = new Vector3(2.6f, 2.6f, 1f);
-        var stick = L2.Sprite("Lipstick", decBox, "level2/lipstick_case", -1.4f, 0f, 120, 300, 3, active: false);
-        L2.Frames("3", stick, L2.Variants("lipstick_glitter", Level2LipstickStep.Variants), 0f, 0.6f, 100, 160, 4);
-        var blush = L2.Sprite("Cheek", decBox, "level2/blush_compact", 0.9f, 0f, 240, 240, 3, active: false);
-        L2.Frames("2", blush, L2.Variants("blush_pressed", Level2BlushStep.Colours), 0f, 0f, 180, 180, 4);
+        Level2Kit.Sprite("Box", decBox, PicturePath(Groups[1], 1), 0f, 0f, 160, 160, 2).localScale = new Vector3(2.6f, 2.6f, 1f);
+        var stick = Level2Kit.Sprite("Lipstick", decBox, "level2/lipstick_case", -1.4f, 0f, 120, 300, 3, active: false);
+        Level2Kit.Frames("3", stick, Level2Kit.Variants("lipstick_glitter", Level2LipstickStep.Variants), 0f, 0.6f, 100, 160, 4);
+        var blush = Level2Kit.Sprite("Cheek", decBox, "level2/blush_compact", 0.9f, 0f, 240, 240, 3, active: false);
+        Level2Kit.Frames("2", blush, Level2Kit.Variants("blush_pressed", Level2BlushStep.Colours), 0f, 0f, 180, 180, 4);
 
-        L2.Sprite("Mat", dec, PicturePath(Groups[4], 1), 0f, -0.6f, 740, 520, 0, active: false);
-        L2.Sprite("Brush", dec, PicturePath(Groups[0], 1), -2.6f, 1.9f, 160, 160, 5, active: false);
-        L2.Sprite("Cheek2", dec, PicturePath(Groups[2], 1), 2.6f, 1.9f, 160, 160, 5, active: false);
-        L2.Sprite("Enamel", dec, PicturePath(Groups[3], 1), -2.6f, -3f, 160, 160, 5, active: false);
-        L2.Sprite("Mirror", dec, PicturePath(Groups[5], 1), 0f, 2.4f, 200, 200, 5, active: false);
-        L2.Sprite("Lipstick2", dec, PicturePath(Groups[6], 1), 2.6f, -3f, 160, 160, 5, active: false);
-        L2.Sprite("Shadow", dec, PicturePath(Groups[7], 1), 0f, -3.1f, 160, 160, 5, active: false);
+        Level2Kit.Sprite("Mat", dec, PicturePath(Groups[4], 1), 0f, -0.6f, 740, 520, 0, active: false);
+        Level2Kit.Sprite("Brush", dec, PicturePath(Groups[0], 1), -2.6f, 1.9f, 160, 160, 5, active: false);
+        Level2Kit.Sprite("Cheek2", dec, PicturePath(Groups[2], 1), 2.6f, 1.9f, 160, 160, 5, active: false);
+        Level2Kit.Sprite("Enamel", dec, PicturePath(Groups[3], 1), -2.6f, -3f, 160, 160, 5, active: false);
+        Level2Kit.Sprite("Mirror", dec, PicturePath(Groups[5], 1), 0f, 2.4f, 200, 200, 5, active: false);
+        Level2Kit.Sprite("Lipstick2", dec, PicturePath(Groups[6], 1), 2.6f, -3f, 160, 160, 5, active: false);
+        Level2Kit.Sprite("Shadow", dec, PicturePath(Groups[7], 1), 0f, -3.1f, 160, 160, 5, active: false);
 
         foreach (var g in Groups)
             LevelSceneKit.DecorationPage(s.Frame, g.Page, "icon_" + g.Page + "_", g.Pictures + 1, n => n == 0 ? "UI/icon_no" : PicturePath(g, n));

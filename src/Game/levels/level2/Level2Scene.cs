@@ -41,26 +41,26 @@ internal static class Level2Scene
     private static Level2Stage Frame()
     {
         var f = LevelSceneKit.Frame<LevelPageManager, GameUIController, GameViewController>(new Color(1f, 0.9f, 0.93f), "level2/bg_candy_kitchen_pink");
-        // The background's three pictures: the kitchen, (unused), the mixing table; its child "1" is the kitchen shelf.
+        // The background's three pictures: the kitchen, (unused), the mixing table; its child "1" is a rainbow over the kitchen.
         var bg = f.Background;
-        L2.Sprite("1", bg, "level2/rainbow", 0f, 3.9f, 260, 160, 1);
+        Level2Kit.Sprite("1", bg, "level2/rainbow", -2.6f, 3.7f, 170, 110, 1);
         var frames = bg.gameObject.AddComponent<DisplaySpriteFrames>();
         frames.displayRender = bg.GetComponent<SpriteRenderer>();
         frames.displaySpriteList = new[] { "level2/bg_candy_kitchen_pink", "level2/bg_candy_kitchen_pink", "level2/bg_table_mint" }
             .Select(p => SceneKit.Sprite(p, Screen.ReferenceWidth, Screen.ReferenceHeight)).ToArray();
         // Level 2 picks small effects 0 to 4 and big effect 5 by index.
-        var colors = new[] { L2.Gold, L2.Candy, L2.Frost, Color.white, L2.Fire, L2.Chocolate };
+        var colors = new[] { Level2Kit.Gold, Level2Kit.Candy, Level2Kit.Frost, Color.white, Level2Kit.Fire, Level2Kit.Chocolate };
         var small = f.Particles.Find("SmallPs")!;
         for (int i = small.childCount; i < 5; i++) ParticleFx.Sparkles("small" + i, small, Vector3.zero, colors[i], false);
         var vital = f.Particles.Find("VitalPs")!;
         for (int i = vital.childCount; i < 6; i++) ParticleFx.Sparkles("big" + i, vital, Vector3.zero, colors[i], false).transform.localScale = new Vector3(2f, 2f, 1f);
-        ParticleFx.Sparkles("part6", f.Particles, Vector3.zero, L2.Gold, false);
+        ParticleFx.Sparkles("part6", f.Particles, Vector3.zero, Level2Kit.Gold, false);
         var view = f.View;
         view.extraParts = new[]
         {
             ParticleFx.Sparkles("extra0", f.Particles, Vector3.zero, Color.white, false),
-            ParticleFx.Sparkles("BagHint", f.Particles, Vector3.zero, L2.Gold, true),
-            ParticleFx.Sparkles("HammerHit", f.Particles, Vector3.zero, L2.Candy, false),
+            ParticleFx.Sparkles("BagHint", f.Particles, Vector3.zero, Level2Kit.Gold, true),
+            ParticleFx.Sparkles("HammerHit", f.Particles, Vector3.zero, Level2Kit.Candy, false),
         };
         f.Dec.gameObject.SetActive(true);
         SceneKit.FullScreen("EatMask", f.Canvas, new Color(1f, 0.95f, 0.97f, 0.6f)).gameObject.SetActive(false);
@@ -69,7 +69,7 @@ internal static class Level2Scene
 }
 
 /// <summary>One-line builders of level 2's props: world sprites, triggers, variant frames, effects and UI tools.</summary>
-internal static class L2
+internal static class Level2Kit
 {
     /// <summary>A world sprite placed around its parent, optionally hidden.</summary>
     public static Transform Sprite(string name, Transform parent, string path, float x, float y, float w, float h, int order = 0, bool active = true)
