@@ -32,7 +32,16 @@ public static class EngineSpeedBench
         Report("5b. software device, level-like scene", "ms/frame", Repeat(() => SoftwareFrame(() => BuildLevel(), Quick ? 10 : 30)));
         Report("5c. headless home page, frame nobody reads", "ms/frame", Repeat(() => HeadlessUnread(Quick ? 30 : 120)));
         Report("6. read back a 64 × 64 rectangle of a 2048 × 2048 render texture (software device)", "ms", Repeat(ReadBackRect));
-        Report("7. scene change home page → map page → story page, longest frame (software device)", "ms", Repeat(SceneChange));
+        Report("7a. scene change home page → map page → story page, longest frame (no device)", "ms", Repeat(() => SceneChange(new NullGraphicsDevice())));
+        Report("7b. the same, longest frame (software device)", "ms", Repeat(() => SceneChange(new SoftwareGraphicsDevice())));
+        if (!HasDisplay) { Console.WriteLine("8-9. executable figures: skipped (no display; run under `xvfb-run -a`)"); return; }
+        if (GameExecutable() is not { } game) { Console.WriteLine("8-9. executable figures: skipped (build src/Game first)"); return; }
+        var starts = new List<double>();
+        for (int i = 0; i < 6; i++) starts.Add(RunGame(game, "--frames 1").seconds);
+        starts.RemoveAt(0); // warm file cache
+        Report("8. built executable: start, first frame and exit (windowed)", "s", starts);
+        foreach (var scene in new[] { "Launch", "HomePage", "MapPage", "StoryPage" })
+            ReportOne($"9. peak memory, {scene} for 300 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 300").peakMiB);
     }
 
     // ---------------------------------------------------------------- the level-like scene
@@ -184,9 +193,9 @@ public static class EngineSpeedBench
         return sw.Elapsed.TotalMilliseconds / 20;
     }
 
-    private static double SceneChange()
+    private static double SceneChange(IGraphicsDevice device)
     {
-        using var host = new TestHost(new SoftwareGraphicsDevice());
+        using var host = new TestHost(device);
         GameContent.RegisterAll(host.Runtime);
         host.Runtime.Scenes.LoadNow("HomePage");
         host.Step(30);
@@ -198,9 +207,42 @@ public static class EngineSpeedBench
             {
                 var sw = Stopwatch.StartNew();
                 host.Step();
+                if (device is SoftwareGraphicsDevice sd) _ = sd.ReadPixels(null, 0, 0, 1, 1); // frames are looked at
                 worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
             }
         }
+        (device as IDisposable)?.Dispose();
         return worst;
+    }
+
+    // ---------------------------------------------------------------- the built executable
+    /// <summary>The game's build output beside this repository's bench, or null.</summary>
+    private static string? GameExecutable()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var dll = Path.Combine(dir.FullName, "src", "Game", "bin", "Release", "net10.0", "SweetMakeup.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the game to its end: wall seconds and the peak resident memory seen.</summary>
+    private static (double seconds, double peakMiB) RunGame(string dll, string args)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine(); p.BeginErrorReadLine();
+        long peak = 0;
+        while (!p.WaitForExit(20))
+        {
+            try { p.Refresh(); peak = Math.Max(peak, p.PeakWorkingSet64); } catch (InvalidOperationException) { }
+        }
+        var seconds = sw.Elapsed.TotalSeconds;
+        p.WaitForExit();
+        return (seconds, peak / (1024.0 * 1024.0));
     }
 }

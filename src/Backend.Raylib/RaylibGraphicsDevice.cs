@@ -166,11 +166,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
-        var cmds = pass.commands;
-        for (int i = 0; i < cmds.Count; i++)
+        var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
+        for (int i = 0; i < cmds.Length; i++)
         {
-            var cmd = cmds[i];
-            try { Draw(in cmd); }
+            try { Draw(in cmds[i]); }
             catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogException(e, "draw command"); }
         }
 

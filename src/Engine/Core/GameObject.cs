@@ -65,7 +65,8 @@ public sealed class GameObject : Object
         get
         {
             if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
+            // A destroyed transform ends the walk as null does.
+            for (var t = transform; t is not null && !t.destroyed; t = t.parent_)
                 if (!t.gameObject.activeSelf_) return false;
             return true;
         }
@@ -152,7 +153,7 @@ public sealed class GameObject : Object
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => transform.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => transform.GetComponentInParent<T>(includeInactive);
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => transform.GetComponentsInParent<T>(includeInactive);
-    internal IReadOnlyList<Component> AllComponents => components;
+    internal List<Component> AllComponents => components;
 
     // ---------------------------------------------------------------- messages
     public void SendMessage(string method, object? arg = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)

@@ -13,6 +13,8 @@ public class Transform : Component, IEnumerable<Transform>
     internal Vector3 localScl = Vector3.one;
     private M4 world = M4.Identity;
     private bool worldDirty = true;
+    private M4 inverse;
+    private bool inverseValid;
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
     internal int version;
 
@@ -56,6 +58,7 @@ public class Transform : Component, IEnumerable<Transform>
             {
                 world = parent_ == null ? LocalMatrix : LocalMatrix * parent_.WorldMatrix;
                 worldDirty = false;
+                inverseValid = false;
             }
             return world;
         }
@@ -128,7 +131,18 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.From(System.Numerics.Vector3.Transform(p.N, WorldMatrix));
     public Vector3 TransformPoint(float x, float y, float z) => TransformPoint(new Vector3(x, y, z));
-    public Vector3 InverseTransformPoint(Vector3 p) { M4.Invert(WorldMatrix, out var inv); return Vector3.From(System.Numerics.Vector3.Transform(p.N, inv)); }
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.From(System.Numerics.Vector3.Transform(p.N, WorldInverse));
+
+    /// <summary>World to local space; computed again only after the pose changed.</summary>
+    internal M4 WorldInverse
+    {
+        get
+        {
+            var m = WorldMatrix;
+            if (!inverseValid) { M4.Invert(m, out inverse); inverseValid = true; }
+            return inverse;
+        }
+    }
     public Vector3 TransformDirection(Vector3 d) => rotation * d;
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
     public Vector3 TransformVector(Vector3 v) => Vector3.From(System.Numerics.Vector3.TransformNormal(v.N, WorldMatrix));

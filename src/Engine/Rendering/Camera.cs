@@ -200,13 +200,22 @@ public sealed class RenderSystem
         return pass;
     }
 
-    private static bool Draws(Renderer r, Camera cam) => !r.destroyed && r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer_)) != 0;
-
-    private static SortEntry Entry(Renderer r) => new()
+    private static bool Draws(Renderer r, Camera cam)
     {
-        r = r, layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), order = r.sortingOrder, z = r.transform.position.z,
-        created = r.gameObject.creationOrder, seq = r.renderSeq,
-    };
+        if (r.destroyed || !r.enabled_ || !r.attached) return false;
+        var go = r.gameObject;
+        return (cam.cullingMask & (1 << go.layer_)) != 0 && go.activeInHierarchy;
+    }
+
+    private static SortEntry Entry(Renderer r)
+    {
+        var go = r.gameObject;
+        return new SortEntry
+        {
+            r = r, layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), order = r.sortingOrder, z = go.transform.WorldMatrix.M43,
+            created = go.creationOrder, seq = r.renderSeq,
+        };
+    }
 
     /// <summary>Draws the canvases gathered in <see cref="_canvasBuf"/> by sort order (stable: ties keep their order).</summary>
     private void DrawCanvases(DrawContext ctx)

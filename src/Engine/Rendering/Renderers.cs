@@ -28,6 +28,17 @@ public sealed class DrawContext
 
     public void Add(in DrawCommand c) => Pass.commands.Add(c);
 
+    /// <summary>A fresh command at the end of the pass, filled in place by the caller (no copy of the command).</summary>
+    internal ref DrawCommand AddNew()
+    {
+        var list = Pass.commands;
+        int n = list.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n + 1);
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[n];
+        c = default;
+        return ref c;
+    }
+
     /// <summary>Adds a command and answers the stored copy (to fill in what the caller left out).</summary>
     internal ref DrawCommand Append(in DrawCommand c)
     {
@@ -149,12 +160,10 @@ public class SpriteRenderer : Renderer
         float u0 = uv.xMin, u1 = uv.xMax, v0 = uv.yMin, v1 = uv.yMax;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
-        ctx.Add(new DrawCommand
-        {
-            kind = DrawKind.Quad, texture = sprite.texture, material = sharedMaterial, color = color, source = this,
-            p0 = DrawContext.Apply(m, x0, y1), p1 = DrawContext.Apply(m, x1, y1), p2 = DrawContext.Apply(m, x1, y0), p3 = DrawContext.Apply(m, x0, y0),
-            uv0 = new(u0, v1), uv1 = new(u1, v1), uv2 = new(u1, v0), uv3 = new(u0, v0),
-        });
+        ref var c = ref ctx.AddNew();
+        c.kind = DrawKind.Quad; c.texture = sprite.texture; c.material = sharedMaterial; c.color = color; c.source = this;
+        c.p0 = DrawContext.Apply(m, x0, y1); c.p1 = DrawContext.Apply(m, x1, y1); c.p2 = DrawContext.Apply(m, x1, y0); c.p3 = DrawContext.Apply(m, x0, y0);
+        c.uv0 = new(u0, v1); c.uv1 = new(u1, v1); c.uv2 = new(u1, v0); c.uv3 = new(u0, v0);
     }
 }
 
@@ -205,6 +214,27 @@ public class MeshRenderer : Renderer
     public MaterialPropertyBlock? propertyBlock;
 
     public void SetPropertyBlock(MaterialPropertyBlock? b) => propertyBlock = b;
+
+    // Pixel meshes reused from frame to frame: one per draw of this renderer in a frame (a camera may draw it twice).
+    private readonly List<MeshData> _meshes = new();
+    private long _meshFrame = -1;
+    private int _meshesUsed;
+
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        ((MeshRenderer)clone)._meshes.Clear(); // the copy draws into meshes of its own
+    }
+
+    private MeshData TakeMeshData(int vertices)
+    {
+        long frame = Runtime.Current.Time.frameCount;
+        if (frame != _meshFrame) { _meshFrame = frame; _meshesUsed = 0; }
+        if (_meshesUsed == _meshes.Count) _meshes.Add(new MeshData());
+        var md = _meshes[_meshesUsed++];
+        if (md.positions.Length != vertices) { md.positions = new Vector2[vertices]; md.uvs = new Vector2[vertices]; }
+        return md;
+    }
     public void GetPropertyBlock(MaterialPropertyBlock b) { if (propertyBlock != null) b.CopyFrom(propertyBlock); }
 
     public override Bounds bounds
@@ -232,7 +262,8 @@ public class MeshRenderer : Renderer
         {
             var tris = mesh.GetTriangles(sub);
             if (tris.Length == 0) continue;
-            var md = new MeshData { positions = new Vector2[mesh.vertices.Length], uvs = new Vector2[mesh.vertices.Length], indices = tris };
+            var md = TakeMeshData(mesh.vertices.Length);
+            md.indices = tris; md.colors = null;
             for (int i = 0; i < mesh.vertices.Length; i++)
             {
                 md.positions[i] = DrawContext.Apply(m, mesh.vertices[i].x, mesh.vertices[i].y);

@@ -131,6 +131,13 @@ public sealed class Canvas : Behaviour, ICanvasDrawer
         }
     }
 
+    internal override void CopyTo(Component clone)
+    {
+        base.CopyTo(clone);
+        var c = (Canvas)clone;
+        c._layoutControllers.Clear(); c._layoutVersion = -1; // the copy finds its own layout controllers
+    }
+
     private int _layoutVersion = -1;
     private Runtime? _layoutRuntime;
     private readonly List<(Behaviour b, Action apply)> _layoutControllers = new();

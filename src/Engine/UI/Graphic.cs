@@ -95,7 +95,8 @@ public class Graphic : Behaviour
                 if (comp is ICanvasRaycastFilter f && (comp is not Behaviour b || b.isActiveAndEnabled))
                 {
                     bool ok = true;
-                    Safe.Call(comp, () => ok = f.IsRaycastLocationValid(sp, eventCamera), "raycast filter");
+                    try { ok = f.IsRaycastLocationValid(sp, eventCamera); }
+                    catch (Exception e) { Safe.Report(comp, e, "raycast filter"); }
                     if (!ok) return false;
                 }
             }

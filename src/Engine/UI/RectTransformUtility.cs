@@ -18,7 +18,11 @@ public static class RectTransformUtility
             origin = cam.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, 0));
             dir = cam.transform.forward;
         }
-        var normal = rect.rotation * Vector3.back;
+        // The rectangle's plane: its local z axis in world space (a matrix row, so no rotation is composed; its sign
+        // cancels out below).
+        var wm = rect.WorldMatrix;
+        var normal = new Vector3(wm.M31, wm.M32, wm.M33);
+        normal = normal.sqrMagnitude > 1e-20f ? normal.normalized : rect.rotation * Vector3.back;
         float denom = Vector3.Dot(dir, normal);
         if (MathF.Abs(denom) < 1e-6f) return false;
         float t = Vector3.Dot(rect.position - origin, normal) / denom;
