@@ -135,6 +135,7 @@ public partial class GameViewController : BaseGameViewController
         yield return CakeBiuld();
         yield return MakeLipstick();
         yield return MakeEyeShadow();
+        yield return MakeBrush();
         StartDec();
     }
 

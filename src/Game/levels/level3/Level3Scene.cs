@@ -37,6 +37,7 @@ internal static class Level3Scene
         var lipstick = LipstickStarBuilder.Build(s);
         LipstickBodyBuilder.Build(s, lipstick);
         EyeShadowBuilder.Build(s);
+        BrushBuilder.Build(s);
         DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }

@@ -43,11 +43,15 @@ internal sealed class Level3Play
         d.WaitClear();
     }
 
-    /// <summary>Drags a tool along its own row first, then straight to the target, so it passes over no other target on the way.</summary>
+    /// <summary>
+    /// Drags a tool along its own row first, then straight to the target, so it passes over no other target on the
+    /// way, and wiggles there a moment, as a finger does, so the lagging tool catches up before the release.
+    /// </summary>
     public void DragOnto(Transform tool, Vector3 target)
     {
         var from = tool.position;
-        d.Drag(12, from, new Vector3(target.x, from.y, from.z), target);
+        var wiggle = new Vector3(0.05f, 0f, 0f);
+        d.Drag(12, from, new Vector3(target.x, from.y, from.z), target, target + wiggle, target - wiggle, target);
     }
 
     public void Cake()
@@ -347,11 +351,14 @@ internal sealed class Level3Play
         WaitTool(v.cutTool, "the cutter");
         DragOnto(v.cutTool, dough.position);
         var cut = v.cutTool.GetComponent<Button>()!;
-        for (int i = 0; i < 2; i++)
+        // Lifting the finger off the cutter once it has landed already counts as a tap.
+        for (int taps = 0; v.clickCutTimes < 2; taps++)
         {
-            d.WaitUntil(() => cut.enabled && !v.cutTool.IsTweening(), 3f, "the cutter to take tap " + i);
+            d.WaitUntil(() => (cut.enabled && !v.cutTool.IsTweening()) || v.clickCutTimes >= 2, 3f, "the cutter to take a tap");
+            if (v.clickCutTimes >= 2) break;
             d.WaitClear();
             d.Tap(v.cutTool.position);
+            Assert.True(taps < 2, "two taps cut the shape");
         }
         d.WaitUntil(() => !v.cutTool.gameObject.activeSelf, 3f, "the cutter to leave");
 
@@ -377,6 +384,59 @@ internal sealed class Level3Play
         Shot("eyeshadow");
         d.PressNext();
         Assert.False(v.eyeshadow.gameObject.activeSelf);
+    }
+
+    private Transform Brushes(string path) => View.colorBrush.Find(path)!;
+
+    public void Brush()
+    {
+        var v = View;
+        var up = Brushes("0/up");
+        var down = Brushes("0/down");
+        d.Step = "brush: ruler";
+        WaitTool(v.ruler, "the ruler");
+        // The lower piece first: the way up to the upper one passes over it.
+        DragOnto(v.ruler, down.position);
+        WaitDraggable(v.ruler, "the ruler again");
+        DragOnto(v.ruler, up.position);
+        d.WaitUntil(() => !v.ruler.gameObject.activeSelf, 4f, "the ruler to leave");
+        Assert.Equal(2, v.rulerTimes);
+
+        d.Step = "brush: knead";
+        var dough = Brushes("Dough");
+        d.WaitUntil(() => v.knead3.gameObject.activeSelf, 4f, "the kneading hand");
+        d.WaitClear();
+        d.Rub(v.knead3.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.knead3.gameObject.activeSelf, 1f, "the kneading hand to go");
+
+        d.Step = "brush: knife";
+        WaitTool(v.knife3, "the knife");
+        d.Rub(v.knife3.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.knife3.gameObject.activeSelf, 2f, "the knife to leave");
+
+        d.Step = "brush: glitter";
+        WaitTool(v.brush2, "the glitter brush");
+        DragOnto(v.brush2, Brushes("Glitter").position);
+        d.WaitUntil(() => v.brush2.Find("Part")!.gameObject.activeSelf, 5f, "the brush to take glitter");
+        WaitDraggable(v.brush2, "the glittery brush");
+        d.Rub(v.brush2.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.brush2.gameObject.activeSelf, 3f, "the brush to leave");
+
+        d.Step = "brush: into the outline";
+        var finish = Brushes("finish");
+        d.WaitUntil(() => dough.GetComponent<SpriteDrag>()!.enabled && !finish.IsTweening() && !dough.IsTweening(), 4f, "the dough to be draggable");
+        d.WaitClear();
+        d.Drag(20, dough.position, finish.position);
+        d.WaitUntil(() => !dough.gameObject.activeSelf, 3f, "the dough to go in");
+        Assert.True(finish.Find("Dough")!.GetComponent<SpriteRenderer>()!.enabled);
+        d.WaitUntil(() => up.GetComponent<SpriteDrag>()!.enabled && !finish.IsTweening(), 4f, "the handle to be draggable");
+        d.WaitClear();
+        d.Drag(20, up.position, finish.position);
+        d.WaitUntil(() => !up.gameObject.activeSelf, 3f, "the handle to go in");
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 5f, "the brush to turn to the front");
+        Shot("brush");
+        d.PressNext();
+        Assert.False(v.colorBrush.gameObject.activeSelf);
     }
 
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;

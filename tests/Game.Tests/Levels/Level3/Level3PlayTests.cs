@@ -23,6 +23,7 @@ public class Level3PlayTests
         p.LipstickStar();
         p.LipstickBody();
         p.EyeShadow();
+        p.Brush();
         p.Decorate();
         p.EatAndLeave();
     }
