@@ -38,6 +38,7 @@ internal static class Level3Scene
         LipstickBodyBuilder.Build(s, lipstick);
         EyeShadowBuilder.Build(s);
         BrushBuilder.Build(s);
+        EyelashBuilder.Build(s);
         DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }

@@ -24,6 +24,7 @@ public class Level3PlayTests
         p.LipstickBody();
         p.EyeShadow();
         p.Brush();
+        p.Eyelash();
         p.Decorate();
         p.EatAndLeave();
     }
