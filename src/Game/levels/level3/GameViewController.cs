@@ -137,6 +137,7 @@ public partial class GameViewController : BaseGameViewController
         yield return MakeEyeShadow();
         yield return MakeBrush();
         yield return MakeEyelashTool();
+        yield return Assemble();
         StartDec();
     }
 

@@ -39,6 +39,7 @@ internal static class Level3Scene
         EyeShadowBuilder.Build(s);
         BrushBuilder.Build(s);
         EyelashBuilder.Build(s);
+        AssemblyBuilder.Build(s);
         DecorationBuilder.Build(s);
         LevelSceneKit.DrawOverHud(f.Particles);
     }

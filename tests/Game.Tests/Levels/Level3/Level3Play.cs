@@ -500,6 +500,41 @@ internal sealed class Level3Play
         Assert.False(v.eyelash.gameObject.activeSelf);
     }
 
+    public void Assembly()
+    {
+        var v = View;
+        d.Step = "assembly: the table";
+        var table = v.tools!.Find("Table")!;
+        d.WaitUntil(() => table.gameObject.activeSelf && !table.IsTweening() && Hud.handTip!.gameObject.activeSelf, 5f, "the table");
+        d.WaitClear();
+        var stars = v.partparent!.Find("stars")!;
+        foreach (var item in new[] { v.eyelashDec, v.brushDec, v.lipstickDec, v.eyeshadowDec })
+        {
+            d.Step = "assembly: " + item.name;
+            int before = v.decNum;
+            d.WaitClear();
+            DragOnto(item, v.result.Find(item.name)!.position);
+            d.WaitUntil(() => !item.gameObject.activeSelf, 3f, item.name + " to land");
+            Assert.Equal(Color.white, v.result.Find(item.name)!.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(before + 1, v.decNum);
+            Assert.True(stars.GetChild(before).GetComponent<ParticleSystem>()!.isPlaying);
+        }
+
+        var col = v.result.Find("col")!;
+        foreach (var (jar, group) in new[] { (v.pearl, "pearl"), (v.greenGem, "Gem/green"), (v.yellowGem, "Gem/yellow"), (v.blueGem, "Gem/blue") })
+        {
+            d.Step = "assembly: " + jar.name;
+            WaitTool(jar, jar.name);
+            DragOnto(jar, col.position);
+            d.WaitUntil(() => !jar.gameObject.activeSelf, 6f, jar.name + " to pour and leave");
+            Assert.All(v.result.Find(group)!.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.Equal(Color.white, sr.color));
+        }
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 4f, "the praise");
+        Shot("tray");
+        d.PressNext();
+        Assert.False(v.result.gameObject.activeSelf);
+    }
+
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;
 
     /// <summary>Waits for bottom-bar page <paramref name="index"/> to stand in the bar.</summary>

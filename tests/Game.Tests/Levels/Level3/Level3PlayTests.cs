@@ -25,6 +25,7 @@ public class Level3PlayTests
         p.EyeShadow();
         p.Brush();
         p.Eyelash();
+        p.Assembly();
         p.Decorate();
         p.EatAndLeave();
     }
