@@ -26,6 +26,9 @@ public class Level1SceneTests
         Assert.Equal(GameViewController.ToolNames.Length, GameViewController.ToolNames.Distinct().Count());
         Assert.All(GameViewController.ToolNames, n => Assert.NotNull(v.tools!.Find(n)));
         Assert.True(v.eyeshadow!.activeSelf && v.nailPolish!.activeSelf);
+        Assert.True(v.progress!.gameObject.activeSelf);
+        var berries = v.mirror!.transform.Find("Pot/content/blueberry")!;
+        Assert.True(berries.gameObject.activeSelf && !berries.GetChild(0).gameObject.activeSelf);
     }
 
     /// <summary>Paths below each prop (and below "Particles") that the steps look up.</summary>
@@ -217,5 +220,46 @@ public class Level1SceneTests
         Assert.Equal(GameViewController.MaxStickers + 1, v.num);
         d.Wait(0.5f);
         Assert.Equal(v.ss.transform.position.z - 0.0001f * (GameViewController.MaxStickers + 1), v.ss.transform.GetChild(0).position.z, 4);
+    }
+
+    [Fact]
+    public void TheFallingStarsStopOnlyTheirOwnLoop()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        v.shell!.SetActive(true);
+        var glitter = v.shell.transform.Find("Glitter")!;
+        glitter.gameObject.SetActive(true);
+        v.PlayMusic("tool/boil");
+        v.StartCoroutine(v.CloudStar());
+        Assert.NotNull(AudioManager.Instance.GetMusicByPath("magic/pearl"));
+        d.Wait(2f);
+        Assert.Equal(1, v.clickCloud);
+        Assert.Null(AudioManager.Instance.GetMusicByPath("magic/pearl"));
+        Assert.True(AudioManager.Instance.GetMusicByPath("tool/boil")!.isPlaying);
+        var fallen = glitter.Find("bowl/star")!;
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(fallen.GetChild(i).gameObject.activeSelf));
+        Assert.False(fallen.GetChild(4).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AStarWithoutSlotsOnTheSheetIsStillCut()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        v.shell!.SetActive(true);
+        var star = v.shell.transform.Find("Star")!;
+        star.gameObject.SetActive(true);
+        v.InitCutStar();
+        var stray = new GameObject("99");
+        stray.transform.SetParent(star.Find("Col"), false);
+        var cutter = star.Find("tool")!.GetComponent<SpriteDrag>()!;
+        v.OnStarToolHover(cutter, stray);
+        Assert.Equal(1, v.starNum);
+        Assert.False(stray.activeSelf);
+        d.Wait(1f);
+        Assert.Equal(Vector3.one, star.Find("cloud/star")!.GetChild(0).localScale);
     }
 }

@@ -467,6 +467,7 @@ public class Level1Tests
             d.WaitUntil(() => !pan.gameObject.activeSelf, 3f, "pan " + k + " placed");
         }
         d.WaitUntil(() => v.fruitNum == 4, 2f, "four colours");
+        Assert.Contains(d.Host.Sounds, s => s.clip == "dec/award12");
         shot?.Invoke();
         d.PressNext();
 
@@ -509,6 +510,7 @@ public class Level1Tests
         d.WaitUntil(() => !knead.gameObject.activeSelf, 2f, "the kneading to end");
         Assert.Equal(Color.white, P("dough").GetChild(1).GetComponent<SpriteRenderer>()!.color);
 
+        Assert.Contains(d.Host.Sounds, s => s.clip == "dec/award13");
         d.Step = "dough into the mould";
         WaitArrived(d, v.dough, "the dough");
         DropOn(d, v.dough, P("mould").position);
@@ -743,5 +745,6 @@ public class Level1Tests
         PlayPearls(d);
         PlayDecoration(d);
         PlayEating(d);
+        Assert.Empty(host.Errors);
     }
 }

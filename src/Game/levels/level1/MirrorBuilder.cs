@@ -46,7 +46,7 @@ internal static class MirrorBuilder
             slot.localScale = Vector3.zero;
             slot.gameObject.SetActive(false);
         }
-        berries.gameObject.SetActive(false);
+        // The group is active; its berries show as they land.
 
         var mould = SceneKit.WorldSprite("Mould", mirror, "level1/step5/silver_heart_mould", new Vector3(0f, 0f, 0f), 340f, 260f, 2).transform;
         SceneKit.Box(mould, new Vector2(3.2f, 2.4f)).enabled = false;

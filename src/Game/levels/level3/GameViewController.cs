@@ -135,6 +135,9 @@ public partial class GameViewController : BaseGameViewController
         yield return CakeBiuld();
         yield return MakeLipstick();
         yield return MakeEyeShadow();
+        yield return MakeBrush();
+        yield return MakeEyelashTool();
+        yield return Assemble();
         StartDec();
     }
 

@@ -65,6 +65,20 @@ public class Level2DecorationTests
     }
 
     [Fact]
+    public void TheFirstPageOffersNoWayBack()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.bi = 0;
+        v.OnChangebrush(Icon("icon_brush_1"));
+        play.D.Wait(2f);
+        Assert.Equal((true, false), Buttons());
+        v.BefBtnFun();
+        Assert.Equal(0, v.bi);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void PicksFlyInThePraiseComesOnTheSecondAndPagesTurnWithTheirParticle()
     {
         using var host = new TestHost();

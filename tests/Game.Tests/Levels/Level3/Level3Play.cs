@@ -43,11 +43,15 @@ internal sealed class Level3Play
         d.WaitClear();
     }
 
-    /// <summary>Drags a tool along its own row first, then straight to the target, so it passes over no other target on the way.</summary>
+    /// <summary>
+    /// Drags a tool along its own row first, then straight to the target, so it passes over no other target on the
+    /// way, and wiggles there a moment, as a finger does, so the lagging tool catches up before the release.
+    /// </summary>
     public void DragOnto(Transform tool, Vector3 target)
     {
         var from = tool.position;
-        d.Drag(12, from, new Vector3(target.x, from.y, from.z), target);
+        var wiggle = new Vector3(0.05f, 0f, 0f);
+        d.Drag(12, from, new Vector3(target.x, from.y, from.z), target, target + wiggle, target - wiggle, target);
     }
 
     public void Cake()
@@ -347,11 +351,14 @@ internal sealed class Level3Play
         WaitTool(v.cutTool, "the cutter");
         DragOnto(v.cutTool, dough.position);
         var cut = v.cutTool.GetComponent<Button>()!;
-        for (int i = 0; i < 2; i++)
+        // Lifting the finger off the cutter once it has landed already counts as a tap.
+        for (int taps = 0; v.clickCutTimes < 2; taps++)
         {
-            d.WaitUntil(() => cut.enabled && !v.cutTool.IsTweening(), 3f, "the cutter to take tap " + i);
+            d.WaitUntil(() => (cut.enabled && !v.cutTool.IsTweening()) || v.clickCutTimes >= 2, 3f, "the cutter to take a tap");
+            if (v.clickCutTimes >= 2) break;
             d.WaitClear();
             d.Tap(v.cutTool.position);
+            Assert.True(taps < 2, "two taps cut the shape");
         }
         d.WaitUntil(() => !v.cutTool.gameObject.activeSelf, 3f, "the cutter to leave");
 
@@ -377,6 +384,157 @@ internal sealed class Level3Play
         Shot("eyeshadow");
         d.PressNext();
         Assert.False(v.eyeshadow.gameObject.activeSelf);
+    }
+
+    private Transform Brushes(string path) => View.colorBrush.Find(path)!;
+
+    public void Brush()
+    {
+        var v = View;
+        var up = Brushes("0/up");
+        var down = Brushes("0/down");
+        d.Step = "brush: ruler";
+        WaitTool(v.ruler, "the ruler");
+        // The lower piece first: the way up to the upper one passes over it.
+        DragOnto(v.ruler, down.position);
+        WaitDraggable(v.ruler, "the ruler again");
+        DragOnto(v.ruler, up.position);
+        d.WaitUntil(() => !v.ruler.gameObject.activeSelf, 4f, "the ruler to leave");
+        Assert.Equal(2, v.rulerTimes);
+
+        d.Step = "brush: knead";
+        var dough = Brushes("Dough");
+        d.WaitUntil(() => v.knead3.gameObject.activeSelf, 4f, "the kneading hand");
+        d.WaitClear();
+        d.Rub(v.knead3.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.knead3.gameObject.activeSelf, 1f, "the kneading hand to go");
+
+        d.Step = "brush: knife";
+        WaitTool(v.knife3, "the knife");
+        d.Rub(v.knife3.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.knife3.gameObject.activeSelf, 2f, "the knife to leave");
+
+        d.Step = "brush: glitter";
+        WaitTool(v.brush2, "the glitter brush");
+        DragOnto(v.brush2, Brushes("Glitter").position);
+        d.WaitUntil(() => v.brush2.Find("Part")!.gameObject.activeSelf, 5f, "the brush to take glitter");
+        WaitDraggable(v.brush2, "the glittery brush");
+        d.Rub(v.brush2.position, dough.position, 3.2f);
+        d.WaitUntil(() => !v.brush2.gameObject.activeSelf, 3f, "the brush to leave");
+
+        d.Step = "brush: into the outline";
+        var finish = Brushes("finish");
+        d.WaitUntil(() => dough.GetComponent<SpriteDrag>()!.enabled && !finish.IsTweening() && !dough.IsTweening(), 4f, "the dough to be draggable");
+        d.WaitClear();
+        d.Drag(20, dough.position, finish.position);
+        d.WaitUntil(() => !dough.gameObject.activeSelf, 3f, "the dough to go in");
+        Assert.True(finish.Find("Dough")!.GetComponent<SpriteRenderer>()!.enabled);
+        d.WaitUntil(() => up.GetComponent<SpriteDrag>()!.enabled && !finish.IsTweening(), 4f, "the handle to be draggable");
+        d.WaitClear();
+        d.Drag(20, up.position, finish.position);
+        d.WaitUntil(() => !up.gameObject.activeSelf, 3f, "the handle to go in");
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 5f, "the brush to turn to the front");
+        Shot("brush");
+        d.PressNext();
+        Assert.False(v.colorBrush.gameObject.activeSelf);
+    }
+
+    private Transform Lash(string path) => View.eyelash.Find(path)!;
+
+    public void Eyelash()
+    {
+        var v = View;
+        d.Step = "eyelash: cut";
+        d.WaitUntil(() => v.cutTool2.gameObject.activeSelf && !v.eyelash.IsTweening(), 5f, "the cutter");
+        d.WaitClear();
+        DragOnto(v.cutTool2, Lash("0/line").position);
+        d.WaitUntil(() => !v.cutTool2.gameObject.activeSelf, 1f, "the cut");
+        Assert.True(Lash("0/Col").GetChild(0).gameObject.activeSelf);
+
+        d.Step = "eyelash: knead the halves";
+        d.WaitUntil(() => v.knead4.gameObject.activeSelf, 4f, "the kneading hand");
+        d.WaitClear();
+        d.Rub(v.knead4.position, Lash("0").position, 3.2f, radius: 0.5f);
+        d.WaitUntil(() => !v.knead4.gameObject.activeSelf, 1f, "the kneading hand to go");
+        d.PressNext();
+
+        d.Step = "eyelash: the ball";
+        WaitTool(v.ball2, "the ball");
+        DragOnto(v.ball2, Lash("Brush/0").GetChild(0).position);
+        d.WaitUntil(() => !v.ball2.gameObject.activeSelf, 2f, "the ball to go in");
+
+        d.Step = "eyelash: the stick";
+        d.WaitUntil(() => v.stick.gameObject.activeSelf && Hud.handTip!.gameObject.activeSelf, 4f, "the stick");
+        d.WaitClear();
+        DragOnto(v.stick, Lash("Brush/1/bottom").position);
+        d.WaitUntil(() => !v.stick.gameObject.activeSelf, 2f, "the stick to land");
+        Assert.True(Lash("Brush/1/1").gameObject.activeSelf);
+
+        d.Step = "eyelash: knead the head";
+        var col = Lash("Brush/1/col");
+        d.WaitUntil(() => v.knead5.gameObject.activeSelf, 3f, "the second kneading hand");
+        d.WaitClear();
+        int errors = d.Host.Errors.Count();
+        d.Rub(v.knead5.position, col.position, 3.2f);
+        d.WaitUntil(() => !v.knead5.gameObject.activeSelf, 1f, "the second kneading hand to go");
+        // "randomPaS" has four bursts: the fifth asked for is not there, so the last one plays.
+        Assert.DoesNotContain(d.Host.Errors.Skip(errors), e => e.Contains(GameViewController.IndexOutOfRange, StringComparison.Ordinal));
+        Assert.True(v.partparent!.Find("randomPaS")!.GetChild(3).GetComponent<ParticleSystem>()!.isPlaying);
+
+        d.Step = "eyelash: scissors";
+        WaitTool(v.scissor, "the scissors");
+        d.Rub(v.scissor.position, col.position, 3.2f);
+        d.WaitUntil(() => !v.scissor.gameObject.activeSelf, 3f, "the scissors to leave");
+
+        d.Step = "eyelash: lift the head";
+        var lift = Lash("Brush/1/1").GetChild(2);
+        d.WaitUntil(() => lift.GetComponent<SpriteTouch>()!.enabled, 2f, "the head to take a tap");
+        d.Tap(lift.position);
+        d.WaitUntil(() => !Lash("Brush/1/bottom").gameObject.activeSelf, 3f, "the base to leave");
+
+        d.Step = "eyelash: the dough piece";
+        WaitTool(v.eyelashDough, "the dough piece");
+        DragOnto(v.eyelashDough, col.position);
+        d.WaitUntil(() => !v.eyelashDough.gameObject.activeSelf, 2f, "the dough piece to land");
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 6f, "the finished tool");
+        Shot("eyelash");
+        d.PressNext();
+        Assert.False(v.eyelash.gameObject.activeSelf);
+    }
+
+    public void Assembly()
+    {
+        var v = View;
+        d.Step = "assembly: the table";
+        var table = v.tools!.Find("Table")!;
+        d.WaitUntil(() => table.gameObject.activeSelf && !table.IsTweening() && Hud.handTip!.gameObject.activeSelf, 5f, "the table");
+        d.WaitClear();
+        var stars = v.partparent!.Find("stars")!;
+        foreach (var item in new[] { v.eyelashDec, v.brushDec, v.lipstickDec, v.eyeshadowDec })
+        {
+            d.Step = "assembly: " + item.name;
+            int before = v.decNum;
+            d.WaitClear();
+            DragOnto(item, v.result.Find(item.name)!.position);
+            d.WaitUntil(() => !item.gameObject.activeSelf, 3f, item.name + " to land");
+            Assert.Equal(Color.white, v.result.Find(item.name)!.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(before + 1, v.decNum);
+            Assert.True(stars.GetChild(before).GetComponent<ParticleSystem>()!.isPlaying);
+        }
+
+        var col = v.result.Find("col")!;
+        foreach (var (jar, group) in new[] { (v.pearl, "pearl"), (v.greenGem, "Gem/green"), (v.yellowGem, "Gem/yellow"), (v.blueGem, "Gem/blue") })
+        {
+            d.Step = "assembly: " + jar.name;
+            WaitTool(jar, jar.name);
+            DragOnto(jar, col.position);
+            d.WaitUntil(() => !jar.gameObject.activeSelf, 6f, jar.name + " to pour and leave");
+            Assert.All(v.result.Find(group)!.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.Equal(Color.white, sr.color));
+        }
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 4f, "the praise");
+        Shot("tray");
+        d.PressNext();
+        Assert.False(v.result.gameObject.activeSelf);
     }
 
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;

@@ -23,6 +23,9 @@ public class Level3PlayTests
         p.LipstickStar();
         p.LipstickBody();
         p.EyeShadow();
+        p.Brush();
+        p.Eyelash();
+        p.Assembly();
         p.Decorate();
         p.EatAndLeave();
     }
