@@ -477,7 +477,9 @@ internal sealed class Level3Play
         int errors = d.Host.Errors.Count();
         d.Rub(v.knead5.position, col.position, 3.2f);
         d.WaitUntil(() => !v.knead5.gameObject.activeSelf, 1f, "the second kneading hand to go");
+        // "randomPaS" has four bursts: the fifth asked for is not there, so the last one plays.
         Assert.DoesNotContain(d.Host.Errors.Skip(errors), e => e.Contains(GameViewController.IndexOutOfRange, StringComparison.Ordinal));
+        Assert.True(v.partparent!.Find("randomPaS")!.GetChild(3).GetComponent<ParticleSystem>()!.isPlaying);
 
         d.Step = "eyelash: scissors";
         WaitTool(v.scissor, "the scissors");

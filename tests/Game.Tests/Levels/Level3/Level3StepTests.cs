@@ -19,6 +19,7 @@ public class Level3StepTests
         using var host = new TestHost();
         var (_, p) = Open(host);
         var v = p.View;
+        Assert.DoesNotContain(host.Warnings, w => w.StartsWith("Level 3: no scene object", StringComparison.Ordinal));
         Assert.True(v.cake.gameObject.activeSelf);
         Assert.False(v.cake.Find("cake")!.gameObject.activeSelf);
         for (int layer = 0; layer < CakeBuilder.Layers; layer++)
