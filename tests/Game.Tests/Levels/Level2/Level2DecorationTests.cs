@@ -113,4 +113,27 @@ public class Level2DecorationTests
         Assert.Equal(6, v.curAward);
         Assert.False(decPs.isPlaying);
     }
+
+    [Fact]
+    public void AFinishedPenIsClearedSentOffAndTheButtonsComeBack()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.bi = 1;
+        var canvas = v.paintCanvas!.GetComponent<RenderTexturePainter>()!;
+        var pen = Game.Content.SceneKit.UiTool<ScribbleTool>("Pen", v.tools!, "level2/brush_pen", Vector2.zero, new Vector2(120f, 120f));
+        pen.painterCanvas = canvas;
+        v.paintCanvas!.gameObject.SetActive(true);
+        play.D.Wait(0.1f);
+        pen.m_SendComplete = true;
+        v.PaintComplete(pen);
+        Assert.False(v.paintCanvas.gameObject.activeSelf);
+        Assert.False(pen.m_SendComplete);
+        Assert.False(pen.drager!.m_canDrag);
+        Assert.Equal((false, false), Buttons());
+        play.D.Wait(1.8f);
+        Assert.Equal(new Vector3(10f, 0f, 0f), pen.transform.position);
+        Assert.True(pen.drager!.m_canDrag);
+        Assert.Equal((true, true), Buttons());
+    }
 }
