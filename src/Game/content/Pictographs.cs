@@ -198,6 +198,9 @@ public static class Pictographs
         { "photo", "🖼" },
         { "frame", "🖼" },
         { "camera", "📷" },
+        { "trash", "🗑" },
+        { "magnifier", "🔍" },
+        { "bulb", "💡" },
         // Hands and hints
         { "hand", "👆" },
         { "finger", "👆" },

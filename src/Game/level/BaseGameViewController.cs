@@ -217,9 +217,11 @@ public abstract partial class BaseGameViewController : BaseView
     }
 
     /// <summary>Renders <paramref name="camera"/> once into a canvas-sized texture and reads <paramref name="rect"/> of it.</summary>
-    public Texture2D CaptureCamera(Camera camera, Rect rect)
+    public Texture2D CaptureCamera(Camera camera, Rect rect) => RenderCapture(camera, rect, CanvasSize());
+
+    /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> and reads <paramref name="rect"/> of it.</summary>
+    public static Texture2D RenderCapture(Camera camera, Rect rect, Vector2Int size)
     {
-        var size = CanvasSize();
         var rt = new RenderTexture(size.x, size.y, 24);
         var prevTarget = camera.targetTexture;
         var prevActive = RenderTexture.active;

@@ -70,30 +70,7 @@ public class Captrue : Behaviour
         yield return new WaitForSeconds(0.1f);
     }
 
-    public Texture2D CaptureCamera(Camera camera, Rect rect)
-    {
-        var size = CanvasSize();
-        var rt = new RenderTexture(size.x, size.y, 24);
-        var prevTarget = camera.targetTexture;
-        var prevActive = RenderTexture.active;
-        try
-        {
-            Engine.Graphics.Clear(rt, new Color(1f, 1f, 1f, 0f));
-            camera.targetTexture = rt;
-            camera.Render();
-            RenderTexture.active = rt;
-            var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
-            tex.ReadPixels(rect, 0, 0);
-            tex.Apply();
-            return tex;
-        }
-        finally
-        {
-            camera.targetTexture = prevTarget;
-            RenderTexture.active = prevActive;
-            DestroyImmediate(rt);
-        }
-    }
+    public Texture2D CaptureCamera(Camera camera, Rect rect) => BaseGameViewController.RenderCapture(camera, rect, CanvasSize());
 
     protected override void OnDestroy()
     {

@@ -745,5 +745,6 @@ public class Level1Tests
         PlayPearls(d);
         PlayDecoration(d);
         PlayEating(d);
+        Assert.Empty(host.Errors);
     }
 }

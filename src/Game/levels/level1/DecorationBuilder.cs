@@ -23,7 +23,7 @@ internal static class DecorationBuilder
         ("Nailpolish", "icon_nailpolisher_", "nailpolisher_0", 0, "level1/dec/nail_polish", new Vector3(1.35f, 0.35f, -0.01f), new Vector2(110f, 160f)),
         ("Eyeshadow", "icon_eyeshadow_", "eyeshadow_0", 0, "level1/dec/eye_shadow", new Vector3(-0.6f, 0.35f, -0.01f), new Vector2(150f, 110f)),
         ("Lipstick", "icon_lipstick_", "lipstick_1", 1, "level1/dec/lipstick", new Vector3(0.45f, 0.35f, -0.01f), new Vector2(80f, 150f)),
-        ("Plate", "icon_plate_", "plate_1", 1, "level1/dec/plate", new Vector3(0f, -1.1f, 0.01f), new Vector2(520f, 160f)),
+        ("Plate", "icon_plate_", "plate_1", 1, "level1/dec/plate", new Vector3(0f, -1.7f, 0.3f), new Vector2(560f, 200f)),
     };
 
     /// <summary>Icons per slot page, the none icon ("_0") included.</summary>
@@ -41,7 +41,7 @@ internal static class DecorationBuilder
         foreach (var name in new[] { "Enamel", "Cheek2", "Lipstick2", "Mat", "Shadow" })
             new GameObject(name).transform.SetParent(dec, false);
 
-        var plate = SceneKit.WorldSprite("plate", dec, "level1/dec/plate", new Vector3(0f, -1.1f, 0.01f), 520f, 160f, 1);
+        var plate = SceneKit.WorldSprite("plate", dec, "level1/dec/plate", new Vector3(0f, -1.4f, 0.6f), 560f, 200f, 1);
         plate.gameObject.SetActive(false);
 
         BuildArmature(dec);
@@ -77,8 +77,10 @@ internal static class DecorationBuilder
             int displays = IconsPerPage - page.shift;
             for (int d = 0; d < displays; d++)
             {
+                // The plate lies under the set; the other pieces lie on it.
+                bool under = page.group == "Plate";
                 var sr = SceneKit.WorldSprite(d.ToString(CultureInfo.InvariantCulture), go.transform, ChoicePicture(page.picture, d + page.shift),
-                    new Vector3(0f, 0f, -0.001f * p), page.size.x, page.size.y, 2 + p);
+                    new Vector3(0f, 0f, under ? 0f : -0.001f * p), page.size.x, page.size.y, under ? 1 : 2 + p);
                 sr.gameObject.SetActive(page.shift == 0 && d == 0);
             }
             slot.m_DisplayIndex = page.shift == 0 ? 0 : -1;

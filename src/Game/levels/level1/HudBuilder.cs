@@ -30,7 +30,7 @@ internal static class HudBuilder
         var platePar = ParticleFx.Sparkles("platePar", f.IconHolder.transform, Vector3.zero, new Color(1f, 0.9f, 0.6f), loop: true);
         LevelSceneKit.DrawOverHud(platePar.transform);
 
-        SceneKit.FullScreen("EatMask", f.Canvas, new Color(1f, 0.95f, 0.97f, 0.6f)).gameObject.SetActive(false);
+        SceneKit.FullScreen("EatMask", f.Canvas, new Color(1f, 0.95f, 0.97f, 0.15f)).gameObject.SetActive(false);
 
         var small = f.Particles.Find("SmallPs")!;
         for (int i = small.childCount; i < 5; i++)

@@ -63,8 +63,6 @@ internal sealed class Level1Stage
         return g;
     }
 
-    public void Particle(string name, ParticleSystem ps) => ps.gameObject.name = name;
-
     internal static readonly Color[] Palette =
     {
         new(1f, 0.85f, 0.3f), new(1f, 0.45f, 0.7f), new(0.5f, 0.8f, 1f), new(0.7f, 1f, 0.5f), new(0.85f, 0.6f, 1f),

@@ -9,8 +9,6 @@ namespace Level1;
 /// </summary>
 internal static class NailPolishBuilder
 {
-    private static string N(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     public static void Build(Level1Stage s)
     {
         var nail = new GameObject("NailPolish").transform;

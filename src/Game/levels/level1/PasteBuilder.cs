@@ -42,6 +42,6 @@ internal static class PasteBuilder
         var spoon = s.Tool("Spoon", "level1/step1/wooden_spoon", new Vector2(-250f, 280f), new Vector2(110f, 260f));
         spoon.sendHoverEvtOnce = false;
 
-        s.Particle("jianshe", ParticleFx.Sparkles("jianshe", s.particles, Vector3.zero, new Color(0.55f, 0.3f, 0.15f), loop: true));
+        ParticleFx.Sparkles("jianshe", s.particles, Vector3.zero, new Color(0.55f, 0.3f, 0.15f), loop: true);
     }
 }

@@ -47,7 +47,8 @@ public partial class GameViewController
         oven.ShowBtnClickTip(() =>
         {
             oven.OnlyShowPart();
-            ToolJumpIn(mixer2, () => ResetIndicator(), 0.1f);
+            // The moving hand leads the mixer to the pot.
+            ToolJumpIn(mixer2, Pot.position, () => ResetIndicator(), 0.1f);
         });
     }
 
@@ -83,6 +84,7 @@ public partial class GameViewController
             pot.Find("Content")!.localScale = Vector3.one * (1f - m);
         }, () =>
         {
+            HideMoveHand();
             Show(pot, "Content", false);
             indicator!.hideProgress();
         }, false, true, Vector3.zero, () =>

@@ -56,6 +56,7 @@ public partial class GameViewController
 
     public void BefBtnFun()
     {
+        if (bi <= 0) return;
         ClearBerforeBtn();
         ClearNextBtn();
         bi--;
@@ -112,7 +113,8 @@ public partial class GameViewController
             onLanded?.Invoke();
             if (particle != null) PlayParS(particle, target);
             ShowNextBtn(NexBtnFun);
-            if (both) ShowBeforeBtn(BefBtnFun);
+            // There is no page before the first.
+            if (both && bi != 0) ShowBeforeBtn(BefBtnFun);
         }, icon, 1f, null);
     }
 
@@ -164,7 +166,7 @@ public partial class GameViewController
         {
             tool.SetDragEnable(true);
             tool.transform.position = new Vector3(10f, 0f, 0f);
-            ShowBeforeBtn(BefBtnFun);
+            if (bi != 0) ShowBeforeBtn(BefBtnFun);
             ShowNextBtn(NexBtnFun);
         });
     }

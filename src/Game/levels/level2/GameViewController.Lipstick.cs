@@ -19,12 +19,16 @@ public partial class GameViewController
         {
             BlockLayer.Remove(0);
             AudioManager.Instance.PlaySoundEffect("vocal/26", 1f, 0f);
+            // The tapping hand shows that an icon is to be chosen.
+            var first = chose.GetComponentInChildren<ToolIconButton>();
+            if (first != null) ShowClickHand(first.transform);
         });
     }
 
     /// <summary>A variant icon clicked: the row leaves, every variant sprite of the level takes the choice, the bag jumps in.</summary>
     public void ChoseATool(Transform t)
     {
+        HideClickHand();
         BlockLayer.Show("BlockLayer2");
         BlockLayer.Remove(0.9f);
         AudioManager.Instance.PlaySoundEffect("tool/candy_out", 1f, 0.1f);
@@ -184,10 +188,13 @@ public partial class GameViewController
             isMatchOnFire = true;
             c.RemoveCurrentCollider(null, false);
             AudioManager.Instance.PlaySoundEffect("vocal/29", 1f, 0.2f);
+            // The lit match is to be led to the candle.
+            ShowMoveHand(c.transform.position, candle.Find("Light/Part")!.position, 0.5f);
             return;
         }
         if (!isMatchOnFire) return;
         c.SetDragEnable(false);
+        HideMoveHand();
         Show(candle, "Light/Part2", false);
         var wick = candle.Find("Light/Part")!;
         c.transform.TweenMove(wick.position, 0.2f).OnComplete(() =>

@@ -63,6 +63,11 @@ internal static class Level2DecorationStep
         Level2Kit.Sprite("Lipstick2", dec, PicturePath(Groups[6], 1), 2.6f, -3f, 160, 160, 5, active: false);
         Level2Kit.Sprite("Shadow", dec, PicturePath(Groups[7], 1), 0f, -3.1f, 160, 160, 5, active: false);
 
+        // The decoration's drawing canvas: no step of the level brings a pen to it, so it stays hidden.
+        var canvas = SceneKit.PaintCanvas("PaintCanvas", dec, new Vector3(0f, -0.6f, -0.2f), RenderTexturePainter.PaintType.Scribble, null, 300, 300, PaintTools.RoundPen(40), 8);
+        canvas.gameObject.SetActive(false);
+        v.paintCanvas = canvas.transform;
+
         foreach (var g in Groups)
             LevelSceneKit.DecorationPage(s.Frame, g.Page, "icon_" + g.Page + "_", g.Pictures + 1, n => n == 0 ? "UI/icon_no" : PicturePath(g, n));
         LevelSceneKit.EatScene(s.Frame);

@@ -136,6 +136,8 @@ public partial class GameViewController : BaseGameViewController
         yield return MakeLipstick();
         yield return MakeEyeShadow();
         yield return MakeBrush();
+        yield return MakeEyelashTool();
+        yield return Assemble();
         StartDec();
     }
 

@@ -7,10 +7,11 @@ namespace Game.Tests.Levels.Extras;
 /// <summary>One of the level-framework sandbox scenes under a test host, driven by injected pointer input.</summary>
 public sealed class SandboxFixture : IDisposable
 {
-    public readonly TestHost Host = new();
+    public readonly TestHost Host;
 
-    public SandboxFixture(string scene)
+    public SandboxFixture(string scene, IGraphicsDevice? device = null)
     {
+        Host = new TestHost(device);
         GameContent.RegisterAll(Host.Runtime);
         Host.Runtime.Scenes.LoadNow(scene);
         Host.Step(2);

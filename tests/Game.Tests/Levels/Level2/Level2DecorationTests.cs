@@ -65,6 +65,20 @@ public class Level2DecorationTests
     }
 
     [Fact]
+    public void TheFirstPageOffersNoWayBack()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.bi = 0;
+        v.OnChangebrush(Icon("icon_brush_1"));
+        play.D.Wait(2f);
+        Assert.Equal((true, false), Buttons());
+        v.BefBtnFun();
+        Assert.Equal(0, v.bi);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void PicksFlyInThePraiseComesOnTheSecondAndPagesTurnWithTheirParticle()
     {
         using var host = new TestHost();
@@ -98,5 +112,28 @@ public class Level2DecorationTests
         Assert.Equal(3, v.bi);
         Assert.Equal(6, v.curAward);
         Assert.False(decPs.isPlaying);
+    }
+
+    [Fact]
+    public void AFinishedPenIsClearedSentOffAndTheButtonsComeBack()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.bi = 1;
+        var canvas = v.paintCanvas!.GetComponent<RenderTexturePainter>()!;
+        var pen = Game.Content.SceneKit.UiTool<ScribbleTool>("Pen", v.tools!, "level2/brush_pen", Vector2.zero, new Vector2(120f, 120f));
+        pen.painterCanvas = canvas;
+        v.paintCanvas!.gameObject.SetActive(true);
+        play.D.Wait(0.1f);
+        pen.m_SendComplete = true;
+        v.PaintComplete(pen);
+        Assert.False(v.paintCanvas.gameObject.activeSelf);
+        Assert.False(pen.m_SendComplete);
+        Assert.False(pen.drager!.m_canDrag);
+        Assert.Equal((false, false), Buttons());
+        play.D.Wait(1.8f);
+        Assert.Equal(new Vector3(10f, 0f, 0f), pen.transform.position);
+        Assert.True(pen.drager!.m_canDrag);
+        Assert.Equal((true, true), Buttons());
     }
 }

@@ -106,6 +106,9 @@ internal sealed class Level2Play
         TapWhenArmed(m.door_open, 8f);
     }
 
+    /// <summary>A hand hint is up.</summary>
+    public void Hinted(Transform hand, string what) => D.WaitUntil(() => hand.gameObject.activeSelf, 2f, what);
+
     /// <summary>The moving hand is up and its sweep ends on <paramref name="target"/>.</summary>
     public void HintSweepsTo(Vector3 target)
     {
@@ -165,6 +168,7 @@ internal sealed class Level2Play
         D.Step = "variant";
         var icon = v.chose.GetComponentsInChildren<ToolIconButton>(true).First(i => i.name == variant.ToString()).transform;
         Ready(icon);
+        Hinted(LevelDriver.Hud.handClickTip!, "the tapping hand on the icons");
         D.Tap(icon);
         D.Step = "bag";
         TapButton();
@@ -215,6 +219,8 @@ internal sealed class Level2Play
         D.Tap(knob);
         D.Step = "melt";
         Snap?.Invoke("melt");
+        Ready(v.mixer2);
+        Hinted(LevelDriver.Hud.handTip!, "the moving hand to the pot");
         Work(v.mixer2, v.oven.transform.Find("Guo")!, 4f);
         D.PressNext();
         D.Step = "pour";

@@ -439,6 +439,104 @@ internal sealed class Level3Play
         Assert.False(v.colorBrush.gameObject.activeSelf);
     }
 
+    private Transform Lash(string path) => View.eyelash.Find(path)!;
+
+    public void Eyelash()
+    {
+        var v = View;
+        d.Step = "eyelash: cut";
+        d.WaitUntil(() => v.cutTool2.gameObject.activeSelf && !v.eyelash.IsTweening(), 5f, "the cutter");
+        d.WaitClear();
+        DragOnto(v.cutTool2, Lash("0/line").position);
+        d.WaitUntil(() => !v.cutTool2.gameObject.activeSelf, 1f, "the cut");
+        Assert.True(Lash("0/Col").GetChild(0).gameObject.activeSelf);
+
+        d.Step = "eyelash: knead the halves";
+        d.WaitUntil(() => v.knead4.gameObject.activeSelf, 4f, "the kneading hand");
+        d.WaitClear();
+        d.Rub(v.knead4.position, Lash("0").position, 3.2f, radius: 0.5f);
+        d.WaitUntil(() => !v.knead4.gameObject.activeSelf, 1f, "the kneading hand to go");
+        d.PressNext();
+
+        d.Step = "eyelash: the ball";
+        WaitTool(v.ball2, "the ball");
+        DragOnto(v.ball2, Lash("Brush/0").GetChild(0).position);
+        d.WaitUntil(() => !v.ball2.gameObject.activeSelf, 2f, "the ball to go in");
+
+        d.Step = "eyelash: the stick";
+        d.WaitUntil(() => v.stick.gameObject.activeSelf && Hud.handTip!.gameObject.activeSelf, 4f, "the stick");
+        d.WaitClear();
+        DragOnto(v.stick, Lash("Brush/1/bottom").position);
+        d.WaitUntil(() => !v.stick.gameObject.activeSelf, 2f, "the stick to land");
+        Assert.True(Lash("Brush/1/1").gameObject.activeSelf);
+
+        d.Step = "eyelash: knead the head";
+        var col = Lash("Brush/1/col");
+        d.WaitUntil(() => v.knead5.gameObject.activeSelf, 3f, "the second kneading hand");
+        d.WaitClear();
+        int errors = d.Host.Errors.Count();
+        d.Rub(v.knead5.position, col.position, 3.2f);
+        d.WaitUntil(() => !v.knead5.gameObject.activeSelf, 1f, "the second kneading hand to go");
+        // "randomPaS" has four bursts: the fifth asked for is not there, so the last one plays.
+        Assert.DoesNotContain(d.Host.Errors.Skip(errors), e => e.Contains(GameViewController.IndexOutOfRange, StringComparison.Ordinal));
+        Assert.True(v.partparent!.Find("randomPaS")!.GetChild(3).GetComponent<ParticleSystem>()!.isPlaying);
+
+        d.Step = "eyelash: scissors";
+        WaitTool(v.scissor, "the scissors");
+        d.Rub(v.scissor.position, col.position, 3.2f);
+        d.WaitUntil(() => !v.scissor.gameObject.activeSelf, 3f, "the scissors to leave");
+
+        d.Step = "eyelash: lift the head";
+        var lift = Lash("Brush/1/1").GetChild(2);
+        d.WaitUntil(() => lift.GetComponent<SpriteTouch>()!.enabled, 2f, "the head to take a tap");
+        d.Tap(lift.position);
+        d.WaitUntil(() => !Lash("Brush/1/bottom").gameObject.activeSelf, 3f, "the base to leave");
+
+        d.Step = "eyelash: the dough piece";
+        WaitTool(v.eyelashDough, "the dough piece");
+        DragOnto(v.eyelashDough, col.position);
+        d.WaitUntil(() => !v.eyelashDough.gameObject.activeSelf, 2f, "the dough piece to land");
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 6f, "the finished tool");
+        Shot("eyelash");
+        d.PressNext();
+        Assert.False(v.eyelash.gameObject.activeSelf);
+    }
+
+    public void Assembly()
+    {
+        var v = View;
+        d.Step = "assembly: the table";
+        var table = v.tools!.Find("Table")!;
+        d.WaitUntil(() => table.gameObject.activeSelf && !table.IsTweening() && Hud.handTip!.gameObject.activeSelf, 5f, "the table");
+        d.WaitClear();
+        var stars = v.partparent!.Find("stars")!;
+        foreach (var item in new[] { v.eyelashDec, v.brushDec, v.lipstickDec, v.eyeshadowDec })
+        {
+            d.Step = "assembly: " + item.name;
+            int before = v.decNum;
+            d.WaitClear();
+            DragOnto(item, v.result.Find(item.name)!.position);
+            d.WaitUntil(() => !item.gameObject.activeSelf, 3f, item.name + " to land");
+            Assert.Equal(Color.white, v.result.Find(item.name)!.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(before + 1, v.decNum);
+            Assert.True(stars.GetChild(before).GetComponent<ParticleSystem>()!.isPlaying);
+        }
+
+        var col = v.result.Find("col")!;
+        foreach (var (jar, group) in new[] { (v.pearl, "pearl"), (v.greenGem, "Gem/green"), (v.yellowGem, "Gem/yellow"), (v.blueGem, "Gem/blue") })
+        {
+            d.Step = "assembly: " + jar.name;
+            WaitTool(jar, jar.name);
+            DragOnto(jar, col.position);
+            d.WaitUntil(() => !jar.gameObject.activeSelf, 6f, jar.name + " to pour and leave");
+            Assert.All(v.result.Find(group)!.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.Equal(Color.white, sr.color));
+        }
+        d.WaitUntil(() => Hud.btnNext!.gameObject.activeSelf, 4f, "the praise");
+        Shot("tray");
+        d.PressNext();
+        Assert.False(v.result.gameObject.activeSelf);
+    }
+
     private static Transform Icon(string name) => GameObject.Find(name)!.transform;
 
     /// <summary>Waits for bottom-bar page <paramref name="index"/> to stand in the bar.</summary>

@@ -24,6 +24,8 @@ public class Level3PlayTests
         p.LipstickBody();
         p.EyeShadow();
         p.Brush();
+        p.Eyelash();
+        p.Assembly();
         p.Decorate();
         p.EatAndLeave();
     }

@@ -19,6 +19,7 @@ public class Level3StepTests
         using var host = new TestHost();
         var (_, p) = Open(host);
         var v = p.View;
+        Assert.DoesNotContain(host.Warnings, w => w.StartsWith("Level 3: no scene object", StringComparison.Ordinal));
         Assert.True(v.cake.gameObject.activeSelf);
         Assert.False(v.cake.Find("cake")!.gameObject.activeSelf);
         for (int layer = 0; layer < CakeBuilder.Layers; layer++)
@@ -113,5 +114,30 @@ public class Level3StepTests
         d.WaitUntil(() => v.indexBiscuit == 1, 5f, "the first layer");
         Assert.All(layer, sr => Assert.Equal(Color.white, sr.color));
         Assert.False(inBox.GetComponent<Image>()!.enabled);
+    }
+
+    [Fact]
+    public void PourOntoAGroupLastsItsDurationHoweverDeepItsSpritesSit()
+    {
+        using var host = new TestHost();
+        var (d, p) = Open(host);
+        var v = p.View;
+        v.result.gameObject.SetActive(true);
+        var group = v.result.Find("Gem/green")!;
+        // A glint inside the first gem: four sprites over three direct children.
+        var glint = new GameObject("glint");
+        glint.transform.SetParent(group.GetChild(0), false);
+        glint.AddComponent<SpriteRenderer>();
+        var jar = v.greenGem;
+        jar.gameObject.SetActive(true);
+        host.Step();
+        bool done = false;
+        float start = Time.time;
+        v.StartCoroutine(v.OnPourShowChildrenHover(jar.GetComponent<CollisionTriggerTool>()!, new Vector3(0f, 0f, 55f), Vector3.zero, group, 2f, () => done = true));
+        d.WaitUntil(() => done, 5f, "the pour");
+        // The slide's wait, the turn, then the pour itself.
+        Assert.InRange(Time.time - start, 2.5f - 0.1f, 2.5f + 0.1f);
+        Assert.All(group.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.Equal(Color.white, sr.color));
+        Assert.False(jar.Find("Part")!.gameObject.activeSelf);
     }
 }
