@@ -21,7 +21,7 @@ public static class CoreBench
         Report("3. build a scene of 1000 objects", "ms", Repeat(() => BuildScene(1000)));
         Report("2c. 2000 sprites, engine only (no drawing device)", "ms/frame", Repeat(() => SpritesEngineOnly(2000, frames / 2)));
         if (!HasDisplay) { Console.WriteLine("2. sprites: skipped (no display; run under `xvfb-run -a`)"); return; }
-        Sprites(2000, Quick ? 60 : 240);
+        Sprites(2000, Quick ? 10 : 20);
     }
 
     // ---------------------------------------------------------------- 1
@@ -128,6 +128,8 @@ public static class CoreBench
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
+    private const int Pairs = 36;
+
     private static void Sprites(int count, int frames)
     {
         var host = new RaylibHost("bench", withAudio: false);
@@ -179,10 +181,12 @@ public static class CoreBench
             return sw.Elapsed.TotalMilliseconds / frames;
         }
         Direct(); Engine();
+        // Short runs in many pairs, each pair in alternating order, so a machine whose load changes weighs on both alike.
         var eng = new List<double>(); var dir = new List<double>(); var ratio = new List<double>();
-        for (int i = 0; i < Runs; i++)
+        for (int i = 0; i < Pairs; i++)
         {
-            var e = Engine(); var d = Direct();
+            double e, d;
+            if (i % 2 == 0) { e = Engine(); d = Direct(); } else { d = Direct(); e = Engine(); }
             eng.Add(e); dir.Add(d); ratio.Add(e / d);
         }
         Report($"2a. {count} sprites, engine + backend", "ms/frame", eng);

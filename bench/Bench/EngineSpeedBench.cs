@@ -24,24 +24,24 @@ public static class EngineSpeedBench
         });
         // Repeat ran a warm-up first: drop it.
         engine.RemoveAt(0); bytes.RemoveAt(0); gen0.RemoveAt(0); gen2.RemoveAt(0);
-        Report($"4a. level-like scene ({LevelObjects} objects), engine frame (no device)", "ms/frame", engine);
-        Report("4b. level-like scene, allocated per steady frame", "bytes/frame", bytes);
-        Report($"4c. level-like scene, gen-0 collections over {frames} frames", "collections", gen0);
-        Report($"4d. level-like scene, gen-2 collections over {frames} frames", "collections", gen2);
-        Report("5a. software device, home page", "ms/frame", Repeat(() => SoftwareFrame(() => HomePage(), Quick ? 10 : 30)));
-        Report("5b. software device, level-like scene", "ms/frame", Repeat(() => SoftwareFrame(() => BuildLevel(), Quick ? 10 : 30)));
-        Report("5c. headless home page, frame nobody reads", "ms/frame", Repeat(() => HeadlessUnread(Quick ? 30 : 120)));
-        Report("6. read back a 64 × 64 rectangle of a 2048 × 2048 render texture (software device)", "ms", Repeat(ReadBackRect));
-        Report("7a. scene change home page → map page → story page, longest frame (no device)", "ms", Repeat(() => SceneChange(new NullGraphicsDevice())));
-        Report("7b. the same, longest frame (software device)", "ms", Repeat(() => SceneChange(new SoftwareGraphicsDevice())));
-        if (!HasDisplay) { Console.WriteLine("8-9. executable figures: skipped (no display; run under `xvfb-run -a`)"); return; }
-        if (GameExecutable() is not { } game) { Console.WriteLine("8-9. executable figures: skipped (build src/Game first)"); return; }
+        Report($"E1a. level-like scene ({LevelObjects} objects), engine frame (no device)", "ms/frame", engine);
+        Report("E1b. level-like scene, allocated per steady frame", "bytes/frame", bytes);
+        Report($"E1c. level-like scene, gen-0 collections over {frames} frames", "collections", gen0);
+        Report($"E1d. level-like scene, gen-2 collections over {frames} frames", "collections", gen2);
+        Report("E2a. software device, home page", "ms/frame", Repeat(() => SoftwareFrame(() => HomePage(), Quick ? 10 : 30)));
+        Report("E2b. software device, level-like scene", "ms/frame", Repeat(() => SoftwareFrame(() => BuildLevel(), Quick ? 10 : 30)));
+        Report("E2c. headless home page, frame nobody reads", "ms/frame", Repeat(() => HeadlessUnread(Quick ? 30 : 120)));
+        Report("E3. read back a 64 × 64 rectangle of a 2048 × 2048 render texture (software device)", "ms", Repeat(ReadBackRect));
+        Report("E4a. scene change home page → map page → story page, longest frame (no device)", "ms", Repeat(() => SceneChange(new NullGraphicsDevice())));
+        Report("E4b. the same, longest frame (software device)", "ms", Repeat(() => SceneChange(new SoftwareGraphicsDevice())));
+        if (!HasDisplay) { Console.WriteLine("E5-E6. executable figures: skipped (no display; run under `xvfb-run -a`)"); return; }
+        if (GameExecutable() is not { } game) { Console.WriteLine("E5-E6. executable figures: skipped (build src/Game first)"); return; }
         var starts = new List<double>();
         for (int i = 0; i < 6; i++) starts.Add(RunGame(game, "--frames 1").seconds);
         starts.RemoveAt(0); // warm file cache
-        Report("8. built executable: start, first frame and exit (windowed)", "s", starts);
+        Report("E5. built executable: start, first frame and exit (windowed)", "s", starts);
         foreach (var scene in new[] { "Launch", "HomePage", "MapPage", "StoryPage" })
-            ReportOne($"9. peak memory, {scene} for 300 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 300").peakMiB);
+            ReportOne($"E6. peak memory, {scene} for 300 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 300").peakMiB);
     }
 
     // ---------------------------------------------------------------- the level-like scene

@@ -6,6 +6,9 @@ public sealed class Lifecycle
     private readonly Runtime _rt;
     private readonly List<Behaviour?> _active = new();       // enabled behaviours on active objects, for Update & co.
     private readonly Dictionary<Behaviour, int> _activeIndex = new();
+    // The active behaviours that have a per-frame callback, in the same order (what the frame's passes walk).
+    private readonly List<Behaviour?> _hooked = new();
+    private readonly Dictionary<Behaviour, int> _hookedIndex = new();
     private readonly List<Behaviour> _startQueue = new();
     private int _batchDepth;
     private readonly List<GameObject> _batched = new();
@@ -209,12 +212,14 @@ public sealed class Lifecycle
         if (_activeIndex.ContainsKey(b)) return;
         _activeIndex[b] = _active.Count;
         _active.Add(b);
+        if (b.hooks != Behaviour.Hooks.None) { _hookedIndex[b] = _hooked.Count; _hooked.Add(b); }
     }
 
     private void RemoveActive(Behaviour b)
     {
         if (!_activeIndex.Remove(b, out var i)) return;
         _active[i] = null;
+        if (_hookedIndex.Remove(b, out var h)) _hooked[h] = null;
     }
 
     internal void Compact()
@@ -228,6 +233,14 @@ public sealed class Lifecycle
             _active[w] = b; _activeIndex[b] = w; w++;
         }
         _active.RemoveRange(w, _active.Count - w);
+        w = 0;
+        for (int r = 0; r < _hooked.Count; r++)
+        {
+            var b = _hooked[r];
+            if (b == null) continue;
+            _hooked[w] = b; _hookedIndex[b] = w; w++;
+        }
+        _hooked.RemoveRange(w, _hooked.Count - w);
         _rt.CompactRoots();
     }
 
@@ -256,10 +269,10 @@ public sealed class Lifecycle
 
     private void RunHook(Behaviour.Hooks hook)
     {
-        int n = _active.Count; // components enabled during the pass wait for the next frame
+        int n = _hooked.Count; // components enabled during the pass wait for the next frame
         for (int i = 0; i < n; i++)
         {
-            var b = _active[i];
+            var b = _hooked[i];
             if (b == null || !b.started || (b.hooks & hook) == 0) continue;
             try
             {
