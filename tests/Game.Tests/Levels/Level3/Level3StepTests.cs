@@ -43,6 +43,61 @@ public class Level3StepTests
         Assert.True(v.canPlay);
     }
 
+    /// <summary>Start states the make-up steps rely on: (path under "Make", switched on, alpha of its sprite or -1 for any).</summary>
+    public static TheoryData<string, bool, float> MakeUpStarts => new()
+    {
+        { "Lipstick/Make/blueDough/0_1", true, 0f },
+        { "Lipstick/Make/pan/0/2", false, 0f },
+        { "Lipstick/Assemble/0/finish", true, 0f },
+        { "Lipstick/Assemble/0/0", false, -1f },
+        { "Eyeshadow", false, -1f },
+        { "Eyeshadow/Dough/1", true, 0f },
+        { "Eyeshadow/Dough/3", false, -1f },
+        { "Eyeshadow/eyeshadow/0", true, 1f },
+        { "Eyeshadow/tools/left", false, -1f },
+        { "ColorBrush", false, -1f },
+        { "ColorBrush/Dough/1", true, 0f },
+        { "ColorBrush/Dough/3", true, 0f },
+        { "ColorBrush/0/up/line", false, -1f },
+        { "Eyelash/0/line", false, -1f },
+        { "Eyelash/0/1/0", true, 0f },
+        { "Eyelash/Brush/1/1/2", true, 0f },
+        { "Eyelash/Brush/2", false, -1f },
+        { "Result", false, -1f },
+        { "Result/EyelashDec", true, 0f },
+        { "Result/Gem/blue/0", true, 0f },
+        { "circleTip", false, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MakeUpStarts))]
+    public void MakeUpObjectsStartAsTheirStepsExpect(string path, bool on, float alpha)
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var t = p.View.make!.Find(path);
+        Assert.NotNull(t);
+        Assert.Equal(on, t!.gameObject.activeSelf);
+        if (alpha >= 0f) Assert.Equal(alpha, t.GetComponent<SpriteRenderer>()!.color.a);
+    }
+
+    [Fact]
+    public void MakeUpToolsStartOffWithTheirParts()
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var v = p.View;
+        var tools = new[] { v.knead, v.knife, v.pressure, v.knife2, v.brush, v.roll, v.roll2, v.cutTool, v.ball, v.knead2, v.ruler, v.knead3, v.knife3, v.brush2,
+            v.cutTool2, v.knead4, v.ball2, v.stick, v.knead5, v.scissor, v.eyelashDough, v.pearl, v.greenGem, v.yellowGem, v.blueGem };
+        Assert.All(tools, t => Assert.False(t.gameObject.activeSelf, t.name));
+        Assert.All(new[] { v.knead, v.knead3 }, t => Assert.Equal(0, t.GetComponent<HandleTarget>()!.userInteger));
+        Assert.All(new[] { v.brush, v.brush2 }, t => Assert.Equal(0f, t.Find("0")!.GetComponent<Image>()!.color.a));
+        Assert.All(v.lipstick.Find("Assemble/0/stone")!.GetComponentsInChildren<SpriteRenderer>(true), sr => Assert.False(sr.enabled));
+        Assert.False(v.cutTool.GetComponent<Button>()!.enabled);
+        Assert.False(v.tools!.Find("Table")!.gameObject.activeSelf);
+        Assert.True(v.eyelashDec.gameObject.activeSelf);
+    }
+
     [Fact]
     public void GuardedToolSoundPlaysAgainOnlyAfterItsClipHasEnded()
     {
