@@ -108,10 +108,10 @@ internal static class ScreenFigures
     """;
 
     /// <summary>The home page's logo: animation 0 drops the title in, animation 1 keeps it gently moving.</summary>
-    public static Armature Logo(Transform? parent, Vector3 position) => Place(BuildArmature(LogoJson, "logo", parent), "logo", position, 5);
+    public static Armature Logo(Transform? parent, Vector3 position) => Place(ArmatureKit.Build(LogoJson, "logo", parent), "logo", position, 5);
 
     /// <summary>The map's egg: "animation" wobbles it and lifts its lid, "standby" rocks it.</summary>
-    public static Armature Egg(Transform? parent, Vector3 position) => Place(BuildArmature(EggJson, "map/egg", parent), "egg", position, 5);
+    public static Armature Egg(Transform? parent, Vector3 position) => Place(ArmatureKit.Build(EggJson, "map/egg", parent), "egg", position, 5);
 
     private static Armature Place(Armature a, string name, Vector3 position, int order)
     {
@@ -119,37 +119,5 @@ internal static class ScreenFigures
         a.transform.localPosition = position;
         a.sortingOrder = order;
         return a;
-    }
-
-    private static Armature BuildArmature(string json, string pictureFolder, Transform? parent = null)
-    {
-        var data = ArmatureData.Parse(json);
-        return ArmatureBuilder.Build(data, parent, PaintAtlas(data, pictureFolder));
-    }
-
-    /// <summary>An atlas whose frames hold the pictures at pictureFolder/frame name, each at its frame's size.</summary>
-    internal static Texture2D PaintAtlas(ArmatureData data, string pictureFolder)
-    {
-        int w = Math.Max(1, data.atlas.width), h = Math.Max(1, data.atlas.height);
-        var atlas = new Texture2D(w, h) { name = data.name + "_atlas" };
-        atlas.SetPixels32(new Color32[w * h]);
-        foreach (var f in data.atlas.frames)
-        {
-            var pic = SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height);
-            if (pic == null) continue;
-            int fw = (int)f.width, fh = (int)f.height, fx = (int)f.x, fy = (int)f.y;
-            var src = pic.GetPixels32();
-            for (int y = 0; y < fh; y++)
-                for (int x = 0; x < fw; x++)
-                {
-                    // Frames count rows from the top; texture rows run bottom to top.
-                    int sx = x * pic.width / fw, sy = y * pic.height / fh;
-                    int ax = fx + x, ay = h - 1 - (fy + (fh - 1 - y));
-                    if (ax < 0 || ax >= w || ay < 0 || ay >= h) continue;
-                    atlas.SetPixel(ax, ay, src[sy * pic.width + sx]);
-                }
-        }
-        atlas.Apply();
-        return atlas;
     }
 }

@@ -31,11 +31,9 @@ internal static class PasteBuilder
         s.PourTool("Coco", "level1/step1/cocoa_jar", "level1/step1/brown_cocoa_powder", new Vector2(-250f, 330f));
         s.PourTool("Suger", "level1/step1/sugar_bag", "level1/step1/white_sugar_powder", new Vector2(250f, 330f));
 
-        var egg = s.Tool("Egg", null, new Vector2(-250f, 300f), new Vector2(140f, 170f));
-        SceneKit.Image("0", egg.transform, "level1/step1/white_egg", Vector2.zero, new Vector2(140f, 170f));
+        // The egg's own picture goes off when it cracks and its child "1" shows.
+        var egg = s.Tool("Egg", "level1/step1/white_egg", new Vector2(-250f, 300f), new Vector2(140f, 170f));
         SceneKit.Image("1", egg.transform, "level1/step1/cracked_egg", Vector2.zero, new Vector2(170f, 150f)).gameObject.SetActive(false);
-        var eggImage = egg.gameObject.AddComponent<Image>();
-        eggImage.color = new Color(1f, 1f, 1f, 0f);
 
         var butter = s.Tool("Butter", "level1/step1/yellow_butter_block", new Vector2(250f, 300f), new Vector2(170f, 120f));
         butter.sendHoverEvtOnce = true;

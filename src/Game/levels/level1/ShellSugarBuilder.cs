@@ -46,13 +46,15 @@ internal static class ShellSugarBuilder
 
         BuildIceBox(s, shell);
 
-        var candy = s.Tool("Candy", "level1/step3/candy_bag", new Vector2(-200f, 250f), new Vector2(170f, 220f));
+        var candy = s.Tool("Candy", "level1/step3/pink_candy", new Vector2(-200f, 250f), new Vector2(170f, 220f));
         candy.GetComponent<UiDrag>()!.enabled = false;
         var bagEnd = SceneKit.Rect("0", candy.transform, new Vector2(0f, 90f), new Vector2(150f, 50f));
         SceneKit.Box(bagEnd, new Vector2(150f, 50f));
-        SceneKit.Image("1", candy.transform, "level1/step3/candy_bag_top", new Vector2(0f, 100f), new Vector2(160f, 40f));
+        SceneKit.Image("1", candy.transform, "level1/step3/pink_candy_wrap_end", new Vector2(0f, 100f), new Vector2(160f, 40f));
 
-        s.Tool("Scissors", "level1/step3/scissors", new Vector2(230f, 250f), new Vector2(150f, 170f));
+        // The scissors are a small armature whose animation 1 snips.
+        var scissors = s.Tool("Scissors", null, new Vector2(230f, 250f), new Vector2(150f, 170f));
+        ArmatureKit.Build(ScissorsJson, "level1/step3", scissors.transform, isUi: true);
         s.Tool("Shovel", "level1/step3/wooden_spoon", new Vector2(230f, 250f), new Vector2(100f, 250f)).sendHoverEvtOnce = false;
         s.Tool("ShellSuger", "level1/step3/pink_sugar_sheet_pan", new Vector2(0f, -300f), new Vector2(300f, 120f));
 
@@ -97,6 +99,21 @@ internal static class ShellSugarBuilder
         var panIn = SceneKit.WorldSprite("pan", box, "level1/step3/pink_sugar_sheet_pan", new Vector3(0f, -0.5f, -0.05f), 300f, 120f, 4);
         panIn.gameObject.SetActive(false);
     }
+
+    private const string ScissorsJson = """
+    {
+      "name": "scissors",
+      "atlas": { "width": 160, "height": 180, "frames": [ { "name": "scissors", "x": 0, "y": 0, "width": 150, "height": 170 } ] },
+      "bones": [ { "name": "root" }, { "name": "blade", "parent": "root" } ],
+      "slots": [ { "name": "blade", "bone": "blade", "displays": [ { "frame": "scissors" } ] } ],
+      "animations": [
+        { "name": "idle", "duration": 1, "loop": true, "bones": { "blade": [ { "time": 0, "rotation": 0 }, { "time": 1, "rotation": 0 } ] } },
+        { "name": "cut", "duration": 0.5, "loop": false,
+          "bones": { "blade": [ { "time": 0, "rotation": 0 }, { "time": 0.12, "rotation": -18 }, { "time": 0.25, "rotation": 8 },
+                                { "time": 0.37, "rotation": -18 }, { "time": 0.5, "rotation": 0 } ] } }
+      ]
+    }
+    """;
 
     /// <summary>A world drag, off at rest, that reports its hovers to its listener.</summary>
     internal static SpriteDrag HoverDrag(Transform t)
