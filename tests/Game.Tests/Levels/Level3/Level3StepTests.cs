@@ -99,6 +99,30 @@ public class Level3StepTests
     }
 
     [Fact]
+    public void HeldGemShowsItsPlaceAndADropAwayHidesItAgain()
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var v = p.View;
+        var body = v.lipstick.Find("Assemble/0")!;
+        var gem = v.tools!.Find("Gems/Gem")!;
+        BaseGameViewController.AddCollisionTriggerToolTarget(gem, body);
+        gem.parent!.gameObject.SetActive(true);
+        gem.gameObject.SetActive(true);
+        host.Step();
+        var tool = gem.GetComponent<CollisionTriggerTool>()!;
+        var place = body.Find("stone/0")!.GetComponent<SpriteRenderer>()!;
+        var pictures = gem.Find("0")!.GetComponent<SwitchChild>()!;
+        v.OnPickGem(tool);
+        Assert.True(place.enabled);
+        Assert.Equal(0, pictures.curIndex);
+        v.OnDropGem(tool);
+        Assert.False(place.enabled);
+        Assert.Equal(-1, pictures.curIndex);
+        Assert.All(gem.Find("0")!.GetComponentsInChildren<Image>(), img => Assert.False(img.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void GuardedToolSoundPlaysAgainOnlyAfterItsClipHasEnded()
     {
         using var host = new TestHost();
