@@ -330,33 +330,18 @@ public class SpriteFoamTool : Behaviour
     public SpriteDrag? m_Drager;
     public Sprite? m_default;
     public SpriteRenderer? m_render;
-    private Action<SpriteDrag>? _begin, _drag, _end, _back;
+    private SpriteDragHooks? _hooks;
 
     protected override void Awake()
     {
         m_Drager = GetComponent<SpriteDrag>();
-        if (m_Drager != null)
-        {
-            _begin = OnBeginDrag; _drag = OnDrag; _end = OnEndDrag; _back = OnTweenBack;
-            m_Drager.OnBeginDragAction += _begin;
-            m_Drager.OnDragAction += _drag;
-            m_Drager.OnEndDragAction += _end;
-            m_Drager.OnTweenBackAction += _back;
-        }
-        var holder = m_Drager != null && m_Drager.dragTarget != null ? m_Drager.dragTarget : transform;
-        m_render = holder.GetComponent<SpriteRenderer>() ?? GetComponent<SpriteRenderer>();
+        _hooks = SpriteDragHooks.Hook(m_Drager, OnBeginDrag, OnDrag, OnEndDrag, OnTweenBack);
+        m_render = SpriteDragHooks.RenderOf(m_Drager, this);
         m_default = m_render != null ? m_render.sprite : null;
         if (checkData != null) Init(checkData);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Drager == null) return;
-        m_Drager.OnBeginDragAction -= _begin;
-        m_Drager.OnDragAction -= _drag;
-        m_Drager.OnEndDragAction -= _end;
-        m_Drager.OnTweenBackAction -= _back;
-    }
+    protected override void OnDestroy() => _hooks?.Unhook();
 
     public void Init(ScribbleCheckData data)
     {
@@ -371,10 +356,7 @@ public class SpriteFoamTool : Behaviour
 
     private void OnBeginDrag(SpriteDrag d)
     {
-        var a = AudioManager.Instance;
-        if (!string.IsNullOrEmpty(startDragSoundPath)) a.PlaySoundEffect(startDragSoundPath, 1, 0);
-        if (!string.IsNullOrEmpty(dragingToolSoundPath)) a.PlayMusic(dragingToolSoundPath, 1, true, true);
-        if (!string.IsNullOrEmpty(startDragSoundTipPath)) a.PlayMusic(startDragSoundTipPath, 1, false, false);
+        SpriteDragHooks.PlayStartSounds(startDragSoundPath, dragingToolSoundPath, startDragSoundTipPath, true);
         if (used != null && m_render != null) m_render.sprite = used;
         if (tip != null) tip.SetActive(false);
         if (draggingTip != null) draggingTip.SetActive(true);
@@ -473,32 +455,17 @@ public class SpriteFoamCleanTool : Behaviour
     public bool m_isOver;
     public Sprite? m_default;
     public SpriteRenderer? m_render;
-    private Action<SpriteDrag>? _begin, _drag, _end, _back;
+    private SpriteDragHooks? _hooks;
 
     protected override void Awake()
     {
         m_drag = GetComponent<SpriteDrag>();
-        if (m_drag != null)
-        {
-            _begin = OnBeginDrag; _drag = OnDrag; _end = OnEndDrag; _back = OnTweenBack;
-            m_drag.OnTweenBackAction += _back;
-            m_drag.OnDragAction += _drag;
-            m_drag.OnBeginDragAction += _begin;
-            m_drag.OnEndDragAction += _end;
-        }
-        var holder = m_drag != null && m_drag.dragTarget != null ? m_drag.dragTarget : transform;
-        m_render = holder.GetComponent<SpriteRenderer>() ?? GetComponent<SpriteRenderer>();
+        _hooks = SpriteDragHooks.Hook(m_drag, OnBeginDrag, OnDrag, OnEndDrag, OnTweenBack);
+        m_render = SpriteDragHooks.RenderOf(m_drag, this);
         m_default = m_render != null ? m_render.sprite : null;
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_drag == null) return;
-        m_drag.OnTweenBackAction -= _back;
-        m_drag.OnDragAction -= _drag;
-        m_drag.OnBeginDragAction -= _begin;
-        m_drag.OnEndDragAction -= _end;
-    }
+    protected override void OnDestroy() => _hooks?.Unhook();
 
     private void OnBeginDrag(SpriteDrag d)
     {
@@ -506,10 +473,7 @@ public class SpriteFoamCleanTool : Behaviour
         if (tip != null) tip.SetActive(false);
         if (draggingTip != null) draggingTip.SetActive(true);
         if (dragParticle != null) dragParticle.Play();
-        var a = AudioManager.Instance;
-        if (!string.IsNullOrEmpty(startDragSoundPath)) a.PlaySoundEffect(startDragSoundPath, 1, 0);
-        if (!string.IsNullOrEmpty(dragingToolSoundPath)) a.PlayMusic(dragingToolSoundPath, 1, true, false);
-        if (!string.IsNullOrEmpty(startDragSoundTipPath)) a.PlayMusic(startDragSoundTipPath, 1, false, false);
+        SpriteDragHooks.PlayStartSounds(startDragSoundPath, dragingToolSoundPath, startDragSoundTipPath, false);
     }
 
     private void OnDrag(SpriteDrag d)
@@ -550,5 +514,53 @@ public class SpriteFoamCleanTool : Behaviour
     private void OnTweenBack(SpriteDrag d)
     {
         if (m_render != null) m_render.sprite = m_default;
+    }
+}
+
+/// <summary>
+/// A world tool's handlers on its <see cref="SpriteDrag"/> (begin, drag, end, tweened return), hooked together and
+/// unhooked together, and the bits such tools share: their picture and their start-of-drag sounds.
+/// </summary>
+internal sealed class SpriteDragHooks
+{
+    private readonly SpriteDrag _drag;
+    private readonly Action<SpriteDrag> _begin, _dragging, _end, _back;
+
+    private SpriteDragHooks(SpriteDrag drag, Action<SpriteDrag> begin, Action<SpriteDrag> dragging, Action<SpriteDrag> end, Action<SpriteDrag> back)
+    {
+        _drag = drag;
+        _begin = begin; _dragging = dragging; _end = end; _back = back;
+        drag.OnBeginDragAction += begin;
+        drag.OnDragAction += dragging;
+        drag.OnEndDragAction += end;
+        drag.OnTweenBackAction += back;
+    }
+
+    /// <summary>Hooks the handlers to <paramref name="drag"/>; null without a drag component.</summary>
+    public static SpriteDragHooks? Hook(SpriteDrag? drag, Action<SpriteDrag> begin, Action<SpriteDrag> dragging, Action<SpriteDrag> end, Action<SpriteDrag> back)
+        => drag != null ? new SpriteDragHooks(drag, begin, dragging, end, back) : null;
+
+    public void Unhook()
+    {
+        _drag.OnBeginDragAction -= _begin;
+        _drag.OnDragAction -= _dragging;
+        _drag.OnEndDragAction -= _end;
+        _drag.OnTweenBackAction -= _back;
+    }
+
+    /// <summary>The picture a tool swaps while dragged: on its drag target, else on itself.</summary>
+    public static SpriteRenderer? RenderOf(SpriteDrag? drag, Component tool)
+    {
+        var holder = drag != null && drag.dragTarget != null ? drag.dragTarget : tool.transform;
+        return holder.GetComponent<SpriteRenderer>() ?? tool.GetComponent<SpriteRenderer>();
+    }
+
+    /// <summary>The sounds of a drag's start: a one-shot, the looping dragging sound, and a spoken tip once.</summary>
+    public static void PlayStartSounds(string start, string dragging, string tip, bool keepDraggingAcrossScenes)
+    {
+        var a = AudioManager.Instance;
+        if (!string.IsNullOrEmpty(start)) a.PlaySoundEffect(start, 1, 0);
+        if (!string.IsNullOrEmpty(dragging)) a.PlayMusic(dragging, 1, true, keepDraggingAcrossScenes);
+        if (!string.IsNullOrEmpty(tip)) a.PlayMusic(tip, 1, false, false);
     }
 }

@@ -733,7 +733,11 @@ public class Level1Tests
     public void PlaysFromTheMapToTheMap()
     {
         using var host = new TestHost();
-        var d = LevelDriver.Open(host, "Level1");
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        d.Step = "choose level 1 on the map";
+        d.Tap(GameObject.Find("1")!);
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level1", 30f, "level 1 to load");
+        d.WaitClear(20f);
         Assert.Equal(1, LevelPageManager.Instance!.currentLevelIndex);
         PlayPaste(d);
         PlayCake(d);
