@@ -32,7 +32,7 @@ internal static class Level3Scene
         var s = new Level3Stage { View = f.View, Hud = f.Canvas, Tools = f.Tools, Make = f.Make, Dec = f.Dec, Container = f.Container, Particles = f.Particles, Frame = f };
         Particles(s);
         // The worktop of the make-up steps, switched on and off by them.
-        L3.Sprite("0", f.Background, "level3/worktop_pink", 0f, -1.6f, 760, 420, -99, active: false);
+        L3.Tint(L3.Sprite("0", f.Background, "level3/worktop_pink", 0f, -1.6f, 760, 420, -99, active: false), new Color(1f, 1f, 1f, 0.3f));
         CakeBuilder.Build(s);
         var lipstick = LipstickStarBuilder.Build(s);
         LipstickBodyBuilder.Build(s, lipstick);
