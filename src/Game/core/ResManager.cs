@@ -270,7 +270,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         var req = read.request!;
         if (!read.reversed) return req.GetTexture(!textureReadonly);
         if (req.bytes == null) return null;
-        var tex = new Texture2D(2, 2);
+        var tex = new Texture2D(2, 2) { name = FileName(req.url) }; // names the file in the log if it is refused
         return tex.LoadImage(ReverseBytes(req.bytes), textureReadonly) ? tex : null;
     }
 
