@@ -16,8 +16,11 @@ public static class Program
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);
-        Figures("Level2", Level2Bench.Run);
-        Figures("Level1", Level1Bench.Run);
+        for (int level = 1; level <= 4; level++)
+        {
+            int n = level;
+            Figures("Level" + n, () => LevelScenesBench.Run(n));
+        }
         return 0;
     }
 }
