@@ -86,8 +86,10 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         if (_disposed) return;
         if (pass.target == null)
         {
-            // A pass that clears the screen makes everything queued before it invisible.
+            // A pass that clears the screen makes everything queued before it invisible; passes that never clear are
+            // drawn now and then, so the queue stays short.
             if (pass.clear != null) DropPendingScreen();
+            else if (_pendingScreen.Count >= MaxPendingScreen) FlushScreen();
             var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<DrawCommand>();
             list.AddRange(pass.commands);
             _pendingScreen.Add((pass.clear, list));
@@ -95,6 +97,8 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         }
         Draw(SurfaceOf(pass.target), pass.clear, pass.commands);
     }
+
+    private const int MaxPendingScreen = 16;
 
     private void DropPendingScreen()
     {
@@ -171,6 +175,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         var pe = cmd.p1 + cmd.p3 - cmd.p0 - cmd.p2;
         if (MathF.Abs(pe.x) > eps || MathF.Abs(pe.y) > eps) return false;
         var tex = cmd.texture is { destroyed: false } t ? t : null;
+        if (tex != null && tex.wrapMode != TextureWrapMode.Clamp) return false; // edges sample the other side: the shader does that
         var image = tex == null ? null : ImageOf(tex, target);
         if (image == null) tex = null; // drawn in its colour alone, as in the triangle path
         float iw = image?.Width ?? 1, ih = image?.Height ?? 1;
