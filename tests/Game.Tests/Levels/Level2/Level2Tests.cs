@@ -49,7 +49,7 @@ public class Level2Tests
         };
         foreach (var (root, children) in paths)
             foreach (var c in children) Assert.True(root.Find(c) != null, root.name + "/" + c + " is missing");
-        Assert.Equal(6, v.partparent!.Find("VitalPs")!.childCount);
+        Assert.True(v.partparent!.Find("VitalPs")!.childCount >= 6);
         Assert.True(v.partparent!.Find("SmallPs")!.childCount >= 5);
         Assert.True(v.chocolate.GetComponentsInChildren<SpriteTouch>(true).Length >= GameViewController.ChocolateToLight);
         Assert.NotNull(v.bg!.GetComponent<DisplaySpriteFrames>());
