@@ -126,7 +126,8 @@ internal static class LevelSceneKit
         touch.gameObject.SetActive(false);
 
         var left = SceneKit.Anchored("Left_Anchor", root, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(240f, 900f));
-        var bottom = SceneKit.Anchored("Bottom_Anchor", root, new Vector2(0.5f, 0f), Vector2.zero, new Vector2(Screen.ReferenceWidth, 300f));
+        // The bottom bars stand above the banner ad, which the levels show along the bottom edge.
+        var bottom = SceneKit.Anchored("Bottom_Anchor", root, new Vector2(0.5f, 0f), new Vector2(0f, BannerSpace), new Vector2(Screen.ReferenceWidth, 300f));
 
         var pages = BottomSecondBar(bottom);
 
@@ -232,7 +233,10 @@ internal static class LevelSceneKit
         return SceneKit.Rect("SecondIcons", bottom, new Vector2(3000f, 0f), new Vector2(10f, 10f));
     }
 
-    public const float PageHeight = 170f, IconSize = 130f, StepButtonY = PageHeight + 110f;
+    /// <summary>Room kept free along the bottom edge for the banner ad.</summary>
+    public const float BannerSpace = Game.Desktop.DesktopOverlay.BannerHeight;
+
+    public const float PageHeight = 170f, IconSize = 130f, StepButtonY = BannerSpace + PageHeight + 110f;
 
     /// <summary>Where the decorated result stands in the eat scene's photo (world units).</summary>
     public static readonly Rect DefaultEatArea = new(-3f, -3.5f, 6f, 7.5f);

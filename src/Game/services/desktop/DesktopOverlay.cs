@@ -43,6 +43,9 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
     public IReadOnlyList<Card> Cards => _cards;
     public Card? Top => _cards.Count > 0 ? _cards[^1] : null;
     public string? BannerText { get; set; }
+
+    /// <summary>Height of the simulated banner along the bottom of the screen, in screen pixels at the reference size.</summary>
+    public const float BannerHeight = 100f;
     public IEnumerable<string> Toasts => _toasts.Where(t => t.until > Now).Select(t => t.text);
 
     public void Attach(Runtime runtime)
@@ -95,8 +98,8 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         var fonts = _rt.Graphics.Fonts;
         if (BannerText != null)
         {
-            Fill(ctx, new Rect(0, h - 100, w, 100), new Color(0.95f, 0.95f, 0.85f, 1f));
-            Label(ctx, fonts, BannerText, new Rect(0, h - 100, w, 100), 26, Color.black);
+            Fill(ctx, new Rect(0, h - BannerHeight, w, BannerHeight), new Color(0.95f, 0.95f, 0.85f, 1f));
+            Label(ctx, fonts, BannerText, new Rect(0, h - BannerHeight, w, BannerHeight), 26, Color.black);
         }
         foreach (var t in _toasts.Where(t => t.until > Now))
         {
