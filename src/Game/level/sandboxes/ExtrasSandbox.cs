@@ -17,6 +17,8 @@ public sealed class ExtrasSandboxView : BaseGameViewController
 {
     /// <summary>The popup template the view opens when the level starts (none: the scene plays by itself).</summary>
     public string popup = "";
+    /// <summary>The story the view starts when the level starts (none: no story).</summary>
+    public LevelStoryBase? story;
     public float reopenDelay = 1f;
     public readonly List<string> doneCalls = new();
 
@@ -24,7 +26,11 @@ public sealed class ExtrasSandboxView : BaseGameViewController
 
     public override void OnAllToolsDone() { }
 
-    public void StartGame() => Open();
+    public void StartGame()
+    {
+        if (story != null) story.StartStory();
+        Open();
+    }
 
     public void Open()
     {

@@ -96,13 +96,7 @@ internal static class Level2Kit
     }
 
     public static Transform Node(string name, Transform parent, float x, float y, bool active = true)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(x, y, 0f);
-        go.SetActive(active);
-        return go.transform;
-    }
+        => SceneKit.Node(name, parent, new Vector3(x, y, 0f), active);
 
     /// <summary>A trigger box (world units) that tools and taps hit.</summary>
     public static BoxCollider2D Trigger(Transform t, float w, float h)
@@ -178,17 +172,7 @@ internal static class Level2Kit
         => Tool(name, parent, path, px, py, w, h, new[] { target, second }, everyHover, active: true);
 
     private static CollisionTriggerTool Tool(string name, Transform parent, string path, float px, float py, float w, float h, Collider2D[] targets, bool everyHover, bool active)
-    {
-        var tool = SceneKit.UiTool<CollisionTriggerTool>(name, parent, path, new Vector2(px, py), new Vector2(w, h));
-        tool.colliders = targets;
-        tool.sendHoverEvtOnce = !everyHover;
-        var drag = tool.drager!;
-        drag.releaseAutoBack = true;
-        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
-        drag.backDuring = 0.3f;
-        tool.gameObject.SetActive(active);
-        return tool;
-    }
+        => SceneKit.TargetTool(name, parent, path, new Vector2(px, py), new Vector2(w, h), targets, everyHover, 0.3f, active);
 
     /// <summary>A picture on a UI object (canvas pixels around its parent's centre) that never catches the pointer.</summary>
     public static Transform UiSprite(string name, Transform parent, string path, float px, float py, float w, float h, bool active = true)

@@ -89,13 +89,7 @@ internal static class L3
 
     /// <summary>An empty object around its parent.</summary>
     public static Transform Node(string name, Transform parent, float x = 0f, float y = 0f, bool active = true)
-    {
-        var t = new GameObject(name).transform;
-        t.SetParent(parent, false);
-        t.localPosition = new Vector3(x, y, 0f);
-        t.gameObject.SetActive(active);
-        return t;
-    }
+        => SceneKit.Node(name, parent, new Vector3(x, y, 0f), active);
 
     /// <summary>A sprite's colour set at once (alpha 0 for what a step fades in).</summary>
     public static Transform Tint(Transform t, Color c)
@@ -115,16 +109,7 @@ internal static class L3
     /// <paramref name="once"/> reports a hover once per drag (placing tools); rubbing tools report every move.
     /// </summary>
     public static CollisionTriggerTool Tool(string name, Transform parent, string path, float x, float y, float w, float h, bool once = true)
-    {
-        var tool = SceneKit.UiTool<CollisionTriggerTool>(name, parent, path, new Vector2(x, y), new Vector2(w, h));
-        tool.sendHoverEvtOnce = once;
-        var drag = tool.drager!;
-        drag.releaseAutoBack = true;
-        drag.backEffect = UiDrag.DragBackEffect.TweenPosition;
-        drag.backDuring = 0.5f;
-        tool.gameObject.SetActive(false);
-        return tool;
-    }
+        => SceneKit.TargetTool(name, parent, path, new Vector2(x, y), new Vector2(w, h), null, !once);
 
     /// <summary>A UI picture (canvas pixels), optionally hidden.</summary>
     public static Image Img(string name, Transform parent, string path, float x, float y, float w, float h, bool active = true)

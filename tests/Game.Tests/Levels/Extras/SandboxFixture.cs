@@ -9,11 +9,13 @@ public sealed class SandboxFixture : IDisposable
 {
     public readonly TestHost Host;
 
-    public SandboxFixture(string scene, IGraphicsDevice? device = null)
+    /// <param name="setUp">Runs on the built scene before its first frame.</param>
+    public SandboxFixture(string scene, IGraphicsDevice? device = null, Action? setUp = null)
     {
         Host = new TestHost(device);
         GameContent.RegisterAll(Host.Runtime);
         Host.Runtime.Scenes.LoadNow(scene);
+        setUp?.Invoke();
         Host.Step(2);
     }
 

@@ -1,0 +1,59 @@
+using Engine;
+using Bone2D;
+using Engine.Skeletal;
+using Game.Content;
+using StoryPage1;
+
+/// <summary>
+/// The dialogue sandbox ("DialogueSandbox"): a girl (a bone-and-frame armature) and a bunny (a skeleton) talk through a
+/// four-row script with subtitles, Next, timed sounds and a present to tap; a skip button ends the story.
+/// </summary>
+public sealed class DialogueSandboxContent : IContentModule
+{
+    public const string Scene = "DialogueSandbox";
+    public const int SceneIndex = 93;
+    public const string GiftName = "Gift";
+
+    /// <summary>The script: a header, then one row per line (direction, role, delay, voice, text, animation, end animation, interaction, sounds).</summary>
+    public const string Script =
+        "direction,role,delay,voice,text,animation,endAnimation,interaction,soundEffects\n" +
+        "Left,Story/head_girl,,Vo/story_hello,\"Hello, bunny! Let's bake a cake.\",animation,standby,,\"0.2,UI/shiny\"\n" +
+        "Right,Story/head_bunny,0.5,Vo/story_present,Yummy! Can you find my present?,wave,,Gift,\n" +
+        "None,,,,,jump,,,\"0,UI/pop;0.4,UI/shiny\"\n" +
+        "Right,Story/head_bunny,,Vo/story_thanks,Thank you!,talk,,,\n";
+
+    public void Register(Runtime runtime) => runtime.Scenes.Register(Scene, SceneIndex, Build);
+
+    private static void Build()
+    {
+        var frame = ExtrasSandboxScene.Frame("", "Bg/kitchen_background");
+        var box = LevelSceneKit.SubtitleBox(frame.Canvas, "Story/head_girl");
+        new GameObject("[AudioHelper]").AddComponent<AudioHelper>().bottomText = box;
+
+        var storyGo = new GameObject("Story");
+        var story = storyGo.AddComponent<LevelStartStory>();
+        story.bottomText = box;
+        story.dialogueCsv = new TextAsset(Script) { name = "sandbox_story" };
+        var girl = DemoArmature.Create();
+        girl.transform.SetParent(storyGo.transform, false);
+        girl.transform.localPosition = new Vector3(-1.7f, -0.8f, 0f);
+        girl.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
+        var bunny = new GameObject("Bunny");
+        bunny.transform.SetParent(storyGo.transform, false);
+        bunny.transform.localPosition = new Vector3(1.7f, -0.4f, 0f);
+        var sk = bunny.AddComponent<SkeletonPlayer>();
+        sk.skeletonData = SkeletonData.Figure("Bunny", new Color(1f, 0.6f, 0.8f), ("wave", 1.2f), ("jump", 1f), ("talk", 1.5f));
+        storyGo.SetActive(false);
+
+        var gift = SceneKit.WorldSprite(GiftName, frame.Make, "Props/gift", new Vector3(0.2f, 2f, 0f), 150, 150, 10);
+        SceneKit.Circle(gift, 0.75f);
+        gift.gameObject.AddComponent<SpriteTouch>().layerMask = 1;
+
+        var skip = SceneKit.Anchored(LevelStoryBase.SkipButtonName, frame.Canvas, new Vector2(1f, 1f), new Vector2(-80f, -200f), new Vector2(100f, 100f));
+        var img = skip.gameObject.AddComponent<Image>();
+        img.sprite = SceneKit.Sprite("UI/btn_skip", 100f, 100f);
+        SceneKit.Button(img, story, nameof(LevelStoryBase.SkipAll));
+
+        frame.View.story = story;
+    }
+}
