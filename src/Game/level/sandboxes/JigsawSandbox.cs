@@ -52,10 +52,6 @@ public static class JigsawPopupTemplate
         SceneKit.Image("frame", box, "UI/jigsaw_panel_bg", PictureAt, new Vector2(PictureSide + 30f, PictureSide + 30f), new Color(1f, 0.92f, 0.85f, 1f)).raycastTarget = false;
         // A faint picture on the board shows what the parts make.
         SceneKit.Image("ghost", box, PicturePath, PictureAt, new Vector2(PictureSide, PictureSide), new Color(1f, 1f, 1f, 0.25f)).raycastTarget = false;
-        var done = SceneKit.Image("doneImage", box, PicturePath, PictureAt, new Vector2(PictureSide, PictureSide));
-        done.color = new Color(1f, 1f, 1f, 0f);
-        done.raycastTarget = false;
-        c.doneImage = done;
 
         SceneKit.Image("trayBg", box, "UI/tray_panel_bg", PictureAt + new Vector2(0f, -485f), new Vector2(680f, 230f), new Color(1f, 0.85f, 0.9f, 1f)).raycastTarget = false;
         var slots = SceneKit.Rect("Slots", box, PictureAt, new Vector2(PictureSide, PictureSide));
@@ -94,6 +90,12 @@ public static class JigsawPopupTemplate
             point.localEulerAngles = new Vector3(0f, 0f, Tray[i].turn);
             point.localScale = new Vector3(0.6f, 0.6f, 1f);
         }
+
+        // Over the slots and parts: it fades in as the parts fade out.
+        var done = SceneKit.Image("doneImage", box, PicturePath, PictureAt, new Vector2(PictureSide, PictureSide));
+        done.color = new Color(1f, 1f, 1f, 0f);
+        done.raycastTarget = false;
+        c.doneImage = done;
 
         var hand = SceneKit.Rect("handTip", box, Vector2.zero, new Vector2(120f, 120f));
         SceneKit.Image("hand", hand, "UI/hand_drag", new Vector2(30f, -40f), new Vector2(120f, 120f)).raycastTarget = false;
