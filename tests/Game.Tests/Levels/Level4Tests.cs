@@ -176,6 +176,9 @@ public class Level4Tests
         d.WaitUntil(() => v.clickTool!.gameObject.activeSelf, 5f, "the peel button");
         d.Tap(v.clickTool!.position);
         CutItem(d, 6);
+        // The knife comes back for the ham with its voice, once.
+        d.WaitUntil(() => v.washcounter == 7 && KnifeReady(v), 20f, "the knife back for item 7");
+        Assert.Single(d.Host.Sounds, s => s.clip.Contains("vocal/20"));
         CutItem(d, 7);
         d.PressNext();
     }
