@@ -315,6 +315,33 @@ public class Level4Tests
     }
 
     [Fact]
+    public void AQuickSecondPressOnTheFryingMeatDropsOnlyOnePiece()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        v.washcounter = 8;
+        v.StartFry();
+        WaitIn(d, v.guo!, "the pot");
+        TurnKnob(d, 2.35f);
+        var meat = v.make!.Find("Meat")!;
+        d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf && !meat.Find("1")!.IsTweening(), 10f, "meat 1");
+        var at = v.clicktool2!.position;
+        d.Tap(at);
+        d.Host.Step(3);
+        d.Tap(at);
+        d.Wait(1f);
+        Assert.Equal(2, v.meatNum);
+        Assert.Equal(0.3f, meat.Find("1")!.position.y, 2);
+        Assert.NotEqual(0.3f, meat.Find("2")!.position.y, 2);
+        // The next piece comes in and takes its own press.
+        d.WaitUntil(() => v.clicktool2.gameObject.activeSelf && !meat.Find("2")!.IsTweening(), 10f, "meat 2");
+        d.Tap(v.clicktool2.position);
+        d.WaitUntil(() => v.meatNum == 3, 3f, "meat 2 in the pot");
+        Assert.Equal(0.3f, meat.Find("2")!.position.y, 2);
+    }
+
+    [Fact]
     public void PlaysFromTheMapThroughEveryStepAndLeavesByTheMapButtonCountingNothing()
     {
         using var host = new TestHost();
