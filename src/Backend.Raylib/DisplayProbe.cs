@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Backend.Raylib;
 
 /// <summary>
-/// Checks that the X display can be reached before the window library tries (it crashes when it cannot).
+/// Checks that a window can be made on the X display before the window library tries: it crashes when it cannot
+/// open the display or the display has no OpenGL (GLX).
 /// An X server with no clients left resets, and for a moment drops every new connection (Xvfb under load: up to a
 /// tenth of a second). A probe that closed its connection would cause exactly that reset right before the window
 /// library connects, so the first connection that opens is kept until the process ends: the server always has a
@@ -15,30 +16,45 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     private static readonly object s_lock = new();
     private static IntPtr s_held;
+    private static string? s_probed, s_problem;
 
     /// <summary>How long opening keeps retrying before the display counts as unreachable.</summary>
     internal static TimeSpan RetryFor { get; set; } = TimeSpan.FromSeconds(1.5);
 
-    /// <summary>True when an X display is set and can be opened (a window can be made here).</summary>
+    /// <summary>True when an X display is set and a window can be made on it.</summary>
     public static bool WindowPossible => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XDisplayReachable();
 
-    /// <summary>False only when DISPLAY is set and that X display cannot be opened.</summary>
-    public static bool XDisplayReachable()
+    /// <summary>False only when DISPLAY is set and no window can be made on that X display (see <see cref="Problem"/>).</summary>
+    public static bool XDisplayReachable() => Problem() == null;
+
+    /// <summary>Why no window can be made on the X display DISPLAY names; null when it can, or when DISPLAY is not set.</summary>
+    public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return null;
         lock (s_lock)
         {
-            if (s_held != IntPtr.Zero) return true;
+            if (s_held != IntPtr.Zero || s_probed == name) return s_problem;
             try
             {
                 s_held = OpenRetrying(() => XOpenDisplay(IntPtr.Zero), RetryFor, Thread.Sleep);
-                return s_held != IntPtr.Zero;
+                s_problem = s_held == IntPtr.Zero ? $"The display '{name}' cannot be opened" : ProblemOf(s_held, name);
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_problem = null; }
+            s_probed = name;
+            return s_problem;
         }
     }
+
+    /// <summary>What keeps a window off the open display <paramref name="display"/>; null when nothing does.</summary>
+    internal static string? ProblemOf(IntPtr display, string name)
+        => XQueryExtension(display, "GLX", out _, out _, out _) == 0 ? $"The display '{name}' has no OpenGL (no GLX extension)" : null;
 
     /// <summary>Calls <paramref name="open"/> until it gives a connection or <paramref name="budget"/> has passed
     /// (at least twice); zero when it never did.</summary>

@@ -25,8 +25,7 @@ public sealed class RaylibHost : IDisposable
     /// <param name="withAudio">False runs silently without touching the audio device.</param>
     public RaylibHost(string title, bool withAudio = true)
     {
-        if (!DisplayProbe.XDisplayReachable())
-            throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened");
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         // Asking fontconfig for the fonts takes a process each: it runs while the window opens.
         var fontPath = Task.Run(() => { _ = SystemFont.EmojiPath; return SystemFont.SansPath; });
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);

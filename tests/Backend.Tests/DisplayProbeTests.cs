@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Backend.Raylib;
 
@@ -63,4 +64,49 @@ public partial class DisplayProbeTests
         try { Assert.NotEqual(0u, XInternAtom(b, name, true)); }
         finally { XCloseDisplay(b); }
     }
+
+    /// <summary>An X server of its own without GLX, on a display number the server picks itself; null when Xvfb is missing.</summary>
+    private static (Process server, string display)? StartXvfbWithoutGlx()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-extension", "GLX", "-screen", "0", "320x240x24" }) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLine();
+        if (int.TryParse(line, out int n)) return (p, ":" + n);
+        p.Kill();
+        p.Dispose();
+        return null;
+    }
+
+    [WindowFact]
+    public void ADisplayWithoutOpenGlIsAProblemBeforeTheWindowLibraryCrashesOnIt()
+    {
+        Assert.Null(DisplayProbe.Problem());
+        var d = XOpenDisplay(IntPtr.Zero);
+        try { Assert.Null(DisplayProbe.ProblemOf(d, ":here")); }
+        finally { XCloseDisplay(d); }
+
+        if (StartXvfbWithoutGlx() is not var (server, display)) return;
+        try
+        {
+            var bare = DisplayProbe.OpenRetrying(() => XOpenDisplayNamed(display), TimeSpan.FromSeconds(5), Thread.Sleep);
+            Assert.NotEqual(IntPtr.Zero, bare);
+            try { Assert.Contains("OpenGL", DisplayProbe.ProblemOf(bare, display)); }
+            finally { XCloseDisplay(bare); }
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+        }
+    }
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplayNamed(string name);
 }

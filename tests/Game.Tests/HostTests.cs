@@ -216,3 +216,17 @@ public class StartSceneTests
         finally { Console.SetError(err); }
     }
 }
+
+/// <summary>The scenes the game registers.</summary>
+public class SceneRegistryTests
+{
+    [Fact]
+    public void EveryRegisteredSceneHasABuildIndexOfItsOwn()
+    {
+        using var host = new Engine.Testing.TestHost();
+        Game.Content.GameContent.RegisterAll(host.Runtime);
+        Assert.False(host.Logged("was taken by"), "two scenes share a build index");
+        Assert.Contains(host.Runtime.Scenes.Definitions, d => d.Name == "PaintSandbox");
+        Assert.Contains(host.Runtime.Scenes.Definitions, d => d.Name == "ToolStepsSandbox");
+    }
+}

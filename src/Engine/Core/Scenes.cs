@@ -48,8 +48,11 @@ public sealed class SceneSystem
     /// <summary>Raised after a scene has been built (its objects awake), before their Start.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
+    /// <summary>Registers a scene. A build index held by a scene of another name passes to the new one, with a warning.</summary>
     public void Register(SceneDefinition def)
     {
+        if (_byIndex.TryGetValue(def.BuildIndex, out var held) && held.Name != def.Name)
+            Debug.LogWarning($"Build index {def.BuildIndex} of scene \"{def.Name}\" was taken by \"{held.Name}\".");
         _byName[def.Name] = def;
         _byIndex[def.BuildIndex] = def;
     }

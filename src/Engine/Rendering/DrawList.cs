@@ -23,6 +23,32 @@ public sealed class MeshData
 }
 
 /// <summary>
+/// Pixel meshes a drawer reuses from frame to frame instead of making new ones: one per draw in a frame (a camera may
+/// draw the same renderer again), sized to what is asked. A copy of a component starts with its own (private, so a
+/// clone does not share it).
+/// </summary>
+internal sealed class FrameMeshes
+{
+    private readonly List<MeshData> _meshes = new();
+    private long _frame = -1;
+    private int _used;
+
+    /// <summary>A mesh for this draw with arrays of exactly these lengths (contents left to the caller).</summary>
+    public MeshData Take(int vertices, int indices, bool colors)
+    {
+        long frame = Runtime.Current.Time.frameCount;
+        if (frame != _frame) { _frame = frame; _used = 0; }
+        if (_used == _meshes.Count) _meshes.Add(new MeshData());
+        var md = _meshes[_used++];
+        if (md.positions.Length != vertices) { md.positions = new Vector2[vertices]; md.uvs = new Vector2[vertices]; }
+        if (!colors) md.colors = null;
+        else if (md.colors == null || md.colors.Length != vertices) md.colors = new Color[vertices];
+        if (indices >= 0 && md.indices.Length != indices) md.indices = new int[indices];
+        return md;
+    }
+}
+
+/// <summary>
 /// One draw in target pixels (origin top-left, y down). Texture coordinates run u right and v up
 /// (v = 0 is pixel row 0 of the texture, its bottom row).
 /// </summary>

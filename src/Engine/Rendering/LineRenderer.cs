@@ -42,6 +42,8 @@ public class LineRenderer : Renderer
         }
     }
 
+    private readonly FrameMeshes _meshes = new();
+
     public override void Collect(DrawContext ctx)
     {
         int n = _points.Length;
@@ -51,7 +53,7 @@ public class LineRenderer : Renderer
         if (loop) pts.Add(pts[0]);
         int m = pts.Count;
         // Each point gets two vertices across the line, along the mean normal of its two segments.
-        var md = new MeshData { positions = new Vector2[m * 2], uvs = new Vector2[m * 2], colors = new Color[m * 2], indices = new int[(m - 1) * 6] };
+        var md = _meshes.Take(m * 2, (m - 1) * 6, true);
         for (int i = 0; i < m; i++)
         {
             var prev = pts[Math.Max(0, i - 1)];
@@ -67,7 +69,7 @@ public class LineRenderer : Renderer
             md.uvs[2 * i] = new Vector2(t, 1);
             md.uvs[2 * i + 1] = new Vector2(t, 0);
             var c = Color.Lerp(startColor, endColor, t);
-            md.colors[2 * i] = c;
+            md.colors![2 * i] = c;
             md.colors[2 * i + 1] = c;
         }
         for (int s = 0; s < m - 1; s++)

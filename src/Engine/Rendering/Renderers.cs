@@ -215,27 +215,7 @@ public class MeshRenderer : Renderer
 
     public void SetPropertyBlock(MaterialPropertyBlock? b) => propertyBlock = b;
 
-    // Pixel meshes reused from frame to frame: one per draw of this renderer in a frame (a camera may draw it twice).
-    private readonly List<MeshData> _meshes = new();
-    private long _meshFrame = -1;
-    private int _meshesUsed;
-
-    internal override void CopyTo(Component clone)
-    {
-        base.CopyTo(clone);
-        ((MeshRenderer)clone)._meshes.Clear(); // the copy draws into meshes of its own
-    }
-
-    private MeshData TakeMeshData(int vertices)
-    {
-        long frame = Runtime.Current.Time.frameCount;
-        if (frame != _meshFrame) { _meshFrame = frame; _meshesUsed = 0; }
-        if (_meshesUsed == _meshes.Count) _meshes.Add(new MeshData());
-        var md = _meshes[_meshesUsed++];
-        if (md.positions.Length != vertices) { md.positions = new Vector2[vertices]; md.uvs = new Vector2[vertices]; }
-        return md;
-    }
-    public void GetPropertyBlock(MaterialPropertyBlock b) { if (propertyBlock != null) b.CopyFrom(propertyBlock); }
+    private readonly FrameMeshes _meshes = new();
 
     public override Bounds bounds
     {
@@ -262,8 +242,8 @@ public class MeshRenderer : Renderer
         {
             var tris = mesh.GetTriangles(sub);
             if (tris.Length == 0) continue;
-            var md = TakeMeshData(mesh.vertices.Length);
-            md.indices = tris; md.colors = null;
+            var md = _meshes.Take(mesh.vertices.Length, -1, false);
+            md.indices = tris;
             for (int i = 0; i < mesh.vertices.Length; i++)
             {
                 md.positions[i] = DrawContext.Apply(m, mesh.vertices[i].x, mesh.vertices[i].y);

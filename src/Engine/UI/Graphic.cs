@@ -123,6 +123,8 @@ public class Graphic : Behaviour
     internal virtual void DrawTo(UIDrawContext c) => DrawMesh(c);
 
     /// <summary>Draws <see cref="OnPopulateMesh"/>'s vertices as triangles.</summary>
+    private readonly FrameMeshes _meshes = new();
+
     protected void DrawMesh(UIDrawContext c)
     {
         _vh.Clear();
@@ -130,14 +132,15 @@ public class Graphic : Behaviour
         if (_vh.indices.Count == 0) return;
         var m = c.Matrix(transform);
         int n = _vh.verts.Count;
-        var md = new MeshData { positions = new Vector2[n], uvs = new Vector2[n], colors = new Color[n], indices = _vh.indices.ToArray() };
+        var md = _meshes.Take(n, _vh.indices.Count, true);
+        _vh.indices.CopyTo(md.indices);
         var tint = stateTint; tint.a *= c.alpha;
         for (int i = 0; i < n; i++)
         {
             var v = _vh.verts[i];
             md.positions[i] = UIDrawContext.Apply(m, v.position.x, v.position.y);
             md.uvs[i] = v.uv0;
-            md.colors[i] = v.color * tint;
+            md.colors![i] = v.color * tint;
         }
         c.Add(new DrawCommand { kind = DrawKind.Triangles, mesh = md, texture = mainTexture, material = material, color = Color.white, source = this });
     }

@@ -208,7 +208,10 @@ internal static class LevelSceneKit
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
         var text = SceneKit.Label("text", background.rectTransform, "0%", Vector2.zero, new Vector2(120f, 50f), 28, Color.white);
-        var mark = SceneKit.Rect("mark", background.rectTransform, new Vector2(-200f, 0f), new Vector2(60f, 60f));
+        // The mark's parent has its origin at the fill's left end: the view's timer and meter start the mark at
+        // (0, 1) and move it by the bar's width, the bar itself moves it from where it stood at start-up.
+        var track = SceneKit.Rect("markTrack", background.rectTransform, new Vector2(-200f, 0f), Vector2.zero);
+        var mark = SceneKit.Rect("mark", track, Vector2.zero, new Vector2(60f, 60f));
         SceneKit.Image("star", mark, "UI/star_mark", Vector2.zero, new Vector2(60f, 60f)).gameObject.SetActive(false);
         bar.background = background;
         bar.progress = fill;

@@ -36,6 +36,8 @@ public class BaseDecoratePopupController : BasePopUp
 
     public const int MaxStickers = 20;
     public const string UiLayerName = "UI";
+    /// <summary>The picture "Delete it?" shows.</summary>
+    public const string ClearAllPicture = "UI/icon_trash";
 
     public BaseDecorateItem? baseDecorateItem;
     public RectTransform? secondContent;
@@ -408,6 +410,9 @@ public class BaseDecoratePopupController : BasePopUp
             if (holder != null)
                 for (int i = holder.childCount - 1; i >= 0; i--) Destroy(holder.GetChild(i).gameObject);
         });
+        // The question's picture: the bin of the clear-all icon rather than the popup's own door.
+        var picture = confirm.quit != null ? confirm.quit.GetComponent<Image>() : null;
+        if (picture != null) picture.sprite = Resources.Load<Sprite>(ClearAllPicture);
     }
 
     // ---------------------------------------------------------------- colour conversions

@@ -8,7 +8,7 @@ using Game.Content;
 public sealed class PaintSandboxContent : IContentModule
 {
     public const string Scene = "PaintSandbox";
-    public const int SceneIndex = 96;
+    public const int SceneIndex = 95;
 
     public void Register(Runtime runtime) => runtime.Scenes.Register(Scene, SceneIndex, PaintSandboxScene.Build);
 }

@@ -132,6 +132,9 @@ public class Level1Tests
         var main = Part(v.cake, "Oven/MainSwitch");
         d.WaitUntil(() => TouchOn(main), 3f, "the main switch");
         d.Tap(main);
+        // The oven glows red while it bakes.
+        var glow = Part(v.cake, "Oven/door/0/light/glow").GetComponent<SpriteRenderer>()!;
+        d.WaitUntil(() => glow.color.g < 0.2f && glow.color.a > 0.6f, 2f, "the oven to glow");
 
         d.Step = "catch the stars";
         var bar = v.ovenPrograss!;
@@ -153,6 +156,7 @@ public class Level1Tests
         OpenOvenDoor(d, v);
         d.Step = "take the cake out";
         d.WaitUntil(() => v.pan!.activeSelf && v.pan.transform.Find("cake")!.gameObject.activeSelf, 3f, "the baked cake");
+        Assert.False(glow.gameObject.activeSelf);
         d.PressNext();
         d.WaitUntil(() => !v.cake!.activeSelf, 1f, "the cake to go");
         Assert.False(v.pan!.activeSelf);
@@ -215,6 +219,8 @@ public class Level1Tests
         d.WaitUntil(() => clock.gameObject.activeSelf, 3f, "the big clock");
         d.Wait(0.5f);
         shot?.Invoke();
+        // The grip on the minute hand lights up when the clock comes.
+        Assert.True(clock.Find("m")!.GetChild(0).GetChild(0).gameObject.activeSelf);
         var handle = Part(v.shell, "iceBox/clock/handle");
         d.Rub(handle.position, clock.position + new Vector3(0f, 0.8f, 0f), 3.5f, 0.5f);
         d.WaitUntil(() => v.minTimer == -1f, 3f, "the clock to be set");

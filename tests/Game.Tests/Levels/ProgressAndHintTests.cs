@@ -111,6 +111,35 @@ public class ProgressAndHintTests
         Assert.Equal(1, actions);
     }
 
+    /// <summary>Where the mark stands along the fill: 0 at its left end, 1 at its right end (world units).</summary>
+    private static float MarkAlongFill(ProgressIndicator bar)
+    {
+        var corners = new Vector3[4];
+        bar.progress!.rectTransform.GetWorldCorners(corners);
+        return (bar.mark!.transform.position.x - corners[0].x) / (corners[3].x - corners[0].x);
+    }
+
+    [Fact]
+    public void TheMarkRidesTheFillFront_AsTheViewsTimer_AndAsTheKeyedBar()
+    {
+        using var host = new TestHost();
+        var (view, bar) = Open(host);
+        view.ShowIndicator("timer", 2f, null);
+        host.StepSeconds(0.5f);
+        Assert.InRange(MarkAlongFill(bar), 0.18f, 0.32f);
+        host.StepSeconds(0.5f);
+        Assert.InRange(MarkAlongFill(bar), 0.4f, 0.6f);
+        host.StepSeconds(0.95f);
+        Assert.InRange(MarkAlongFill(bar), 0.95f, 1.15f);
+        host.StepSeconds(1f);
+
+        bar.showProgress("k");
+        bar.setProgress("k", 0.5f);
+        host.StepSeconds(1.5f);
+        Assert.Equal(0.5f, Fill(bar), 3);
+        Assert.InRange(MarkAlongFill(bar), 0.45f, 0.55f);
+    }
+
     [Fact]
     public void StepBar_ChangesItsSmileyOnTheFirstUpdateTowardsItsMark()
     {

@@ -57,7 +57,7 @@ public static class DecoratePopupTemplate
         var bottom = SceneKit.Rect("BottomUI", content, new Vector2(0f, -330f), new Vector2(740f, 300f));
         SceneKit.Image("bg", bottom, "UI/bar_back_panel_bg", Vector2.zero, new Vector2(740f, 300f), new Color(1f, 0.9f, 0.95f, 0.95f)).raycastTarget = false;
         var first = Row("FirstBar", bottom, new Vector2(0f, -70f), 5);
-        foreach (var path in new[] { "UI/icon_pen", "UI/icon_palette", "UI/icon_pattern_sparkle", "UI/icon_sticker", "UI/icon_trash" })
+        foreach (var path in new[] { "UI/icon_pen", "UI/icon_palette", "UI/icon_pattern_sparkle", "UI/icon_sticker", BaseDecoratePopupController.ClearAllPicture })
             Icon(Path.GetFileName(path), first, path, Color.white);
 
         var scroll = SceneKit.Rect("ScrollBar", bottom, new Vector2(0f, 65f), new Vector2(700f, BarHeight));

@@ -201,7 +201,9 @@ public partial class GameViewController
         var door = OvenPart("door");
         if (door == null || door.childCount == 0) return null;
         var first = door.GetChild(0);
-        return first.childCount > 0 ? first.GetChild(0).GetComponent<SpriteRenderer>() : null;
+        if (first.childCount == 0) return null;
+        var holder = first.GetChild(0);
+        return holder.childCount > 0 ? holder.GetChild(0).GetComponent<SpriteRenderer>() : null;
     }
 
     /// <summary>Shows the door handle with its drag hint and waits until the player has dragged the door open.</summary>

@@ -85,8 +85,10 @@ internal static class ShellSugarBuilder
         HoverDrag(big);
         big.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
         var minute = Hands(big, 1.1f);
+        // The minute hand's first child holds the grip that lights up when the turning begins.
         var arm = new GameObject("0").transform;
         arm.SetParent(minute, false);
+        arm.SetAsFirstSibling();
         SceneKit.WorldSprite("grip", arm, "level1/step3/yellow_sparkle", new Vector3(0f, 1.1f, -0.02f), 70f, 70f, 23).gameObject.SetActive(false);
         // The control the player drags round the clock to turn its hands.
         var handle = SceneKit.WorldSprite("handle", big, "level1/step3/yellow_knob_star", new Vector3(0f, 1.1f, -0.05f), 90f, 90f, 24);

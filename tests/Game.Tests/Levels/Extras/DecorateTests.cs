@@ -150,6 +150,7 @@ public class DecorateTests
             Choose(f, p, 4);
             var confirm = ConfirmPopUpController.instance!;
             Assert.Equal("Delete it?", confirm.txtInfo!.text);
+            Assert.Equal("icon_trash", confirm.quit!.GetComponent<Image>()!.sprite!.name);
             f.Host.StepSeconds(1.3f);
             f.Tap(f.ScreenOf(confirm.transform.Find(yes ? "container/btnYes" : "container/btnNo")!));
             f.Host.StepSeconds(1.6f);
