@@ -57,15 +57,15 @@ public static partial class DisplayProbe
         => XQueryExtension(display, "GLX", out _, out _, out _) == 0 ? $"The display '{name}' has no OpenGL (no GLX extension)" : null;
 
     /// <summary>Calls <paramref name="open"/> until it gives a connection or <paramref name="budget"/> has passed
-    /// (at least twice); zero when it never did.</summary>
-    internal static IntPtr OpenRetrying(Func<IntPtr> open, TimeSpan budget, Action<int> sleep)
+    /// (at least twice), sleeping 20 ms in between; zero when it never did.</summary>
+    internal static IntPtr OpenRetrying(Func<IntPtr> open, TimeSpan budget, Action<int> sleep, Func<TimeSpan>? elapsed = null)
     {
-        var clock = Stopwatch.StartNew();
+        if (elapsed == null) { var clock = Stopwatch.StartNew(); elapsed = () => clock.Elapsed; }
         for (int attempt = 0; ; attempt++)
         {
             var d = open();
             if (d != IntPtr.Zero) return d;
-            if (attempt >= 1 && clock.Elapsed >= budget) return IntPtr.Zero;
+            if (attempt >= 1 && elapsed() >= budget) return IntPtr.Zero;
             sleep(20);
         }
     }

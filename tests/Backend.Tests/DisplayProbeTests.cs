@@ -19,18 +19,16 @@ public partial class DisplayProbeTests
         Assert.Equal(drops, sleeps);
     }
 
-    [Fact]
-    public void AnUnreachableDisplayGivesUpOnceTheTimeIsOver()
+    [Theory]
+    [InlineData(0, 2)]     // no time at all: still a second try
+    [InlineData(100, 6)]   // tries at 0, 20, … 100 ms
+    public void AnUnreachableDisplayGivesUpOnceTheTimeIsOver(int budgetMs, int tries)
     {
-        int calls = 0;
-        Assert.Equal(IntPtr.Zero, DisplayProbe.OpenRetrying(() => { calls++; return IntPtr.Zero; }, TimeSpan.Zero, _ => { }));
-        Assert.Equal(2, calls);
-        calls = 0;
-        var budget = TimeSpan.FromMilliseconds(60);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(IntPtr.Zero, DisplayProbe.OpenRetrying(() => { calls++; return IntPtr.Zero; }, budget, Thread.Sleep));
-        Assert.InRange(clock.Elapsed, budget, TimeSpan.FromSeconds(5));
-        Assert.True(calls > 2);
+        int calls = 0, now = 0;
+        var d = DisplayProbe.OpenRetrying(() => { calls++; return IntPtr.Zero; }, TimeSpan.FromMilliseconds(budgetMs),
+            ms => now += ms, () => TimeSpan.FromMilliseconds(now));
+        Assert.Equal(IntPtr.Zero, d);
+        Assert.Equal(tries, calls);
     }
 
     [LibraryImport("libX11.so.6")]
@@ -76,9 +74,10 @@ public partial class DisplayProbeTests
         if (p == null) return null;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLine();
-        if (int.TryParse(line, out int n)) return (p, ":" + n);
-        p.Kill();
+        // The server writes its display number once it takes connections.
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n)) return (p, ":" + n);
+        try { p.Kill(); } catch (InvalidOperationException) { }
         p.Dispose();
         return null;
     }

@@ -176,6 +176,9 @@ public class Level4Tests
         d.WaitUntil(() => v.clickTool!.gameObject.activeSelf, 5f, "the peel button");
         d.Tap(v.clickTool!.position);
         CutItem(d, 6);
+        // The knife comes back for the ham with its voice, once.
+        d.WaitUntil(() => v.washcounter == 7 && KnifeReady(v), 20f, "the knife back for item 7");
+        Assert.Single(d.Host.Sounds, s => s.clip.Contains("vocal/20"));
         CutItem(d, 7);
         d.PressNext();
     }
@@ -309,6 +312,33 @@ public class Level4Tests
         d.PressNext();
         d.WaitUntil(() => v.bi == 2 && !hud.bottomSecondBar!.gameObject.activeSelf, 5f, "the bar to leave");
         Assert.False(hud.btnNext!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AQuickSecondPressOnTheFryingMeatDropsOnlyOnePiece()
+    {
+        using var host = new TestHost();
+        var d = Open(host);
+        var v = View;
+        v.washcounter = 8;
+        v.StartFry();
+        WaitIn(d, v.guo!, "the pot");
+        TurnKnob(d, 2.35f);
+        var meat = v.make!.Find("Meat")!;
+        d.WaitUntil(() => v.clicktool2!.gameObject.activeSelf && !meat.Find("1")!.IsTweening(), 10f, "meat 1");
+        var at = v.clicktool2!.position;
+        d.Tap(at);
+        d.Host.Step(3);
+        d.Tap(at);
+        d.Wait(1f);
+        Assert.Equal(2, v.meatNum);
+        Assert.Equal(0.3f, meat.Find("1")!.position.y, 2);
+        Assert.NotEqual(0.3f, meat.Find("2")!.position.y, 2);
+        // The next piece comes in and takes its own press.
+        d.WaitUntil(() => v.clicktool2.gameObject.activeSelf && !meat.Find("2")!.IsTweening(), 10f, "meat 2");
+        d.Tap(v.clicktool2.position);
+        d.WaitUntil(() => v.meatNum == 3, 3f, "meat 2 in the pot");
+        Assert.Equal(0.3f, meat.Find("2")!.position.y, 2);
     }
 
     [Fact]

@@ -72,6 +72,31 @@ public class MotionTests
     }
 
     [Fact]
+    public void TheDragHint_StartsEachPassOpaqueAtItsStart_AndMovesToItsEndAgain()
+    {
+        using var host = new TestHost();
+        LevelFixture.Open(host);
+        var hud = LevelFixture.Hud;
+        var a = new Vector3(-2f, -1f, 0f);
+        var b = new Vector3(2f, 1f, 0f);
+        // One pass: 0.2 s shown, 0.5 s moving, 0.2 s fading out, 0.2 s pause.
+        hud.ShowHandTip(a, b, 0.5f);
+        var hand = hud.handTip!;
+        var image = hand.GetComponentInChildren<Image>(true)!;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            host.StepSeconds(0.1f);
+            Assert.True(Vector3.Distance(a, hand.position) < 0.05f, "pass " + pass + " starts at " + hand.position);
+            Assert.True(image.color.a > 0.95f, "pass " + pass + " starts with alpha " + image.color.a);
+            host.StepSeconds(0.65f);
+            Assert.True(Vector3.Distance(b, hand.position) < 0.05f, "pass " + pass + " ends at " + hand.position);
+            host.StepSeconds(0.35f);
+        }
+        hud.HideHandTip();
+        Assert.False(hand.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void ToolJumpIn_BlocksInputUntilDelayPlusPointNine_WithoutLeavingABlockerOnTheStack_AndLandsHome()
     {
         using var host = new TestHost();

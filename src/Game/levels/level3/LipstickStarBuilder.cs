@@ -82,7 +82,8 @@ internal static class LipstickStarBuilder
     private static void Tools(Level3Stage s)
     {
         var t = s.Tools;
-        var spoon = L3.Tool("Spoon", t, "level3/spoon", -250f, -330f, 110, 220);
+        // The spoon ignores the target that does not fit its load, so it must keep reporting until it meets the other.
+        var spoon = L3.Tool("Spoon", t, "level3/spoon", -250f, -330f, 110, 220, once: false);
         L3.Img("1", spoon.transform, "level3/gel_scoop_purple", 0f, 80f, 70, 70, active: false);
 
         var kettle = L3.Tool("Kettle", t, "level3/kettle", 250f, -330f, 220, 200);

@@ -319,7 +319,8 @@ public sealed partial class GameViewController
                     Show(piece.Find("4"), true);
                     Show(origin, false);
                 }, () => Release(drag, true, () => Finish(k, item, () =>
-                    Collect(item, () => NextItem(true), () => piece.TweenScale(piece.localScale * 0.8f, 0.6f))))));
+                    Collect(item, () => NextItem(true, () => KnifeBack(6f, Item, "vocal/20")),
+                        () => piece.TweenScale(piece.localScale * 0.8f, 0.6f))))));
                 break;
         }
     }

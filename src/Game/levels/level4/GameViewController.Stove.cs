@@ -153,6 +153,8 @@ public sealed partial class GameViewController
         void DropMeat()
         {
             if (meatNum > 3) return;
+            // One press drops one piece: the press area comes back when the next piece is in.
+            Show(clicktool2, false);
             HideMoveHand();
             var piece = meat.Find(meatNum.ToString())!;
             piece.TweenMoveY(0.3f, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>

@@ -196,6 +196,26 @@ public class Level3StepTests
     }
 
     [Fact]
+    public void SpoonDraggedOverTheWrongTargetFirstStillWorksOnTheRightOne()
+    {
+        using var host = new TestHost();
+        var (d, p) = Open(host);
+        var v = p.View;
+        p.Cake();
+        var jar = v.lipstick.Find("diamondGel")!;
+        var cup = v.lipstick.Find("cup")!;
+        var wiggle = new Vector3(0.05f, 0f, 0f);
+        p.WaitTool(v.spoon, "the spoon");
+        // Empty: across the cup first, then onto the jar.
+        d.Drag(12, v.spoon.position, cup.position, jar.position, jar.position + wiggle, jar.position);
+        p.WaitDraggable(v.spoon, "the spoon with a scoop");
+        Assert.True(v.spoon.Find("1")!.gameObject.activeSelf);
+        // Full: across the jar first, then onto the cup.
+        d.Drag(12, v.spoon.position, jar.position, cup.position, cup.position + wiggle, cup.position);
+        d.WaitUntil(() => v.gel == 1, 5f, "the drop into the cup");
+    }
+
+    [Fact]
     public void PourOntoAGroupLastsItsDurationHoweverDeepItsSpritesSit()
     {
         using var host = new TestHost();
