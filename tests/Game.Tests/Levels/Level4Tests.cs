@@ -260,8 +260,14 @@ public class Level4Tests
         }
         d.Step = "mix";
         WaitIn(d, v.mixer!, "the mixer");
+        var circle = v.make!.Find(BaseGameViewController.CircleName)!;
+        // The stirring hint is up while the mixer waits, and goes when the mix is done.
+        Assert.True(circle.gameObject.activeInHierarchy);
+        Assert.Equal(1f, circle.localScale.x, 2);
         d.Rub(v.mixer!.position, bowl.position, 6f, 0.4f);
         Assert.True(v.mixcounter > GameViewController.MixDone, "mixed " + v.mixcounter);
+        d.Wait(0.5f);
+        Assert.Equal(0f, circle.localScale.x, 2);
         d.PressNext();
     }
 

@@ -112,7 +112,12 @@ public sealed partial class GameViewController
         ObsDomoveInAndWait(pepper!, () => ShowMoveHand(pepper!, bowl!, 0.5f), 0.2f));
 
     public void OnPepperHover(CollisionTriggerTool c) => Season(c, "Pepper", () =>
-        ToolJumpIn(mixer!, () => Show(make!.Find(CircleName), true), 0.1f));
+        ToolJumpIn(mixer!, () =>
+        {
+            // The stirring hint rests at scale 0: showing it grows it in.
+            Show(make!.Find(CircleName), true);
+            circleTip?.RestartTheTween();
+        }, 0.1f));
 
     /// <summary>A shaker slides over the bowl, shakes its seasoning onto the salad and leaves.</summary>
     private void Season(CollisionTriggerTool c, string seasoning, Action next)
