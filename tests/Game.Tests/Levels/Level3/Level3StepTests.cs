@@ -210,9 +210,16 @@ public class Level3StepTests
         d.Drag(12, v.spoon.position, cup.position, jar.position, jar.position + wiggle, jar.position);
         p.WaitDraggable(v.spoon, "the spoon with a scoop");
         Assert.True(v.spoon.Find("1")!.gameObject.activeSelf);
+        int Played(string clip) => host.Sounds.Count(s => s.clip.EndsWith(clip, StringComparison.Ordinal));
+        Assert.Equal(1, Played("tool/stir1"));
+        int drops = Played("tool/drop2");
         // Full: across the jar first, then onto the cup.
         d.Drag(12, v.spoon.position, jar.position, cup.position, cup.position + wiggle, cup.position);
         d.WaitUntil(() => v.gel == 1, 5f, "the drop into the cup");
+        p.WaitDraggable(v.spoon, "the empty spoon");
+        Assert.Equal(drops + 1, Played("tool/drop2"));
+        Assert.Equal(1, Played("tool/stir1"));
+        Assert.Equal(1, v.gel);
     }
 
     [Fact]
