@@ -13,6 +13,8 @@ internal static class Level2CakeStep
         var v = s.View;
         var bowl = Level2Kit.Sprite("Bowl", s.Make, "level2/bowl_blue", 0f, -2f, 300, 220, 2, active: false);
         var bowlHit = Level2Kit.Trigger(bowl, 3f, 2.2f);
+        // The hint circle rings what the mixers stir: this bowl's batter and, later, the blush bowl's in the same place.
+        s.Make.Find(BaseGameViewController.CircleName)!.localPosition = new Vector3(0f, -1.6f, -1f);
         Level2Kit.Seed("Flour", bowl, "level2/flour_heap", -0.3f, 0.35f, 150, 90, 3);
         Level2Kit.Seed("Sugar", bowl, "level2/sugar_heap", 0.35f, 0.35f, 130, 80, 3);
         Level2Kit.Seed("Egg", bowl, "level2/egg_yolk", -0.5f, 0.4f, 90, 90, 4).gameObject.SetActive(false);

@@ -53,6 +53,13 @@ public class Level2Tests
         Assert.True(v.partparent!.Find("SmallPs")!.childCount >= 5);
         Assert.True(v.chocolate.GetComponentsInChildren<SpriteTouch>(true).Length >= GameViewController.ChocolateToLight);
         Assert.NotNull(v.bg!.GetComponent<DisplaySpriteFrames>());
+        // The hint circle shown while a mixer works stands on the batter of both mixing bowls.
+        var circle = v.circleTip!.transform.position;
+        foreach (var mixing in new[] { v.bowl, v.bowl2 })
+        {
+            var batter = mixing.Find("Mix")!.position;
+            Assert.True(new Vector2(circle.x - batter.x, circle.y - batter.y).magnitude < 0.5f, "the hint circle is off " + mixing.name);
+        }
 
         // Every tool under "Tools" has a handler on the view by the HUD's relay name.
         foreach (var tool in v.tools!.GetComponentsInChildren<CollisionTriggerTool>(true))
