@@ -404,13 +404,19 @@ public partial class GameViewController
         snow.TweenShakePosition(0.8f, new Vector3(0.5f, 0f, 0f), 10, 90f, false, true).SetDelay(0.1f);
         snow.GetComponentInChildren<ParticleSystem>()?.Play();
         var mould = Lip("Color");
+        Tween? testFade = null;
         for (cupNum = 0; cupNum < 3; cupNum++)
         {
             var piece = mould.GetChild(cupNum);
             for (int k = 0; k < piece.childCount; k++)
-                piece.GetChild(k).GetChild(0).GetComponent<SpriteRenderer>()?.TweenFade(0.2f, 0.6f).SetRelative().SetDelay(0.4f);
+            {
+                var fade = piece.GetChild(k).GetChild(0).GetComponent<SpriteRenderer>()?.TweenFade(0.2f, 0.6f).SetRelative().SetDelay(0.4f);
+                if (cupNum == 0 && k == 0) testFade = fade;
+            }
         }
-        After(1f, () =>
+        // The frost is read when the test sprite's fade has ended (1 s after the tap): a timer of the same length may
+        // run first and read the fade short of its end, which left the frozen mould's box armed and the bar up.
+        void Read()
         {
             float a = FreezeTestSprite.color.a;
             icePrograss?.setProgress("ice", a);
@@ -422,7 +428,9 @@ public partial class GameViewController
                 ShowClickHand(snow);
             }
             else After(0.8f, () => { if (icePrograss != null) icePrograss.gameObject.SetActive(false); });
-        });
+        }
+        if (testFade != null) testFade.OnComplete(Read);
+        else After(1f, Read);
     }
 
     /// <summary>One tap of the shaker: four sugar pieces jump into the bowl.</summary>

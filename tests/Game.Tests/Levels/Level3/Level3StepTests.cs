@@ -216,6 +216,37 @@ public class Level3StepTests
     }
 
     [Fact]
+    public void SnowBoxTapsFillTheIceBarByAFifthAndTheFifthFreezesTheMould()
+    {
+        using var host = new TestHost();
+        var (d, p) = Open(host);
+        var v = p.View;
+        v.lipstick.Find("Color")!.gameObject.SetActive(true);
+        var snow = v.lipstick.Find("Snow")!;
+        snow.gameObject.SetActive(true);
+        var touch = snow.GetComponent<SpriteTouch>()!;
+        var bar = v.icePrograss!;
+        var test = v.lipstick.Find("Color/0/0/0")!.GetComponent<SpriteRenderer>()!;
+        host.Step();
+        var seen = new List<float>();
+        for (int tap = 1; tap <= 5; tap++)
+        {
+            Assert.True(touch.enabled || tap == 1);
+            touch.enabled = true;
+            v.OnClickSnow(touch);
+            Assert.False(touch.enabled);
+            d.Wait(1.05f);
+            seen.Add(bar.progressDic.TryGetValue("ice", out var f) ? f : -1f);
+        }
+        Assert.Equal(new[] { 0.2f, 0.4f, 0.6f, 0.8f, 1f }, seen.Select(x => MathF.Round(x, 3)));
+        Assert.True(test.color.a >= 1f);
+        Assert.False(touch.enabled);
+        Assert.Equal(1, host.Sounds.Count(s => s.clip.EndsWith("dec/award6", StringComparison.Ordinal)));
+        d.Wait(1f);
+        Assert.False(bar.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void PourOntoAGroupLastsItsDurationHoweverDeepItsSpritesSit()
     {
         using var host = new TestHost();
