@@ -223,6 +223,8 @@ public class Level4Tests
         foreach (var p in parts)
         {
             d.WaitUntil(() => !v.cutter.IsTweening() && Free() && v.cutter.gameObject.activeSelf, 8f, "the cutter to be back");
+            // The hand shows the cutter the way to its next part.
+            Assert.True(LevelDriver.Hud.handTip!.gameObject.activeSelf, "no hand for part " + p.name);
             d.Wait(0.6f);
             DropTool(d, v.cutter, p.transform.position);
             d.WaitUntil(() => !p.gameObject.activeSelf, 5f, "part " + p.name + " to go");

@@ -153,7 +153,11 @@ public sealed partial class GameViewController
                         PlayAwardVo(false);
                         PlayRandomSmallParticle(stab.position, true);
                         ToolJumpAway(k2, null, 0.3f);
-                        ToolJumpIn(cutter!, () => { }, 0.1f);
+                        ToolJumpIn(cutter!, () =>
+                        {
+                            m_cutterRest = cutter!.position;
+                            CutterHint();
+                        }, 0.1f);
                     }, 0.1f);
                 });
             });
@@ -171,11 +175,22 @@ public sealed partial class GameViewController
             }));
     }
 
+    private Vector3 m_cutterRest;
+
+    /// <summary>The hand from the cutter's place to the next part it should take.</summary>
+    private void CutterHint()
+    {
+        var tool = cutter!.GetComponent<CollisionTriggerTool>();
+        var next = tool?.colliders.FirstOrDefault(t => t != null && t.gameObject.activeInHierarchy);
+        if (next != null) ShowMoveHand(m_cutterRest, next.transform.position, 0.5f);
+    }
+
     /// <summary>Item 8: each cutter drop takes one part of the stabbed item; the fourth brings item 9 and the knife.</summary>
     public void OnCutterHover(CollisionTriggerTool c)
     {
         var col = c.currentCollider;
         if (col == null) return;
+        HideMoveHand();
         var target = col.transform;
         if (target.childCount > 0) Show(target.GetChild(0), false);
         c.SetDragEnable(false);
@@ -196,6 +211,7 @@ public sealed partial class GameViewController
             {
                 c.SetDragEnable(true);
                 c.drager?.BackPosition();
+                CutterHint();
                 return;
             }
             var item = Item;
