@@ -248,6 +248,8 @@ public class Level3StepTests
         Assert.Equal(new[] { 0.2f, 0.4f, 0.6f, 0.8f, 1f }, seen.Select(x => MathF.Round(x, 3)));
         Assert.True(test.color.a >= 1f);
         Assert.False(touch.enabled);
+        // No tap hint is left at the box, so the shaker's hint can show next.
+        Assert.False(p.Hud.handClickTip!.gameObject.activeSelf);
         Assert.Equal(1, host.Sounds.Count(s => s.clip.EndsWith("dec/award6", StringComparison.Ordinal)));
         d.Wait(1f);
         Assert.False(bar.gameObject.activeSelf);
