@@ -68,30 +68,22 @@ public sealed partial class ChangeSkin
     }
 
     public static IEnumerator LoadTexture(ResourceType type, string url, Image iamge, Action? callBack)
-    {
-        Texture2D? tex = null;
-        bool known = true;
-        yield return Load(type, url, t => tex = t, k => known = k);
-        if (!known) yield break;
-        if (tex != null && iamge != null)
-        {
-            if (type == ResourceType.StreamingAssets) PictureLoad.Release(iamge.sprite);
-            iamge.sprite = type == ResourceType.StreamingAssets ? PictureLoad.MakeSprite(tex) : SpriteLoader.MakeSprite(tex);
-            iamge.SetNativeSize();
-        }
-        callBack?.Invoke();
-    }
+        => LoadInto(type, url, iamge, () => iamge.sprite, sp => { iamge.sprite = sp; iamge.SetNativeSize(); }, callBack);
 
     public static IEnumerator LoadTexture(ResourceType type, string url, SpriteRenderer iamge, Action? callBack)
+        => LoadInto(type, url, iamge, () => iamge.sprite, sp => iamge.sprite = sp, callBack);
+
+    /// <summary>Loads the picture and gives it to a picture holder as a new sprite, freeing the shipped-file sprite it replaces.</summary>
+    private static IEnumerator LoadInto(ResourceType type, string url, Component? holder, Func<Sprite?> current, Action<Sprite> set, Action? callBack)
     {
         Texture2D? tex = null;
         bool known = true;
         yield return Load(type, url, t => tex = t, k => known = k);
         if (!known) yield break;
-        if (tex != null && iamge != null)
+        if (tex != null && holder != null)
         {
-            if (type == ResourceType.StreamingAssets) PictureLoad.Release(iamge.sprite);
-            iamge.sprite = type == ResourceType.StreamingAssets ? PictureLoad.MakeSprite(tex) : SpriteLoader.MakeSprite(tex);
+            if (type == ResourceType.StreamingAssets) PictureLoad.Release(current());
+            set(type == ResourceType.StreamingAssets ? PictureLoad.MakeSprite(tex) : SpriteLoader.MakeSprite(tex));
         }
         callBack?.Invoke();
     }

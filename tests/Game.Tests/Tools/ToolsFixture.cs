@@ -29,36 +29,10 @@ public sealed class ToolsFixture : IDisposable
     public Vector2 ScreenOf(Transform t) => Host.WorldToScreen(t.position);
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over some frames and keeps the finger moving there a little (drag events need movement).</summary>
-    public void DragAndHold(Vector2 from, Vector2 to, int frames = 20, int hold = 40)
-    {
-        Host.PointerDown(from);
-        Host.Step();
-        for (int i = 1; i <= frames; i++)
-        {
-            Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
-            Host.Step();
-        }
-        for (int i = 0; i < hold; i++)
-        {
-            Host.PointerMove(to + new Vector2(i % 2, 0));
-            Host.Step();
-        }
-    }
+    public void DragAndHold(Vector2 from, Vector2 to, int frames = 20, int hold = 40) => Host.DragAndHold(from, to, frames, hold);
 
     /// <summary>With the finger still down, moves it from <paramref name="from"/> to <paramref name="to"/> and keeps it moving there a little.</summary>
-    public void DragAndHoldContinue(Vector2 from, Vector2 to, int frames = 20, int hold = 60)
-    {
-        for (int i = 1; i <= frames; i++)
-        {
-            Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
-            Host.Step();
-        }
-        for (int i = 0; i < hold; i++)
-        {
-            Host.PointerMove(to + new Vector2(i % 2, 0));
-            Host.Step();
-        }
-    }
+    public void DragAndHoldContinue(Vector2 from, Vector2 to, int frames = 20, int hold = 60) => Host.MoveAndHold(from, to, frames, hold);
 
     /// <summary>With the finger down, moves it through the points in turn, lingering at each.</summary>
     public void DragThrough(IReadOnlyList<Vector2> points, int framesPerLeg = 10, int hold = 10)

@@ -28,21 +28,7 @@ public sealed class SandboxFixture : IDisposable
     public Vector2 ScreenOf(Transform t) => Host.WorldToScreen(t.position);
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over some frames and keeps the finger moving there a little.</summary>
-    public void DragAndHold(Vector2 from, Vector2 to, int frames = 12, int hold = 6)
-    {
-        Host.PointerDown(from);
-        Host.Step();
-        for (int i = 1; i <= frames; i++)
-        {
-            Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
-            Host.Step();
-        }
-        for (int i = 0; i < hold; i++)
-        {
-            Host.PointerMove(to + new Vector2(i % 2, 0));
-            Host.Step();
-        }
-    }
+    public void DragAndHold(Vector2 from, Vector2 to, int frames = 12, int hold = 6) => Host.DragAndHold(from, to, frames, hold);
 
     public void Release()
     {
