@@ -64,23 +64,8 @@ public static class LevelBench
     }
 
     private static (double build, double frame) Level(int frames)
-    {
-        var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
-        GameContent.RegisterAll(rt);
-        rt.Scenes.Register("LevelBench", 19, Build);
-        var sw = Stopwatch.StartNew();
-        rt.Scenes.LoadNow("LevelBench");
-        double build = sw.Elapsed.TotalMilliseconds;
-        if (Count() < Objects) throw new InvalidOperationException("the level scene is short of objects");
-        double frame = 0;
-        if (frames > 0)
+        => LevelScenesBench.Measure("LevelBench", 60, frames, rt => rt.Scenes.Register("LevelBench", 19, Build), () =>
         {
-            for (int k = 0; k < 60; k++) rt.Step(1 / 60.0);
-            sw.Restart();
-            for (int k = 0; k < frames; k++) rt.Step(1 / 60.0);
-            frame = sw.Elapsed.TotalMilliseconds / frames;
-        }
-        Runtime.Reset();
-        return (build, frame);
-    }
+            if (Count() < Objects) throw new InvalidOperationException("the level scene is short of objects");
+        });
 }

@@ -16,17 +16,26 @@ public static class LevelScenesBench
         Report($"L{level}b. frame, scene \"{scene}\" (headless)", "ms/frame", Repeat(() => Measure(scene, frames).frame));
     }
 
-    private static (double build, double frame) Measure(string scene, int frames)
+    private static (double build, double frame) Measure(string scene, int frames) => Measure(scene, 180, frames);
+
+    /// <summary>
+    /// Builds <paramref name="scene"/> in a fresh headless runtime with the game's content (and <paramref name="register"/>'s
+    /// scenes), runs <paramref name="warmFrames"/> frames, then times <paramref name="frames"/> more (none: build only).
+    /// <paramref name="check"/> runs right after the build.
+    /// </summary>
+    public static (double build, double frame) Measure(string scene, int warmFrames, int frames, Action<Runtime>? register = null, Action? check = null)
     {
         var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
         GameContent.RegisterAll(rt);
+        register?.Invoke(rt);
         var sw = Stopwatch.StartNew();
         rt.Scenes.LoadNow(scene);
         double build = sw.Elapsed.TotalMilliseconds;
+        check?.Invoke();
         double frame = 0;
         if (frames > 0)
         {
-            for (int k = 0; k < 180; k++) rt.Step(1 / 60.0);
+            for (int k = 0; k < warmFrames; k++) rt.Step(1 / 60.0);
             sw.Restart();
             for (int k = 0; k < frames; k++) rt.Step(1 / 60.0);
             frame = sw.Elapsed.TotalMilliseconds / frames;
