@@ -181,10 +181,10 @@ public sealed partial class GameViewController
         bowl!.TweenMoveX(0f, 0.5f).SetEase(Ease.OutBack).OnComplete(collect);
     }
 
-    /// <summary>The hand shows the way to the bowl; a press on the board sends the pieces in.</summary>
-    private void Collect(Transform item, Action next, Action? onPress = null)
+    /// <summary>The hand shows the way to the bowl (from <paramref name="handFrom"/>, else the item); a press on the board sends the pieces in.</summary>
+    private void Collect(Transform item, Action next, Action? onPress = null, Transform? handFrom = null)
     {
-        ShowMoveHand(item, bowl!, 0.5f);
+        ShowMoveHand(handFrom ?? item, bowl!, 0.5f);
         SpriteTouchDownToolSet(clicktool2!, () =>
         {
             Show(clicktool2, false);

@@ -72,17 +72,11 @@ public sealed partial class GameViewController
             ToolJumpAway(c.transform, () =>
             {
                 cutnum++;
-                ShowMoveHand(piece.Find("1")!, bowl!, 0.5f);
-                SpriteTouchDownToolSet(clicktool2!, () =>
+                Collect(item, () =>
                 {
-                    Show(clicktool2, false);
-                    HideMoveHand();
-                    StartCoroutine(CutPieceAni(piece, () =>
-                    {
-                        washcounter++;
-                        NextStep(StartBoil, 0.3f);
-                    }));
-                }, Board.position);
+                    washcounter++;
+                    NextStep(StartBoil, 0.3f);
+                }, handFrom: piece.Find("1"));
             }, 0.3f);
         }, 0.5f);
     }

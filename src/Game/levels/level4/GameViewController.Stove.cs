@@ -166,7 +166,6 @@ public sealed partial class GameViewController
                 meatNum++;
                 if (meatNum <= 3)
                 {
-                    Show(clicktool2, false);
                     ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
                     {
                         Show(clicktool2, true);
@@ -174,7 +173,6 @@ public sealed partial class GameViewController
                     }, 0.2f);
                     return;
                 }
-                Show(clicktool2, false);
                 Show(guo.Find("Fog"), true);
                 for (int i = 1; i <= 3; i++) Sprite(meat.Find(i.ToString())!.GetChild(0)).TweenFade(0.5f, 3f);
                 StartCoroutine(DelayCallBack(3f, () =>
