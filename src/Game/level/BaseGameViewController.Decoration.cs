@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 // Decoration: a chosen picture flies onto its target on the icon holder, and the paint pen comes and goes.
@@ -6,6 +7,14 @@ public abstract partial class BaseGameViewController
 {
     /// <summary>Where the icon holder waits between flights.</summary>
     public static readonly Vector3 IconParkPosition = new(-10f, 0f, 0f);
+
+    /// <summary>
+    /// The choice number of a decoration icon: the rest of its <paramref name="name"/> after <paramref name="prefix"/>,
+    /// read as a whole number; null when the name does not start so or the rest is no number.
+    /// </summary>
+    public static int? IconNumber(string name, string prefix)
+        => name.StartsWith(prefix, StringComparison.Ordinal)
+           && int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
     /// <summary>Pens registered by a level.</summary>
     public List<ScribbleTool> checkTools = new();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Level1;
@@ -96,12 +95,11 @@ public partial class GameViewController
     /// The number at the end of an icon's name after its prefix, or null (with a warning) when there is none;
     /// a skipped icon still brings the page buttons back.
     /// </summary>
-    internal static int? IconNumber(string iconName, string prefix)
+    internal static int? ChoiceNumber(string iconName, string prefix)
     {
-        var rest = iconName.StartsWith(prefix, StringComparison.Ordinal) ? iconName[prefix.Length..] : iconName;
-        if (int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
-        Debug.LogWarning("Decoration icon without a number: " + iconName);
-        return null;
+        var n = IconNumber(iconName, iconName.StartsWith(prefix, StringComparison.Ordinal) ? prefix : "");
+        if (n == null) Debug.LogWarning("Decoration icon without a number: " + iconName);
+        return n;
     }
 
     /// <summary>The five slot pages: the none icon resets the slot; any other icon flies its picture onto display child k.</summary>
@@ -116,7 +114,7 @@ public partial class GameViewController
             ShowPageButtons();
             return;
         }
-        var number = IconNumber(t.name, prefix);
+        var number = ChoiceNumber(t.name, prefix);
         if (number == null || slot == null) { ShowPageButtons(); return; }
         int k = number.Value - numberShift;
         var container = slot.DisplayContainer;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bone2D;
 using Engine;
 
@@ -88,12 +87,7 @@ public partial class GameViewController
     }
 
     /// <summary>The choice number of icon <paramref name="t"/>: its name without <paramref name="prefix"/>; -1 when it is not one.</summary>
-    internal static int IconNumber(Transform t, string prefix)
-    {
-        var name = t.name;
-        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return -1;
-        return int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1;
-    }
+    internal static int IconNumber(Transform t, string prefix) => IconNumber(t.name, prefix) ?? -1;
 
     /// <summary>
     /// A pick on an armature page: "_0" sets the slot's clearing index; another icon flies the picture of its choice

@@ -24,7 +24,7 @@ public sealed partial class GameViewController
     public static int IconNumber(string name)
     {
         int i = name.IndexOf('_');
-        return i >= 0 && int.TryParse(name[(i + 1)..], out int n) ? n : -1;
+        return i >= 0 ? IconNumber(name, name[..(i + 1)]) ?? -1 : -1;
     }
 
     /// <summary>The decoration: "Make" leaves, the plain plate with the salad slides in and the plate bar opens.</summary>
