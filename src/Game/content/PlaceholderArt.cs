@@ -127,6 +127,9 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return tex;
     }
 
+    /// <summary>Forgets every picture drawn so far, so the next ones are drawn as on a first start (for measuring).</summary>
+    internal static void ForgetPictures() { s_pictures.Clear(); s_glyphs.Clear(); }
+
     /// <summary>Whether the picture of a path at a size has been drawn in this process.</summary>
     internal static bool IsDrawn(string path, int w, int h) => s_pictures.ContainsKey((Norm(path), w, h, ShowLabels));
 
