@@ -33,16 +33,21 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         get
         {
-            if (_draw != null)
-            {
-                var draw = _draw;
-                _draw = null;
-                var px = draw();
-                _px = px.Length == _w * _h ? px : new Color32[_w * _h];
-            }
+            if (_draw != null) MakePixels();
             return _px;
         }
         set { _draw = null; _px = value; }
+    }
+
+    /// <summary>Runs a deferred picture's maker now; a maker that fails or gives the wrong size leaves a clear picture.</summary>
+    internal void MakePixels()
+    {
+        var draw = _draw;
+        if (draw == null) return;
+        _draw = null;
+        Color32[]? px = null;
+        try { px = draw(); }
+        finally { _px = px != null && px.Length == _w * _h ? px : new Color32[_w * _h]; }
     }
     public override int width => _w;
     public override int height => _h;
@@ -64,7 +69,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
 
     /// <summary>
     /// A picture of a known size whose pixels are made the first time they are needed (drawn, read or written):
-    /// <paramref name="draw"/> returns width × height pixels, bottom row first.
+    /// <paramref name="draw"/> returns width × height pixels, bottom row first. It may run on a worker thread
+    /// (see <see cref="PendingPictures"/>), so it must not touch scene objects.
     /// </summary>
     public static Texture2D Deferred(int width, int height, Func<Color32[]> draw) => new(width, height, draw);
 

@@ -97,8 +97,12 @@ public sealed class Runtime
     private void RunSystems(FramePhase phase)
     {
         if (!_systems.TryGetValue(phase, out var list)) return;
-        for (int i = 0; i < list.Count; i++) Safe.Run(list[i].action, phase.ToString());
+        var name = PhaseNames[(int)phase];
+        for (int i = 0; i < list.Count; i++) Safe.Run(list[i].action, name);
     }
+
+    // Phase names for the log of a failing system, made once (an enum's name is a new string each time).
+    private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
 
     /// <summary>Per-runtime singletons of engine subsystems (tween manager, event system, physics world ...).</summary>
     private readonly Dictionary<Type, object> _services = new();

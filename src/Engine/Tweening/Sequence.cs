@@ -11,6 +11,11 @@ public sealed class Sequence : Tween
     }
 
     private readonly List<Item> _items = new();
+    // The items by start time, forward (ties in insertion order) and backward; made again after any change.
+    private Item[]? _forward, _backward;
+    private Item[] Forward => _forward ??= _items.OrderBy(i => i.start).ToArray();
+    private Item[] Backward => _backward ??= _items.OrderByDescending(i => i.start).ToArray();
+    private void ItemsChanged() { _forward = null; _backward = null; }
     private float _duration;
     private float _lastAppendStart;
     private float _lastLoopTime = -1;
@@ -33,7 +38,7 @@ public sealed class Sequence : Tween
     {
         if (!Adopt(t)) return this;
         _lastAppendStart = _duration;
-        _items.Add(new Item { start = _duration, tween = t });
+        _items.Add(new Item { start = _duration, tween = t }); ItemsChanged();
         _duration += t.SpanInSequence;
         return this;
     }
@@ -42,7 +47,7 @@ public sealed class Sequence : Tween
     public Sequence Join(Tween t)
     {
         if (!Adopt(t)) return this;
-        _items.Add(new Item { start = _lastAppendStart, tween = t });
+        _items.Add(new Item { start = _lastAppendStart, tween = t }); ItemsChanged();
         _duration = MathF.Max(_duration, _lastAppendStart + t.SpanInSequence);
         return this;
     }
@@ -51,7 +56,7 @@ public sealed class Sequence : Tween
     {
         if (!Adopt(t)) return this;
         atPosition = MathF.Max(0, atPosition);
-        _items.Add(new Item { start = atPosition, tween = t });
+        _items.Add(new Item { start = atPosition, tween = t }); ItemsChanged();
         _duration = MathF.Max(_duration, atPosition + t.SpanInSequence);
         return this;
     }
@@ -61,7 +66,7 @@ public sealed class Sequence : Tween
         if (!Adopt(t)) return this;
         var span = t.SpanInSequence;
         foreach (var i in _items) i.start += span;
-        _items.Insert(0, new Item { start = 0, tween = t });
+        _items.Insert(0, new Item { start = 0, tween = t }); ItemsChanged();
         _duration += span;
         _lastAppendStart = 0;
         return this;
@@ -73,16 +78,17 @@ public sealed class Sequence : Tween
     {
         seconds = MathF.Max(0, seconds);
         foreach (var i in _items) i.start += seconds;
+        ItemsChanged();
         _duration += seconds;
         return this;
     }
 
-    public Sequence AppendCallback(Action a) { _items.Add(new Item { start = _duration, callback = a }); return this; }
-    public Sequence PrependCallback(Action a) { _items.Insert(0, new Item { start = 0, callback = a }); return this; }
+    public Sequence AppendCallback(Action a) { _items.Add(new Item { start = _duration, callback = a }); ItemsChanged(); return this; }
+    public Sequence PrependCallback(Action a) { _items.Insert(0, new Item { start = 0, callback = a }); ItemsChanged(); return this; }
     public Sequence InsertCallback(float atPosition, Action a)
     {
         atPosition = MathF.Max(0, atPosition);
-        _items.Add(new Item { start = atPosition, callback = a });
+        _items.Add(new Item { start = atPosition, callback = a }); ItemsChanged();
         _duration = MathF.Max(_duration, atPosition);
         return this;
     }
@@ -114,7 +120,7 @@ public sealed class Sequence : Tween
 
         if (prev < 0 || x >= prev)
         {
-            foreach (var it in _items.OrderBy(i => i.start).ToList())
+            foreach (var it in Forward)
             {
                 if (killed) return;
                 if (it.callback != null)
@@ -130,7 +136,7 @@ public sealed class Sequence : Tween
         }
         else
         {
-            foreach (var it in _items.OrderByDescending(i => i.start).ToList())
+            foreach (var it in Backward)
             {
                 if (killed) return;
                 if (it.callback != null)

@@ -95,21 +95,27 @@ public abstract class LayoutGroup : Behaviour, ILayoutGroupController, ILayoutEl
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>Active rect-transform children not marked ignoreLayout, in order.</summary>
-    protected List<RectTransform> rectChildren
+    // Reused from call to call (layout runs every frame): one list for measuring, one for placing, since placing
+    // measures the children, never this group.
+    private readonly List<RectTransform> _measured = new(), _placed = new();
+
+    /// <summary>Active rect-transform children not marked ignoreLayout, in order. The list is reused: each read refills it.</summary>
+    protected List<RectTransform> rectChildren => Children(_measured);
+
+    /// <summary>The children that take part, for placing them (a list of its own, refilled by each call).</summary>
+    protected List<RectTransform> PlacedChildren() => Children(_placed);
+
+    private List<RectTransform> Children(List<RectTransform> list)
     {
-        get
+        list.Clear();
+        for (int i = 0; i < transform.childCount; i++)
         {
-            var list = new List<RectTransform>();
-            for (int i = 0; i < transform.childCount; i++)
-            {
-                if (transform.GetChild(i) is not RectTransform rt || !rt.gameObject.activeSelf) continue;
-                var le = rt.gameObject.GetComponent<LayoutElement>();
-                if (le is not null && le.isActiveAndEnabled && le.ignoreLayout) continue;
-                list.Add(rt);
-            }
-            return list;
+            if (transform.GetChild(i) is not RectTransform rt || !rt.gameObject.activeSelf) continue;
+            var le = rt.gameObject.GetComponent<LayoutElement>();
+            if (le is not null && le.isActiveAndEnabled && le.ignoreLayout) continue;
+            list.Add(rt);
         }
+        return list;
     }
 
     /// <summary>0, 0.5 or 1 along an axis (x: left..right; y: top..bottom).</summary>
@@ -164,9 +170,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return pad + max;
     }
 
+    // The children's sizes along the main axis and their flexible shares, reused from frame to frame.
+    private float[] _sizes = Array.Empty<float>(), _flex = Array.Empty<float>();
+
     protected override void SetLayout()
     {
-        var kids = rectChildren;
+        var kids = PlacedChildren();
         if (reverseArrangement) kids.Reverse();
         if (kids.Count == 0) return;
         var size = rectTransform.rect.size;
@@ -178,17 +187,23 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             bool expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
             float startPad = axis == 0 ? padding.left : padding.top;
             float avail = size[axis] - (axis == 0 ? padding.horizontal : padding.vertical);
-            var sizes = kids.Select(k => ChildSize(k, axis, control)).ToArray();
-            float total = sizes.Sum() + spacing * (kids.Count - 1);
+            int n = kids.Count;
+            if (_sizes.Length < n) { _sizes = new float[n]; _flex = new float[n]; }
+            var sizes = _sizes;
+            float total = spacing * (n - 1);
+            for (int i = 0; i < n; i++) total += sizes[i] = ChildSize(kids[i], axis, control);
             float extra = avail - total;
             float gap = spacing;
             if (extra > 0 && control)
             {
-                var flex = kids.Select(k => LayoutUtility.GetFlexibleSize(k, axis)).ToArray();
-                float fsum = flex.Sum();
-                if (fsum > 0) for (int i = 0; i < sizes.Length; i++) sizes[i] += extra * flex[i] / fsum;
-                else if (expand) for (int i = 0; i < sizes.Length; i++) sizes[i] += extra / sizes.Length;
-                extra = avail - (sizes.Sum() + spacing * (kids.Count - 1));
+                var flex = _flex;
+                float fsum = 0;
+                for (int i = 0; i < n; i++) fsum += flex[i] = LayoutUtility.GetFlexibleSize(kids[i], axis);
+                if (fsum > 0) for (int i = 0; i < n; i++) sizes[i] += extra * flex[i] / fsum;
+                else if (expand) for (int i = 0; i < n; i++) sizes[i] += extra / n;
+                total = spacing * (n - 1);
+                for (int i = 0; i < n; i++) total += sizes[i];
+                extra = avail - total;
             }
             else if (extra > 0 && expand && kids.Count > 0)
             {
@@ -278,7 +293,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     protected override void SetLayout()
     {
-        var kids = rectChildren;
+        var kids = PlacedChildren();
         var (cols, rows) = Grid(kids.Count);
         if (cols == 0) return;
         var size = rectTransform.rect.size;
