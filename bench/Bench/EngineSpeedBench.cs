@@ -34,7 +34,8 @@ public static class EngineSpeedBench
         Report("E3. read back a 64 × 64 rectangle of a 2048 × 2048 render texture (software device)", "ms", Repeat(ReadBackRect));
         Report("E4a. scene change home page → map page → story page, longest frame (no device)", "ms", Repeat(() => SceneChange(new NullGraphicsDevice())));
         Report("E4b. the same, longest frame (software device)", "ms", Repeat(() => SceneChange(new SoftwareGraphicsDevice())));
-        if (!HasDisplay) { Console.WriteLine("E5-E6. executable figures: skipped (no display; run under `xvfb-run -a`)"); return; }
+        if (!HasDisplay) { Console.WriteLine("E4c, E5-E6. window figures: skipped (no display; run under `xvfb-run -a`)"); return; }
+        WindowSceneChanges();
         if (GameExecutable() is not { } game) { Console.WriteLine("E5-E6. executable figures: skipped (build src/Game first)"); return; }
         var starts = new List<double>();
         for (int i = 0; i < 6; i++) starts.Add(RunGame(game, "--frames 1").seconds);
@@ -213,6 +214,45 @@ public static class EngineSpeedBench
         }
         (device as IDisposable)?.Dispose();
         return worst;
+    }
+
+    /// <summary>Scene changes in the window as on a first visit: each run starts with no placeholder picture drawn yet.</summary>
+    private static void WindowSceneChanges()
+    {
+        string[] route = { "MapPage", "StoryPage", "HomePage", "Level1", "MapPage" };
+        var worst = route.Select(_ => new List<double>()).ToArray();
+        for (int run = 0; run <= Runs; run++)
+        {
+            var host = new Backend.Raylib.RaylibHost("bench", withAudio: false);
+            Raylib_cs.Raylib.SetTargetFPS(0); // no frame pacing: measure the work
+            var rt = host.Runtime;
+            rt.Time.targetFrameRate = 0;
+            PlaceholderArt.ForgetPictures();
+            GameContent.RegisterAll(rt);
+            Game.Screens.LaunchScene.CreateServices();
+            rt.Scenes.LoadNow("HomePage");
+            for (int i = 0; i < 30; i++) rt.Step(1 / 60.0);
+            for (int k = 0; k < route.Length; k++)
+            {
+                rt.Scenes.LoadAsync(route[k]);
+                double longest = 0;
+                for (int i = 0; i < 60; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    rt.Step(1 / 60.0);
+                    longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+                }
+                if (run > 0) worst[k].Add(longest); // run 0 warms up
+            }
+            host.Dispose();
+            Runtime.Reset();
+        }
+        string from = "HomePage";
+        for (int k = 0; k < route.Length; k++)
+        {
+            Report($"E4c. scene change {from} → {route[k]}, longest frame, pictures drawn for the first time (window)", "ms", worst[k]);
+            from = route[k];
+        }
     }
 
     // ---------------------------------------------------------------- the built executable

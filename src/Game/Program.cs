@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessMemory.Configure();
         // The desktop stand-ins of the phone's native side and the ad networks take their options first.
         var (rest, desktopErrors) = Game.Desktop.DesktopServices.Install(args);
         if (desktopErrors.Count > 0)

@@ -91,6 +91,58 @@ public class PlaceholderArtTests
         Assert.Equal((128, 128), (plain.width, plain.height));
     }
 
+    /// <summary>Mean brightness of the texture rows [r0, r1) (rows from the bottom) where the picture is not clear.</summary>
+    private static double Brightness(Color32[] px, int w, int r0, int r1)
+    {
+        double sum = 0; int n = 0;
+        for (int y = r0; y < r1; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                if (c.a < 200) continue;
+                sum += c.r + c.g + c.b; n++;
+            }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    private static int PremultipliedDistance(Color32 p, Color32 q)
+    {
+        int d = Math.Abs(p.a - q.a);
+        d = Math.Max(d, Math.Abs(p.r * p.a - q.r * q.a) / 255);
+        d = Math.Max(d, Math.Abs(p.g * p.a - q.g * q.a) / 255);
+        return Math.Max(d, Math.Abs(p.b * p.a - q.b * q.a) / 255);
+    }
+
+    [Theory]
+    [InlineData(128, 128)]   // drawn in one piece
+    [InlineData(600, 700)]   // drawn in bands on worker threads
+    public void PicturesAreUprightAndBandsJoinSeamlessly(int w, int h)
+    {
+        var path = $"Tests/upright_thing_{w}";
+        Color32[] Draw()
+        {
+            using var host = Host();
+            PlaceholderArt.Hint(path, w, h);
+            return Resources.Load<Texture2D>(path)!.GetPixels32();
+        }
+        var px = Draw();
+        // A plain shape is lit from above: its top third (the last texture rows) is lighter than its bottom third.
+        Assert.True(Brightness(px, w, h * 2 / 3, h) > Brightness(px, w, 0, h / 3) + 20, "the picture is upside down");
+
+        // Drawn in one piece, the picture has the same pixels as drawn in bands.
+        var before = PlaceholderArt.BandedPixelsMin;
+        PlaceholderArt.BandedPixelsMin = int.MaxValue;
+        Color32[] whole;
+        try { PlaceholderArt.ForgetPictures(); whole = Draw(); }
+        finally { PlaceholderArt.BandedPixelsMin = before; }
+        // Edges may differ by a shade (a path cut by a band's edge is smoothed a little differently); a seam or a band
+        // out of place would differ over whole rows.
+        int off = 0;
+        for (int i = 0; i < px.Length; i++)
+            if (PremultipliedDistance(px[i], whole[i]) > 24) off++;
+        Assert.True(off < px.Length / 500, $"{off} of {px.Length} pixels differ between the picture drawn in bands and in one piece");
+    }
+
     [Fact]
     public void PicturesAreDrawnWhenFirstNeededAndOncePerPathAndSize()
     {

@@ -63,17 +63,26 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         get
         {
-            if (_draw != null)
-            {
-                var draw = _draw;
-                _draw = null;
-                _released = false;
-                var px = draw();
-                bool fits = px.Length == _w * _h;
-                _px = fits ? px : new Color32[_w * _h];
-                _shared = _makerShares && fits;
-            }
+            if (_draw != null) MakePixels();
             return _px;
+        }
+    }
+
+    /// <summary>Runs a deferred picture's maker now; a maker that fails or gives the wrong size leaves a clear picture.</summary>
+    internal void MakePixels()
+    {
+        var draw = _draw;
+        if (draw == null) return;
+        _draw = null;
+        _released = false;
+        Color32[]? px = null;
+        try { px = draw(); }
+        finally
+        {
+            bool fits = px != null && px.Length == _w * _h;
+            _px = fits ? px! : new Color32[_w * _h];
+            _shared = _makerShares && fits;
+            if (!fits) _maker = null; // a maker that failed once is not asked again: the clear picture stays
         }
     }
 
@@ -114,7 +123,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
 
     /// <summary>
     /// A picture of a known size whose pixels are made the first time they are needed (drawn, read or written):
-    /// <paramref name="draw"/> returns width × height pixels, bottom row first, the same picture each call.
+    /// <paramref name="draw"/> returns width × height pixels, bottom row first, the same picture each call. It may
+    /// run on a worker thread (see <see cref="PendingPictures"/>), so it must not touch scene objects.
     /// Until game code reads or writes them, the pixels are let go once the drawing device holds a copy, and made
     /// again by <paramref name="draw"/> if needed. With <paramref name="shared"/>, the array is the maker's (a cache
     /// shared by many textures): the texture never writes it and copies it before game code sees it.

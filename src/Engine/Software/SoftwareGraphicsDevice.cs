@@ -116,6 +116,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void Draw(Surface surf, Color? clear, List<DrawCommand> commands)
     {
+        PendingPictures.Make(commands);
         var canvas = surf.Canvas;
         canvas.ResetMatrix();
         int saves = canvas.Save();

@@ -120,7 +120,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
     {
         var (w, h) = SizeOf(path);
         var key = (Norm(path), w, h, ShowLabels);
-        // Large pictures (backgrounds) are not kept twice: the runtime's resources keep their texture for the run.
+        // Large pictures (backgrounds) are not cached: their texture draws them again if it needs them after an upload.
         var tex = w * h > CachedPixelsMax
             ? Texture2D.Deferred(w, h, () => Draw(path, w, h, key.Item4))
             : Texture2D.Deferred(w, h, () => s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)), shared: true);
@@ -128,50 +128,73 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return tex;
     }
 
+    /// <summary>Forgets every picture drawn so far, so the next ones are drawn as on a first start (for measuring).</summary>
+    internal static void ForgetPictures() { s_pictures.Clear(); s_glyphs.Clear(); }
+
     /// <summary>Whether the picture of a path at a size has been drawn in this process.</summary>
     internal static bool IsDrawn(string path, int w, int h) => s_pictures.ContainsKey((Norm(path), w, h, ShowLabels));
 
+    /// <summary>Pictures of at least this many pixels are drawn in horizontal bands at once on worker threads.</summary>
+    internal static int BandedPixelsMin { get; set; } = 256 * 256;
+    /// <summary>About this many pixels a band.</summary>
+    private const int BandPixels = 64 * 1024;
+
     private static Color32[] Draw(string path, int w, int h, bool labels)
+    {
+        var px = new Color32[w * h];
+        int bands = w * h < BandedPixelsMin ? 1 : Math.Min(h, Math.Clamp(w * h / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2));
+        if (bands == 1) DrawRows(path, w, h, labels, px, 0, h);
+        else Parallel.For(0, bands, PendingPictures.Workers, b => DrawRows(path, w, h, labels, px, h * b / bands, h * (b + 1) / bands));
+        return px;
+    }
+
+    /// <summary>
+    /// Draws the texture rows [<paramref name="r0"/>, <paramref name="r1"/>) (counted from the bottom) of the picture
+    /// straight into their place in <paramref name="px"/>: memory holds the rows bottom-up, so the picture is drawn
+    /// upside down, band row j being the picture's row h - 1 - r0 - j from the top.
+    /// </summary>
+    private static unsafe void DrawRows(string path, int w, int h, bool labels, Color32[] px, int r0, int r1)
+    {
+        Kind kind;
+        fixed (Color32* rows = &px[r0 * w])
+        {
+            using var bmp = new SKBitmap();
+            bmp.InstallPixels(new SKImageInfo(w, r1 - r0, SKColorType.Rgba8888, SKAlphaType.Premul), (IntPtr)rows, w * 4);
+            using var canvas = new SKCanvas(bmp);
+            canvas.Translate(0, h - r0);
+            canvas.Scale(1, -1);
+            kind = Paint(canvas, path, w, h, labels);
+            canvas.Flush();
+        }
+        // Backgrounds are opaque, where premultiplied and plain colours are the same.
+        if (kind != Kind.Background) Unpremultiply(px.AsSpan(r0 * w, (r1 - r0) * w));
+    }
+
+    /// <summary>Paints the picture of a path into a clear canvas of w × h (picture coordinates, y down); answers its kind.</summary>
+    private static Kind Paint(SKCanvas canvas, string path, int w, int h, bool labels)
     {
         var words = Words(path);
         var kind = Classify(words);
         uint hash = Hash(path);
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            bool control = IsControl(words);
-            // A logo's words are lettering; its heart or star is a picture.
-            if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
-            // A control says what it does by its own name ("home/btn_more" is "more", not "home").
-            var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
-            var tint = Pictographs.TintOf(path);
-            if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
-            else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
-            else if (kind == Kind.Mask) canvas.Clear(SKColors.White);
-            else if (kind == Kind.Logo) DrawLettering(canvas, Path.GetFileName(Norm(path)), w, h, hash);
-            else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
-            else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
-            else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
-                DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
-            if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
-        }
-        var px = BottomUp(bmp.GetPixelSpan(), w, h);
-        // Backgrounds are opaque, where premultiplied and plain colours are the same.
-        if (kind != Kind.Background) Unpremultiply(px);
-        return px;
+        bool control = IsControl(words);
+        // A logo's words are lettering; its heart or star is a picture.
+        if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
+        // A control says what it does by its own name ("home/btn_more" is "more", not "home").
+        var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+        var tint = Pictographs.TintOf(path);
+        if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
+        else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
+        else if (kind == Kind.Mask) canvas.Clear(SKColors.White);
+        else if (kind == Kind.Logo) DrawLettering(canvas, Path.GetFileName(Norm(path)), w, h, hash);
+        else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
+        else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
+        else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
+            DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
+        if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
+        return kind;
     }
 
-    /// <summary>Top-down RGBA rows as bottom-up texture pixels, a row at a time.</summary>
-    private static Color32[] BottomUp(ReadOnlySpan<byte> rgba, int w, int h)
-    {
-        var px = new Color32[w * h];
-        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba);
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(px.AsSpan(y * w, w));
-        return px;
-    }
-
-    private static void Unpremultiply(Color32[] px)
+    private static void Unpremultiply(Span<Color32> px)
     {
         for (int i = 0; i < px.Length; i++)
         {
@@ -683,8 +706,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return p;
     }
 
-    private static SKTypeface? s_face;
-    private static SKTypeface Face => s_face ??= (SystemFont.SansPath is { } f ? SKTypeface.FromFile(f) : null) ?? SKTypeface.Default;
+    private static readonly Lazy<SKTypeface> s_face = new(() => (SystemFont.SansPath is { } f ? SKTypeface.FromFile(f) : null) ?? SKTypeface.Default);
+    private static SKTypeface Face => s_face.Value;
 
     private static void DrawLabel(SKCanvas c, string label, int w, int h, Kind kind)
     {

@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>
+/// Makes the deferred pictures a pass is about to draw, several at once on worker threads: a frame that shows many new
+/// pictures (the first frame of a scene) waits for the slowest of them rather than for their sum. Devices call
+/// <see cref="Make"/> before drawing a pass's commands; steady frames find nothing to make.
+/// </summary>
+public static class PendingPictures
+{
+    private static readonly List<Texture2D> s_pending = new();
+
+    /// <summary>The worker threads pictures are made on at most: a few give most of the gain, and each thread that
+    /// draws keeps memory of its own.</summary>
+    public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) };
+
+    /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures.</summary>
+    public static void Make(List<DrawCommand> commands)
+    {
+        var pending = s_pending;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        for (int i = 0; i < span.Length; i++)
+        {
+            Add(pending, span[i].texture);
+            if (span[i].material is { } m && m.textures.Count > 0)
+                foreach (var t in m.textures.Values) Add(pending, t);
+        }
+        if (pending.Count == 0) return;
+        try { Make(pending); }
+        finally { pending.Clear(); }
+    }
+
+    /// <summary>Makes the pictures' pixels, in parallel when there are several; a maker's failure is logged and leaves
+    /// that picture clear.</summary>
+    public static void Make(IReadOnlyList<Texture2D> pictures)
+    {
+        if (pictures.Count == 1) { MakeLogged(pictures[0], null); return; }
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<(Texture2D, Exception)>();
+        Parallel.For(0, pictures.Count, Workers, i => MakeLogged(pictures[i], failures));
+        foreach (var (t, e) in failures) Debug.LogException(e, $"making the picture '{t.name}'");
+    }
+
+    private static void MakeLogged(Texture2D t, System.Collections.Concurrent.ConcurrentQueue<(Texture2D, Exception)>? failures)
+    {
+        try { t.MakePixels(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (failures != null) failures.Enqueue((t, e));
+            else Debug.LogException(e, $"making the picture '{t.name}'");
+        }
+    }
+
+    private static void Add(List<Texture2D> pending, Texture? t)
+    {
+        if (t is Texture2D t2 && !t2.pixelsMade && !pending.Contains(t2)) pending.Add(t2);
+    }
+}
