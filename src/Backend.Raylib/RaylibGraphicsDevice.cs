@@ -150,7 +150,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void EnsureScreen()
     {
         if (_screenMade) return;
-        _screen = RL.LoadRenderTexture(Screen.width, Screen.height);
+        _screen = LoadColorTarget(Screen.width, Screen.height);
         RL.SetTextureFilter(_screen.Texture, Raylib_cs.TextureFilter.Bilinear);
         _screenMade = true;
     }
@@ -556,10 +556,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.TextureParameters(id, GlWrapT, wrap);
     }
 
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer: nothing is drawn with a depth test, and under a
+    /// software OpenGL a screen-sized depth buffer takes as much process memory as the colour. Falls back to raylib's
+    /// target (with depth) where a colour-only framebuffer is refused.
+    /// </summary>
+    private static RTarget LoadColorTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            uint tex = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, tex, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+                return new RTarget { Id = fbo, Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 } };
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        return RL.LoadRenderTexture(w, h);
+    }
+
     private RTarget TargetOf(RenderTexture rt)
     {
         if (rt.deviceData is GpuTarget g && g.Owner == this) return g.Target;
-        var target = RL.LoadRenderTexture(rt.width, rt.height);
+        var target = LoadColorTarget(rt.width, rt.height);
         SetParams(target.Texture.Id, rt.filterMode, rt.wrapMode);
         rt.deviceData = new GpuTarget { Owner = this, Target = target };
         if (!rt.IsCreated()) rt.Create();
