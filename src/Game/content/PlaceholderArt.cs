@@ -248,9 +248,15 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     private static Task? s_warmUp;
 
+    /// <summary>The bytes of rasterised glyphs Skia keeps.</summary>
+    internal const long FontCacheBytes = 512 * 1024;
+
     /// <summary>Opens the emoji font on a worker thread (once); a picture drawn meanwhile waits for it.</summary>
     internal static void WarmUp() => s_warmUp ??= Task.Run(() =>
     {
+        // Skia keeps rasterised glyphs for reuse, 2 MB by default; each large emoji is drawn once into an image of its
+        // own (see GlyphImage), so its glyph is not drawn again, and text needs far less.
+        SKGraphics.SetFontCacheLimit(FontCacheBytes);
         if (s_emoji.Value == null) return;
         // The first glyph drawn also readies the font's colour bitmaps.
         using var surface = SKSurface.Create(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
