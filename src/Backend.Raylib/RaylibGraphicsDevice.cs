@@ -68,10 +68,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private int _targetW, _targetH;
     private Vector4 _pixelToWorld;
 
+    // An open run of quads: same texture, same shader-less material, nothing drawn between them. rlgl keeps them in one
+    // draw call, so each further quad only adds its vertices.
+    private const int QuadsPerCheck = 64;
+    private bool _runOpen;
+    private Texture? _runTexture;
+    private Material? _runMaterial;
+    private int _runVersion, _runQuads;
+
     /// <summary>Needs a window (an OpenGL context) to exist.</summary>
     public RaylibGraphicsDevice(string? fontPath = null)
     {
         _white = Rlgl.GetTextureIdDefault();
+        _ = RlglVertices.Direct; // binds the vertex calls while the context is current
         LoadFont(fontPath ?? SystemFont.SansPath);
         _metrics = new RaylibFontMetrics(this);
     }
@@ -171,9 +180,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             try { Draw(in cmds[i]); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogException(e, "draw command"); }
+            catch (Exception e) when (e is not OutOfMemoryException) { EndRun(); Debug.LogException(e, "draw command"); }
         }
 
+        EndRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         _clips.Clear();
@@ -184,6 +194,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void Draw(in DrawCommand cmd)
     {
+        if (cmd.kind == DrawKind.Quad && ContinuesRun(in cmd)) { RunQuad(in cmd); return; }
+        EndRun();
         switch (cmd.kind)
         {
             case DrawKind.PushClip: PushClip(cmd.clip); return;
@@ -201,15 +213,47 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void DrawQuad(in DrawCommand cmd)
     {
         var id = TextureId(cmd.texture);
-        var col = ToRl(cmd.color);
-        Rlgl.CheckRenderBatchLimit(4);
+        // Room for this quad and the run's next ones, so their vertices never draw the batch themselves.
+        Rlgl.CheckRenderBatchLimit(4 * (QuadsPerCheck + 1));
         BeginPrimitive(RlQuads, id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(cmd.uv0.x, cmd.uv0.y); Rlgl.Vertex2f(cmd.p0.x, cmd.p0.y);
-        Rlgl.TexCoord2f(cmd.uv1.x, cmd.uv1.y); Rlgl.Vertex2f(cmd.p1.x, cmd.p1.y);
-        Rlgl.TexCoord2f(cmd.uv2.x, cmd.uv2.y); Rlgl.Vertex2f(cmd.p2.x, cmd.p2.y);
-        Rlgl.TexCoord2f(cmd.uv3.x, cmd.uv3.y); Rlgl.Vertex2f(cmd.p3.x, cmd.p3.y);
+        QuadVertices(in cmd);
+        if (_shader != null) { Rlgl.End(); return; }
+        // Uniforms and extra samplers are set per draw; only shader-less quads run on.
+        _runOpen = true; _runQuads = 1;
+        _runTexture = cmd.texture; _runMaterial = cmd.material; _runVersion = cmd.material?.version ?? 0;
+    }
+
+    /// <summary>Whether the quad only adds vertices to the open run: what <see cref="ApplyMaterial"/> and
+    /// <see cref="TextureId"/> would do for it is already done.</summary>
+    private bool ContinuesRun(in DrawCommand cmd)
+    {
+        if (!_runOpen || !ReferenceEquals(cmd.texture, _runTexture) || !ReferenceEquals(cmd.material, _runMaterial)) return false;
+        var mat = cmd.material;
+        return mat == null || (mat.version == _runVersion && _blend == (mat.srcBlend, mat.dstBlend));
+    }
+
+    private void RunQuad(in DrawCommand cmd)
+    {
+        // A full batch is drawn here, between quads, where rlgl keeps the primitive and texture for the next one.
+        if (++_runQuads % QuadsPerCheck == 0) Rlgl.CheckRenderBatchLimit(4 * (QuadsPerCheck + 1));
+        QuadVertices(in cmd);
+    }
+
+    private static void QuadVertices(in DrawCommand cmd)
+    {
+        var col = ToRl(cmd.color);
+        RlglVertices.Color4ub(col.R, col.G, col.B, col.A);
+        RlglVertices.Vertex(cmd.uv0.x, cmd.uv0.y, cmd.p0.x, cmd.p0.y);
+        RlglVertices.Vertex(cmd.uv1.x, cmd.uv1.y, cmd.p1.x, cmd.p1.y);
+        RlglVertices.Vertex(cmd.uv2.x, cmd.uv2.y, cmd.p2.x, cmd.p2.y);
+        RlglVertices.Vertex(cmd.uv3.x, cmd.uv3.y, cmd.p3.x, cmd.p3.y);
+    }
+
+    private void EndRun()
+    {
+        if (!_runOpen) return;
         Rlgl.End();
+        _runOpen = false; _runTexture = null; _runMaterial = null;
     }
 
     /// <summary>
@@ -242,11 +286,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 int i = m.indices[k];
                 if ((uint)i >= (uint)m.positions.Length) i = 0;
                 var c = m.colors != null && i < m.colors.Length ? ToRl(tint * m.colors[i]) : ToRl(tint);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                RlglVertices.Color4ub(c.R, c.G, c.B, c.A);
                 var uv = i < m.uvs.Length ? m.uvs[i] : default;
-                Rlgl.TexCoord2f(uv.x, uv.y);
                 var p = m.positions[i];
-                Rlgl.Vertex2f(p.x, p.y);
+                RlglVertices.Vertex(uv.x, uv.y, p.x, p.y);
             }
             Rlgl.End();
         }
