@@ -540,13 +540,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (g == null || g.Owner != this)
         {
             g = new GpuTexture { Owner = this };
-            fixed (Color32* p = t.RawPixels)
+            var px = t.DevicePixels;
+            fixed (Color32* p = px)
                 g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-            g.Opaque = AllOpaque(t.RawPixels);
+            g.Opaque = AllOpaque(px);
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
             g.Filter = (FilterMode)(-1);
             t.deviceData = g;
             t.TakeChangedRect(g.Version, out _, out _, out _, out _);
+            if (g.Id != 0) t.DeviceHoldsCopy();
         }
         else if (g.Version != t.contentVersion || g.Width != t.width || g.Height != t.height)
         {
@@ -555,23 +557,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (g.Width != t.width || g.Height != t.height)
             {
                 Rlgl.UnloadTexture(g.Id);
-                fixed (Color32* p = t.RawPixels)
+                var px = t.DevicePixels;
+                fixed (Color32* p = px)
                     g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-                g.Opaque = AllOpaque(t.RawPixels);
+                g.Opaque = AllOpaque(px);
                 g.Filter = (FilterMode)(-1);
                 t.TakeChangedRect(g.Version, out _, out _, out _, out _);
+                if (g.Id != 0) t.DeviceHoldsCopy();
             }
             else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
             {
                 UploadRect(g.Id, t, rx, ry, rw, rh);
-                if (g.Opaque)
-                    for (int j = 0; j < rh && g.Opaque; j++) g.Opaque = AllOpaque(t.RawPixels.AsSpan((ry + j) * t.width + rx, rw));
+                var px = t.DevicePixels;
+                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.AsSpan((ry + j) * t.width + rx, rw));
             }
             else
             {
-                fixed (Color32* p = t.RawPixels)
+                var px = t.DevicePixels;
+                fixed (Color32* p = px)
                     Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
-                g.Opaque = AllOpaque(t.RawPixels);
+                g.Opaque = AllOpaque(px);
+                t.DeviceHoldsCopy();
             }
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
@@ -601,7 +607,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void UploadRect(uint id, Texture2D t, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0) return;
-        var src = t.RawPixels;
+        var src = t.DevicePixels;
         int tw = t.width;
         if (x == 0 && w == tw)
         {

@@ -53,6 +53,40 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void ADeferredPictureLetsItsPixelsGoOnceUploaded_AndUploadsTheSamePictureAfterARelease()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int calls = 0;
+        Color32[] Halves()
+        {
+            calls++;
+            var px = new Color32[64];
+            for (int i = 0; i < 64; i++) px[i] = i < 32 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
+            return px;
+        }
+        var tex = Texture2D.Deferred(8, 8, Halves);
+        tex.filterMode = FilterMode.Point;
+        var quad = Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white);
+        Run(dev, null, Color.black, quad);
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(1, calls);
+        dev.Release(tex); // a released copy goes up again: made again, since the texture kept no pixels
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(2, calls);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 70));
+
+        // Once game code writes it, the texture keeps its pixels: a re-upload shows the write.
+        tex.SetPixel(0, 0, Color.green);
+        tex.Apply();
+        dev.Release(tex);
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 5, 75));
+        Assert.Equal(3, calls);
+    }
+
+    [WindowFact]
     public void AChangedRectangleReachesTheGpuAndTheRestStays()
     {
         var dev = Gpu.Device;

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Testing;
+using static Engine.Testing.DeviceChecks;
 
 namespace Engine.Tests;
 
@@ -33,6 +35,90 @@ public class DeferredTextureTests
     {
         var tex = Texture2D.Deferred(2, 2, () => new Color32[3]);
         Assert.Equal(4, tex.GetPixels32().Length);
+    }
+
+    private static Color32[] Stripes(int w, int h)
+    {
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = i % w < w / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
+        return px;
+    }
+
+    private static void Show(SoftwareGraphicsDevice dev, Texture2D tex) => Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 100, 100), null, Color.white));
+
+    [Fact]
+    public void APictureOnlyTheDeviceSaw_LetsItsPixelsGo_AndMakesTheSamePictureWhenReadLater()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        int calls = 0;
+        var tex = Texture2D.Deferred(8, 8, () => { calls++; return Stripes(8, 8); });
+        tex.filterMode = FilterMode.Point;
+        Show(dev, tex);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 50)); // the screen is drawn when read
+        Assert.True(tex.HoldsNoPixels);
+        Assert.True(tex.pixelsMade); // made once: a frame's making of new pictures leaves it alone
+
+        // A whole re-upload of the unchanged picture makes it again just for that upload.
+        tex.Apply();
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 90, 50));
+        Assert.True(tex.HoldsNoPixels);
+
+        // Game code reads it: the same picture again, kept from then on.
+        Assert.Equal(Stripes(8, 8), tex.GetPixels32());
+        dev.Release(tex);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 90, 50));
+        Assert.False(tex.HoldsNoPixels);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void APictureWrittenBeforeItIsDrawn_KeepsItsPixelsAndShowsTheWrite()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = Texture2D.Deferred(8, 8, () => Stripes(8, 8));
+        tex.filterMode = FilterMode.Point;
+        for (int y = 0; y < 8; y++) tex.SetPixel(0, y, Color.green);
+        tex.Apply();
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 5, 50));
+        Assert.False(tex.HoldsNoPixels);
+        // Released and shown again, it uploads its own (written) pixels, not a fresh picture.
+        dev.Release(tex);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 5, 50));
+    }
+
+    [Fact]
+    public void TexturesSharingACachedPicture_NeverWriteIt_AndEachCopiesItOnlyWhenGameCodeTouchesIt()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var cached = Stripes(4, 4);
+        var a = Texture2D.Deferred(4, 4, () => cached, shared: true);
+        var b = Texture2D.Deferred(4, 4, () => cached, shared: true);
+        Show(dev, a);
+        At(dev, 0, 0);
+        Assert.True(a.HoldsNoPixels);
+        Assert.Same(cached, b.DevicePixels); // a device reads the cache's array itself
+        Assert.True(b.HoldsNoPixels);
+
+        a.SetPixel(0, 0, Color.green);
+        Assert.Equal(new Color32(255, 0, 0, 255), cached[0]);
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)b.GetPixel(0, 0));
+        Assert.NotSame(cached, b.RawPixels);
+        Assert.False(b.HoldsNoPixels);
+
+        // A clone of an untouched picture is made by the same maker, without making it now.
+        int calls = 0;
+        var c = Texture2D.Deferred(4, 4, () => { calls++; return cached; }, shared: true);
+        var copy = (Texture2D)c.CloneAsset();
+        Assert.Equal(0, calls);
+        Assert.Equal(cached, copy.GetPixels32());
+        Assert.False(c.pixelsMade);
     }
 
     [Fact]

@@ -29,14 +29,43 @@ public sealed class Texture2D : Texture, ICloneableAsset
     private Color32[] _px;
     // Pixels of a picture made on first use (see Deferred); drawn the first time anything reads or writes them.
     private Func<Color32[]>? _draw;
+    // A deferred picture's maker, kept while only devices have seen its pixels: once a device holds a copy the
+    // pixels are let go (see DeviceHoldsCopy) and made again from it if needed. Null once anything else saw them.
+    private Func<Color32[]>? _maker;
+    // The maker returns its own array (a cache's), which nothing may write; _shared: _px is that array now, copied
+    // before anything but a device sees it.
+    private readonly bool _makerShares;
+    private bool _shared;
+    // The pixels were made once and let go after a device took its copy.
+    private bool _released;
+
+    /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
     private Color32[] _pixels
+    {
+        get
+        {
+            var px = DevicePixels;
+            if (_maker != null)
+            {
+                _maker = null;
+                if (_shared) { _px = px = (Color32[])px.Clone(); _shared = false; }
+            }
+            return px;
+        }
+        set { _draw = null; _maker = null; _shared = false; _released = false; _px = value; }
+    }
+
+    /// <summary>
+    /// The pixels for a device to copy (bottom row first; never written through): made if needed, without keeping
+    /// them past <see cref="DeviceHoldsCopy"/>.
+    /// </summary>
+    internal Color32[] DevicePixels
     {
         get
         {
             if (_draw != null) MakePixels();
             return _px;
         }
-        set { _draw = null; _px = value; }
     }
 
     /// <summary>Runs a deferred picture's maker now; a maker that fails or gives the wrong size leaves a clear picture.</summary>
@@ -45,10 +74,34 @@ public sealed class Texture2D : Texture, ICloneableAsset
         var draw = _draw;
         if (draw == null) return;
         _draw = null;
+        _released = false;
         Color32[]? px = null;
         try { px = draw(); }
-        finally { _px = px != null && px.Length == _w * _h ? px : new Color32[_w * _h]; }
+        finally
+        {
+            bool fits = px != null && px.Length == _w * _h;
+            _px = fits ? px! : new Color32[_w * _h];
+            _shared = _makerShares && fits;
+            if (!fits) _maker = null; // a maker that failed once is not asked again: the clear picture stays
+        }
     }
+
+    /// <summary>
+    /// Told by a device once its copy holds the whole picture. A deferred picture that nothing but devices has read
+    /// or written lets its pixels go; they are made again (the same picture) when something needs them.
+    /// </summary>
+    internal void DeviceHoldsCopy()
+    {
+        if (_maker == null || _draw != null) return;
+        _px = Array.Empty<Color32>();
+        _shared = false;
+        _draw = _maker;
+        _released = true;
+    }
+
+    /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
+    internal bool HoldsNoPixels => _draw != null || _shared;
+
     public override int width => _w;
     public override int height => _h;
     public bool isReadable { get; set; } = true;
@@ -60,22 +113,26 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _px = new Color32[_w * _h];
     }
 
-    private Texture2D(int width, int height, Func<Color32[]> draw)
+    private Texture2D(int width, int height, Func<Color32[]> draw, bool shared)
     {
         _w = Math.Max(1, width); _h = Math.Max(1, height); format = TextureFormat.RGBA32;
         _px = Array.Empty<Color32>();
-        _draw = draw;
+        _draw = _maker = draw;
+        _makerShares = shared;
     }
 
     /// <summary>
     /// A picture of a known size whose pixels are made the first time they are needed (drawn, read or written):
-    /// <paramref name="draw"/> returns width × height pixels, bottom row first. It may run on a worker thread
-    /// (see <see cref="PendingPictures"/>), so it must not touch scene objects.
+    /// <paramref name="draw"/> returns width × height pixels, bottom row first, the same picture each call. It may
+    /// run on a worker thread (see <see cref="PendingPictures"/>), so it must not touch scene objects.
+    /// Until game code reads or writes them, the pixels are let go once the drawing device holds a copy, and made
+    /// again by <paramref name="draw"/> if needed. With <paramref name="shared"/>, the array is the maker's (a cache
+    /// shared by many textures): the texture never writes it and copies it before game code sees it.
     /// </summary>
-    public static Texture2D Deferred(int width, int height, Func<Color32[]> draw) => new(width, height, draw);
+    public static Texture2D Deferred(int width, int height, Func<Color32[]> draw, bool shared = false) => new(width, height, draw, shared);
 
-    /// <summary>False while a deferred picture has not been made yet.</summary>
-    public bool pixelsMade => _draw == null;
+    /// <summary>False while a deferred picture has not been made yet (one let go after its upload counts as made).</summary>
+    public bool pixelsMade => _draw == null || _released;
 
     /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it.</summary>
     public Color32[] RawPixels => _pixels;
@@ -192,6 +249,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
 
     public Object CloneAsset()
     {
+        // A picture only devices have seen is still its maker's: the copy makes its own pixels the same way.
+        if (_maker != null)
+            return new Texture2D(_w, _h, _maker, _makerShares) { name = name, filterMode = filterMode, wrapMode = wrapMode, isReadable = isReadable };
         var t = new Texture2D(_w, _h, format) { name = name, filterMode = filterMode, wrapMode = wrapMode, isReadable = isReadable };
         Array.Copy(_pixels, t._pixels, _pixels.Length);
         return t;

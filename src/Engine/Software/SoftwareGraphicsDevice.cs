@@ -388,6 +388,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                     bool opaque = partial
                         ? CopyRows(t2, pic.Bitmap, rx, ry, rw, rh) && pic.Opaque
                         : CopyRows(t2, pic.Bitmap, 0, 0, t2.width, t2.height);
+                    if (!partial) t2.DeviceHoldsCopy();
                     pic.Image.Dispose();
                     pic.DropTints();
                     pic.Image = Wrap(pic.Bitmap, opaque);
@@ -403,6 +404,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 var img = Wrap(bmp, allOpaque);
                 if (img == null) { bmp.Dispose(); return null; }
                 t2.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Version = t2.contentVersion, Opaque = allOpaque };
+                t2.DeviceHoldsCopy();
                 return img;
             default:
                 return null;
@@ -423,7 +425,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     private static unsafe bool CopyRows(Texture2D t, SKBitmap dst, int x, int y, int w, int h)
     {
-        var src = t.RawPixels;
+        var src = t.DevicePixels;
         int tw = t.width, th = t.height;
         var bytes = (byte*)dst.GetPixels();
         int stride = dst.RowBytes;

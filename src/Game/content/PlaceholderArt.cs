@@ -112,17 +112,18 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     /// <summary>
     /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
-    /// on the screen or read). Pictures up to 512 × 512 pixels are drawn once per path and size in a process and each
-    /// texture gets its own copy; larger ones are drawn for each texture.
+    /// on the screen or read). Pictures up to 512 × 512 pixels are drawn once per path and size in a process and shared
+    /// by the textures (each copies them only when game code reads or writes its pixels); larger ones are drawn for
+    /// each texture. Once the device holds a picture, the texture lets its pixels go until they are needed again.
     /// </summary>
     public static Texture2D MakeTexture(string path)
     {
         var (w, h) = SizeOf(path);
         var key = (Norm(path), w, h, ShowLabels);
-        // Large pictures (backgrounds) are not kept twice: the runtime's resources keep their texture for the run.
+        // Large pictures (backgrounds) are not cached: their texture draws them again if it needs them after an upload.
         var tex = w * h > CachedPixelsMax
             ? Texture2D.Deferred(w, h, () => Draw(path, w, h, key.Item4))
-            : Texture2D.Deferred(w, h, () => (Color32[])s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)).Clone());
+            : Texture2D.Deferred(w, h, () => s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)), shared: true);
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
     }
