@@ -229,11 +229,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Room for this quad and the run's next ones, so their vertices never draw the batch themselves.
         Rlgl.CheckRenderBatchLimit(4 * (QuadsPerCheck + 1));
         BeginPrimitive(RlQuads, id);
-        QuadVertices(in cmd);
-        if (_shader != null) { Rlgl.End(); return; }
+        if (_shader != null) { QuadVertices(in cmd); Rlgl.End(); return; }
         // Uniforms and extra samplers are set per draw; only shader-less quads run on.
         _runOpen = true; _runOpaque = opaque; _runQuads = 1;
         _runTexture = cmd.texture; _runMaterial = cmd.material; _runVersion = cmd.material?.version ?? 0;
+        QuadVertices(in cmd);
     }
 
     /// <summary>Whether the quad only adds vertices to the open run: what <see cref="ApplyMaterial"/> and
