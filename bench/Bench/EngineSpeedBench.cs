@@ -219,7 +219,7 @@ public static class EngineSpeedBench
     /// <summary>Scene changes in the window as on a first visit: each run starts with no placeholder picture drawn yet.</summary>
     private static void WindowSceneChanges()
     {
-        string[] route = { "MapPage", "StoryPage", "HomePage", "Level1", "MapPage" };
+        string[] route = { "MapPage", "StoryPage", "HomePage", "Level1", "MapPage", "Level2", "MapPage", "Level3", "MapPage", "Level4", "MapPage", "Level5", "MapPage" };
         var worst = route.Select(_ => new List<double>()).ToArray();
         for (int run = 0; run <= Runs; run++)
         {

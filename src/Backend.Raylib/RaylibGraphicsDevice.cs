@@ -33,6 +33,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Version, Width, Height;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        /// <summary>No texel of the GPU copy is translucent.</summary>
+        public bool Opaque;
     }
 
     private sealed class GpuTarget
@@ -71,7 +73,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // An open run of quads: same texture, same shader-less material, nothing drawn between them. rlgl keeps them in one
     // draw call, so each further quad only adds its vertices.
     private const int QuadsPerCheck = 64;
-    private bool _runOpen;
+    // A run of opaque quads (opaque texture, opaque tint, plain alpha blending) covering at least this many pixels is
+    // drawn with blending off: it comes out the same, and a software rasteriser then skips reading the target. Smaller
+    // runs stay in the batch (switching costs a draw of the batch).
+    private static readonly int OpaqueRunArea = Screen.width * Screen.height / 8;
+    private bool _runOpen, _runOpaque;
     private Texture? _runTexture;
     private Material? _runMaterial;
     private int _runVersion, _runQuads;
@@ -179,7 +185,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
         for (int i = 0; i < cmds.Length; i++)
         {
-            try { Draw(in cmds[i]); }
+            try { Draw(in cmds[i], cmds[(i + 1)..]); }
             catch (Exception e) when (e is not OutOfMemoryException) { EndRun(); Debug.LogException(e, "draw command"); }
         }
 
@@ -192,7 +198,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.EndTextureMode();
     }
 
-    private void Draw(in DrawCommand cmd)
+    /// <param name="following">The pass's commands after this one.</param>
+    private void Draw(in DrawCommand cmd, ReadOnlySpan<DrawCommand> following)
     {
         if (cmd.kind == DrawKind.Quad && ContinuesRun(in cmd)) { RunQuad(in cmd); return; }
         EndRun();
@@ -204,32 +211,70 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ApplyMaterial(cmd.material);
         switch (cmd.kind)
         {
-            case DrawKind.Quad: DrawQuad(in cmd); break;
+            case DrawKind.Quad: DrawQuad(in cmd, following); break;
             case DrawKind.Triangles: DrawTriangles(in cmd); break;
             case DrawKind.Text: DrawText(in cmd); break;
         }
     }
 
-    private void DrawQuad(in DrawCommand cmd)
+    private void DrawQuad(in DrawCommand cmd, ReadOnlySpan<DrawCommand> following)
     {
         var id = TextureId(cmd.texture);
+        bool opaque = _shader == null && OpaqueRun(in cmd, following);
+        if (opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         // Room for this quad and the run's next ones, so their vertices never draw the batch themselves.
         Rlgl.CheckRenderBatchLimit(4 * (QuadsPerCheck + 1));
         BeginPrimitive(RlQuads, id);
-        QuadVertices(in cmd);
-        if (_shader != null) { Rlgl.End(); return; }
+        if (_shader != null) { QuadVertices(in cmd); Rlgl.End(); return; }
         // Uniforms and extra samplers are set per draw; only shader-less quads run on.
-        _runOpen = true; _runQuads = 1;
+        _runOpen = true; _runOpaque = opaque; _runQuads = 1;
         _runTexture = cmd.texture; _runMaterial = cmd.material; _runVersion = cmd.material?.version ?? 0;
+        QuadVertices(in cmd);
     }
 
     /// <summary>Whether the quad only adds vertices to the open run: what <see cref="ApplyMaterial"/> and
     /// <see cref="TextureId"/> would do for it is already done.</summary>
     private bool ContinuesRun(in DrawCommand cmd)
     {
-        if (!_runOpen || !ReferenceEquals(cmd.texture, _runTexture) || !ReferenceEquals(cmd.material, _runMaterial)) return false;
+        if (!_runOpen || !SameRun(in cmd, _runTexture, _runMaterial, _runOpaque)) return false;
         var mat = cmd.material;
         return mat == null || (mat.version == _runVersion && _blend == (mat.srcBlend, mat.dstBlend));
+    }
+
+    private static bool SameRun(in DrawCommand cmd, Texture? texture, Material? material, bool opaque)
+        => cmd.kind == DrawKind.Quad && ReferenceEquals(cmd.texture, texture) && ReferenceEquals(cmd.material, material)
+            && (!opaque || B(cmd.color.a) == 255);
+
+    /// <summary>Whether the run this quad starts can draw without blending: plain alpha blending, an opaque texture and
+    /// tints, and enough pixels to pay for the switch. Blending an opaque fragment gives the fragment itself.</summary>
+    private bool OpaqueRun(in DrawCommand cmd, ReadOnlySpan<DrawCommand> following)
+    {
+        if (_blend != (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha) || B(cmd.color.a) != 255) return false;
+        bool opaqueTexture = cmd.texture switch
+        {
+            null => true,
+            { destroyed: true } => true, // drawn white
+            Texture2D t => t.deviceData is GpuTexture g && g.Opaque,
+            _ => false, // render textures
+        };
+        if (!opaqueTexture) return false;
+        float area = QuadArea(in cmd);
+        for (int i = 0; i < following.Length && area < OpaqueRunArea; i++)
+        {
+            if (!SameRun(in following[i], cmd.texture, cmd.material, true)) break;
+            area += QuadArea(in following[i]);
+        }
+        return area >= OpaqueRunArea;
+    }
+
+    private static float QuadArea(in DrawCommand c)
+    {
+        var d1 = c.p2 - c.p0; var d2 = c.p3 - c.p1;
+        return MathF.Abs(d1.x * d2.y - d1.y * d2.x) * 0.5f;
     }
 
     private void RunQuad(in DrawCommand cmd)
@@ -253,7 +298,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_runOpen) return;
         Rlgl.End();
-        _runOpen = false; _runTexture = null; _runMaterial = null;
+        if (_runOpaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        _runOpen = _runOpaque = false; _runTexture = null; _runMaterial = null;
     }
 
     /// <summary>
@@ -490,8 +540,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (g == null || g.Owner != this)
         {
             g = new GpuTexture { Owner = this };
-            fixed (Color32* p = t.DevicePixels)
+            var px = t.DevicePixels;
+            fixed (Color32* p = px)
                 g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            g.Opaque = AllOpaque(px);
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
             g.Filter = (FilterMode)(-1);
             t.deviceData = g;
@@ -505,24 +557,48 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (g.Width != t.width || g.Height != t.height)
             {
                 Rlgl.UnloadTexture(g.Id);
-                fixed (Color32* p = t.DevicePixels)
+                var px = t.DevicePixels;
+                fixed (Color32* p = px)
                     g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                g.Opaque = AllOpaque(px);
                 g.Filter = (FilterMode)(-1);
                 t.TakeChangedRect(g.Version, out _, out _, out _, out _);
                 if (g.Id != 0) t.DeviceHoldsCopy();
             }
             else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
+            {
                 UploadRect(g.Id, t, rx, ry, rw, rh);
+                var px = t.DevicePixels;
+                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.AsSpan((ry + j) * t.width + rx, rw));
+            }
             else
             {
-                fixed (Color32* p = t.DevicePixels)
+                var px = t.DevicePixels;
+                fixed (Color32* p = px)
                     Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+                g.Opaque = AllOpaque(px);
                 t.DeviceHoldsCopy();
             }
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
         return g;
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<Color32> pixels)
+    {
+        // The alphas of all pixels ANDed together are 255 only when each is.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels);
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu, all = uint.MaxValue;
+        int i = 0, n = System.Numerics.Vector<uint>.Count;
+        if (words.Length >= n)
+        {
+            var acc = new System.Numerics.Vector<uint>(uint.MaxValue);
+            for (; i <= words.Length - n; i += n) acc &= new System.Numerics.Vector<uint>(words[i..]);
+            for (int k = 0; k < n; k++) all &= acc[k];
+        }
+        for (; i < words.Length; i++) all &= words[i];
+        return (all & alpha) == alpha;
     }
 
     private Color32[] _rectBuffer = Array.Empty<Color32>();

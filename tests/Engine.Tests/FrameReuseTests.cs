@@ -11,6 +11,11 @@ public class FrameReuseTests
         protected override void Update() => transform.localPosition = new Vector3(MathF.Sin(Time.time), 0, 0);
     }
 
+    private sealed class Filler : Behaviour
+    {
+        protected override void Update() => GetComponent<Image>()!.fillAmount = Time.time * 0.3f % 1f;
+    }
+
     private static Mesh Square()
     {
         var m = new Mesh
@@ -77,10 +82,15 @@ public class FrameReuseTests
             var t = GameObject.CreateUI("Label", b.transform).AddComponent<Text>();
             t.text = "" + i;
         }
+        // A clock's face filling as its time runs (a radial fill changing every frame).
+        var clock = GameObject.CreateUI("Clock", canvas.transform).AddComponent<Image>();
+        clock.sprite = sprite; clock.type = Image.Type.Filled; clock.fillMethod = Image.FillMethod.Radial360;
+        clock.gameObject.AddComponent<Filler>();
         host.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(120);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
-        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame");
+        // Steady frames of this scene allocate about 230 bytes; a mesh made anew each frame (the radial fill) adds 500-600.
+        Assert.True(perFrame < 512, $"{perFrame} bytes per frame");
     }
 }

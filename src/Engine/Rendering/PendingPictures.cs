@@ -9,9 +9,8 @@ public static class PendingPictures
 {
     private static readonly List<Texture2D> s_pending = new();
 
-    /// <summary>The worker threads pictures are made on at most: a few give most of the gain, and each thread that
-    /// draws keeps memory of its own.</summary>
-    public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) };
+    /// <summary>The worker threads pictures are made on at most (beyond eight, little is gained).</summary>
+    public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
 
     /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures.</summary>
     public static void Make(List<DrawCommand> commands)

@@ -123,7 +123,7 @@ public class Graphic : Behaviour
     internal virtual void DrawTo(UIDrawContext c) => DrawMesh(c);
 
     /// <summary>Draws <see cref="OnPopulateMesh"/>'s vertices as triangles.</summary>
-    private readonly FrameMeshes _meshes = new();
+    private protected readonly FrameMeshes _meshes = new();
 
     protected void DrawMesh(UIDrawContext c)
     {
@@ -308,6 +308,9 @@ public class Image : Graphic, ILayoutElement
     /// Radial fill as a triangle fan from the centre: the wedge of <see cref="fillAmount"/> × 360° starting at the
     /// origin side, clockwise or not, cut by the rectangle.
     /// </summary>
+    private static readonly Vector2[] UnitCorners = { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+    private readonly List<float> _radialCorners = new(4), _radialAngles = new(6);
+
     private void DrawRadial(UIDrawContext c, Rect r, Rect uv, Color col, Texture? tex)
     {
         if (fillAmount <= 0f) return;
@@ -334,8 +337,9 @@ public class Image : Graphic, ILayoutElement
         else { start = q; end = q + span; }
         float lo = MathF.Min(start, end), hi = MathF.Max(start, end);
         // The wedge edges plus every rectangle corner between them.
-        var corners = new List<float>();
-        foreach (var k in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) })
+        var corners = _radialCorners;
+        corners.Clear();
+        foreach (var k in UnitCorners)
         {
             var d = k - centre;
             if (d.sqrMagnitude < 1e-8f) continue;
@@ -346,16 +350,18 @@ public class Image : Graphic, ILayoutElement
         }
         corners.Sort();
         if (end < start) corners.Reverse();
-        var angles = new List<float> { start };
+        var angles = _radialAngles;
+        angles.Clear();
+        angles.Add(start);
         angles.AddRange(corners);
         angles.Add(end);
         var m = c.Matrix(transform);
         int n = angles.Count + 1;
-        var md = new MeshData { positions = new Vector2[n], uvs = new Vector2[n], colors = new Color[n], indices = new int[(angles.Count - 1) * 3] };
+        var md = _meshes.Take(n, (angles.Count - 1) * 3, true);
         Vector2 Local(float u, float v) => new(r.xMin + u * r.width, r.yMin + v * r.height);
         Vector2 Uv(float u, float v) => new(uv.xMin + u * uv.width, uv.yMin + v * uv.height);
         var lc = Local(centre.x, centre.y);
-        md.positions[0] = UIDrawContext.Apply(m, lc.x, lc.y); md.uvs[0] = Uv(centre.x, centre.y); md.colors[0] = col;
+        md.positions[0] = UIDrawContext.Apply(m, lc.x, lc.y); md.uvs[0] = Uv(centre.x, centre.y); md.colors![0] = col;
         for (int i = 0; i < angles.Count; i++)
         {
             float a = angles[i] * Mathf.Deg2Rad, cx = MathF.Cos(a), cy = MathF.Sin(a);
