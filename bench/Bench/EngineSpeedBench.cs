@@ -41,8 +41,34 @@ public static class EngineSpeedBench
         for (int i = 0; i < 6; i++) starts.Add(RunGame(game, "--frames 1").seconds);
         starts.RemoveAt(0); // warm file cache
         Report("E5. built executable: start, first frame and exit (windowed)", "s", starts);
-        foreach (var scene in new[] { "Launch", "HomePage", "MapPage", "StoryPage" })
-            ReportOne($"E6. peak memory, {scene} for 300 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 300").peakMiB);
+        PeakMemory(game);
+    }
+
+    /// <summary>The peak target: 200 MB (decimal), in MiB.</summary>
+    private const double PeakTargetMiB = 200e6 / (1024 * 1024);
+
+    /// <summary>
+    /// E6: the peak resident size of every scene that starts alone, 300 frames in the window (median of three runs);
+    /// E6b: each level played for 1200 frames (20 s: its hints and idle animations run, later pictures appear).
+    /// </summary>
+    private static void PeakMemory(string game)
+    {
+        var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
+        GameContent.RegisterAll(rt);
+        var scenes = rt.Scenes.Definitions.Where(d => d.StartsAlone).Select(d => d.Name).ToList();
+        Runtime.Reset();
+        int runs = Quick ? 1 : 3;
+        double worst = 0;
+        foreach (var scene in scenes)
+        {
+            var peaks = Enumerable.Range(0, runs).Select(_ => RunGame(game, $"--scene {scene} --frames 300").peakMiB).OrderBy(v => v).ToList();
+            worst = Math.Max(worst, Median(peaks));
+            ReportOne($"E6. peak memory, {scene} for 300 frames (windowed)", "MiB", Median(peaks));
+        }
+        Console.WriteLine($"E6. largest: {worst:0.0} MiB of {PeakTargetMiB:0.0} MiB (200 MB)");
+        if (Quick) return;
+        foreach (var scene in scenes.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
+            ReportOne($"E6b. peak memory, {scene} for 1200 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 1200").peakMiB);
     }
 
     // ---------------------------------------------------------------- the level-like scene

@@ -181,10 +181,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
-        PendingPictures.Make(pass.commands);
+        PendingPictures.Make(pass.commands, _targetW, _targetH);
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
         for (int i = 0; i < cmds.Length; i++)
         {
+            if (cmds[i].OutsideTarget(_targetW, _targetH)) continue; // nothing to show: not uploaded either
             try { Draw(in cmds[i], cmds[(i + 1)..]); }
             catch (Exception e) when (e is not OutOfMemoryException) { EndRun(); Debug.LogException(e, "draw command"); }
         }

@@ -167,4 +167,26 @@ public class DeferredTextureTests
         Assert.Throws<InvalidOperationException>(() => alone.RawPixels);
         Assert.Equal(4, alone.RawPixels.Length);
     }
+
+    [Theory]
+    [InlineData(-120, 10, false)]   // wholly left of the screen
+    [InlineData(5000, -900, false)] // parked far off, as hidden choice pages are
+    [InlineData(-60, 10, true)]     // partly in: drawn
+    [InlineData(300, 400, true)]
+    public void AQuadWhollyOffTheTarget_IsNotDrawnAndItsPictureNotMade(float x, float y, bool shown)
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = Texture2D.Deferred(4, 4, () => Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray());
+        var quad = Graphics.Quad(tex, new Rect(x, y, 100, 100), null, Color.white);
+        Assert.Equal(!shown, quad.OutsideTarget(Screen.width, Screen.height));
+        Run(dev, null, Color.black, quad);
+        At(dev, 0, 0); // the screen is drawn when read
+        Assert.Equal(shown, tex.pixelsMade);
+        if (shown) Assert.Equal(new Color32(0, 255, 0, 255), At(dev, (int)Math.Max(0, x) + 10, (int)y + 10));
+        // A quad with a material keeps its draw: its shader may move the corners.
+        var withMaterial = quad;
+        withMaterial.material = new Material(Shader.Find(Shader.Default));
+        Assert.False(withMaterial.OutsideTarget(Screen.width, Screen.height));
+    }
 }

@@ -82,6 +82,19 @@ public struct DrawCommand
             return Rect.MinMaxRect(a.x, a.y, b.x, b.y);
         }
     }
+
+    /// <summary>
+    /// Whether this is a plain quad (no material, whose shader might move its corners) lying wholly outside a target
+    /// of <paramref name="width"/> × <paramref name="height"/> pixels: it shows nothing there, so devices skip it and
+    /// its picture is not made for it (controls parked off the screen until they slide in).
+    /// </summary>
+    public readonly bool OutsideTarget(int width, int height)
+    {
+        if (kind != DrawKind.Quad || material != null) return false;
+        float x0 = MathF.Min(MathF.Min(p0.x, p1.x), MathF.Min(p2.x, p3.x)), x1 = MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x));
+        float y0 = MathF.Min(MathF.Min(p0.y, p1.y), MathF.Min(p2.y, p3.y)), y1 = MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y));
+        return x1 <= 0 || y1 <= 0 || x0 >= width || y0 >= height;
+    }
 }
 
 /// <summary>Everything drawn into one target in one go.</summary>

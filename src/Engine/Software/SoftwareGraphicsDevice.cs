@@ -116,7 +116,8 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void Draw(Surface surf, Color? clear, List<DrawCommand> commands)
     {
-        PendingPictures.Make(commands);
+        int w = surf.Bitmap.Width, h = surf.Bitmap.Height;
+        PendingPictures.Make(commands, w, h);
         var canvas = surf.Canvas;
         canvas.ResetMatrix();
         int saves = canvas.Save();
@@ -124,6 +125,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
+            if (span[i].OutsideTarget(w, h)) continue; // nothing to show: its picture is not made or copied
             try { Draw(canvas, surf, in span[i]); }
             catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogException(e, "software draw"); }
         }
