@@ -35,6 +35,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public TextureWrapMode Wrap;
         /// <summary>No texel of the GPU copy is translucent.</summary>
         public bool Opaque;
+        /// <summary>The last frame that drew it (see <see cref="ReleaseIdleTextures"/>).</summary>
+        public long LastDrawn;
     }
 
     private sealed class GpuTarget
@@ -151,6 +153,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
         RL.EndDrawing();
         _inFrame = false;
+        if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
+    }
+
+    // ---------------------------------------------------------------- idle textures
+    // Textures with a GPU copy made here, checked about once a second for copies nothing has drawn for a while.
+    private readonly List<Texture2D> _uploaded = new();
+    private long _frames;
+
+    /// <summary>
+    /// Frames a picture may go undrawn before its GPU copy is let go (10 s at 60 frames a second). A level leaves the
+    /// pictures of its earlier steps behind, and under a software OpenGL every copy is process memory; a picture that
+    /// comes back is uploaded again (a placeholder that kept no pixels is made again first, the same picture).
+    /// </summary>
+    public int IdleFramesBeforeRelease { get; set; } = 600;
+
+    private void ReleaseIdleTextures()
+    {
+        int kept = 0;
+        for (int i = 0; i < _uploaded.Count; i++)
+        {
+            var t = _uploaded[i];
+            if (t.deviceData is not GpuTexture g || g.Owner != this) continue; // released or destroyed meanwhile
+            if (_frames - g.LastDrawn > IdleFramesBeforeRelease) { Release(t); continue; }
+            _uploaded[kept++] = t;
+        }
+        _uploaded.RemoveRange(kept, _uploaded.Count - kept);
     }
 
     private void EnsureScreen()
@@ -548,6 +576,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
             g.Filter = (FilterMode)(-1);
             t.deviceData = g;
+            _uploaded.Add(t);
             t.TakeChangedRect(g.Version, out _, out _, out _, out _);
             if (g.Id != 0) t.DeviceHoldsCopy();
         }
@@ -583,6 +612,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
+        g.LastDrawn = _frames;
         return g;
     }
 

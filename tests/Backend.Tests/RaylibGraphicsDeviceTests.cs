@@ -87,6 +87,37 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureNotDrawnForAWhile_LetsItsGpuCopyGo_AndIsMadeAgainWhenNextDrawn()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int before = dev.IdleFramesBeforeRelease;
+        dev.IdleFramesBeforeRelease = 30;
+        try
+        {
+            int idleMade = 0, shownMade = 0;
+            var idle = Texture2D.Deferred(8, 8, () => { idleMade++; return Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray(); });
+            idle.filterMode = FilterMode.Point;
+            var shown = Texture2D.Deferred(8, 8, () => { shownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+            new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            var quad = Graphics.Quad(idle, new Rect(0, 0, 80, 80), null, Color.white);
+            Run(dev, null, Color.black, quad);
+            Assert.True(idle.pixelsMade);
+
+            host.Step(40); // the sprite is drawn every frame, the quad no more
+            Assert.False(idle.pixelsMade); // its copy was let go: it is made again before it is drawn
+            Assert.True(shown.pixelsMade);
+            Assert.Equal(1, shownMade);
+
+            Run(dev, null, Color.black, quad);
+            Assert.Equal(2, idleMade);
+            Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
+        }
+        finally { dev.IdleFramesBeforeRelease = before; }
+    }
+
+    [WindowFact]
     public void AChangedRectangleReachesTheGpuAndTheRestStays()
     {
         var dev = Gpu.Device;

@@ -131,8 +131,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     public static Texture2D Deferred(int width, int height, Func<Color32[]> draw, bool shared = false) => new(width, height, draw, shared);
 
-    /// <summary>False while a deferred picture has not been made yet (one let go after its upload counts as made).</summary>
-    public bool pixelsMade => _draw == null || _released;
+    /// <summary>False while a deferred picture has to be made before it can be drawn: not made yet, or its pixels let go
+    /// and no device holding them any more (one let go while a device holds its copy counts as made).</summary>
+    public bool pixelsMade => _draw == null || _released && deviceData != null;
 
     /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it.</summary>
     public Color32[] RawPixels => _pixels;
