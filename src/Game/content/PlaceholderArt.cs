@@ -106,15 +106,41 @@ public sealed partial class PlaceholderArt : IResourceProvider
     public static bool ShowLabels { get; set; }
 
     private static readonly ConcurrentDictionary<(string path, int w, int h, bool labels), Color32[]> s_pictures = new();
+    // The cached pictures in the order they were drawn, and their bytes: the oldest go past CachedBytesMax.
+    private static readonly ConcurrentQueue<(string path, int w, int h, bool labels)> s_drawOrder = new();
+    private static long s_cachedBytes;
 
     /// <summary>Pictures up to this many pixels are kept for the process, so every runtime draws them once.</summary>
     private const int CachedPixelsMax = 512 * 512;
 
     /// <summary>
+    /// The bytes of pictures kept at most. Drawn once, a picture lives on in its device's copy; the cache serves new
+    /// textures of the same path (another runtime) and copies uploaded again, and the levels played in one run would
+    /// otherwise keep every small picture they ever showed. The oldest drawn go first.
+    /// </summary>
+    internal const long CachedBytesMax = 8L << 20;
+
+    private static Color32[] Cached((string path, int w, int h, bool labels) key, string path)
+    {
+        if (s_pictures.TryGetValue(key, out var px)) return px;
+        px = Draw(path, key.w, key.h, key.labels);
+        if (!s_pictures.TryAdd(key, px)) return s_pictures.TryGetValue(key, out var other) ? other : px;
+        s_drawOrder.Enqueue(key);
+        long total = Interlocked.Add(ref s_cachedBytes, px.Length * 4L);
+        while (total > CachedBytesMax && s_drawOrder.TryDequeue(out var oldest))
+            if (s_pictures.TryRemove(oldest, out var gone)) total = Interlocked.Add(ref s_cachedBytes, -gone.Length * 4L);
+        return px;
+    }
+
+    /// <summary>The bytes of pictures the cache holds now.</summary>
+    internal static long CachedBytes => Interlocked.Read(ref s_cachedBytes);
+
+    /// <summary>
     /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
-    /// on the screen or read). Pictures up to 512 × 512 pixels are drawn once per path and size in a process and shared
-    /// by the textures (each copies them only when game code reads or writes its pixels); larger ones are drawn for
-    /// each texture. Once the device holds a picture, the texture lets its pixels go until they are needed again.
+    /// on the screen or read). Pictures up to 512 × 512 pixels are kept per path and size in a process (up to
+    /// <see cref="CachedBytesMax"/>) and shared by the textures (each copies them only when game code reads or writes
+    /// its pixels); larger ones are drawn for each texture. Once the device holds a picture, the texture lets its pixels
+    /// go until they are needed again.
     /// </summary>
     public static Texture2D MakeTexture(string path)
     {
@@ -123,15 +149,19 @@ public sealed partial class PlaceholderArt : IResourceProvider
         // Large pictures (backgrounds) are not cached: their texture draws them again if it needs them after an upload.
         var tex = w * h > CachedPixelsMax
             ? Texture2D.Deferred(w, h, () => Draw(path, w, h, key.Item4))
-            : Texture2D.Deferred(w, h, () => s_pictures.GetOrAdd(key, k => Draw(path, k.w, k.h, k.labels)), shared: true);
+            : Texture2D.Deferred(w, h, () => Cached(key, path), shared: true);
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
     }
 
     /// <summary>Forgets every picture drawn so far, so the next ones are drawn as on a first start (for measuring).</summary>
-    internal static void ForgetPictures() { s_pictures.Clear(); s_glyphs.Clear(); }
+    internal static void ForgetPictures()
+    {
+        s_pictures.Clear(); s_drawOrder.Clear(); Interlocked.Exchange(ref s_cachedBytes, 0);
+        s_glyphs.Clear();
+    }
 
-    /// <summary>Whether the picture of a path at a size has been drawn in this process.</summary>
+    /// <summary>Whether the picture of a path at a size is kept in this process (drawn, and not yet let go for newer ones).</summary>
     internal static bool IsDrawn(string path, int w, int h) => s_pictures.ContainsKey((Norm(path), w, h, ShowLabels));
 
     /// <summary>Pictures of at least this many pixels are drawn in horizontal bands at once on worker threads.</summary>
