@@ -133,19 +133,20 @@ public class DeferredTextureTests
         var a = Picture(10); var b = Picture(20); var c = Picture(30); var unused = Picture(40);
         var mat = new Material(Shader.Find(Shader.Default));
         mat.SetTexture("_Mask", c);
-        var cmds = new List<DrawCommand>
+        // Quads over a 16 × 16 target.
+        DrawCommand Quad(Texture2D? t, Material? m = null) => new()
         {
-            new() { kind = DrawKind.Quad, texture = a }, new() { kind = DrawKind.Quad, texture = b },
-            new() { kind = DrawKind.Quad, texture = a }, new() { kind = DrawKind.Quad, material = mat },
+            kind = DrawKind.Quad, texture = t, material = m, p0 = new(2, 2), p1 = new(10, 2), p2 = new(10, 10), p3 = new(2, 10),
         };
+        var cmds = new List<DrawCommand> { Quad(a), Quad(b), Quad(a), Quad(null, mat) };
 
-        PendingPictures.Make(cmds);
+        PendingPictures.Make(cmds, 16, 16);
         Assert.Equal(3, made);
         Assert.True(a.pixelsMade && b.pixelsMade && c.pixelsMade);
         Assert.False(unused.pixelsMade);
         Assert.Equal(new Color32(20, 20, 20, 255), b.RawPixels[5]);
 
-        PendingPictures.Make(cmds); // nothing left to make
+        PendingPictures.Make(cmds, 16, 16); // nothing left to make
         Assert.Equal(3, made);
     }
 

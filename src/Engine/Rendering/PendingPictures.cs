@@ -12,19 +12,16 @@ public static class PendingPictures
     /// <summary>The worker threads pictures are made on at most (beyond eight, little is gained).</summary>
     public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
 
-    /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures.</summary>
-    public static void Make(List<DrawCommand> commands) => Make(commands, -1, -1);
-
-    /// <summary>As <see cref="Make(List{DrawCommand})"/> for a target of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels, leaving out the pictures of quads that lie wholly outside it (see <see cref="DrawCommand.OutsideTarget"/>);
-    /// a negative size leaves out none.</summary>
+    /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures,
+    /// leaving out those of quads that lie wholly outside the target of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels (see <see cref="DrawCommand.OutsideTarget"/>).</summary>
     public static void Make(List<DrawCommand> commands, int width, int height)
     {
         var pending = s_pending;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
-            if (width >= 0 && span[i].OutsideTarget(width, height)) continue;
+            if (span[i].OutsideTarget(width, height)) continue;
             Add(pending, span[i].texture);
             if (span[i].material is { } m && m.textures.Count > 0)
                 foreach (var t in m.textures.Values) Add(pending, t);
