@@ -15,6 +15,12 @@ public static class PaintTools
     public static Vector3 TriggerScreenPos(UiDrag? drag, Transform fallback)
         => TriggerScreenPos(drag?.triggerPos, drag?.dragTarget, fallback);
 
+    /// <summary>The canvases of a tool's list that are set up to paint.</summary>
+    public static IEnumerable<RenderTexturePainter> Live(IEnumerable<RenderTexturePainter?> canvases)
+    {
+        foreach (var c in canvases) if (c != null && c.isInited) yield return c;
+    }
+
     private static readonly Dictionary<int, Texture2D> s_pens = new();
 
     /// <summary>A round pen picture: an opaque white disc of the given diameter (shared per size).</summary>
@@ -285,11 +291,6 @@ public class ScribbleCleanTool : BaseTool
     public SceneEvent OnCheckComplete = new();
     public bool m_SendComplete;
 
-    private IEnumerable<RenderTexturePainter> Live()
-    {
-        foreach (var c in painterCanvas) if (c != null && c.isInited) yield return c;
-    }
-
     public override void ResetStatus() { }
     public override void InitStatus() { }
 
@@ -297,7 +298,7 @@ public class ScribbleCleanTool : BaseTool
     {
         base.OnDragToolBegin(drag, e);
         if (draggingParticle != null) draggingParticle.Play();
-        foreach (var c in Live())
+        foreach (var c in PaintTools.Live(painterCanvas))
         {
             if (penTex != null) c.penTex = penTex;
             c.brushScale = penScale;
@@ -310,7 +311,7 @@ public class ScribbleCleanTool : BaseTool
     {
         base.OnDragTool(drag, e);
         var p = PaintTools.TriggerScreenPos(drag, transform);
-        foreach (var c in Live()) c.Drawing(p, null, false);
+        foreach (var c in PaintTools.Live(painterCanvas)) c.Drawing(p, null, false);
         if (check == null) return;
         check.Drawing(p, null, false);
         if (!m_SendComplete && check.Progress > completeRate)
@@ -323,7 +324,7 @@ public class ScribbleCleanTool : BaseTool
     public override void OnDragToolEnd(UiDrag drag, PointerEventData? e)
     {
         base.OnDragToolEnd(drag, e);
-        foreach (var c in Live()) { c.EndDraw(); c.isErase = false; }
+        foreach (var c in PaintTools.Live(painterCanvas)) { c.EndDraw(); c.isErase = false; }
         check?.EndDraw();
     }
 
@@ -346,11 +347,6 @@ public class EarserTool : BaseTool
     public RenderTexturePainter?[] painterCanvas = Array.Empty<RenderTexturePainter?>();
     public ParticleSystem? dragingParticle;
 
-    private IEnumerable<RenderTexturePainter> Live()
-    {
-        foreach (var c in painterCanvas) if (c != null && c.isInited) yield return c;
-    }
-
     public override void ResetStatus() { }
     public override void InitStatus() { }
 
@@ -364,13 +360,13 @@ public class EarserTool : BaseTool
     {
         base.OnDragTool(drag, e);
         var p = PaintTools.TriggerScreenPos(drag, transform);
-        foreach (var c in Live()) c.Drawing(p, null, false);
+        foreach (var c in PaintTools.Live(painterCanvas)) c.Drawing(p, null, false);
     }
 
     public override void OnDragToolEnd(UiDrag drag, PointerEventData? e)
     {
         base.OnDragToolEnd(drag, e);
-        foreach (var c in Live()) c.EndDraw();
+        foreach (var c in PaintTools.Live(painterCanvas)) c.EndDraw();
     }
 
     public override void OnDragToolTweenOver(UiDrag drag)
