@@ -80,9 +80,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (clip.deviceData is ClipData d) return d.Valid ? d : null;
         d = new ClipData();
-        if (clip.data != null && clip.data.Length > 0)
+        var samples = clip.DeviceSamples;
+        if (samples != null && samples.Length > 0)
         {
-            var bytes = AudioClip.EncodeWav(clip.data, clip.channels, clip.frequency);
+            var bytes = AudioClip.EncodeWav(samples, clip.channels, clip.frequency);
             var wave = RL.LoadWaveFromMemory(".wav", bytes);
             if (RL.IsWaveValid(wave))
             {
@@ -96,7 +97,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             d.Sound = RL.LoadSound(clip.filePath);
             d.Valid = RL.IsSoundValid(d.Sound);
         }
-        if (!d.Valid && (clip.data != null || clip.filePath != null)) Debug.LogWarning($"Sound '{clip.name}' could not be played");
+        if (!d.Valid && (samples != null || clip.filePath != null)) Debug.LogWarning($"Sound '{clip.name}' could not be played");
         clip.deviceData = d;
         return d.Valid ? d : null;
     }

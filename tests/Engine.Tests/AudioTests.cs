@@ -151,4 +151,19 @@ public class AudioTests
         rt.DestroyAll();
         host.Runtime.MakeCurrent();
     }
+
+    [Fact]
+    public void ADeferredClip_MakesItsSamplesOnlyWhenRead_AndADeviceCopyIsNotKept()
+    {
+        int calls = 0;
+        var clip = AudioClip.Deferred("hum", 4410, 1, 22050, () => { calls++; return new float[4410]; });
+        Assert.Equal((0.2f, 4410), (clip.length, clip.samples));
+        Assert.Equal(0, calls);
+        Assert.Equal(4410, clip.DeviceSamples!.Length);
+        Assert.Equal(4410, clip.DeviceSamples!.Length);
+        Assert.Equal(2, calls); // made for each device copy, kept by none
+        Assert.Same(clip.data, clip.data);
+        Assert.Equal(3, calls); // game code's read keeps them
+        Assert.Same(clip.data, clip.DeviceSamples);
+    }
 }

@@ -190,4 +190,22 @@ public class DeferredTextureTests
         withMaterial.material = new Material(Shader.Find(Shader.Default));
         Assert.False(withMaterial.OutsideTarget(Screen.width, Screen.height));
     }
+
+    [Fact]
+    public void ADestroyedPicture_LetsItsPixelsGo_AndIsNeitherDrawnNorBrokenWhenReadAnyway()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = new Texture2D(8, 8);
+        tex.SetPixels32(Stripes(8, 8));
+        tex.Apply();
+        Show(dev, tex);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 50));
+        Object.DestroyImmediate(tex);
+        Assert.True(tex.HoldsNoPixels);
+        Show(dev, tex);
+        Assert.NotEqual(new Color32(255, 0, 0, 255), At(dev, 10, 50));
+        Assert.Equal(new Color32(0, 0, 0, 0), tex.GetPixels32()[0]);
+        Assert.Equal(64, tex.GetPixels32().Length);
+    }
 }

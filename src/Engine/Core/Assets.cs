@@ -99,6 +99,17 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _released = true;
     }
 
+    /// <summary>A destroyed picture lets its pixels go: devices no longer draw it, and one read anyway is clear.</summary>
+    internal override void OnDestroyAsset()
+    {
+        base.OnDestroyAsset();
+        int n = _w * _h;
+        _px = Array.Empty<Color32>();
+        _maker = null;
+        _shared = _released = false;
+        _draw = () => new Color32[n];
+    }
+
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
     internal bool HoldsNoPixels => _draw != null || _shared;
 

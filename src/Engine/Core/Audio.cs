@@ -7,14 +7,37 @@ public sealed class AudioClip : Object
     public int frequency { get; private set; } = 44100;
     public int channels { get; private set; } = 1;
     public int samples => (int)(length * frequency);
+    private float[]? _data;
+    // Samples of a clip made on first use (see Deferred), kept from the first time game code reads them.
+    private Func<float[]>? _make;
+
     /// <summary>Interleaved samples in -1..1, when the clip was made in code or read from WAV.</summary>
-    public float[]? data { get; private set; }
+    public float[]? data
+    {
+        get
+        {
+            if (_make != null) { _data = _make(); _make = null; }
+            return _data;
+        }
+        private init => _data = value;
+    }
+
+    /// <summary>The samples for a device to copy: a deferred clip's are made for it and not kept.</summary>
+    internal float[]? DeviceSamples => _data ?? _make?.Invoke();
     /// <summary>Path of a compressed file the device decodes itself.</summary>
     public string? filePath { get; private set; }
     internal object? deviceData;
 
     public static AudioClip Create(string name, float[] samples, int channels, int frequency)
         => new() { name = name, data = samples, channels = channels, frequency = frequency, length = samples.Length / (float)(channels * frequency) };
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> interleaved samples made by <paramref name="make"/> when they are
+    /// needed: a device playing it makes a copy of its own, and game code reading <see cref="data"/> makes them once.
+    /// The clip holds no samples before that, so sounds loaded and cached cost nothing until read.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, Func<float[]> make)
+        => new() { name = name, _make = make, channels = channels, frequency = frequency, length = sampleCount / (float)(channels * frequency) };
 
     /// <summary>A clip with a length and no samples (silent), for tests.</summary>
     public static AudioClip Silent(string name, float seconds) => new() { name = name, length = seconds };

@@ -775,6 +775,7 @@ public static class PlaceholderSound
 {
     public const int Rate = 22050;
 
+    /// <summary>The clip for a sound path; its samples are made when it is first played or read (see AudioClip.Deferred).</summary>
     public static AudioClip Make(string path)
     {
         var norm = path.Replace('\\', '/').Trim('/');
@@ -798,8 +799,12 @@ public static class PlaceholderSound
     /// </summary>
     private static AudioClip Babble(string name, uint hash)
     {
-        float seconds = 2f + hash % 11 * 0.1f;
-        int n = (int)(seconds * Rate);
+        int n = (int)((2f + hash % 11 * 0.1f) * Rate);
+        return AudioClip.Deferred(name, n, 1, Rate, () => BabbleSamples(hash, n));
+    }
+
+    private static float[] BabbleSamples(uint hash, int n)
+    {
         var data = new float[n];
         var rng = new Random((int)hash);
         float basePitch = 200f + hash / 11 % 80;
@@ -826,14 +831,18 @@ public static class PlaceholderSound
             }
             i += pause;
         }
-        return AudioClip.Create(name, data, 1, Rate);
+        return data;
     }
 
     private static AudioClip Tone(string name, uint hash)
     {
-        float seconds = 0.16f + hash % 5 * 0.03f;
+        int n = (int)((0.16f + hash % 5 * 0.03f) * Rate);
+        return AudioClip.Deferred(name, n, 1, Rate, () => ToneSamples(hash, n));
+    }
+
+    private static float[] ToneSamples(uint hash, int n)
+    {
         float f0 = 440f * MathF.Pow(2f, (hash / 5 % 13) / 12f);
-        int n = (int)(seconds * Rate);
         var data = new float[n];
         double phase = 0;
         for (int i = 0; i < n; i++)
@@ -844,13 +853,20 @@ public static class PlaceholderSound
             float env = MathF.Min(1f, t / 0.005f) * MathF.Exp(-4f * k) * (1f - k);
             data[i] = 0.15f * env * (float)Math.Sin(phase);
         }
-        return AudioClip.Create(name, data, 1, Rate);
+        return data;
     }
+
+    private const float ChordSeconds = 3f;
 
     private static AudioClip Chord(string name, uint hash)
     {
-        const float seconds = 3f;
-        int n = (int)(seconds * Rate);
+        int n = (int)(ChordSeconds * Rate);
+        return AudioClip.Deferred(name, n, 1, Rate, () => ChordSamples(hash, n));
+    }
+
+    private static float[] ChordSamples(uint hash, int n)
+    {
+        const float seconds = ChordSeconds;
         float root = 220f * MathF.Pow(2f, (hash % 7) / 12f);
         // Whole cycles over the clip's length, so the loop joins without a click.
         var freqs = new[] { root, root * 1.2599f, root * 1.4983f }.Select(f => MathF.Round(f * seconds) / seconds).ToArray();
@@ -863,7 +879,7 @@ public static class PlaceholderSound
             double swell = 0.75 + 0.25 * Math.Sin(2 * Math.PI * t / seconds);
             data[i] = (float)(0.05 * swell * s);
         }
-        return AudioClip.Create(name, data, 1, Rate);
+        return data;
     }
 }
 
