@@ -69,6 +69,48 @@ public static class EngineSpeedBench
         if (Quick) return;
         foreach (var scene in scenes.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
             ReportOne($"E6b. peak memory, {scene} for 1200 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 1200").peakMiB);
+        PlayThroughMemory(game);
+    }
+
+    public const string PlayLevel1Arg = "--play-level1", Level1AloneArg = "--level1-alone";
+
+    /// <summary>The game's runtime settings (its runtimeconfig), for a bench child standing in for the game.</summary>
+    private static readonly Dictionary<string, string> GameSettings = new()
+    {
+        ["DOTNET_TieredPGO"] = "0", ["DOTNET_gcConcurrent"] = "0", ["DOTNET_GCConserveMemory"] = "7",
+        ["DOTNET_SYSTEM_GLOBALIZATION_INVARIANT"] = "1",
+    };
+
+    /// <summary>
+    /// E6c: level 1 played through from the map in the window by the tests' level driver (its ten steps, about
+    /// 25 000 frames), in a child bench process with the game's runtime and memory settings. The child costs more than
+    /// the game would (the driver and the tests' code): the same child showing level 1 alone for 600 frames, against the
+    /// game doing the same, tells how much.
+    /// </summary>
+    private static void PlayThroughMemory(string game)
+    {
+        var self = typeof(Program).Assembly.Location;
+        double play = RunGame(self, PlayLevel1Arg, GameSettings).peakMiB;
+        double extra = RunGame(self, Level1AloneArg, GameSettings).peakMiB - RunGame(game, "--scene Level1 --frames 600").peakMiB;
+        ReportOne("E6c. peak memory, level 1 played through from the map (windowed, bench child)", "MiB", play);
+        ReportOne("E6c. the child's own extra (level 1 alone for 600 frames: child minus game)", "MiB", extra);
+        Console.WriteLine($"E6c. played through, less the child's extra: {play - extra:0.0} MiB of {PeakTargetMiB:0.0} MiB (200 MB)");
+    }
+
+    /// <summary>The bench child of E6c: level 1 played through from the map (or shown alone) in a window.</summary>
+    public static int PlayLevel1Child(bool playThrough)
+    {
+        Game.Host.ProcessMemory.Configure();
+        using var win = new Backend.Raylib.RaylibHost("bench", withAudio: false);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var host = new TestHost(win.Graphics);
+        if (playThrough) Game.Tests.Levels.Level1Tests.PlayAllSteps(Game.Tests.Levels.Level1Tests.OpenFromTheMap(host));
+        else
+        {
+            Game.Tests.Levels.LevelDriver.Open(host, "Level1", adsFill: true);
+            host.Step(600);
+        }
+        return 0;
     }
 
     // ---------------------------------------------------------------- the level-like scene
@@ -294,9 +336,10 @@ public static class EngineSpeedBench
     }
 
     /// <summary>Runs the game to its end: wall seconds and the peak resident memory seen.</summary>
-    private static (double seconds, double peakMiB) RunGame(string dll, string args)
+    private static (double seconds, double peakMiB) RunGame(string dll, string args, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

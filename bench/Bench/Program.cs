@@ -6,6 +6,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Engine.Debug.WriteToConsole = false;
+        if (args.Length == 1 && args[0] is EngineSpeedBench.PlayLevel1Arg or EngineSpeedBench.Level1AloneArg)
+            return EngineSpeedBench.PlayLevel1Child(args[0] == EngineSpeedBench.PlayLevel1Arg);
         Harness.Quick = args.Contains("--quick");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
         // Bare words choose figure files by name (e.g. `EngineSpeed`); none runs them all.

@@ -118,7 +118,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
     /// textures of the same path (another runtime) and copies uploaded again, and the levels played in one run would
     /// otherwise keep every small picture they ever showed. The oldest drawn go first.
     /// </summary>
-    internal const long CachedBytesMax = 8L << 20;
+    internal const long CachedBytesMax = 4L << 20;
 
     private static Color32[] Cached((string path, int w, int h, bool labels) key, string path)
     {

@@ -735,16 +735,20 @@ public class Level1Tests
         Assert.Equal((before + 1) % 2, door.curIndex);
     }
 
-    [Fact]
-    public void PlaysFromTheMapToTheMap()
+    /// <summary>Opens the map and chooses level 1 on it, as a player does.</summary>
+    internal static LevelDriver OpenFromTheMap(TestHost host)
     {
-        using var host = new TestHost();
         var d = LevelDriver.Open(host, "MapPage", adsFill: true);
         d.Step = "choose level 1 on the map";
         d.Tap(GameObject.Find("1")!);
         d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level1", 30f, "level 1 to load");
         d.WaitClear(20f);
-        Assert.Equal(1, LevelPageManager.Instance!.currentLevelIndex);
+        return d;
+    }
+
+    /// <summary>Plays every step of level 1, from the paste to eating, back to the map.</summary>
+    internal static void PlayAllSteps(LevelDriver d)
+    {
         PlayPaste(d);
         PlayCake(d);
         PlayShellSugar(d);
@@ -755,6 +759,15 @@ public class Level1Tests
         PlayPearls(d);
         PlayDecoration(d);
         PlayEating(d);
+    }
+
+    [Fact]
+    public void PlaysFromTheMapToTheMap()
+    {
+        using var host = new TestHost();
+        var d = OpenFromTheMap(host);
+        Assert.Equal(1, LevelPageManager.Instance!.currentLevelIndex);
+        PlayAllSteps(d);
         Assert.Empty(host.Errors);
     }
 }
