@@ -69,7 +69,6 @@ public static class EngineSpeedBench
         if (Quick) return;
         foreach (var scene in scenes.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
             ReportOne($"E6b. peak memory, {scene} for 1200 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 1200").peakMiB);
-        PlayThroughMemory(game);
     }
 
     public const string PlayLevel1Arg = "--play-level1", Level1AloneArg = "--level1-alone";
@@ -87,8 +86,10 @@ public static class EngineSpeedBench
     /// the game would (the driver and the tests' code): the same child showing level 1 alone for 600 frames, against the
     /// game doing the same, tells how much.
     /// </summary>
-    private static void PlayThroughMemory(string game)
+    public static void PlayThroughMemory()
     {
+        if (!HasDisplay) { Console.WriteLine("E6c. play-through memory: skipped (no display; run under `xvfb-run -a`)"); return; }
+        if (GameExecutable() is not { } game) { Console.WriteLine("E6c. play-through memory: skipped (build src/Game first)"); return; }
         var self = typeof(Program).Assembly.Location;
         double play = RunGame(self, PlayLevel1Arg, GameSettings).peakMiB;
         double extra = RunGame(self, Level1AloneArg, GameSettings).peakMiB - RunGame(game, "--scene Level1 --frames 600").peakMiB;

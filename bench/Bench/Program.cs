@@ -15,6 +15,7 @@ public static class Program
         void Figures(string name, Action run) { if (only.Count == 0 || only.Contains(name, StringComparer.OrdinalIgnoreCase)) run(); }
         Figures("Core", CoreBench.Run);
         Figures("EngineSpeed", EngineSpeedBench.Run);
+        Figures("PlayThrough", EngineSpeedBench.PlayThroughMemory);
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);

@@ -208,4 +208,27 @@ public class DeferredTextureTests
         Assert.Equal(new Color32(0, 0, 0, 0), tex.GetPixels32()[0]);
         Assert.Equal(64, tex.GetPixels32().Length);
     }
+
+    [Fact]
+    public void ANewOrResizedTexture_HoldsNoClearArray_UntilUsed_AndAWholeReadBackBecomesItsPixels()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = new Texture2D(64, 32);
+        tex.Reinitialize(32, 16);
+        Assert.True(tex.HoldsNoPixels);
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c));
+        Assert.Equal(32 * 16, tex.RawPixels.Length);
+
+        var rt = new RenderTexture(8, 8, 0);
+        Engine.Graphics.Clear(rt, Color.red);
+        var shot = new Texture2D(8, 8);
+        RenderTexture.active = rt;
+        shot.ReadPixels(new Rect(0, 0, 8, 8), 0, 0);
+        RenderTexture.active = null;
+        Assert.False(shot.HoldsNoPixels);
+        Assert.All(shot.GetPixels32(), c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+        shot.SetPixel(0, 0, Color.blue); // its own array: writable
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)shot.GetPixel(0, 0));
+    }
 }

@@ -34,7 +34,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     private Func<Color32[]>? _maker;
     // The maker returns its own array (a cache's), which nothing may write; _shared: _px is that array now, copied
     // before anything but a device sees it.
-    private readonly bool _makerShares;
+    private bool _makerShares;
     private bool _shared;
     // The pixels were made once and let go after a device took its copy.
     private bool _released;
@@ -103,11 +103,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal override void OnDestroyAsset()
     {
         base.OnDestroyAsset();
-        int n = _w * _h;
-        _px = Array.Empty<Color32>();
-        _maker = null;
-        _shared = _released = false;
-        _draw = () => new Color32[n];
+        StartClear();
     }
 
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
@@ -121,7 +117,20 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         _w = Math.Max(1, width); _h = Math.Max(1, height); this.format = format;
-        _px = new Color32[_w * _h];
+        _px = Array.Empty<Color32>();
+        StartClear();
+    }
+
+    /// <summary>
+    /// Clear pixels, made on first use like a deferred picture's: a texture that ReadPixels or LoadImage fills, or that
+    /// is resized again before anything writes it, never holds the clear array.
+    /// </summary>
+    private void StartClear()
+    {
+        int n = _w * _h;
+        _px = Array.Empty<Color32>();
+        _shared = _released = _makerShares = false;
+        _draw = _maker = () => new Color32[n];
     }
 
     private Texture2D(int width, int height, Func<Color32[]> draw, bool shared)
@@ -191,7 +200,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) SetPixel(x + i, y + j, px[j * w + i]);
     }
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { Changed(); if (makeNoLongerReadable) isReadable = false; }
-    public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); _pixels = new Color32[_w * _h]; Changed(); return true; }
+    public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); StartClear(); Changed(); return true; }
 
     // What changed since a device last caught up: everything while _changeFrom is -1, else the rectangle
     // (bottom-left origin) over the pixels of version _changeFrom.
@@ -236,6 +245,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
         var target = RenderTexture.active;
         int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
         var px = Runtime.Current.Graphics.ReadPixels(target, sx, sy, sw, sh);
+        // The whole picture read: the device's new array becomes the pixels.
+        if (destX == 0 && destY == 0 && sw == _w && sh == _h && px.Length == _w * _h) { _pixels = px; return; }
         for (int j = 0; j < sh; j++)
             for (int i = 0; i < sw; i++)
             {

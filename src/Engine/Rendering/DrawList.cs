@@ -131,7 +131,8 @@ public interface IGraphicsDevice
     void Execute(RenderPass pass);
     /// <summary>Shows the finished frame.</summary>
     void Present();
-    /// <summary>Pixels (bottom row first, y up from the bottom) of a render texture, or of the last drawn screen when null.</summary>
+    /// <summary>Pixels (bottom row first, y up from the bottom) of a render texture, or of the last drawn screen when null:
+    /// a new array, the caller's to keep.</summary>
     Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
     void Release(Texture t);
 }

@@ -144,10 +144,10 @@ public abstract partial class BaseGameViewController : BaseView
         yield return new WaitForEndOfFrame();
         var sr = wave != null ? wave.GetComponent<SpriteRenderer>() : null;
         var size = CanvasSize();
+        Texture2D? shot = null;
         if (captruCamers != null && sr != null)
         {
-            var tex = CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y));
-            sr.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);
+            shot = ShowSnapshot(sr, CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y)));
             sr.material?.SetFloat("_AngularVelocity", 8f);
         }
         yield return new WaitForEndOfFrame();
@@ -159,13 +159,33 @@ public abstract partial class BaseGameViewController : BaseView
             SetWaveAlpha(sr, a);
             yield return new WaitForEndOfFrame();
         }
-        // The overlay ends fully transparent, not at the last alpha written above 0.
+        // The overlay ends fully transparent, not at the last alpha written above 0, and lets its snapshot go.
         SetWaveAlpha(sr, 0f);
+        if (sr != null && shot != null) ReleaseSnapshot(sr, shot);
         if (callBack2 != null)
         {
             Debug.Log("callback");
             callBack2();
         }
+    }
+
+    // The transition's snapshot on show: a screen-sized picture, destroyed once faded out or replaced by a newer one.
+    private Texture2D? _snapshot;
+
+    private Texture2D ShowSnapshot(SpriteRenderer sr, Texture2D tex)
+    {
+        if (_snapshot != null) Destroy(_snapshot);
+        _snapshot = tex;
+        sr.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);
+        return tex;
+    }
+
+    private void ReleaseSnapshot(SpriteRenderer sr, Texture2D tex)
+    {
+        if (!ReferenceEquals(_snapshot, tex)) return; // a newer transition shows its own
+        if (sr != null && sr.sprite != null && ReferenceEquals(sr.sprite.texture, tex)) sr.sprite = null;
+        Destroy(tex);
+        _snapshot = null;
     }
 
     private static void SetWaveAlpha(SpriteRenderer? sr, float a)
@@ -186,8 +206,7 @@ public abstract partial class BaseGameViewController : BaseView
         var size = CanvasSize();
         if (captruCamers != null && sr != null && wave != null)
         {
-            var tex = CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y));
-            sr.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);
+            ShowSnapshot(sr, CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y)));
             sr.color = Color.white;
             wave.localScale = Vector3.one;
             sr.material?.SetFloat("_Strength", 0f);

@@ -31,7 +31,8 @@ public class StepHandOverTests
         long shot = host.Frame;
         Assert.InRange(shot - pressed, LevelFixture.FramesFor(0.3f) - 1, LevelFixture.FramesFor(0.3f) + 2);
         Assert.Single(BlockLayer.blocks);
-        Assert.Equal(BaseGameViewController.CanvasSize().x, wave.sprite!.texture.width);
+        var snapshot = wave.sprite!.texture;
+        Assert.Equal(BaseGameViewController.CanvasSize().x, snapshot.width);
 
         host.Step();
         Assert.Empty(BlockLayer.blocks);
@@ -43,6 +44,9 @@ public class StepHandOverTests
         host.StepSeconds(2.1f);
         Assert.Equal(0f, wave.color.a);
         Assert.Equal(0f, wave.material!.GetColor("_Color").a);
+        // Faded out, the screen-sized snapshot is let go.
+        Assert.Null(wave.sprite);
+        Assert.True(snapshot == null); // destroyed
     }
 
     [Fact]
