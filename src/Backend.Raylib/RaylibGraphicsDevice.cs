@@ -162,11 +162,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private long _frames;
 
     /// <summary>
-    /// Frames a picture may go undrawn before its GPU copy is let go (10 s at 60 frames a second). A level leaves the
+    /// Frames a picture may go undrawn before its GPU copy is let go (5 s at 60 frames a second). A level leaves the
     /// pictures of its earlier steps behind, and under a software OpenGL every copy is process memory; a picture that
-    /// comes back is uploaded again (a placeholder that kept no pixels is made again first, the same picture).
+    /// comes back is uploaded again (a placeholder that kept no pixels is made again first, the same picture). Level
+    /// steps hand over with a 2 s fade: 5 s lets the last step's pictures go while the next one is played.
     /// </summary>
-    public int IdleFramesBeforeRelease { get; set; } = 600;
+    public int IdleFramesBeforeRelease { get; set; } = 300;
 
     private void ReleaseIdleTextures()
     {
