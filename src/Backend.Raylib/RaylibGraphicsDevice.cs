@@ -570,16 +570,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (g == null || g.Owner != this)
         {
             g = new GpuTexture { Owner = this };
-            var px = t.DevicePixels;
-            fixed (Color32* p = px)
-                g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-            g.Opaque = AllOpaque(px);
+            LoadWhole(g, t);
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
-            g.Filter = (FilterMode)(-1);
             t.deviceData = g;
             _uploaded.Add(t);
-            t.TakeChangedRect(g.Version, out _, out _, out _, out _);
-            if (g.Id != 0) t.DeviceHoldsCopy();
         }
         else if (g.Version != t.contentVersion || g.Width != t.width || g.Height != t.height)
         {
@@ -588,13 +582,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (g.Width != t.width || g.Height != t.height)
             {
                 Rlgl.UnloadTexture(g.Id);
-                var px = t.DevicePixels;
-                fixed (Color32* p = px)
-                    g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-                g.Opaque = AllOpaque(px);
-                g.Filter = (FilterMode)(-1);
-                t.TakeChangedRect(g.Version, out _, out _, out _, out _);
-                if (g.Id != 0) t.DeviceHoldsCopy();
+                LoadWhole(g, t);
             }
             else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
             {
@@ -615,6 +603,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
         g.LastDrawn = _frames;
         return g;
+    }
+
+    /// <summary>Makes a new GPU copy of the whole picture (its first upload, or a new size); its filter and wrap are set
+    /// after, and the picture is told once the copy exists.</summary>
+    private static void LoadWhole(GpuTexture g, Texture2D t)
+    {
+        var px = t.DevicePixels;
+        fixed (Color32* p = px)
+            g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        g.Opaque = AllOpaque(px);
+        g.Filter = (FilterMode)(-1);
+        t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
+        if (g.Id != 0) t.DeviceHoldsCopy();
     }
 
     private static bool AllOpaque(ReadOnlySpan<Color32> pixels)
