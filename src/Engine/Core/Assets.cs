@@ -117,7 +117,6 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         _w = Math.Max(1, width); _h = Math.Max(1, height); this.format = format;
-        _px = Array.Empty<Color32>();
         StartClear();
     }
 
@@ -125,6 +124,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// Clear pixels, made on first use like a deferred picture's: a texture that ReadPixels or LoadImage fills, or that
     /// is resized again before anything writes it, never holds the clear array.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_px))]
     private void StartClear()
     {
         int n = _w * _h;
