@@ -73,16 +73,10 @@ public static class EngineSpeedBench
 
     public const string PlayLevel1Arg = "--play-level1", Level1AloneArg = "--level1-alone";
 
-    /// <summary>The game's runtime settings (its runtimeconfig), for a bench child standing in for the game.</summary>
-    private static readonly Dictionary<string, string> GameSettings = new()
-    {
-        ["DOTNET_TieredPGO"] = "0", ["DOTNET_gcConcurrent"] = "0", ["DOTNET_GCConserveMemory"] = "7",
-        ["DOTNET_SYSTEM_GLOBALIZATION_INVARIANT"] = "1",
-    };
-
     /// <summary>
     /// E6c: level 1 played through from the map in the window by the tests' level driver (its ten steps, about
-    /// 25 000 frames), in a child bench process with the game's runtime and memory settings. The child costs more than
+    /// 25 000 frames), in a child bench process run with the game's runtime settings (its runtimeconfig) and memory
+    /// settings. The child costs more than
     /// the game would (the driver and the tests' code): the same child showing level 1 alone for 600 frames, against the
     /// game doing the same, tells how much.
     /// </summary>
@@ -91,8 +85,9 @@ public static class EngineSpeedBench
         if (!HasDisplay) { Console.WriteLine("E6c. play-through memory: skipped (no display; run under `xvfb-run -a`)"); return; }
         if (GameExecutable() is not { } game) { Console.WriteLine("E6c. play-through memory: skipped (build src/Game first)"); return; }
         var self = typeof(Program).Assembly.Location;
-        double play = RunGame(self, PlayLevel1Arg, GameSettings).peakMiB;
-        double extra = RunGame(self, Level1AloneArg, GameSettings).peakMiB - RunGame(game, "--scene Level1 --frames 600").peakMiB;
+        var settings = Path.ChangeExtension(game, ".runtimeconfig.json");
+        double play = RunGame(self, PlayLevel1Arg, settings).peakMiB;
+        double extra = RunGame(self, Level1AloneArg, settings).peakMiB - RunGame(game, "--scene Level1 --frames 600").peakMiB;
         ReportOne("E6c. peak memory, level 1 played through from the map (windowed, bench child)", "MiB", play);
         ReportOne("E6c. the child's own extra (level 1 alone for 600 frames: child minus game)", "MiB", extra);
         Console.WriteLine($"E6c. played through, less the child's extra: {play - extra:0.0} MiB of {PeakTargetMiB:0.0} MiB (200 MB)");
@@ -336,11 +331,12 @@ public static class EngineSpeedBench
         return null;
     }
 
-    /// <summary>Runs the game to its end: wall seconds and the peak resident memory seen.</summary>
-    private static (double seconds, double peakMiB) RunGame(string dll, string args, Dictionary<string, string>? env = null)
+    /// <summary>Runs the game (or another assembly, with the runtime settings file <paramref name="runtimeConfig"/>) to its
+    /// end: wall seconds and the peak resident memory seen.</summary>
+    private static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+        var host = runtimeConfig == null ? "" : $"exec --runtimeconfig \"{runtimeConfig}\" ";
+        var psi = new ProcessStartInfo("dotnet", $"{host}\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
