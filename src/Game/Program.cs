@@ -85,6 +85,7 @@ public static class Program
     internal static bool Start(Runtime rt, LaunchOptions options)
     {
         PlaceholderArt.ShowLabels = options.ArtLabels;
+        ProcessMemory.KeepYoungGenerationSmall(rt);
         GameContent.RegisterAll(rt);
         if (options.Scene != null)
         {

@@ -230,3 +230,37 @@ public class SceneRegistryTests
         Assert.Contains(host.Runtime.Scenes.Definitions, d => d.Name == "ToolStepsSandbox");
     }
 }
+
+public class YoungCollectionTests
+{
+    // Frame by frame: bytes allocated before the frame, whether the collector ran on its own before it, and whether
+    // the frame should begin with a young collection.
+    [Fact]
+    public void AFrameCollectsOnlyOnceEnoughWasAllocatedSinceTheLastCollection()
+    {
+        const long mb = 1024 * 1024;
+        var frames = new (long allocate, bool collectorRan, bool collects)[]
+        {
+            (0, false, false),
+            (mb, false, false),
+            (mb, false, true),          // 2 MB since the start
+            (0, false, false),          // counted again from the collection
+            (mb + mb / 2, false, false),
+            (mb, true, false),          // the collector ran by itself: counted from there
+            (mb, false, false),
+            (mb, false, true),
+        };
+        using var host = new TestHost();
+        long allocated = 0; int collections = 0, forced = 0;
+        ProcessMemory.KeepYoungGenerationSmall(host.Runtime, () => allocated, () => collections, () => { forced++; collections++; });
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var (allocate, collectorRan, collects) = frames[i];
+            allocated += allocate;
+            if (collectorRan) collections++;
+            int before = forced;
+            host.Step(1);
+            Assert.True(collects == (forced > before), $"frame {i}: expected {(collects ? "a" : "no")} young collection");
+        }
+    }
+}
