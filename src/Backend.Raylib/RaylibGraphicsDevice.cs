@@ -165,7 +165,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// Frames a picture may go undrawn before its GPU copy is let go (5 s at 60 frames a second). A level leaves the
     /// pictures of its earlier steps behind, and under a software OpenGL every copy is process memory; a picture that
     /// comes back is uploaded again (a placeholder that kept no pixels is made again first, the same picture). Level
-    /// steps hand over with a 2 s fade: 5 s lets the last step's pictures go while the next one is played.
+    /// steps hand over with a 2 s fade: 5 s lets the last step's pictures go while the next one is played. A picture
+    /// applied as no longer readable keeps its copy: it has no other.
     /// </summary>
     public int IdleFramesBeforeRelease { get; set; } = 300;
 
@@ -176,7 +177,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             var t = _uploaded[i];
             if (t.deviceData is not GpuTexture g || g.Owner != this) continue; // released or destroyed meanwhile
-            if (_frames - g.LastDrawn > IdleFramesBeforeRelease) { Release(t); continue; }
+            if (_frames - g.LastDrawn > IdleFramesBeforeRelease && !t.DeviceKeepsCopy) { Release(t); continue; }
             _uploaded[kept++] = t;
         }
         _uploaded.RemoveRange(kept, _uploaded.Count - kept);

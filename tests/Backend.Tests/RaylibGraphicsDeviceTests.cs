@@ -101,14 +101,21 @@ public class RaylibGraphicsDeviceTests
             var shown = Texture2D.Deferred(8, 8, () => { shownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
             new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
             new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            // A picture only drawn (applied as no longer readable) has no pixels to upload again: its copy stays.
+            var drawnOnly = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+            drawnOnly.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
+            drawnOnly.Apply(false, makeNoLongerReadable: true);
             var quad = Graphics.Quad(idle, new Rect(0, 0, 80, 80), null, Color.white);
-            Run(dev, null, Color.black, quad);
+            var drawnOnlyQuad = Graphics.Quad(drawnOnly, new Rect(0, 0, 80, 80), null, Color.white);
+            Run(dev, null, Color.black, quad, drawnOnlyQuad);
             Assert.True(idle.pixelsMade);
 
-            host.Step(40); // the sprite is drawn every frame, the quad no more
+            host.Step(40); // the sprite is drawn every frame, the quads no more
             Assert.False(idle.pixelsMade); // its copy was let go: it is made again before it is drawn
             Assert.True(shown.pixelsMade);
             Assert.Equal(1, shownMade);
+            Run(dev, null, Color.black, drawnOnlyQuad);
+            Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
 
             Run(dev, null, Color.black, quad);
             Assert.Equal(2, idleMade);

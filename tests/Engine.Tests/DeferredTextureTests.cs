@@ -210,6 +210,26 @@ public class DeferredTextureTests
     }
 
     [Fact]
+    public void APictureAppliedAsNoLongerReadable_LetsItsPixelsGoOnceDrawn_AndIsStillDrawn()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Stripes(8, 8));
+        tex.Apply(false, makeNoLongerReadable: true);
+        Assert.False(tex.HoldsNoPixels); // kept until a device has them
+        Show(dev, tex);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 50));
+        Assert.True(tex.HoldsNoPixels);
+        Assert.True(tex.pixelsMade);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 90, 50)); // the device's copy stays
+        Assert.False(tex.isReadable);
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // read anyway: clear, of the right size
+        Assert.Equal(64, tex.GetPixels32().Length);
+    }
+
+    [Fact]
     public void ANewOrResizedTexture_HoldsNoClearArray_UntilUsed_AndAWholeReadBackBecomesItsPixels()
     {
         using var dev = new SoftwareGraphicsDevice();

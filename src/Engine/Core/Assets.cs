@@ -38,6 +38,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
     private bool _shared;
     // The pixels were made once and let go after a device took its copy.
     private bool _released;
+    // Applied with makeNoLongerReadable: the pixels go once a device holds the whole picture, and the device keeps its copy.
+    private bool _deviceOnly;
 
     /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
     private Color32[] _pixels
@@ -92,6 +94,12 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     internal void DeviceHoldsCopy()
     {
+        if (_deviceOnly && _draw == null)
+        {
+            StartClear();
+            _released = true;
+            return;
+        }
         if (_maker == null || _draw != null) return;
         _px = Array.Empty<Color32>();
         _shared = false;
@@ -105,6 +113,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
         base.OnDestroyAsset();
         StartClear();
     }
+
+    /// <summary>
+    /// Set by <see cref="Apply"/> with makeNoLongerReadable: only devices draw the picture. A device keeps its copy for
+    /// as long as the picture lives (it is never let go for being idle), and the pixels are let go once it holds them;
+    /// reading them after that gives a clear picture.
+    /// </summary>
+    internal bool DeviceKeepsCopy => _deviceOnly;
 
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
     internal bool HoldsNoPixels => _draw != null || _shared;
@@ -199,7 +214,15 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) SetPixel(x + i, y + j, px[j * w + i]);
     }
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { Changed(); if (makeNoLongerReadable) isReadable = false; }
+    /// <summary>
+    /// Marks the pixels as changed, so devices upload them. With <paramref name="makeNoLongerReadable"/> the picture is
+    /// only drawn from then on: its pixels are let go once a device holds them (see <see cref="DeviceKeepsCopy"/>).
+    /// </summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        Changed();
+        if (makeNoLongerReadable) { isReadable = false; _deviceOnly = true; }
+    }
     public bool Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); StartClear(); Changed(); return true; }
 
     // What changed since a device last caught up: everything while _changeFrom is -1, else the rectangle

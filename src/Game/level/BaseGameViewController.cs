@@ -169,13 +169,14 @@ public abstract partial class BaseGameViewController : BaseView
         }
     }
 
-    // The transition's snapshot on show: a screen-sized picture, destroyed once faded out or replaced by a newer one.
+    // The transition's snapshot on show: a screen-sized picture, only drawn, destroyed once faded out or replaced by a newer one.
     private Texture2D? _snapshot;
 
     private Texture2D ShowSnapshot(SpriteRenderer sr, Texture2D tex)
     {
         if (_snapshot != null) Destroy(_snapshot);
         _snapshot = tex;
+        tex.Apply(false, makeNoLongerReadable: true); // only drawn: its pixels go once the GPU holds them
         sr.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);
         return tex;
     }
