@@ -76,7 +76,7 @@ public static class EngineSpeedBench
     /// <summary>
     /// E6c: level 1 played through from the map in the window by the tests' level driver (its ten steps, about
     /// 25 000 frames), in a child bench process run with the game's runtime settings (its runtimeconfig) and memory
-    /// settings (malloc's, and the young collections the game's frames make). The child costs more than
+    /// settings (malloc's, and the collections the game's frames make). The child costs more than
     /// the game would (the driver and the tests' code): the same child showing level 1 alone for 600 frames, against the
     /// game doing the same, tells how much.
     /// </summary>
@@ -100,7 +100,7 @@ public static class EngineSpeedBench
         using var win = new Backend.Raylib.RaylibHost("bench", withAudio: false);
         Raylib_cs.Raylib.SetTargetFPS(0);
         using var host = new TestHost(win.Graphics);
-        Game.Host.ProcessMemory.KeepYoungGenerationSmall(host.Runtime);
+        Game.Host.ProcessMemory.KeepCollectorMemorySmall(host.Runtime);
         if (playThrough) Game.Tests.Levels.Level1Tests.PlayAllSteps(Game.Tests.Levels.Level1Tests.OpenFromTheMap(host));
         else
         {

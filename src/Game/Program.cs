@@ -85,7 +85,7 @@ public static class Program
     internal static bool Start(Runtime rt, LaunchOptions options)
     {
         PlaceholderArt.ShowLabels = options.ArtLabels;
-        ProcessMemory.KeepYoungGenerationSmall(rt);
+        ProcessMemory.KeepCollectorMemorySmall(rt);
         GameContent.RegisterAll(rt);
         if (options.Scene != null)
         {

@@ -231,36 +231,47 @@ public class SceneRegistryTests
     }
 }
 
-public class YoungCollectionTests
+public class CollectorMemoryTests
 {
-    // Frame by frame: bytes allocated before the frame, whether the collector ran on its own before it, and whether
-    // the frame should begin with a young collection.
+    // Frame by frame: idle frames before it, bytes allocated before it, whether the collector ran on its own before
+    // it, the memory committed beyond the heap after a collection, and whether the frame should begin with a young
+    // collection and give the free memory back.
     [Fact]
-    public void AFrameCollectsOnlyOnceEnoughWasAllocatedSinceTheLastCollection()
+    public void FramesCollectOnlyOnceEnoughWasAllocatedAndGiveBackLargeSlackAtMostOnceASecond()
     {
         const long mb = 1024 * 1024;
-        var frames = new (long allocate, bool collectorRan, bool collects)[]
+        var frames = new (int idle, long allocate, bool collectorRan, long slack, bool collects, bool givesBack)[]
         {
-            (0, false, false),
-            (mb, false, false),
-            (mb, false, true),          // 2 MB since the start
-            (0, false, false),          // counted again from the collection
-            (mb + mb / 2, false, false),
-            (mb, true, false),          // the collector ran by itself: counted from there
-            (mb, false, false),
-            (mb, false, true),
+            (0, 0, false, 0, false, false),
+            (0, mb, false, 0, false, false),
+            (0, mb, false, 0, true, false),            // 2 MB since the start
+            (0, 0, false, 0, false, false),            // counted again from the collection
+            (0, mb + mb / 2, false, 0, false, false),
+            (0, mb, true, 0, false, false),            // the collector ran by itself: counted from there
+            (0, mb, false, 0, false, false),
+            (0, mb, false, 4 * mb, true, true),        // the young collection left 4 MB committed beyond the heap
+            (0, 0, true, 4 * mb, false, false),        // again, but the last give-back was a frame ago
+            (0, 0, false, 4 * mb, false, false),       // no collection: the slack is not looked at
+            (ProcessMemory.FramesBetweenGiveBacks, 0, true, 4 * mb, false, true),
+            (ProcessMemory.FramesBetweenGiveBacks, 0, true, 2 * mb, false, false), // under the limit
+            (0, 2 * mb, false, 3 * mb, true, false),   // at the limit: kept
         };
         using var host = new TestHost();
-        long allocated = 0; int collections = 0, forced = 0;
-        ProcessMemory.KeepYoungGenerationSmall(host.Runtime, () => allocated, () => collections, () => { forced++; collections++; });
+        long allocated = 0, slack = 0;
+        int collections = 0, young = 0, givenBack = 0;
+        ProcessMemory.KeepCollectorMemorySmall(host.Runtime, () => allocated, () => collections,
+            () => { young++; collections++; }, () => slack, () => { givenBack++; collections++; slack = 0; });
         for (int i = 0; i < frames.Length; i++)
         {
-            var (allocate, collectorRan, collects) = frames[i];
+            var (idle, allocate, collectorRan, left, collects, givesBack) = frames[i];
+            host.Step(idle);
             allocated += allocate;
             if (collectorRan) collections++;
-            int before = forced;
+            slack = left;
+            int youngBefore = young, givenBefore = givenBack;
             host.Step(1);
-            Assert.True(collects == (forced > before), $"frame {i}: expected {(collects ? "a" : "no")} young collection");
+            Assert.True(collects == (young > youngBefore), $"frame {i}: expected {(collects ? "a" : "no")} young collection");
+            Assert.True(givesBack == (givenBack > givenBefore), $"frame {i}: expected {(givesBack ? "a" : "no")} give-back");
         }
     }
 }

@@ -31,30 +31,50 @@ internal static partial class ProcessMemory
     /// <summary>Bytes allocated, on all threads, after which the next frame begins with a young collection.</summary>
     public const long YoungCollectionBytes = 2 * 1024 * 1024;
 
-    /// <summary>
-    /// Keeps the youngest generation small. The collector sizes its allocation budget from the CPU cache (about 16 MB
-    /// on a desktop) and only an environment variable changes that; with a live heap of about 10 MB the game then
-    /// carries more garbage than live objects. A frame that begins with <see cref="YoungCollectionBytes"/> allocated
-    /// since the last collection of any kind collects the youngest generation first: a fraction of a millisecond, as
-    /// only the objects made since are looked at.
-    /// </summary>
-    public static void KeepYoungGenerationSmall(Runtime rt) => KeepYoungGenerationSmall(rt,
-        () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-        () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false));
+    /// <summary>Memory the collector keeps committed beyond its heap after a collection, past which it is given back.</summary>
+    public const long CommittedSlackBytes = 3 * 1024 * 1024;
 
-    /// <summary>As above, over the given counters and collection (tests give their own).</summary>
-    internal static void KeepYoungGenerationSmall(Runtime rt, Func<long> allocated, Func<int> collections, Action collect)
+    /// <summary>Frames at least between two give-backs (each is a full collection of a few milliseconds).</summary>
+    public const int FramesBetweenGiveBacks = 60;
+
+    /// <summary>
+    /// Keeps the collector's memory close to what the game holds. First, the youngest generation stays small: the
+    /// collector sizes its allocation budget from the CPU cache (about 16 MB on a desktop) and only an environment
+    /// variable changes that; with a live heap of about 10 MB the game then carries more garbage than live objects. A
+    /// frame that begins with <see cref="YoungCollectionBytes"/> allocated since the last collection of any kind
+    /// collects the youngest generation first: a fraction of a millisecond, as only the objects made since are looked at.
+    /// Second, after any collection that leaves more than <see cref="CommittedSlackBytes"/> committed beyond the heap
+    /// (a step's pictures drawn and let go, a screen capture), a full collection gives the free memory back to the
+    /// system, at most once every <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such
+    /// memory for the next allocations and hands it back only slowly, so the next step's pictures came on top of it.
+    /// </summary>
+    public static void KeepCollectorMemorySmall(Runtime rt) => KeepCollectorMemorySmall(rt,
+        () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
+        () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
+        () => GC.GetGCMemoryInfo(GCKind.Any) is var info ? info.TotalCommittedBytes - info.HeapSizeBytes : 0,
+        () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+
+    /// <summary>As above, over the given counters and collections (tests give their own).</summary>
+    internal static void KeepCollectorMemorySmall(Runtime rt, Func<long> allocated, Func<int> collections, Action collectYoung,
+        Func<long> committedSlack, Action giveBack)
     {
         long mark = allocated();
         int seen = collections();
+        int frame = 0, lastGiveBack = -FramesBetweenGiveBacks;
         rt.AddSystem(FramePhase.EarlyUpdate, () =>
         {
-            long now = allocated();
-            int count = collections();
-            // The collector ran on its own since the last look: count from here.
-            if (count != seen) { seen = count; mark = now; return; }
-            if (now - mark < YoungCollectionBytes) return;
-            collect();
+            frame++;
+            // A collection since the last look (the collector's own), or one made now: count from here.
+            if (collections() == seen)
+            {
+                if (allocated() - mark < YoungCollectionBytes) return;
+                collectYoung();
+            }
+            if (frame - lastGiveBack >= FramesBetweenGiveBacks && committedSlack() > CommittedSlackBytes)
+            {
+                giveBack();
+                lastGiveBack = frame;
+            }
             seen = collections();
             mark = allocated();
         });
