@@ -743,6 +743,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return result;
     }
 
+    public bool CopyToTexture(RenderTexture source, Texture2D dest)
+    {
+        if (_disposed || source.destroyed || dest.destroyed || source.width != dest.width || source.height != dest.height) return false;
+        var target = TargetOf(source);
+        Rlgl.DrawRenderBatchActive();
+        int w = dest.width, h = dest.height;
+        var old = dest.deviceData is GpuTexture d && d.Owner == this ? d : null;
+        var g = old;
+        if (g == null || g.Width != w || g.Height != h)
+        {
+            uint id = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return false;
+            g = new GpuTexture { Owner = this, Id = id, Filter = (FilterMode)(-1), Width = w, Height = h };
+        }
+        if (!GlReadback.TryCopy(target.Id, g.Id, w, h))
+        {
+            if (g != old) Rlgl.UnloadTexture(g.Id);
+            return false;
+        }
+        if (g != old)
+        {
+            if (old != null) Rlgl.UnloadTexture(old.Id);
+            else _uploaded.Add(dest);
+            dest.deviceData = g;
+        }
+        g.Opaque = false;
+        g.LastDrawn = _frames;
+        dest.DeviceCopied();
+        g.Version = dest.contentVersion;
+        return true;
+    }
+
     public void Release(Texture t)
     {
         if (_disposed) return;

@@ -125,6 +125,33 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void ARenderTextureCopiedIntoATexture_StaysOnTheGpu_Upright_AndOutlivesTheTarget()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var rt = new RenderTexture(8, 8) { filterMode = FilterMode.Point };
+        // In the target's pixels, y down: red over the top half, blue under it.
+        Run(dev, rt, Color.blue, Graphics.Quad(null, new Rect(0, 0, 8, 4), null, Color.red));
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        Graphics.CopyTexture(rt, tex);
+        Engine.Object.DestroyImmediate(rt);
+        Assert.False(tex.isReadable);
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // nothing was read back
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 10)); // the GPU's copy, not the clear pixels read above
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 70));
+
+        // A copy of another size is refused by the device: read back instead, and drawn the same.
+        var wide = new RenderTexture(16, 8) { filterMode = FilterMode.Point };
+        Run(dev, wide, Color.green);
+        var small = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        Graphics.CopyTexture(wide, small);
+        Run(dev, null, Color.black, Graphics.Quad(small, new Rect(0, 0, 80, 80), null, Color.white));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 40, 40));
+        Engine.Object.DestroyImmediate(wide);
+    }
+
+    [WindowFact]
     public void AChangedRectangleReachesTheGpuAndTheRestStays()
     {
         var dev = Gpu.Device;

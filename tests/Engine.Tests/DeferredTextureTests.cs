@@ -230,6 +230,25 @@ public class DeferredTextureTests
     }
 
     [Fact]
+    public void ARenderTextureCopiedIntoATexture_IsDrawnUpright_AndTheTextureIsOnlyDrawnFromThen()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var rt = new RenderTexture(8, 8) { filterMode = FilterMode.Point };
+        Run(dev, rt, Color.blue, Graphics.Quad(null, new Rect(0, 0, 8, 4), null, Color.red)); // red over the top half
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        Graphics.CopyTexture(rt, tex);
+        Object.DestroyImmediate(rt);
+        Assert.False(tex.isReadable);
+        Show(dev, tex);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 50, 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 50, 90));
+        Assert.True(tex.HoldsNoPixels); // let go once the device held them
+        Show(dev, tex);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 50, 10));
+    }
+
+    [Fact]
     public void ANewOrResizedTexture_HoldsNoClearArray_UntilUsed_AndAWholeReadBackBecomesItsPixels()
     {
         using var dev = new SoftwareGraphicsDevice();

@@ -107,6 +107,20 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _released = true;
     }
 
+    /// <summary>
+    /// Told by a device that copied a picture into its copy of this texture on its own (see
+    /// <see cref="Graphics.CopyTexture"/>): the texture is only drawn from then on, holds no pixels of its own (read,
+    /// they are clear), and the device keeps its copy; the device takes its copy to be of the current version.
+    /// </summary>
+    internal void DeviceCopied()
+    {
+        isReadable = false;
+        _deviceOnly = true;
+        StartClear();
+        _released = true;
+        TakeChangedRect(contentVersion, out _, out _, out _, out _);
+    }
+
     /// <summary>A destroyed picture lets its pixels go: devices no longer draw it, and one read anyway is clear.</summary>
     internal override void OnDestroyAsset()
     {

@@ -135,6 +135,10 @@ public interface IGraphicsDevice
     /// a new array, the caller's to keep.</summary>
     Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
     void Release(Texture t);
+    /// <summary>Copies the render texture's picture into the device's copy of <paramref name="dest"/> (of the same size)
+    /// without reading it back, and tells the texture (see <see cref="Texture2D.DeviceCopied"/>); false when this
+    /// device cannot, and nothing changed.</summary>
+    bool CopyToTexture(RenderTexture source, Texture2D dest) => false;
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -171,6 +175,21 @@ public static class Graphics
     }
 
     public static void Clear(RenderTexture target, Color c) => Runtime.Current.Graphics.Execute(new RenderPass { target = target, clear = c });
+
+    /// <summary>
+    /// Copies the render texture's picture into <paramref name="dest"/> (the part that fits, from the bottom-left),
+    /// which is only drawn from then on, as after Apply with makeNoLongerReadable: a device that can copies it on the
+    /// GPU, with no read-back and no upload; elsewhere it is read back and uploaded once.
+    /// </summary>
+    public static void CopyTexture(RenderTexture source, Texture2D dest)
+    {
+        if (source.width == dest.width && source.height == dest.height && Runtime.Current.Graphics.CopyToTexture(source, dest)) return;
+        var prev = RenderTexture.active;
+        RenderTexture.active = source;
+        try { dest.ReadPixels(new Rect(0, 0, Math.Min(source.width, dest.width), Math.Min(source.height, dest.height)), 0, 0); }
+        finally { RenderTexture.active = prev; }
+        dest.Apply(false, makeNoLongerReadable: true);
+    }
 
     /// <summary>Copies a texture over the whole target through an optional material.</summary>
     public static void Blit(Texture source, RenderTexture dest, Material? material = null)

@@ -147,7 +147,7 @@ public abstract partial class BaseGameViewController : BaseView
         Texture2D? shot = null;
         if (captruCamers != null && sr != null)
         {
-            shot = ShowSnapshot(sr, CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y)));
+            shot = ShowSnapshot(sr, RenderSnapshot(captruCamers, size));
             sr.material?.SetFloat("_AngularVelocity", 8f);
         }
         yield return new WaitForEndOfFrame();
@@ -176,7 +176,6 @@ public abstract partial class BaseGameViewController : BaseView
     {
         if (_snapshot != null) Destroy(_snapshot);
         _snapshot = tex;
-        tex.Apply(false, makeNoLongerReadable: true); // only drawn: its pixels go once the GPU holds them
         sr.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);
         return tex;
     }
@@ -207,7 +206,7 @@ public abstract partial class BaseGameViewController : BaseView
         var size = CanvasSize();
         if (captruCamers != null && sr != null && wave != null)
         {
-            ShowSnapshot(sr, CaptureCamera(captruCamers, new Rect(0, 0, size.x, size.y)));
+            ShowSnapshot(sr, RenderSnapshot(captruCamers, size));
             sr.color = Color.white;
             wave.localScale = Vector3.one;
             sr.material?.SetFloat("_Strength", 0f);
@@ -240,7 +239,24 @@ public abstract partial class BaseGameViewController : BaseView
     public Texture2D CaptureCamera(Camera camera, Rect rect) => RenderCapture(camera, rect, CanvasSize());
 
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> and reads <paramref name="rect"/> of it.</summary>
-    public static Texture2D RenderCapture(Camera camera, Rect rect, Vector2Int size)
+    public static Texture2D RenderCapture(Camera camera, Rect rect, Vector2Int size) => Render(camera, size, rt =>
+    {
+        var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
+        tex.ReadPixels(rect, 0, 0);
+        tex.Apply();
+        return tex;
+    });
+
+    /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> that is only drawn: the
+    /// picture is copied on the GPU where it can be, never read back.</summary>
+    public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, rt =>
+    {
+        var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
+        Engine.Graphics.CopyTexture(rt, tex);
+        return tex;
+    });
+
+    private static Texture2D Render(Camera camera, Vector2Int size, Func<RenderTexture, Texture2D> take)
     {
         var rt = new RenderTexture(size.x, size.y, 24);
         var prevTarget = camera.targetTexture;
@@ -251,10 +267,7 @@ public abstract partial class BaseGameViewController : BaseView
             camera.targetTexture = rt;
             camera.Render();
             RenderTexture.active = rt;
-            var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
-            tex.ReadPixels(rect, 0, 0);
-            tex.Apply();
-            return tex;
+            return take(rt);
         }
         finally
         {
