@@ -51,7 +51,11 @@ internal static partial class ProcessMemory
     public static void KeepCollectorMemorySmall(Runtime rt) => KeepCollectorMemorySmall(rt,
         () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
         () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
-        () => GC.GetGCMemoryInfo(GCKind.Any) is var info ? info.TotalCommittedBytes - info.HeapSizeBytes : 0,
+        () =>
+        {
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            return info.TotalCommittedBytes - info.HeapSizeBytes;
+        },
         () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
 
     /// <summary>As above, over the given counters and collections (tests give their own).</summary>

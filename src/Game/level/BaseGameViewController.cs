@@ -248,7 +248,7 @@ public abstract partial class BaseGameViewController : BaseView
     });
 
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> that is only drawn: the
-    /// picture is copied on the GPU where it can be, never read back.</summary>
+    /// window copies the picture on the GPU, with no read-back (see <see cref="Engine.Graphics.CopyTexture"/>).</summary>
     public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, rt =>
     {
         var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
