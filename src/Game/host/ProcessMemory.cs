@@ -64,20 +64,19 @@ internal static partial class ProcessMemory
     {
         long mark = allocated();
         int seen = collections();
-        int frame = 0, lastGiveBack = -FramesBetweenGiveBacks;
+        long lastGiveBack = rt.Time.frameCount - FramesBetweenGiveBacks;
         rt.AddSystem(FramePhase.EarlyUpdate, () =>
         {
-            frame++;
             // A collection since the last look (the collector's own), or one made now: count from here.
             if (collections() == seen)
             {
                 if (allocated() - mark < YoungCollectionBytes) return;
                 collectYoung();
             }
-            if (frame - lastGiveBack >= FramesBetweenGiveBacks && committedSlack() > CommittedSlackBytes)
+            if (rt.Time.frameCount - lastGiveBack >= FramesBetweenGiveBacks && committedSlack() > CommittedSlackBytes)
             {
                 giveBack();
-                lastGiveBack = frame;
+                lastGiveBack = rt.Time.frameCount;
             }
             seen = collections();
             mark = allocated();

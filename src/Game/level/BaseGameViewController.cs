@@ -239,24 +239,19 @@ public abstract partial class BaseGameViewController : BaseView
     public Texture2D CaptureCamera(Camera camera, Rect rect) => RenderCapture(camera, rect, CanvasSize());
 
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> and reads <paramref name="rect"/> of it.</summary>
-    public static Texture2D RenderCapture(Camera camera, Rect rect, Vector2Int size) => Render(camera, size, rt =>
+    public static Texture2D RenderCapture(Camera camera, Rect rect, Vector2Int size) => Render(camera, size, (_, tex) =>
     {
-        var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
         tex.ReadPixels(rect, 0, 0);
         tex.Apply();
-        return tex;
     });
 
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> that is only drawn: the
     /// window copies the picture on the GPU, with no read-back (see <see cref="Engine.Graphics.CopyTexture"/>).</summary>
-    public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, rt =>
-    {
-        var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
-        Engine.Graphics.CopyTexture(rt, tex);
-        return tex;
-    });
+    public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, Engine.Graphics.CopyTexture);
 
-    private static Texture2D Render(Camera camera, Vector2Int size, Func<RenderTexture, Texture2D> take)
+    /// <summary>Renders the camera into a render texture (the active one meanwhile) and has <paramref name="fill"/> give
+    /// a new texture of the same size its picture.</summary>
+    private static Texture2D Render(Camera camera, Vector2Int size, Action<RenderTexture, Texture2D> fill)
     {
         var rt = new RenderTexture(size.x, size.y, 24);
         var prevTarget = camera.targetTexture;
@@ -267,7 +262,9 @@ public abstract partial class BaseGameViewController : BaseView
             camera.targetTexture = rt;
             camera.Render();
             RenderTexture.active = rt;
-            return take(rt);
+            var tex = new Texture2D(size.x, size.y, TextureFormat.RGBA32, false);
+            fill(rt, tex);
+            return tex;
         }
         finally
         {
