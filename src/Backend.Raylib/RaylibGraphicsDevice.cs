@@ -211,7 +211,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
-        PendingPictures.Make(pass.commands, _targetW, _targetH);
+        PendingPictures.Make(pass.commands, _targetW, _targetH, deviceFills: true);
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
         for (int i = 0; i < cmds.Length; i++)
         {
@@ -590,6 +590,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 UploadRect(g.Id, t, rx, ry, rw, rh);
                 var px = t.DevicePixels;
                 for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.AsSpan((ry + j) * t.width + rx, rw));
+                if (t.DeviceKeepsCopy) t.DeviceHoldsCopy();
             }
             else
             {
@@ -610,6 +611,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// after, and the picture is told once the copy exists.</summary>
     private static void LoadWhole(GpuTexture g, Texture2D t)
     {
+        if (t.FillsDevice && LoadFilled(g, t)) return;
         var px = t.DevicePixels;
         fixed (Color32* p = px)
             g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -617,6 +619,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         g.Filter = (FilterMode)(-1);
         t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
         if (g.Id != 0) t.DeviceHoldsCopy();
+    }
+
+    /// <summary>
+    /// Has the picture drawn into a native buffer, uploads it and frees the buffer at once: the process holds the
+    /// pixels only for the upload, and the collector never sees them. False when its maker failed (the picture is clear).
+    /// </summary>
+    private static bool LoadFilled(GpuTexture g, Texture2D t)
+    {
+        int n = t.width * t.height;
+        var p = (Color32*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)n, (nuint)sizeof(Color32));
+        try
+        {
+            var px = new Span<Color32>(p, n);
+            if (!t.FillForDevice(px)) return false;
+            g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            g.Opaque = AllOpaque(px);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
+        g.Filter = (FilterMode)(-1);
+        t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
+        if (g.Id != 0) t.DeviceFilledCopy();
+        return true;
     }
 
     private static bool AllOpaque(ReadOnlySpan<Color32> pixels)
@@ -741,6 +765,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         finally { RL.MemFree(data); }
         return result;
+    }
+
+    public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        if (_disposed || dest.deviceData is not GpuTexture g || g.Owner != this || g.Width != dest.width || g.Height != dest.height) return false;
+        // The batch may still hold draws of the old pixels.
+        Rlgl.DrawRenderBatchActive();
+        fixed (Color32* p = pixels)
+            Rlgl.UpdateTexture(g.Id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+        g.Opaque = g.Opaque && AllOpaque(pixels[..(w * h)]);
+        g.LastDrawn = _frames;
+        return true;
     }
 
     public bool CopyToTexture(RenderTexture source, Texture2D dest)

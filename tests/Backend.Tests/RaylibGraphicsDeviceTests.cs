@@ -87,6 +87,59 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureDrawnIntoTheUploadBuffer_LeavesNoArrayOfItsPixels_UntilGameCodeReadsIt()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int fills = 0;
+        const int side = 512; // a megabyte of pixels
+        var tex = Texture2D.Deferred(side, side, px =>
+        {
+            fills++;
+            px[..(px.Length / 2)].Fill(new Color32(255, 0, 0, 255));
+            px[(px.Length / 2)..].Fill(new Color32(0, 0, 255, 255));
+        });
+        var quad = Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white);
+        Run(dev, null, Color.black, quad);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        dev.Release(tex);
+        Run(dev, null, Color.black, quad);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < side * side, "the upload left an array of its pixels behind");
+        Assert.Equal(2, fills);
+        Assert.True(tex.pixelsMade);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 70));
+
+        dev.Release(tex);
+        Assert.False(tex.pixelsMade);
+
+        // Game code reading it has them drawn once more, and kept: its next upload is of that array.
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixels32()[0]);
+        Assert.Equal(3, fills);
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(3, fills);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 10));
+    }
+
+    [WindowFact]
+    public void ARectangleWrittenIntoAPictureOnlyDrawn_GoesIntoItsGpuCopy()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray());
+        tex.Apply(false, makeNoLongerReadable: true);
+        var quad = Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white);
+        Run(dev, null, Color.black, quad);
+        tex.WriteRect(4, 0, 4, 4, Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray()); // bottom right
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // the texture holds none of it
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 70, 70));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 70, 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 10, 70));
+    }
+
+    [WindowFact]
     public void APictureNotDrawnForAWhile_LetsItsGpuCopyGo_AndIsMadeAgainWhenNextDrawn()
     {
         var dev = Gpu.Device;

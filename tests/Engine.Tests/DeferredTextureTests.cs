@@ -151,6 +151,51 @@ public class DeferredTextureTests
     }
 
     [Fact]
+    public void APictureDrawnIntoADevicesBuffer_IsLeftToThatDevice_AndStillGivesGameCodeTheSamePicture()
+    {
+        using var host = new Engine.Testing.TestHost();
+        int fills = 0;
+        void Stripes8(Span<Color32> px) { fills++; Stripes(8, 8).CopyTo(px); }
+        var tex = Texture2D.Deferred(8, 8, Stripes8);
+        List<DrawCommand> Quad(Texture2D t) => new() { new() { kind = DrawKind.Quad, texture = t, p0 = new(2, 2), p1 = new(10, 2), p2 = new(10, 10), p3 = new(2, 10) } };
+        var cmds = Quad(tex);
+
+        PendingPictures.Make(cmds, 16, 16, deviceFills: true); // left to the device
+        Assert.Equal(0, fills);
+        Assert.True(tex.FillsDevice);
+        var buffer = new Color32[64];
+        Assert.True(tex.FillForDevice(buffer));
+        Assert.Equal(Stripes(8, 8), buffer);
+        tex.deviceData = new object();
+        tex.DeviceFilledCopy();
+        Assert.True(tex.pixelsMade && tex.HoldsNoPixels); // drawn and held by the device only
+
+        // Game code reading it gets the same picture, kept from then on: no device may fill it any more.
+        Assert.Equal(Stripes(8, 8), tex.GetPixels32());
+        Assert.False(tex.FillsDevice);
+        Assert.Equal(2, fills);
+
+        // Other devices make the pixels as for any deferred picture; a new texture's clear pixels are filled too.
+        var other = Texture2D.Deferred(8, 8, Stripes8);
+        PendingPictures.Make(Quad(other), 16, 16);
+        Assert.True(other.pixelsMade);
+        Assert.Equal(Stripes(8, 8), other.RawPixels);
+        var blank = new Texture2D(4, 4);
+        Assert.True(blank.FillsDevice);
+        Assert.True(blank.FillForDevice(new Color32[16]));
+        blank.SetPixel(0, 0, Color.red);
+        Assert.False(blank.FillsDevice);
+
+        // A filler that fails is logged once and leaves a clear picture.
+        var bad = Texture2D.Deferred(2, 2, _ => throw new InvalidOperationException("no paint"));
+        bad.name = "bad";
+        Assert.False(bad.FillForDevice(new Color32[4]));
+        Assert.False(bad.FillsDevice);
+        Assert.Equal(new Color32[4], bad.RawPixels);
+        Assert.Contains(host.Errors, l => l.Contains("bad") && l.Contains("no paint"));
+    }
+
+    [Fact]
     public void AFailingMakerIsLoggedAndLeavesAClearPicture()
     {
         using var host = new Engine.Testing.TestHost();
@@ -227,6 +272,53 @@ public class DeferredTextureTests
         Assert.False(tex.isReadable);
         Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // read anyway: clear, of the right size
         Assert.Equal(64, tex.GetPixels32().Length);
+    }
+
+    [Fact]
+    public void LargePixelArraysLetGo_AreCounted()
+    {
+        using var host = new TestHost();
+        var big = new Texture2D(256, 256);
+        big.SetPixel(0, 0, Color.red); // its own array of 256 KB
+        long before = Texture2D.LargePixelBytesLetGo;
+        Object.DestroyImmediate(big);
+        Assert.True(Texture2D.LargePixelBytesLetGo - before >= 256 * 256 * 4);
+    }
+
+    [Fact]
+    public void ARectangleWrittenIntoAPictureOnlyDrawn_GoesStraightToTheDevice_AndAnyOtherIntoThePixels()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var green = Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray();
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Stripes(8, 8));
+        tex.Apply(false, makeNoLongerReadable: true);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 90, 90));
+
+        tex.WriteRect(4, 0, 4, 4, green); // the bottom right quarter
+        Assert.True(tex.HoldsNoPixels);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 90, 90));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 90, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 90));
+
+        // Written through its pixels instead, the rectangle goes up and the pixels go again.
+        tex.SetPixel(0, 7, Color.green);
+        tex.ApplyRect(0, 7, 1, 1);
+        Show(dev, tex);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 5, 5));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 90, 90));
+        Assert.True(tex.HoldsNoPixels);
+
+        // A readable picture takes the rectangle into its pixels; one outside the picture is refused.
+        var readable = new Texture2D(8, 8);
+        readable.WriteRect(6, 6, 2, 2, green);
+        Assert.Equal(Color.green, readable.GetPixel(7, 7));
+        Assert.Equal(default(Color32), (Color32)readable.GetPixel(5, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => readable.WriteRect(6, 6, 4, 4, green));
+        Assert.Throws<ArgumentOutOfRangeException>(() => readable.WriteRect(0, 0, 8, 8, green)); // too few pixels
     }
 
     [Fact]

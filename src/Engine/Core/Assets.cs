@@ -20,6 +20,9 @@ public abstract class Texture : Object
     internal override void OnDestroyAsset() => Runtime.Current.Graphics.Release(this);
 }
 
+/// <summary>Draws a picture's pixels (bottom row first) into a span of exactly width × height that comes in clear.</summary>
+public delegate void PictureFiller(Span<Color32> pixels);
+
 /// <summary>
 /// A CPU-side picture. Pixel rows run bottom to top: (0,0) is the bottom-left pixel.
 /// </summary>
@@ -36,6 +39,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // before anything but a device sees it.
     private bool _makerShares;
     private bool _shared;
+    // A deferred picture's maker that draws into a span given to it: while the texture holds no pixels and game code
+    // has not seen them, a device can have the picture drawn straight into its own upload buffer (see FillsDevice).
+    private PictureFiller? _fill;
     // The pixels were made once and let go after a device took its copy.
     private bool _released;
     // Applied with makeNoLongerReadable: the pixels go once a device holds the whole picture, and the device keeps its copy.
@@ -50,11 +56,12 @@ public sealed class Texture2D : Texture, ICloneableAsset
             if (_maker != null)
             {
                 _maker = null;
+                _fill = null;
                 if (_shared) { _px = px = (Color32[])px.Clone(); _shared = false; }
             }
             return px;
         }
-        set { _draw = null; _maker = null; _shared = false; _released = false; _px = value; }
+        set { LetGo(); _draw = null; _maker = null; _fill = null; _shared = false; _released = false; _px = value; }
     }
 
     /// <summary>
@@ -84,9 +91,57 @@ public sealed class Texture2D : Texture, ICloneableAsset
             bool fits = px != null && px.Length == _w * _h;
             _px = fits ? px! : new Color32[_w * _h];
             _shared = _makerShares && fits;
-            if (!fits) _maker = null; // a maker that failed once is not asked again: the clear picture stays
+            if (!fits) { _maker = null; _fill = null; } // a maker that failed once is not asked again: the clear picture stays
         }
     }
+
+    /// <summary>
+    /// Whether a device may draw the picture into a buffer of its own (<see cref="FillForDevice"/>) instead of asking
+    /// for its pixels: the texture holds none (not made, or let go after an upload) and game code has not seen them.
+    /// </summary>
+    internal bool FillsDevice => _fill != null && _draw != null;
+
+    /// <summary>
+    /// Draws the picture into <paramref name="pixels"/> (clear, width × height) for a device's upload; the texture keeps
+    /// no pixels. A maker that fails is logged and not asked again: the picture stays clear, and false is answered.
+    /// </summary>
+    internal bool FillForDevice(Span<Color32> pixels)
+    {
+        try
+        {
+            _fill!(pixels);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogException(e, $"making the picture '{name}'");
+            _px = new Color32[_w * _h];
+            _draw = _maker = null;
+            _fill = null;
+            return false;
+        }
+    }
+
+    private static long s_largeBytesLetGo;
+
+    /// <summary>
+    /// Bytes of pixel arrays on the collector's large-object heap that textures have let go so far (after an upload,
+    /// destroyed, replaced): garbage that only a full collection takes back.
+    /// </summary>
+    public static long LargePixelBytesLetGo => Interlocked.Read(ref s_largeBytesLetGo);
+
+    /// <summary>Counts the pixels about to be let go when they are the texture's own and on the large-object heap.</summary>
+    private void LetGo()
+    {
+        long bytes = (_px?.Length ?? 0) * 4L;
+        if (!_shared && bytes >= LargeObjectBytes) Interlocked.Add(ref s_largeBytesLetGo, bytes);
+    }
+
+    /// <summary>Arrays of this many bytes or more live on the collector's large-object heap.</summary>
+    private const int LargeObjectBytes = 85_000;
+
+    /// <summary>Told by a device once its copy holds the whole picture it had drawn through <see cref="FillForDevice"/>.</summary>
+    internal void DeviceFilledCopy() => _released = true;
 
     /// <summary>
     /// Told by a device once its copy holds the whole picture. A deferred picture that nothing but devices has read
@@ -101,6 +156,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
             return;
         }
         if (_maker == null || _draw != null) return;
+        LetGo();
         _px = Array.Empty<Color32>();
         _shared = false;
         _draw = _maker;
@@ -156,10 +212,12 @@ public sealed class Texture2D : Texture, ICloneableAsset
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_px))]
     private void StartClear()
     {
+        LetGo();
         int n = _w * _h;
         _px = Array.Empty<Color32>();
         _shared = _released = _makerShares = false;
         _draw = _maker = () => new Color32[n];
+        _fill = static _ => { };
     }
 
     private Texture2D(int width, int height, Func<Color32[]> draw, bool shared)
@@ -179,6 +237,24 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// shared by many textures): the texture never writes it and copies it before game code sees it.
     /// </summary>
     public static Texture2D Deferred(int width, int height, Func<Color32[]> draw, bool shared = false) => new(width, height, draw, shared);
+
+    /// <summary>
+    /// A deferred picture (as above) whose maker draws into a clear span of width × height pixels. The window's device
+    /// has it drawn straight into its upload buffer, so the texture never holds the pixels unless game code reads them:
+    /// a screen-sized picture leaves no array behind for the collector.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, PictureFiller fill)
+    {
+        int n = Math.Max(1, width) * Math.Max(1, height);
+        var tex = new Texture2D(width, height, () =>
+        {
+            var px = new Color32[n];
+            fill(px);
+            return px;
+        }, shared: false);
+        tex._fill = fill;
+        return tex;
+    }
 
     /// <summary>False while a deferred picture has to be made before it can be drawn: not made yet, or its pixels let go
     /// and no device holding them any more (one let go while a device holds its copy counts as made).</summary>
@@ -246,6 +322,23 @@ public sealed class Texture2D : Texture, ICloneableAsset
     private int _cx0, _cy0, _cx1, _cy1;
 
     private void Changed() { _changeFrom = -1; _hasRect = false; contentVersion++; }
+
+    /// <summary>
+    /// Writes a rectangle of pixels (texture pixels, rows from the bottom; <paramref name="pixels"/> holds its w × h,
+    /// bottom row first) and marks it changed. A picture that is only drawn (see <see cref="DeviceKeepsCopy"/>) and
+    /// whose pixels the device already holds is written straight into the device's copy, so it never holds its
+    /// pixels again; any other picture takes the rectangle into its pixels, as <see cref="ApplyRect"/> after writing.
+    /// </summary>
+    public void WriteRect(int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > _w || y + h > _h || pixels.Length < w * h)
+            throw new ArgumentOutOfRangeException(nameof(pixels), $"a {w} × {h} rectangle at ({x}, {y}) of a {_w} × {_h} picture from {pixels.Length} pixels");
+        if (w == 0 || h == 0) return;
+        if (_deviceOnly && _released && deviceData != null && Runtime.Current.Graphics.WriteRect(this, x, y, w, h, pixels)) return;
+        var px = _pixels;
+        for (int j = 0; j < h; j++) pixels.Slice(j * w, w).CopyTo(px.AsSpan((y + j) * _w + x, w));
+        ApplyRect(x, y, w, h);
+    }
 
     /// <summary>
     /// Marks only the rectangle (texture pixels, rows from the bottom) as changed, so a device holding the previous

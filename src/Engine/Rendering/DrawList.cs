@@ -139,6 +139,9 @@ public interface IGraphicsDevice
     /// without reading it back, and tells the texture (see <see cref="Texture2D.DeviceCopied"/>); false when this
     /// device cannot, and nothing changed.</summary>
     bool CopyToTexture(RenderTexture source, Texture2D dest) => false;
+    /// <summary>Writes a rectangle (texture pixels, rows from the bottom; <paramref name="pixels"/> its w × h, bottom
+    /// row first) straight into the device's copy of <paramref name="dest"/>; false when this device holds none.</summary>
+    bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels) => false;
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>

@@ -14,17 +14,18 @@ public static class PendingPictures
 
     /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures,
     /// leaving out those of quads that lie wholly outside the target of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels (see <see cref="DrawCommand.OutsideTarget"/>).</summary>
-    public static void Make(List<DrawCommand> commands, int width, int height)
+    /// pixels (see <see cref="DrawCommand.OutsideTarget"/>). A device that draws pictures into its own upload buffer
+    /// (<paramref name="deviceFills"/>) has those that allow it (<see cref="Texture2D.FillsDevice"/>) left to it.</summary>
+    public static void Make(List<DrawCommand> commands, int width, int height, bool deviceFills = false)
     {
         var pending = s_pending;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
             if (span[i].OutsideTarget(width, height)) continue;
-            Add(pending, span[i].texture);
+            Add(pending, span[i].texture, deviceFills);
             if (span[i].material is { } m && m.textures.Count > 0)
-                foreach (var t in m.textures.Values) Add(pending, t);
+                foreach (var t in m.textures.Values) Add(pending, t, deviceFills);
         }
         if (pending.Count == 0) return;
         try { Make(pending); }
@@ -51,8 +52,8 @@ public static class PendingPictures
         }
     }
 
-    private static void Add(List<Texture2D> pending, Texture? t)
+    private static void Add(List<Texture2D> pending, Texture? t, bool deviceFills)
     {
-        if (t is Texture2D t2 && !t2.pixelsMade && !pending.Contains(t2)) pending.Add(t2);
+        if (t is Texture2D t2 && !t2.pixelsMade && !(deviceFills && t2.FillsDevice) && !pending.Contains(t2)) pending.Add(t2);
     }
 }

@@ -390,11 +390,8 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                     bool opaque = partial
                         ? CopyRows(t2, pic.Bitmap, rx, ry, rw, rh) && pic.Opaque
                         : CopyRows(t2, pic.Bitmap, 0, 0, t2.width, t2.height);
-                    if (!partial) t2.DeviceHoldsCopy();
-                    pic.Image.Dispose();
-                    pic.DropTints();
-                    pic.Image = Wrap(pic.Bitmap, opaque);
-                    pic.Opaque = opaque;
+                    if (!partial || t2.DeviceKeepsCopy) t2.DeviceHoldsCopy();
+                    Rewrap(pic, opaque);
                     pic.Version = t2.contentVersion;
                     return pic.Image;
                 }
@@ -413,6 +410,21 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    private static void Rewrap(Picture pic, bool opaque)
+    {
+        pic.Image.Dispose();
+        pic.DropTints();
+        pic.Image = Wrap(pic.Bitmap, opaque);
+        pic.Opaque = opaque;
+    }
+
+    public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        if (dest.deviceData is not Picture pic || pic.Owner != this || pic.Image.Width != dest.width || pic.Image.Height != dest.height) return false;
+        Rewrap(pic, CopyRows(pixels, w, pic.Bitmap, x, y, w, h) && pic.Opaque);
+        return true;
+    }
+
     /// <summary>An image over the bitmap's pixels (no copy), marked opaque when no pixel is translucent.</summary>
     private static SKImage Wrap(SKBitmap bmp, bool opaque)
     {
@@ -425,19 +437,23 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
     /// Copies a rectangle of texture pixels (rows from the bottom) into a top-down premultiplied bitmap; true when every
     /// copied pixel is opaque.
     /// </summary>
-    private static unsafe bool CopyRows(Texture2D t, SKBitmap dst, int x, int y, int w, int h)
+    private static bool CopyRows(Texture2D t, SKBitmap dst, int x, int y, int w, int h)
+        => CopyRows(t.DevicePixels.AsSpan(y * t.width + x), t.width, dst, x, y, w, h);
+
+    /// <summary>As above, from <paramref name="src"/>: rows of <paramref name="stride"/> pixels, the first one the
+    /// rectangle's bottom-left.</summary>
+    private static unsafe bool CopyRows(ReadOnlySpan<Color32> src, int stride, SKBitmap dst, int x, int y, int w, int h)
     {
-        var src = t.DevicePixels;
-        int tw = t.width, th = t.height;
+        int th = dst.Height;
         var bytes = (byte*)dst.GetPixels();
-        int stride = dst.RowBytes;
+        int rowBytes = dst.RowBytes;
         bool bgra = dst.ColorType == SKColorType.Bgra8888;
         bool opaque = true;
         fixed (Color32* s = src)
-            for (int j = y; j < y + h; j++)
+            for (int j = 0; j < h; j++)
             {
-                var from = s + j * tw + x;
-                var to = bytes + (th - 1 - j) * stride + x * 4;
+                var from = s + j * stride;
+                var to = bytes + (th - 1 - (y + j)) * rowBytes + x * 4;
                 for (int i = 0; i < w; i++)
                 {
                     var c = from[i];

@@ -139,8 +139,8 @@ public sealed partial class PlaceholderArt : IResourceProvider
     /// The placeholder picture of a path: its size is known at once, its pixels are drawn when first needed (drawn
     /// on the screen or read). Pictures up to 512 × 512 pixels are kept per path and size in a process (up to
     /// <see cref="CachedBytesMax"/>) and shared by the textures (each copies them only when game code reads or writes
-    /// its pixels); larger ones are drawn for each texture. Once the device holds a picture, the texture lets its pixels
-    /// go until they are needed again.
+    /// its pixels); larger ones are drawn for each texture, by the window straight into its upload buffer. Once the
+    /// device holds a picture, the texture lets its pixels go until they are needed again.
     /// </summary>
     public static Texture2D MakeTexture(string path)
     {
@@ -148,7 +148,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         var key = (Norm(path), w, h, ShowLabels);
         // Large pictures (backgrounds) are not cached: their texture draws them again if it needs them after an upload.
         var tex = w * h > CachedPixelsMax
-            ? Texture2D.Deferred(w, h, () => Draw(path, w, h, key.Item4))
+            ? Texture2D.Deferred(w, h, px => Draw(path, w, h, key.Item4, px))
             : Texture2D.Deferred(w, h, () => Cached(key, path), shared: true);
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         return tex;
@@ -172,23 +172,33 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static Color32[] Draw(string path, int w, int h, bool labels)
     {
         var px = new Color32[w * h];
-        int bands = w * h < BandedPixelsMin ? 1 : Math.Min(h, Math.Clamp(w * h / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2));
-        if (bands == 1) DrawRows(path, w, h, labels, px, 0, h);
-        else Parallel.For(0, bands, PendingPictures.Workers, b => DrawRows(path, w, h, labels, px, h * b / bands, h * (b + 1) / bands));
+        Draw(path, w, h, labels, px);
         return px;
+    }
+
+    /// <summary>Draws the picture into <paramref name="px"/> (w × h, clear).</summary>
+    private static unsafe void Draw(string path, int w, int h, bool labels, Span<Color32> px)
+    {
+        int bands = w * h < BandedPixelsMin ? 1 : Math.Min(h, Math.Clamp(w * h / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2));
+        fixed (Color32* p = px)
+        {
+            var rows = (IntPtr)p;
+            if (bands == 1) DrawRows(path, w, h, labels, rows, 0, h);
+            else Parallel.For(0, bands, PendingPictures.Workers, b => DrawRows(path, w, h, labels, rows, h * b / bands, h * (b + 1) / bands));
+        }
     }
 
     /// <summary>
     /// Draws the texture rows [<paramref name="r0"/>, <paramref name="r1"/>) (counted from the bottom) of the picture
-    /// straight into their place in <paramref name="px"/>: memory holds the rows bottom-up, so the picture is drawn
-    /// upside down, band row j being the picture's row h - 1 - r0 - j from the top.
+    /// straight into their place in the w × h pixels at <paramref name="px"/>: memory holds the rows bottom-up, so the
+    /// picture is drawn upside down, band row j being the picture's row h - 1 - r0 - j from the top.
     /// </summary>
-    private static unsafe void DrawRows(string path, int w, int h, bool labels, Color32[] px, int r0, int r1)
+    private static unsafe void DrawRows(string path, int w, int h, bool labels, IntPtr px, int r0, int r1)
     {
+        var rows = (Color32*)px + (long)r0 * w;
         Kind kind;
-        fixed (Color32* rows = &px[r0 * w])
+        using (var bmp = new SKBitmap())
         {
-            using var bmp = new SKBitmap();
             bmp.InstallPixels(new SKImageInfo(w, r1 - r0, SKColorType.Rgba8888, SKAlphaType.Premul), (IntPtr)rows, w * 4);
             using var canvas = new SKCanvas(bmp);
             canvas.Translate(0, h - r0);
@@ -197,7 +207,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
             canvas.Flush();
         }
         // Backgrounds are opaque, where premultiplied and plain colours are the same.
-        if (kind != Kind.Background) Unpremultiply(px.AsSpan(r0 * w, (r1 - r0) * w));
+        if (kind != Kind.Background) Unpremultiply(new Span<Color32>(rows, (r1 - r0) * w));
     }
 
     /// <summary>Paints the picture of a path into a clear canvas of w × h (picture coordinates, y down); answers its kind.</summary>

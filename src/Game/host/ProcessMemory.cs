@@ -31,8 +31,8 @@ internal static partial class ProcessMemory
     /// <summary>Bytes allocated, on all threads, after which the next frame begins with a young collection.</summary>
     public const long YoungCollectionBytes = 2 * 1024 * 1024;
 
-    /// <summary>Memory the collector keeps committed beyond its heap after a collection, past which it is given back.</summary>
-    public const long CommittedSlackBytes = 3 * 1024 * 1024;
+    /// <summary>Memory a full collection would give back (see <see cref="Reclaimable"/>) past which it is given back.</summary>
+    public const long GiveBackBytes = 3 * 1024 * 1024;
 
     /// <summary>Frames at least between two give-backs (each is a full collection of a few milliseconds).</summary>
     public const int FramesBetweenGiveBacks = 60;
@@ -43,24 +43,37 @@ internal static partial class ProcessMemory
     /// variable changes that; with a live heap of about 10 MB the game then carries more garbage than live objects. A
     /// frame that begins with <see cref="YoungCollectionBytes"/> allocated since the last collection of any kind
     /// collects the youngest generation first: a fraction of a millisecond, as only the objects made since are looked at.
-    /// Second, after any collection that leaves more than <see cref="CommittedSlackBytes"/> committed beyond the heap
-    /// (a step's pictures drawn and let go, a screen capture), a full collection gives the free memory back to the
+    /// Second, after any collection that leaves more than <see cref="GiveBackBytes"/> that a full collection would
+    /// give back (a step's pictures let go, a screen capture), a full collection gives the free memory back to the
     /// system, at most once every <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such
     /// memory for the next allocations and hands it back only slowly, so the next step's pictures came on top of it.
     /// </summary>
     public static void KeepCollectorMemorySmall(Runtime rt) => KeepCollectorMemorySmall(rt,
         () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
         () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
-        () =>
-        {
-            var info = GC.GetGCMemoryInfo(GCKind.Any);
-            return info.TotalCommittedBytes - info.HeapSizeBytes;
-        },
+        Reclaimable,
         () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+
+    private static int s_fullCollections = -1;
+    private static long s_letGoAtFullCollection;
+
+    /// <summary>
+    /// What a full collection would give back: what the collector keeps committed beyond its heap, and the large
+    /// pixel arrays textures let go since the last full collection (garbage that only a full collection takes: a
+    /// painted picture's pixels once the device holds them, a step's destroyed canvases).
+    /// </summary>
+    private static long Reclaimable()
+    {
+        long letGo = Texture2D.LargePixelBytesLetGo;
+        int fulls = GC.CollectionCount(2);
+        if (fulls != s_fullCollections) { s_fullCollections = fulls; s_letGoAtFullCollection = letGo; }
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        return info.TotalCommittedBytes - info.HeapSizeBytes + letGo - s_letGoAtFullCollection;
+    }
 
     /// <summary>As above, over the given counters and collections (tests give their own).</summary>
     internal static void KeepCollectorMemorySmall(Runtime rt, Func<long> allocated, Func<int> collections, Action collectYoung,
-        Func<long> committedSlack, Action giveBack)
+        Func<long> reclaimable, Action giveBack)
     {
         long mark = allocated();
         int seen = collections();
@@ -73,7 +86,7 @@ internal static partial class ProcessMemory
                 if (allocated() - mark < YoungCollectionBytes) return;
                 collectYoung();
             }
-            if (rt.Time.frameCount - lastGiveBack >= FramesBetweenGiveBacks && committedSlack() > CommittedSlackBytes)
+            if (rt.Time.frameCount - lastGiveBack >= FramesBetweenGiveBacks && reclaimable() > GiveBackBytes)
             {
                 giveBack();
                 lastGiveBack = rt.Time.frameCount;

@@ -224,18 +224,30 @@ public static class PaintRaster
 
     /// <summary>
     /// The picture a canvas material shows over an area, before its tint and "_Alpha" (the renderer applies those):
-    /// the sampled picture where it passes the cutoff, transparent elsewhere.
+    /// the sampled picture where it passes the cutoff, transparent elsewhere. The whole picture is composed into its
+    /// pixels; a part into <paramref name="rectBuffer"/> (kept when it is small) and written with
+    /// <see cref="Texture2D.WriteRect"/>, so a picture that is only drawn takes it without holding its pixels again.
     /// </summary>
-    public static void Compose(Texture2D shown, in Fragment f, Area area)
+    public static void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
     {
         int w = shown.width, h = shown.height;
         area = Area.Of(Math.Max(0, area.x0), Math.Max(0, area.y0), Math.Min(w, area.x1), Math.Min(h, area.y1));
         if (area.IsEmpty) return;
-        var px = shown.RawPixels;
+        int aw = area.x1 - area.x0, ah = area.y1 - area.y0, bottom = Row(h, area.y1 - 1);
+        bool whole = aw == w && ah == h;
+        var buffer = rectBuffer;
+        if (!whole && (buffer == null || buffer.Length < aw * ah))
+        {
+            buffer = new Color32[aw * ah];
+            if (aw * ah <= KeptRectPixels) rectBuffer = buffer;
+        }
+        // Rows of the destination from the area's bottom row: the picture's own rows, or the buffer's.
+        var px = whole ? shown.RawPixels : buffer!;
+        int stride = whole ? w : aw, left = whole ? area.x0 : 0, rowOf0 = whole ? bottom : 0;
         int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
         for (int y = area.y0; y < area.y1; y++)
         {
-            int ty = Row(h, y), row = ty * w;
+            int ty = Row(h, y), row = (ty - bottom + rowOf0) * stride + left - area.x0;
             float v = (ty + 0.5f) / h;
             for (int x = area.x0; x < area.x1; x++)
             {
@@ -243,6 +255,11 @@ public static class PaintRaster
                 px[row + x] = p.a < cut ? default : p;
             }
         }
-        shown.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
+        if (whole) shown.Apply(false);
+        else shown.WriteRect(area.x0, bottom, aw, ah, buffer.AsSpan(0, aw * ah));
     }
+
+    /// <summary>The largest buffer of a composed part kept for the next one (256 KB); larger parts are rare (a pen
+    /// as large as the canvas) and get one of their own.</summary>
+    private const int KeptRectPixels = 256 * 256;
 }

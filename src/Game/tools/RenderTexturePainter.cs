@@ -8,6 +8,7 @@ using Engine;
 /// <para>
 /// The canvas (<see cref="renderTexture"/>) is painted on the CPU; what the quad shows is composed from it for the
 /// changed rectangle only and drawn as a plain texture, so the window and the software device show the same pixels.
+/// That texture is only drawn: the device holds its pixels, and each changed rectangle is written into its copy.
 /// </para>
 /// </summary>
 public class RenderTexturePainter : Behaviour
@@ -60,6 +61,7 @@ public class RenderTexturePainter : Behaviour
     protected float m_colorfulTime;
 
     private Texture2D? _shown;
+    private Color32[]? _rectBuffer;
     private PaintRaster.Area _dirty = PaintRaster.Area.Empty;
     private (float cutoff, bool scribble, Texture2D? src, int srcV, Texture2D? mask, int maskV) _composedFrom;
 
@@ -128,8 +130,19 @@ public class RenderTexturePainter : Behaviour
     public Shader? scribbleShader { get => m_scribbleShader; set => m_scribbleShader = value; }
     public int ColorfulIndex { get => m_colorfulIndex; set => m_colorfulIndex = value; }
 
-    /// <summary>The picture the quad shows (tint and "_Alpha" aside), brought up to date.</summary>
-    public Texture2D? shownTexture { get { RefreshShown(); return _shown; } }
+    /// <summary>A readable picture of what the quad shows (tint and "_Alpha" aside), composed now (the quad's own is only
+    /// drawn); null before <see cref="Init"/>.</summary>
+    public Texture2D? shownTexture
+    {
+        get
+        {
+            if (!m_inited || m_rt == null || m_canvasMat == null) return null;
+            var copy = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " shown (read)" };
+            Color32[]? none = null;
+            PaintRaster.Compose(copy, new PaintRaster.Fragment(m_canvasMat, m_rt), PaintRaster.Area.Of(0, 0, m_canvasWidth, m_canvasHeight), ref none);
+            return copy;
+        }
+    }
 
     protected override void Awake() { if (isAutoInit) Init(); }
 
@@ -161,6 +174,7 @@ public class RenderTexturePainter : Behaviour
         if (useSourceTexSize && m_sourceTex != null) { m_canvasWidth = m_sourceTex.width; m_canvasHeight = m_sourceTex.height; }
         m_rt = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " canvas" };
         _shown = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " shown" };
+        _shown.Apply(false, makeNoLongerReadable: true);
 
         if (IsLine)
         {
@@ -417,6 +431,7 @@ public class RenderTexturePainter : Behaviour
             m_rt = null;
         }
         if (_shown != null) { DestroyImmediate(_shown); _shown = null; }
+        _rectBuffer = null;
         if (withRenderer)
         {
             // At once, so that an Init in the same frame adds fresh ones.
@@ -449,7 +464,7 @@ public class RenderTexturePainter : Behaviour
         if (!_dirty.IsEmpty)
         {
             var f = new PaintRaster.Fragment(mat, m_rt);
-            PaintRaster.Compose(_shown, f, _dirty);
+            PaintRaster.Compose(_shown, f, _dirty, ref _rectBuffer);
             _dirty = PaintRaster.Area.Empty;
         }
         var renderer = GetComponent<MeshRenderer>();

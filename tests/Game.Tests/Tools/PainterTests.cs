@@ -217,6 +217,31 @@ public class PainterTests
     }
 
     [Fact]
+    public void ACanvasOnTheDevice_TakesEachStrokeAsARectangle_WithoutMakingItsWholePictureAgain()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        var cam = MainCamera();
+        cam.backgroundColor = Color.black;
+        const int side = 600; // 1.4 MB of shown pixels
+        var p = Canvas(PT.Scribble, side, side, source: Solid(side, side, C(255, 0, 0, 255)));
+        Stroke(p, (100, 300), (200, 300));
+        host.Step();
+        // Canvas pixel (x, y) is screen (84 + x, 868 - y) from the bottom, row 267 + y from the top.
+        Near(C(255, 0, 0, 255), DeviceChecks.At(dev, 84 + 150, 267 + 300), 2); // drawn: the device holds the picture
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Stroke(p, (300, 100), (300, 200));
+        host.Step();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < side * side, "a stroke made the whole shown picture again");
+        Near(C(255, 0, 0, 255), DeviceChecks.At(dev, 84 + 150, 267 + 300), 2); // the first stroke stays
+        Near(C(255, 0, 0, 255), DeviceChecks.At(dev, 84 + 300, 267 + 150), 2); // the second is shown
+        Near(C(0, 0, 0, 255), DeviceChecks.At(dev, 84 + 450, 267 + 450), 2);
+        // What the quad shows can still be read.
+        Assert.Equal(C(255, 0, 0, 255), Px(p.shownTexture!, 300, 150));
+        Assert.Equal(0, Px(p.shownTexture!, 450, 450).a);
+    }
+
+    [Fact]
     public void DisposeReleasesTheCanvasAndInitBuildsItAgain()
     {
         using var host = new TestHost();
