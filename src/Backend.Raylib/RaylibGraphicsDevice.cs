@@ -769,12 +769,35 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
     {
-        if (_disposed || dest.deviceData is not GpuTexture g || g.Owner != this || g.Width != dest.width || g.Height != dest.height) return false;
+        var g = dest.deviceData as GpuTexture;
+        if (_disposed || dest.deviceData != null && g?.Owner != this) return false;
+        bool whole = x == 0 && y == 0 && w == dest.width && h == dest.height;
         // The batch may still hold draws of the old pixels.
-        Rlgl.DrawRenderBatchActive();
-        fixed (Color32* p = pixels)
-            Rlgl.UpdateTexture(g.Id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
-        g.Opaque = g.Opaque && AllOpaque(pixels[..(w * h)]);
+        if (g != null) Rlgl.DrawRenderBatchActive();
+        if (whole && (g == null || g.Width != w || g.Height != h))
+        {
+            // The whole picture becomes the device's copy.
+            uint id;
+            fixed (Color32* p = pixels)
+                id = Rlgl.LoadTexture(p, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return false;
+            if (g != null) Rlgl.UnloadTexture(g.Id);
+            else _uploaded.Add(dest);
+            g = new GpuTexture { Owner = this, Id = id, Filter = (FilterMode)(-1), Width = w, Height = h };
+            dest.deviceData = g;
+        }
+        else if (g == null || g.Width != dest.width || g.Height != dest.height) return false;
+        else
+            fixed (Color32* p = pixels)
+                Rlgl.UpdateTexture(g.Id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+        bool opaque = AllOpaque(pixels[..(w * h)]);
+        g.Opaque = whole ? opaque : g.Opaque && opaque;
+        if (whole)
+        {
+            // The copy is the picture as it is now.
+            dest.TakeChangedRect(dest.contentVersion, out _, out _, out _, out _);
+            g.Version = dest.contentVersion;
+        }
         g.LastDrawn = _frames;
         return true;
     }

@@ -122,15 +122,16 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
-    public void ARectangleWrittenIntoAPictureOnlyDrawn_GoesIntoItsGpuCopy()
+    public void APictureOnlyDrawn_WrittenWhole_BecomesItsGpuCopy_AndTakesRectanglesThere()
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
         var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray());
         tex.Apply(false, makeNoLongerReadable: true);
+        tex.WriteRect(0, 0, 8, 8, Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray()); // becomes the GPU copy
         var quad = Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white);
         Run(dev, null, Color.black, quad);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 70, 70));
         tex.WriteRect(4, 0, 4, 4, Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray()); // bottom right
         Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // the texture holds none of it
         Run(dev, null, Color.black, quad);

@@ -312,6 +312,20 @@ public class DeferredTextureTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 90, 90));
         Assert.True(tex.HoldsNoPixels);
 
+        // The whole of a picture only drawn that holds no pixels becomes the device's copy, at its new size too.
+        var fresh = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        fresh.Apply(false, makeNoLongerReadable: true);
+        var blue = Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray();
+        fresh.WriteRect(0, 0, 8, 8, blue);
+        Assert.True(fresh.HoldsNoPixels && fresh.pixelsMade);
+        Show(dev, fresh);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 50, 50));
+        fresh.Reinitialize(4, 4);
+        fresh.WriteRect(0, 0, 4, 4, green);
+        Show(dev, fresh);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 50, 50));
+        Assert.True(fresh.HoldsNoPixels);
+
         // A readable picture takes the rectangle into its pixels; one outside the picture is refused.
         var readable = new Texture2D(8, 8);
         readable.WriteRect(6, 6, 2, 2, green);

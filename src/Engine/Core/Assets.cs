@@ -325,16 +325,23 @@ public sealed class Texture2D : Texture, ICloneableAsset
 
     /// <summary>
     /// Writes a rectangle of pixels (texture pixels, rows from the bottom; <paramref name="pixels"/> holds its w × h,
-    /// bottom row first) and marks it changed. A picture that is only drawn (see <see cref="DeviceKeepsCopy"/>) and
-    /// whose pixels the device already holds is written straight into the device's copy, so it never holds its
-    /// pixels again; any other picture takes the rectangle into its pixels, as <see cref="ApplyRect"/> after writing.
+    /// bottom row first) and marks it changed. A picture that is only drawn (see <see cref="DeviceKeepsCopy"/>) is
+    /// written straight into the device's copy when the device holds its pixels, and the whole of one that holds no
+    /// pixels becomes that copy: it never holds its pixels again. Any other picture takes the rectangle into its
+    /// pixels, as <see cref="ApplyRect"/> after writing.
     /// </summary>
     public void WriteRect(int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
     {
         if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > _w || y + h > _h || pixels.Length < w * h)
             throw new ArgumentOutOfRangeException(nameof(pixels), $"a {w} × {h} rectangle at ({x}, {y}) of a {_w} × {_h} picture from {pixels.Length} pixels");
         if (w == 0 || h == 0) return;
-        if (_deviceOnly && _released && deviceData != null && Runtime.Current.Graphics.WriteRect(this, x, y, w, h, pixels)) return;
+        bool whole = w == _w && h == _h;
+        // Into the device's copy: one that holds the picture, or any when the whole of a picture holding no pixels comes.
+        if (_deviceOnly && (deviceData != null && _released || whole && _draw != null) && Runtime.Current.Graphics.WriteRect(this, x, y, w, h, pixels))
+        {
+            if (whole) { StartClear(); _released = true; }
+            return;
+        }
         var px = _pixels;
         for (int j = 0; j < h; j++) pixels.Slice(j * w, w).CopyTo(px.AsSpan((y + j) * _w + x, w));
         ApplyRect(x, y, w, h);

@@ -140,7 +140,8 @@ public interface IGraphicsDevice
     /// device cannot, and nothing changed.</summary>
     bool CopyToTexture(RenderTexture source, Texture2D dest) => false;
     /// <summary>Writes a rectangle (texture pixels, rows from the bottom; <paramref name="pixels"/> its w × h, bottom
-    /// row first) straight into the device's copy of <paramref name="dest"/>; false when this device holds none.</summary>
+    /// row first) straight into the device's copy of <paramref name="dest"/>; the whole picture becomes that copy when
+    /// the device holds none or one of another size. False when it cannot (a part of a picture it holds no copy of).</summary>
     bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels) => false;
 }
 

@@ -420,8 +420,31 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
 
     public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
     {
-        if (dest.deviceData is not Picture pic || pic.Owner != this || pic.Image.Width != dest.width || pic.Image.Height != dest.height) return false;
-        Rewrap(pic, CopyRows(pixels, w, pic.Bitmap, x, y, w, h) && pic.Opaque);
+        var pic = dest.deviceData as Picture;
+        if (dest.deviceData != null && pic?.Owner != this) return false;
+        bool whole = x == 0 && y == 0 && w == dest.width && h == dest.height;
+        if (whole && (pic == null || pic.Image.Width != w || pic.Image.Height != h))
+        {
+            // The whole picture becomes the device's copy.
+            var bmp = new SKBitmap(new SKImageInfo(w, h, Native, SKAlphaType.Premul));
+            bool allOpaque = CopyRows(pixels, w, bmp, 0, 0, w, h);
+            var img = Wrap(bmp, allOpaque);
+            if (img == null) { bmp.Dispose(); return false; }
+            pic?.Dispose();
+            dest.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Opaque = allOpaque };
+        }
+        else if (pic == null || pic.Image.Width != dest.width || pic.Image.Height != dest.height) return false;
+        else
+        {
+            bool opaque = CopyRows(pixels, w, pic.Bitmap, x, y, w, h);
+            Rewrap(pic, whole ? opaque : opaque && pic.Opaque);
+        }
+        if (whole)
+        {
+            // The copy is the picture as it is now.
+            dest.TakeChangedRect(dest.contentVersion, out _, out _, out _, out _);
+            ((Picture)dest.deviceData!).Version = dest.contentVersion;
+        }
         return true;
     }
 

@@ -115,10 +115,11 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     /// <summary>
     /// The bytes of pictures kept at most. Drawn once, a picture lives on in its device's copy; the cache serves new
-    /// textures of the same path (another runtime) and copies uploaded again, and the levels played in one run would
-    /// otherwise keep every small picture they ever showed. The oldest drawn go first.
+    /// textures of the same path (another runtime: the tests make hundreds) and copies uploaded again, and the levels
+    /// played in one run would otherwise keep every small picture they ever showed. The oldest drawn go first. The
+    /// game, one runtime, keeps less (<see cref="Game.Host.ProcessMemory.Configure"/>).
     /// </summary>
-    internal const long CachedBytesMax = 4L << 20;
+    internal static long CachedBytesMax { get; set; } = 4L << 20;
 
     private static Color32[] Cached((string path, int w, int h, bool labels) key, string path)
     {

@@ -224,39 +224,55 @@ public static class PaintRaster
 
     /// <summary>
     /// The picture a canvas material shows over an area, before its tint and "_Alpha" (the renderer applies those):
-    /// the sampled picture where it passes the cutoff, transparent elsewhere. The whole picture is composed into its
-    /// pixels; a part into <paramref name="rectBuffer"/> (kept when it is small) and written with
-    /// <see cref="Texture2D.WriteRect"/>, so a picture that is only drawn takes it without holding its pixels again.
+    /// the sampled picture where it passes the cutoff, transparent elsewhere. The area is composed into a buffer
+    /// (<paramref name="rectBuffer"/>, kept when it is small; the whole picture into native memory freed at once) and
+    /// written with <see cref="Texture2D.WriteRect"/>: a picture that is only drawn takes it into the device's copy
+    /// without ever holding its pixels.
     /// </summary>
-    public static void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
+    public static unsafe void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
     {
         int w = shown.width, h = shown.height;
         area = Area.Of(Math.Max(0, area.x0), Math.Max(0, area.y0), Math.Min(w, area.x1), Math.Min(h, area.y1));
         if (area.IsEmpty) return;
         int aw = area.x1 - area.x0, ah = area.y1 - area.y0, bottom = Row(h, area.y1 - 1);
-        bool whole = aw == w && ah == h;
+        if (aw == w && ah == h)
+        {
+            var p = (Color32*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h), (nuint)sizeof(Color32));
+            try
+            {
+                var whole = new Span<Color32>(p, w * h);
+                ComposeRows(whole, f, area, w, h);
+                shown.WriteRect(0, 0, w, h, whole);
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
+            return;
+        }
         var buffer = rectBuffer;
-        if (!whole && (buffer == null || buffer.Length < aw * ah))
+        if (buffer == null || buffer.Length < aw * ah)
         {
             buffer = new Color32[aw * ah];
             if (aw * ah <= KeptRectPixels) rectBuffer = buffer;
         }
-        // Rows of the destination from the area's bottom row: the picture's own rows, or the buffer's.
-        var px = whole ? shown.RawPixels : buffer!;
-        int stride = whole ? w : aw, left = whole ? area.x0 : 0, rowOf0 = whole ? bottom : 0;
+        var part = buffer.AsSpan(0, aw * ah);
+        ComposeRows(part, f, area, w, h);
+        shown.WriteRect(area.x0, bottom, aw, ah, part);
+    }
+
+    /// <summary>Composes the area of a w × h picture into <paramref name="dst"/>: its rows from the area's bottom one.</summary>
+    private static void ComposeRows(Span<Color32> dst, in Fragment f, Area area, int w, int h)
+    {
+        int aw = area.x1 - area.x0, bottom = Row(h, area.y1 - 1);
         int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
         for (int y = area.y0; y < area.y1; y++)
         {
-            int ty = Row(h, y), row = (ty - bottom + rowOf0) * stride + left - area.x0;
+            int ty = Row(h, y), row = (ty - bottom) * aw - area.x0;
             float v = (ty + 0.5f) / h;
             for (int x = area.x0; x < area.x1; x++)
             {
                 var p = f.Picture((x + 0.5f) / w, v);
-                px[row + x] = p.a < cut ? default : p;
+                dst[row + x] = p.a < cut ? default : p;
             }
         }
-        if (whole) shown.Apply(false);
-        else shown.WriteRect(area.x0, bottom, aw, ah, buffer.AsSpan(0, aw * ah));
     }
 
     /// <summary>The largest buffer of a composed part kept for the next one (256 KB); larger parts are rare (a pen

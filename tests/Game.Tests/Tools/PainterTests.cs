@@ -217,7 +217,7 @@ public class PainterTests
     }
 
     [Fact]
-    public void ACanvasOnTheDevice_TakesEachStrokeAsARectangle_WithoutMakingItsWholePictureAgain()
+    public void ACanvasOnTheDevice_IsShownAndTakesEachStroke_WithoutAnArrayOfItsWholePicture()
     {
         using var dev = new SoftwareGraphicsDevice();
         using var host = new TestHost(dev);
@@ -225,11 +225,13 @@ public class PainterTests
         cam.backgroundColor = Color.black;
         const int side = 600; // 1.4 MB of shown pixels
         var p = Canvas(PT.Scribble, side, side, source: Solid(side, side, C(255, 0, 0, 255)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Stroke(p, (100, 300), (200, 300));
         host.Step();
         // Canvas pixel (x, y) is screen (84 + x, 868 - y) from the bottom, row 267 + y from the top.
-        Near(C(255, 0, 0, 255), DeviceChecks.At(dev, 84 + 150, 267 + 300), 2); // drawn: the device holds the picture
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        Near(C(255, 0, 0, 255), DeviceChecks.At(dev, 84 + 150, 267 + 300), 2);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < side * side, "the shown picture was made as an array");
+        before = GC.GetAllocatedBytesForCurrentThread();
         Stroke(p, (300, 100), (300, 200));
         host.Step();
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < side * side, "a stroke made the whole shown picture again");
