@@ -14,7 +14,8 @@ public class PlaceholderCacheTests
         host.Runtime.Resources.RootFolder = Path.Combine(host.DataFolder, "Resources");
         new PlaceholderContent().Register(host.Runtime);
         const int side = 512; // the largest kept: 1 MiB a picture
-        int count = (int)(PlaceholderArt.CachedBytesMax / (side * side * 4)) + 3;
+        // Past the larger of the two limits (other tests' runtimes may raise it meanwhile).
+        int count = (int)(PlaceholderArt.SharedCacheBytes / (side * side * 4)) + 3;
         var paths = Enumerable.Range(0, count).Select(i => $"Tests/cache/cake_{i}").ToList();
         foreach (var p in paths) PlaceholderArt.Hint(p, side, side);
         var first = Resources.Load<Texture2D>(paths[0])!.GetPixels32();

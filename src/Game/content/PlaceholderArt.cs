@@ -21,7 +21,14 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static readonly ConcurrentDictionary<string, (int w, int h)> s_hints = new(StringComparer.Ordinal);
     private readonly Runtime _rt;
 
-    public PlaceholderArt(Runtime runtime) { _rt = runtime; }
+    public PlaceholderArt(Runtime runtime)
+    {
+        _rt = runtime;
+        Interlocked.Increment(ref s_providers);
+    }
+
+    // The providers made in this process: one for each runtime that registered the placeholder content.
+    private static int s_providers;
 
     /// <summary>Size in pixels of the placeholder for a path (give it before the path is first loaded).</summary>
     public static void Hint(string path, int widthPx, int heightPx)
@@ -115,11 +122,14 @@ public sealed partial class PlaceholderArt : IResourceProvider
 
     /// <summary>
     /// The bytes of pictures kept at most. Drawn once, a picture lives on in its device's copy; the cache serves new
-    /// textures of the same path (another runtime: the tests make hundreds) and copies uploaded again, and the levels
-    /// played in one run would otherwise keep every small picture they ever showed. The oldest drawn go first. The
-    /// game, one runtime, keeps less (<see cref="Game.Host.ProcessMemory.Configure"/>).
+    /// textures of the same path in another runtime (the tests make hundreds) and copies uploaded again, and the levels
+    /// played in one run would otherwise keep every small picture they ever showed. The oldest drawn go first. A
+    /// process of one runtime (the game) draws each picture once and keeps <see cref="OneRuntimeCacheBytes"/>; once a
+    /// second runtime registers the placeholders, <see cref="SharedCacheBytes"/>.
     /// </summary>
-    internal static long CachedBytesMax { get; set; } = 4L << 20;
+    internal static long CachedBytesMax => Volatile.Read(ref s_providers) > 1 ? SharedCacheBytes : OneRuntimeCacheBytes;
+
+    internal const long OneRuntimeCacheBytes = 1L << 20, SharedCacheBytes = 4L << 20;
 
     private static Color32[] Cached((string path, int w, int h, bool labels) key, string path)
     {

@@ -16,12 +16,9 @@ internal static partial class ProcessMemory
     /// an arena of its own, and a large block freed once raises the size from which blocks go back to the system: the
     /// worker threads that draw placeholder pictures would each keep megabytes for the rest of the run. Two arenas and a
     /// fixed 128 KiB threshold keep large blocks returned. Elsewhere (another C library, another system) nothing changes.
-    /// The placeholder pictures kept for the process are cut to <see cref="GamePictureCacheBytes"/>: the game's one
-    /// runtime draws each once, and only a copy uploaded again after it went idle is drawn anew.
     /// </summary>
     public static void Configure()
     {
-        Game.Content.PlaceholderArt.CachedBytesMax = GamePictureCacheBytes;
         if (!OperatingSystem.IsLinux()) return;
         try
         {
@@ -30,9 +27,6 @@ internal static partial class ProcessMemory
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    /// <summary>The bytes of small placeholder pictures the game keeps drawn (see <see cref="Configure"/>).</summary>
-    public const long GamePictureCacheBytes = 1L << 20;
 
     /// <summary>Bytes allocated, on all threads, after which the next frame begins with a young collection.</summary>
     public const long YoungCollectionBytes = 2 * 1024 * 1024;
