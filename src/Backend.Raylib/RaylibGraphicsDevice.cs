@@ -608,39 +608,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Makes a new GPU copy of the whole picture (its first upload, or a new size); its filter and wrap are set
-    /// after, and the picture is told once the copy exists.</summary>
+    /// after, and the picture is told once the copy exists. A picture with a filler is drawn into a native buffer for
+    /// the upload, freed at once: the process holds its pixels only meanwhile, and the collector never sees them.</summary>
     private static void LoadWhole(GpuTexture g, Texture2D t)
     {
-        if (t.FillsDevice && LoadFilled(g, t)) return;
-        var px = t.DevicePixels;
+        if (t.FillsDevice)
+        {
+            using var filled = new NativePixels(t.width * t.height, clear: true);
+            // A filler that failed leaves the picture clear, and its pixels are uploaded below.
+            if (t.FillForDevice(filled.Span))
+            {
+                if (Load(g, t, filled.Span)) t.DeviceFilledCopy();
+                return;
+            }
+        }
+        if (Load(g, t, t.DevicePixels)) t.DeviceHoldsCopy();
+    }
+
+    /// <summary>Uploads the whole picture as <paramref name="g"/>'s new copy, of the texture's current version; false
+    /// when the GPU refused it.</summary>
+    private static bool Load(GpuTexture g, Texture2D t, ReadOnlySpan<Color32> px)
+    {
         fixed (Color32* p = px)
             g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
         g.Opaque = AllOpaque(px);
         g.Filter = (FilterMode)(-1);
         t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
-        if (g.Id != 0) t.DeviceHoldsCopy();
-    }
-
-    /// <summary>
-    /// Has the picture drawn into a native buffer, uploads it and frees the buffer at once: the process holds the
-    /// pixels only for the upload, and the collector never sees them. False when its maker failed (the picture is clear).
-    /// </summary>
-    private static bool LoadFilled(GpuTexture g, Texture2D t)
-    {
-        int n = t.width * t.height;
-        var p = (Color32*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)n, (nuint)sizeof(Color32));
-        try
-        {
-            var px = new Span<Color32>(p, n);
-            if (!t.FillForDevice(px)) return false;
-            g.Id = Rlgl.LoadTexture(p, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-            g.Opaque = AllOpaque(px);
-        }
-        finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
-        g.Filter = (FilterMode)(-1);
-        t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
-        if (g.Id != 0) t.DeviceFilledCopy();
-        return true;
+        return g.Id != 0;
     }
 
     private static bool AllOpaque(ReadOnlySpan<Color32> pixels)

@@ -151,8 +151,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         if (_deviceOnly && _draw == null)
         {
-            StartClear();
-            _released = true;
+            HeldOnlyByDevice();
             return;
         }
         if (_maker == null || _draw != null) return;
@@ -172,9 +171,15 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         isReadable = false;
         _deviceOnly = true;
+        HeldOnlyByDevice();
+        TakeChangedRect(contentVersion, out _, out _, out _, out _);
+    }
+
+    /// <summary>The device's copy is the whole picture now: the texture lets its pixels go (read, they are clear).</summary>
+    private void HeldOnlyByDevice()
+    {
         StartClear();
         _released = true;
-        TakeChangedRect(contentVersion, out _, out _, out _, out _);
     }
 
     /// <summary>A destroyed picture lets its pixels go: devices no longer draw it, and one read anyway is clear.</summary>
@@ -339,7 +344,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         // Into the device's copy: one that holds the picture, or any when the whole of a picture holding no pixels comes.
         if (_deviceOnly && (deviceData != null && _released || whole && _draw != null) && Runtime.Current.Graphics.WriteRect(this, x, y, w, h, pixels))
         {
-            if (whole) { StartClear(); _released = true; }
+            if (whole) HeldOnlyByDevice();
             return;
         }
         var px = _pixels;

@@ -397,14 +397,9 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 }
                 (t2.deviceData as Picture)?.Dispose();
                 t2.deviceData = null;
-                var bmp = new SKBitmap(new SKImageInfo(t2.width, t2.height, Native, SKAlphaType.Premul));
-                t2.TakeChangedRect(t2.contentVersion, out _, out _, out _, out _);
-                bool allOpaque = CopyRows(t2, bmp, 0, 0, t2.width, t2.height);
-                var img = Wrap(bmp, allOpaque);
-                if (img == null) { bmp.Dispose(); return null; }
-                t2.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Version = t2.contentVersion, Opaque = allOpaque };
+                if (!MakeCopy(t2, t2.DevicePixels)) return null;
                 t2.DeviceHoldsCopy();
-                return img;
+                return ((Picture)t2.deviceData!).Image;
             default:
                 return null;
         }
@@ -426,25 +421,33 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         if (whole && (pic == null || pic.Image.Width != w || pic.Image.Height != h))
         {
             // The whole picture becomes the device's copy.
-            var bmp = new SKBitmap(new SKImageInfo(w, h, Native, SKAlphaType.Premul));
-            bool allOpaque = CopyRows(pixels, w, bmp, 0, 0, w, h);
-            var img = Wrap(bmp, allOpaque);
-            if (img == null) { bmp.Dispose(); return false; }
-            pic?.Dispose();
-            dest.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Opaque = allOpaque };
+            var old = pic;
+            if (!MakeCopy(dest, pixels)) return false;
+            old?.Dispose();
+            return true;
         }
-        else if (pic == null || pic.Image.Width != dest.width || pic.Image.Height != dest.height) return false;
-        else
-        {
-            bool opaque = CopyRows(pixels, w, pic.Bitmap, x, y, w, h);
-            Rewrap(pic, whole ? opaque : opaque && pic.Opaque);
-        }
+        if (pic == null || pic.Image.Width != dest.width || pic.Image.Height != dest.height) return false;
+        bool opaque = CopyRows(pixels, w, pic.Bitmap, x, y, w, h);
+        Rewrap(pic, whole ? opaque : opaque && pic.Opaque);
         if (whole)
         {
             // The copy is the picture as it is now.
             dest.TakeChangedRect(dest.contentVersion, out _, out _, out _, out _);
-            ((Picture)dest.deviceData!).Version = dest.contentVersion;
+            pic.Version = dest.contentVersion;
         }
+        return true;
+    }
+
+    /// <summary>Makes the device's copy of the texture from its whole picture (bottom row first), of the texture's
+    /// current version; false (and no copy) when Skia cannot wrap it.</summary>
+    private bool MakeCopy(Texture2D t, ReadOnlySpan<Color32> pixels)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(t.width, t.height, Native, SKAlphaType.Premul));
+        t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
+        bool allOpaque = CopyRows(pixels, t.width, bmp, 0, 0, t.width, t.height);
+        var img = Wrap(bmp, allOpaque);
+        if (img == null) { bmp.Dispose(); return false; }
+        t.deviceData = new Picture { Owner = this, Bitmap = bmp, Image = img, Version = t.contentVersion, Opaque = allOpaque };
         return true;
     }
 

@@ -229,7 +229,7 @@ public static class PaintRaster
     /// written with <see cref="Texture2D.WriteRect"/>: a picture that is only drawn takes it into the device's copy
     /// without ever holding its pixels.
     /// </summary>
-    public static unsafe void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
+    public static void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
     {
         int w = shown.width, h = shown.height;
         area = Area.Of(Math.Max(0, area.x0), Math.Max(0, area.y0), Math.Min(w, area.x1), Math.Min(h, area.y1));
@@ -237,14 +237,9 @@ public static class PaintRaster
         int aw = area.x1 - area.x0, ah = area.y1 - area.y0, bottom = Row(h, area.y1 - 1);
         if (aw == w && ah == h)
         {
-            var p = (Color32*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h), (nuint)sizeof(Color32));
-            try
-            {
-                var whole = new Span<Color32>(p, w * h);
-                ComposeRows(whole, f, area, w, h);
-                shown.WriteRect(0, 0, w, h, whole);
-            }
-            finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
+            using var whole = new NativePixels(w * h, clear: false);
+            ComposeRows(whole.Span, f, area, w, h);
+            shown.WriteRect(0, 0, w, h, whole.Span);
             return;
         }
         var buffer = rectBuffer;
