@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Backend.Raylib;
 using Engine;
 using Engine.Testing;
@@ -273,5 +274,47 @@ public class CollectorMemoryTests
             Assert.True(collects == (young > youngBefore), $"frame {i}: expected {(collects ? "a" : "no")} young collection");
             Assert.True(givesBack == (givenBack > givenBefore), $"frame {i}: expected {(givesBack ? "a" : "no")} give-back");
         }
+    }
+}
+
+public class NativeMemoryTests
+{
+    private static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
+
+    // Every other block of 64 KiB freed leaves holes between blocks in use, which malloc keeps by itself.
+    [Fact]
+    public void FreePagesBetweenBlocksInUseGoBackToTheSystem()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int blocks = 512, size = 64 * 1024;
+        var held = new IntPtr[blocks];
+        try
+        {
+            for (int i = 0; i < blocks; i++)
+            {
+                held[i] = Marshal.AllocHGlobal(size);
+                for (int at = 0; at < size; at += Environment.SystemPageSize) Marshal.WriteByte(held[i], at, 1);
+            }
+            for (int i = 0; i < blocks; i += 2) { Marshal.FreeHGlobal(held[i]); held[i] = IntPtr.Zero; }
+            long before = ResidentBytes();
+            ProcessMemory.GiveBackNative();
+            long freed = before - ResidentBytes();
+            // 16 MiB were freed; other tests run alongside, so half of it must show.
+            Assert.True(freed >= blocks / 2 * size / 2, $"{freed >> 10} KiB given back");
+        }
+        finally
+        {
+            foreach (var p in held) if (p != IntPtr.Zero) Marshal.FreeHGlobal(p);
+        }
+    }
+
+    [Fact]
+    public void FramesGiveTheNativeMemoryBackEveryFewSeconds()
+    {
+        using var host = new TestHost();
+        int given = 0;
+        ProcessMemory.KeepNativeMemorySmall(host.Runtime, () => given++);
+        host.Step(ProcessMemory.FramesBetweenNativeGiveBacks * 3);
+        Assert.InRange(given, 3, 4);
     }
 }

@@ -11,6 +11,30 @@ internal static partial class ProcessMemory
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    private static bool s_canTrim = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Gives the free pages between glibc's blocks in use back to the system (malloc by itself returns only the free
+    /// end of a heap). The GL driver, the window and the placeholders' drawing free 1–3 MB of such pages every few
+    /// seconds. Under a millisecond; elsewhere (another C library, another system) nothing.
+    /// </summary>
+    public static void GiveBackNative()
+    {
+        if (!s_canTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_canTrim = false; }
+    }
+
+    /// <summary>Frames between two native give-backs (2 s at 60 frames a second).</summary>
+    public const int FramesBetweenNativeGiveBacks = 120;
+
+    /// <summary>Gives the free native memory back (<paramref name="giveBack"/>) once every <see cref="FramesBetweenNativeGiveBacks"/> frames.</summary>
+    internal static void KeepNativeMemorySmall(Runtime rt, Action giveBack)
+        => rt.AddSystem(FramePhase.EarlyUpdate, () => { if (rt.Time.frameCount % FramesBetweenNativeGiveBacks == 0) giveBack(); });
+
     /// <summary>
     /// Keeps glibc's malloc from holding freed native memory per thread. By default every thread that allocates gets
     /// an arena of its own, and a large block freed once raises the size from which blocks go back to the system: the
@@ -47,12 +71,17 @@ internal static partial class ProcessMemory
     /// give back (a step's pictures let go, a screen capture), a full collection gives the free memory back to the
     /// system, at most once every <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such
     /// memory for the next allocations and hands it back only slowly, so the next step's pictures came on top of it.
+    /// Third, malloc's free pages are given back every <see cref="FramesBetweenNativeGiveBacks"/> frames.
     /// </summary>
-    public static void KeepCollectorMemorySmall(Runtime rt) => KeepCollectorMemorySmall(rt,
-        () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-        () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
-        Reclaimable,
-        () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+    public static void KeepCollectorMemorySmall(Runtime rt)
+    {
+        KeepCollectorMemorySmall(rt,
+            () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
+            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
+            Reclaimable,
+            () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        KeepNativeMemorySmall(rt, GiveBackNative);
+    }
 
     private static int s_fullCollections = -1;
     private static long s_letGoAtFullCollection;
