@@ -314,7 +314,9 @@ public class NativeMemoryTests
         using var host = new TestHost();
         int given = 0;
         ProcessMemory.KeepNativeMemorySmall(host.Runtime, () => given++);
+        host.Step(1);
+        Assert.Equal(0, given);
         host.Step(ProcessMemory.FramesBetweenNativeGiveBacks * 3);
-        Assert.InRange(given, 3, 4);
+        Assert.Equal(3, given);
     }
 }

@@ -31,9 +31,9 @@ internal static partial class ProcessMemory
     /// <summary>Frames between two native give-backs (2 s at 60 frames a second).</summary>
     public const int FramesBetweenNativeGiveBacks = 120;
 
-    /// <summary>Gives the free native memory back (<paramref name="giveBack"/>) once every <see cref="FramesBetweenNativeGiveBacks"/> frames.</summary>
+    /// <summary>Gives the free native memory back (<paramref name="giveBack"/>) once every <see cref="FramesBetweenNativeGiveBacks"/> frames (not on the first: the game starts sooner).</summary>
     internal static void KeepNativeMemorySmall(Runtime rt, Action giveBack)
-        => rt.AddSystem(FramePhase.EarlyUpdate, () => { if (rt.Time.frameCount % FramesBetweenNativeGiveBacks == 0) giveBack(); });
+        => rt.AddSystem(FramePhase.EarlyUpdate, () => { if (rt.Time.frameCount > 0 && rt.Time.frameCount % FramesBetweenNativeGiveBacks == 0) giveBack(); });
 
     /// <summary>
     /// Keeps glibc's malloc from holding freed native memory per thread. By default every thread that allocates gets
