@@ -279,8 +279,6 @@ public class CollectorMemoryTests
 
 public class NativeMemoryTests
 {
-    private static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
-
     // Every other block of 64 KiB freed leaves holes between blocks in use, which malloc keeps by itself.
     [Fact]
     public void FreePagesBetweenBlocksInUseGoBackToTheSystem()
@@ -296,9 +294,9 @@ public class NativeMemoryTests
                 for (int at = 0; at < size; at += Environment.SystemPageSize) Marshal.WriteByte(held[i], at, 1);
             }
             for (int i = 0; i < blocks; i += 2) { Marshal.FreeHGlobal(held[i]); held[i] = IntPtr.Zero; }
-            long before = ResidentBytes();
+            long before = Environment.WorkingSet;
             ProcessMemory.GiveBackNative();
-            long freed = before - ResidentBytes();
+            long freed = before - Environment.WorkingSet;
             // 16 MiB were freed; other tests run alongside, so half of it must show.
             Assert.True(freed >= blocks / 2 * size / 2, $"{freed >> 10} KiB given back");
         }

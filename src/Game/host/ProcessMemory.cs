@@ -18,8 +18,8 @@ internal static partial class ProcessMemory
 
     /// <summary>
     /// Gives the free pages between glibc's blocks in use back to the system (malloc by itself returns only the free
-    /// end of a heap). The GL driver, the window and the placeholders' drawing free 1–3 MB of such pages every few
-    /// seconds. Under a millisecond; elsewhere (another C library, another system) nothing.
+    /// end of a heap). While a level is played, 0.1–3.3 MB of such pages gather every 5 s. Under a millisecond;
+    /// elsewhere (another C library, another system) nothing.
     /// </summary>
     public static void GiveBackNative()
     {
