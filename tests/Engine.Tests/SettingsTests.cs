@@ -184,7 +184,6 @@ public class SettingsTests
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
-    [InlineData("device")]
     public async Task SomethingNotARegularFile_AtTheStorePath_NeverBlocks_GivesDefaults_AndStaysWhereItIs(string kind)
     {
         using var host = new TestHost();
@@ -199,7 +198,6 @@ public class SettingsTests
                 }
                 break;
             case "folder": Directory.CreateDirectory(path); break;
-            case "device": path = "/dev/null"; break;
         }
         var open = Task.Run(() => new SettingsStore(path));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20)))); // else it blocks

@@ -450,15 +450,16 @@ public static class ImageCodec
             // Decode straight into unpremultiplied RGBA: a premultiplied copy would darken translucent pixels.
             var bounds = SKBitmap.DecodeBounds(data);
             if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+            var named = string.IsNullOrEmpty(source) ? "(unnamed)" : source;
             if (bounds.Width > MaxSide || bounds.Height > MaxSide)
             {
-                Debug.LogWarning($"Picture '{(string.IsNullOrEmpty(source) ? "(unnamed)" : source)}' is {bounds.Width} × {bounds.Height} pixels, beyond {MaxSide} a side: refused");
+                Debug.LogWarning($"Picture '{named}' is {bounds.Width} × {bounds.Height} pixels, beyond {MaxSide} a side: refused");
                 return false;
             }
             if (data.Length < FewestBytes(data, bounds.Width, bounds.Height))
             {
                 // Truncated or forged: the decoder would make the whole picture from what is there.
-                Debug.LogWarning($"Picture '{(string.IsNullOrEmpty(source) ? "(unnamed)" : source)}' is {bounds.Width} × {bounds.Height} pixels in only {data.Length} bytes, too few for its size: refused");
+                Debug.LogWarning($"Picture '{named}' is {bounds.Width} × {bounds.Height} pixels in only {data.Length} bytes, too few for its size: refused");
                 return false;
             }
             using var bmp = SKBitmap.Decode(data, new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
