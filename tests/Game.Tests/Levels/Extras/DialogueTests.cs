@@ -106,6 +106,7 @@ public class DialogueTests
             "left,,,Vo/a,First,animation,,,\n" + // lower case: not a side
             "Right,,,Vo/b,Second,wave,,NoSuchThing,\n" +
             "Left,,,Vo/c,Third,animation,,,\n");
+        f.Host.ExpectErrors("无效的方向名字! left", "缺少交互对象: NoSuchThing", "已经创建好");
         var story = Story();
         f.Host.Step(2);
         Assert.True(f.Host.Logged("无效的方向名字! left"));
