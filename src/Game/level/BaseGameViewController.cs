@@ -99,7 +99,11 @@ public abstract partial class BaseGameViewController : BaseView
     public void ClearNextBtn()
     {
         var b = HUD?.btnNext;
-        if (b != null) b.gameObject.SetActive(false);
+        if (b == null) return;
+        b.gameObject.SetActive(false);
+        // Its pulse goes with it, so the next show pops in from nothing.
+        b.KillTweens();
+        b.localScale = Vector3.zero;
     }
 
     public void ShowBeforeBtn(Action? action) => HUD?.ShowBeforeStepBtn(action);
