@@ -112,6 +112,7 @@ public class SettingsTests
     public void AFailingSave_LogsAndReports_AndKeepsTheValuesForTheNextSave()
     {
         using var host = new TestHost();
+        host.ExpectErrors("could not be saved");
         var blocker = Path.Combine(host.DataFolder, "blocker");
         File.WriteAllText(blocker, "a file where the store's folder should be");
         var s = new SettingsStore(Path.Combine(blocker, "store.json"));

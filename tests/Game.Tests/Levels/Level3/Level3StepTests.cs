@@ -156,6 +156,7 @@ public class Level3StepTests
     public void BurstOfAChildTheGroupLacksLogsAndPlaysNothing(int n)
     {
         using var host = new TestHost();
+        host.ExpectErrors(GameViewController.IndexOutOfRange);
         var (_, p) = Open(host);
         var group = p.View.partparent!.Find("randomPaS")!;
         Assert.Equal(4, group.childCount);
