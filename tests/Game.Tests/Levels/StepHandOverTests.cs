@@ -120,9 +120,11 @@ public class StepHandOverTests
         Assert.True(top > BaseGameUIController.NextPulseScale - 0.01f, "Next grows " + top);
         Assert.True(low < BaseGameUIController.StepButtonScale + 0.01f, "and shrinks back " + low);
 
+        LevelFixture.Hud.ShowHandClickTip(next.position);
         view.ClearNextBtn();
         host.StepSeconds(1f);
         Assert.Equal(0f, next.localScale.x);
+        Assert.False(LevelFixture.Hud.handClickTip!.gameObject.activeSelf, "no tap hand left where Next was");
         view.ShowNextBtn(null);
         host.Step();
         Assert.InRange(next.localScale.x, 0.01f, BaseGameUIController.StepButtonScale - 0.1f);
