@@ -260,6 +260,8 @@ public class UiDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHa
                 foreach (var h in hits)
                     if (h != null && h.gameObject != gameObject) h.gameObject.SendMessage(onDropMethodName, dragTarget.gameObject, SendMessageOptions.DontRequireReceiver);
                 gameObject.SendMessage(onDropMethodName, hits, SendMessageOptions.DontRequireReceiver);
+                // A receiver that took the drop switched the dragging off to move the tool itself: no return.
+                if (!m_canDrag) return;
             }
         }
 
