@@ -63,6 +63,7 @@ public static class Pictographs
         { "tweezer", "🥢" },
         { "roll", "🥖" },
         { "rolling pin", "🥖" },
+        { "glove", "🧤" },
         { "box", "📦" },
         { "hammer", "🔨" },
         { "candle", "🕯" },

@@ -116,18 +116,28 @@ public abstract partial class BaseGameUIController : Behaviour
 
     // ---------------------------------------------------------------- Next, Before and Share
 
-    /// <summary>Pops the Next button in; its next click (once it has arrived) hides it and runs <paramref name="clickCallBack"/>.</summary>
-    public void ShowNextStepBtn(Action? clickCallBack) => ShowStepButton(btnNext, clickCallBack);
+    /// <summary>
+    /// Pops the Next button in; its next click (once it has arrived) hides it and runs <paramref name="clickCallBack"/>.
+    /// Once it has arrived, Next pulses until it is pressed or hidden, so the way on is seen.
+    /// </summary>
+    public void ShowNextStepBtn(Action? clickCallBack) => ShowStepButton(btnNext, clickCallBack, pulse: true);
 
-    public void ShowBeforeStepBtn(Action? clickCallBack) => ShowStepButton(btnbefore, clickCallBack);
+    public void ShowBeforeStepBtn(Action? clickCallBack) => ShowStepButton(btnbefore, clickCallBack, pulse: false);
 
-    private void ShowStepButton(RectTransform? btn, Action? clickCallBack)
+    /// <summary>The scale of a step button standing ready, and the top of Next's pulse.</summary>
+    public const float StepButtonScale = 0.8f, NextPulseScale = 0.92f;
+
+    private void ShowStepButton(RectTransform? btn, Action? clickCallBack, bool pulse)
     {
         if (btn == null || btn.gameObject.activeSelf) return;
         btn.gameObject.SetActive(true);
         var touch = btn.GetComponent<UITouchScale>();
         if (touch != null) touch.enabled = false;
-        btn.TweenScale(0.8f, 0.5f).SetEase(Ease.OutBack).OnComplete(() => { if (touch != null) touch.enabled = true; });
+        btn.TweenScale(StepButtonScale, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (touch != null) touch.enabled = true;
+            if (pulse) btn.TweenScale(NextPulseScale, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        });
         if (touch == null) return;
         touch.onTouchClick.RemoveAllListeners();
         touch.onTouchClick.AddListener(() =>

@@ -105,7 +105,14 @@ public abstract partial class BaseGameViewController : BaseView
     public void ClearNextBtn()
     {
         var b = HUD?.btnNext;
-        if (b != null) b.gameObject.SetActive(false);
+        if (b == null) return;
+        b.gameObject.SetActive(false);
+        // Its pulse goes with it, so the next show pops in from nothing.
+        b.KillTweens();
+        b.localScale = Vector3.zero;
+        // So does the idle hint's tap hand resting on it.
+        var tap = HUD!.handClickTip;
+        if (tap != null && tap.gameObject.activeSelf && Vector3.Distance(tap.position, b.position) < 0.01f) HUD.HideHandClickTip();
     }
 
     public void ShowBeforeBtn(Action? action) => HUD?.ShowBeforeStepBtn(action);
