@@ -258,7 +258,7 @@ public static class Pictographs
         { "tilt", "📱" },
         { "wheel", "🎡" },
         { "light", "✨" },
-        { "studio", "🌈" },
+        { "studio", "🍭" },
         { "video", "🎬" },
         // Level 3's kitchen
         { "kettle", "🫖" },
