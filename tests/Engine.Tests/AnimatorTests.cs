@@ -153,6 +153,7 @@ public class AnimatorTests
     public void EventWithoutReceiverIsLogged()
     {
         using var host = new TestHost();
+        host.ExpectErrors("Nobody");
         var clip = AnimationClip.Build("x").Length(1).Event(0.1f, "Nobody").Done();
         Rig(clip);
         host.Step(10);

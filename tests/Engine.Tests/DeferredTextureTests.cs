@@ -154,6 +154,7 @@ public class DeferredTextureTests
     public void APictureDrawnIntoADevicesBuffer_IsLeftToThatDevice_AndStillGivesGameCodeTheSamePicture()
     {
         using var host = new Engine.Testing.TestHost();
+        host.ExpectErrors("no paint");
         int fills = 0;
         void Stripes8(Span<Color32> px) { fills++; Stripes(8, 8).CopyTo(px); }
         var tex = Texture2D.Deferred(8, 8, Stripes8);
@@ -199,6 +200,7 @@ public class DeferredTextureTests
     public void AFailingMakerIsLoggedAndLeavesAClearPicture()
     {
         using var host = new Engine.Testing.TestHost();
+        host.ExpectErrors("no paint");
         var bad = Texture2D.Deferred(2, 2, () => throw new InvalidOperationException("no paint"));
         var good = Texture2D.Deferred(2, 2, () => Enumerable.Repeat(new Color32(1, 2, 3, 255), 4).ToArray());
         bad.name = "bad";

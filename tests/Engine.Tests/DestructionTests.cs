@@ -77,6 +77,7 @@ public class DestructionTests
     public void DestroyingATransform_IsRefusedWithAnError()
     {
         using var host = new TestHost();
+        host.ExpectErrors("Destroying a transform");
         var go = new GameObject("a");
         Object.Destroy(go.transform);
         host.Step();

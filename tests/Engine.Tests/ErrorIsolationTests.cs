@@ -39,6 +39,7 @@ public class ErrorIsolationTests
     public void AThrowingCallback_IsLoggedWithObjectAndType_AndStopsNothingElse(string where)
     {
         using var host = new TestHost();
+        host.ExpectErrors("boom in ");
         Probe.Journal.Clear();
         var bad = new GameObject("BadObject");
         bad.SetActive(false); // wakes after the field is set, so Awake and OnEnable can throw too
@@ -66,6 +67,7 @@ public class ErrorIsolationTests
     public void ASystemThatThrows_DoesNotStopTheFrame()
     {
         using var host = new TestHost();
+        host.ExpectErrors("system down");
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, () => throw new InvalidOperationException("system down"));
         var p = new GameObject("p").AddComponent<Probe>();
         host.Step(2);
@@ -82,6 +84,7 @@ public class ErrorIsolationTests
     public void ARendererThatThrows_IsLogged_OthersStillDraw()
     {
         using var host = new TestHost();
+        host.ExpectErrors("cannot draw");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         new GameObject("Broken").AddComponent<BadRenderer>();
@@ -90,5 +93,28 @@ public class ErrorIsolationTests
         host.Step();
         Assert.Equal(new[] { "Fine" }, host.DrawnNames);
         Assert.Contains(host.Errors, e => e.Contains("cannot draw") && e.Contains("Broken") && e.Contains(nameof(BadRenderer)));
+    }
+
+    [Fact]
+    public void AnErrorTheTestDidNotDeclare_IsLeftToFailIt_DeclaredOnesAndWarningsAreNot()
+    {
+        using var host = new TestHost();
+        new GameObject("Faulty").AddComponent<Thrower>().where = "Update";
+        Debug.LogWarning("only a warning");
+        Assert.Empty(LoggedErrors.Unexpected());
+
+        host.Step();
+        Assert.Contains("boom in Update", Assert.Single(LoggedErrors.Unexpected()));
+        host.ExpectErrors("boom in Update");
+        host.Step();
+        Debug.LogError("another fault");
+        Assert.Equal(new[] { "another fault" }, LoggedErrors.Unexpected());
+
+        // The next test starts with nothing logged and nothing declared.
+        Assert.Equal(new[] { "another fault" }, LoggedErrors.End());
+        LoggedErrors.Begin();
+        Debug.LogError("boom in Update");
+        Assert.Single(LoggedErrors.Unexpected());
+        host.ExpectErrors();
     }
 }

@@ -41,6 +41,7 @@ public class MessageTests
     public void SendMessage_WithoutReceiver_LogsAnErrorOnlyWhenRequired(SendMessageOptions options, bool error)
     {
         using var host = new TestHost();
+        host.ExpectErrors("has no receiver on 'lonely'");
         var go = new GameObject("lonely");
         go.AddComponent<Receiver>();
         go.SendMessage("NobodyHasThis", options);
@@ -121,6 +122,7 @@ public class MessageTests
     public void ACodeListenerThatThrows_IsLogged_TheOthersStillRun()
     {
         using var host = new TestHost();
+        host.ExpectErrors("listener broke");
         var ev = new SceneEvent();
         int ran = 0;
         ev.AddListener(() => throw new InvalidOperationException("listener broke"));

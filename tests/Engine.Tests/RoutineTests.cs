@@ -207,6 +207,7 @@ public class RoutineTests
     public void RoutinesStartedByName_TakeAnArgument_AndStopByName()
     {
         using var host = new TestHost();
+        host.ExpectErrors("no method 'Missing'");
         var n = new GameObject("n").AddComponent<Named>();
         Assert.NotNull(n.StartCoroutine("Tick"));
         n.StartCoroutine("TickBy", 10);
@@ -341,6 +342,7 @@ public class RoutineTests
     public void Invoke_OfAMissingMethod_LogsAnError()
     {
         using var host = new TestHost();
+        host.ExpectErrors("NoSuchMethod");
         var c = new GameObject("c").AddComponent<Caller>();
         c.Invoke("NoSuchMethod", 0);
         host.Step();

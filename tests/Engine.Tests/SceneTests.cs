@@ -100,6 +100,7 @@ public class SceneTests
     public void LoadByIndex_AndUnknownScenes()
     {
         using var host = new TestHost();
+        host.ExpectErrors("couldn't be loaded");
         RegisterScenes(host);
         Assert.Equal(2, SceneManager.sceneCountInBuildSettings);
         Assert.NotNull(SceneManager.LoadSceneAsync(1));
@@ -171,6 +172,7 @@ public class SceneTests
     public void ABuilderThatThrows_IsLogged_AndWhatItMadeStays()
     {
         using var host = new TestHost();
+        host.ExpectErrors("bad scene");
         host.LoadScene("Broken", () => { new GameObject("Made"); throw new InvalidOperationException("bad scene"); });
         Assert.NotNull(GameObject.Find("Made"));
         Assert.Contains(host.Errors, e => e.Contains("bad scene") && e.Contains("Broken"));

@@ -114,5 +114,7 @@ public sealed class TestHost : IDisposable
     public List<StartedSound> Sounds => Runtime.Audio.Started;
     public IEnumerable<string> Errors { get { lock (Logs) return Logs.Where(l => l.level == Debug.Level.Error).Select(l => l.line).ToList(); } }
     public IEnumerable<string> Warnings { get { lock (Logs) return Logs.Where(l => l.level == Debug.Level.Warning).Select(l => l.line).ToList(); } }
+    /// <summary>Declares errors this test provokes on purpose (lines containing any fragment; none given: all).</summary>
+    public void ExpectErrors(params string[] fragments) => LoggedErrors.Expect(fragments);
     public bool Logged(string fragment) { lock (Logs) return Logs.Any(l => l.line.Contains(fragment, StringComparison.Ordinal)); }
 }

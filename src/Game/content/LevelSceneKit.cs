@@ -364,26 +364,33 @@ internal static class LevelSceneKit
     // ---------------------------------------------------------------- subtitles
 
     /// <summary>
-    /// The subtitle box at the bottom of the HUD: a speech-bubble background, the speaker's head icon (its picture at
-    /// <paramref name="headPath"/>), the typed text and a Next arrow; it slides up when a line is shown.
+    /// The subtitle box at the bottom of the HUD, above the banner's room: a speech-bubble background, the speaker's head
+    /// icon (its picture at <paramref name="headPath"/>), the typed text and a Next arrow; it slides up when a line is
+    /// shown. The text keeps clear of the head icon's place on either side.
     /// </summary>
     public static BottomText SubtitleBox(Transform hud, string headPath = "UI/head_speaker_face")
     {
-        var rt = SceneKit.Anchored("BottomText", hud, new Vector2(0.5f, 0f), new Vector2(0f, BottomText.HiddenY), new Vector2(740f, 200f));
+        // The box's shown and hidden heights count from the top of the banner's room.
+        var area = SceneKit.Anchored("SubtitleArea", hud, new Vector2(0.5f, 0f), new Vector2(0f, BannerSpace), new Vector2(740f, 0f));
+        var rt = SceneKit.Anchored("BottomText", area, new Vector2(0.5f, 0f), new Vector2(0f, BottomText.HiddenY), new Vector2(740f, 200f));
         rt.pivot = new Vector2(0.5f, 0f);
         rt.anchoredPosition = new Vector2(0f, BottomText.HiddenY);
         var box = rt.gameObject.AddComponent<BottomText>();
         box.appearAnimation = BottomText.AppearAniamtion.MOVE;
         box.bgImage = SceneKit.Image("bg", rt, "UI/subtitle_panel", Vector2.zero, new Vector2(740f, 200f), new Color(1f, 0.97f, 0.9f));
         box.bgImage.raycastTarget = false;
-        box.headIcon = SceneKit.Image("head", rt, headPath, new Vector2(-BottomText.IconParkX, 60f), new Vector2(150f, 150f));
+        box.headIcon = SceneKit.Image("head", rt, headPath, new Vector2(-BottomText.IconParkX, 65f), new Vector2(HeadSide, HeadSide));
         box.headIcon.raycastTarget = false;
-        box.bottomText = SceneKit.Label("text", rt, "", new Vector2(20f, 0f), new Vector2(440f, 170f), 30, new Color(0.35f, 0.2f, 0.1f));
-        var next = SceneKit.Image("next", rt, "UI/btn_next_arrow", new Vector2(310f, -50f), new Vector2(90f, 90f));
+        // The head icon comes to rest at ±(park - slide) on the speaker's side: the text fills the width between.
+        float textWidth = 2f * (BottomText.IconParkX - BottomText.IconSlide - HeadSide / 2f - 15f);
+        box.bottomText = SceneKit.Label("text", rt, "", new Vector2(0f, 0f), new Vector2(textWidth, 170f), 30, new Color(0.35f, 0.2f, 0.1f));
+        var next = SceneKit.Image("next", rt, "UI/btn_next_arrow", new Vector2(310f, -55f), new Vector2(90f, 90f));
         next.gameObject.AddComponent<Button>().targetGraphic = next;
         box.btnNext = next.gameObject.AddComponent<UITouchScale>();
         return box;
     }
+
+    private const float HeadSide = 150f;
 
     /// <summary>A 260-pixel picture whose native size is 2.6 canvas pixels.</summary>
     private static Sprite? TinySprite(string path)

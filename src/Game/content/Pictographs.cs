@@ -49,6 +49,7 @@ public static class Pictographs
         { "shower", "🚿" },
         { "tweezers", "🥢" },
         { "tweezer", "🥢" },
+        { "glove", "🧤" },
         { "box", "📦" },
         { "hammer", "🔨" },
         { "candle", "🕯" },

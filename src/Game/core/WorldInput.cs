@@ -194,7 +194,11 @@ public sealed class SpriteTouch : Behaviour
         }
         if (m_isDown && Input.GetMouseButtonUp(0))
         {
-            if (Time.realtimeSinceStartup - m_touchTimeDelta < 0.5f && FirstHitIsMine()) m_onClick.Invoke();
+            if (Time.realtimeSinceStartup - m_touchTimeDelta < 0.5f && FirstHitIsMine())
+            {
+                EntranceMotion.Finish(transform); // a tap on a prop still coming in finds it arrived
+                m_onClick.Invoke();
+            }
             m_isDown = false;
             m_onUp.Invoke();
         }

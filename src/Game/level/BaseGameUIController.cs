@@ -114,89 +114,30 @@ public abstract partial class BaseGameUIController : Behaviour
         btnShare?.TweenAnchorPosY(-70f, 0.2f).SetEase(Ease.OutBack);
     }
 
-    // ---------------------------------------------------------------- hand hints
-
-    private Graphic? HandImage => handTip == null ? null : handTip.GetComponentInChildren<Image>(true);
-
-    /// <summary>Starts the hand: killed old sequence, shown opaque at <paramref name="startPos"/>, on top; false when it already shows.</summary>
-    private bool PrepareHand(Vector3 startPos, out Graphic? image)
-    {
-        image = null;
-        if (handTip == null || handTip.gameObject.activeSelf) return false;
-        m_HandTipQue?.Kill();
-        handTip.KillTweens();
-        image = HandImage;
-        image?.KillTweens();
-        handTip.gameObject.SetActive(true);
-        if (image != null) image.color = Color.white;
-        handTip.position = startPos;
-        handTip.SetAsLastSibling();
-        return true;
-    }
-
-    /// <summary>The drag hint: a hand moving from <paramref name="startPos"/> to <paramref name="endPos"/>, looping until hidden.</summary>
-    public void ShowHandTip(Vector3 startPos, Vector3 endPos, float during)
-    {
-        if (!PrepareHand(startPos, out var image)) return;
-        var hand = handTip!;
-        var s = Tweens.Sequence().SetTarget(hand);
-        if (image != null) s.Append(image.TweenFade(1f, 0.2f));
-        else s.AppendInterval(0.2f);
-        s.Append(hand.TweenMove(endPos, during).SetEase(Ease.OutSine));
-        if (image != null) s.Append(image.TweenFade(0f, 0.2f));
-        else s.AppendInterval(0.2f);
-        s.AppendInterval(0.2f);
-        s.SetLoops(-1, LoopType.Restart);
-        m_HandTipQue = s;
-    }
-
-    public void HideHandTip()
-    {
-        m_HandTipQue?.Kill();
-        m_HandTipQue = null;
-        if (handTip == null) return;
-        handTip.KillTweens();
-        handTip.gameObject.SetActive(false);
-    }
-
-    /// <summary>The to-and-fro hint on the drag hand: <paramref name="looptimes"/> swings (-1: until hidden).</summary>
-    public void ShowYoyoTip(Vector3 startPos, Vector3 endPos, float during, int looptimes)
-    {
-        if (!PrepareHand(startPos, out _)) return;
-        var hand = handTip!;
-        var s = Tweens.Sequence().SetTarget(hand);
-        s.Append(hand.TweenMove(endPos, during).SetEase(Ease.OutSine));
-        s.SetLoops(looptimes, LoopType.Yoyo);
-        m_HandTipQue = s;
-    }
-
-    public void ShowHandClickTip(Vector3 pos)
-    {
-        if (handClickTip == null || handClickTip.gameObject.activeSelf) return;
-        handClickTip.SetAsLastSibling();
-        handClickTip.position = pos;
-        handClickTip.gameObject.SetActive(true);
-    }
-
-    public void HideHandClickTip()
-    {
-        if (handClickTip != null) handClickTip.gameObject.SetActive(false);
-    }
-
     // ---------------------------------------------------------------- Next, Before and Share
 
-    /// <summary>Pops the Next button in; its next click (once it has arrived) hides it and runs <paramref name="clickCallBack"/>.</summary>
-    public void ShowNextStepBtn(Action? clickCallBack) => ShowStepButton(btnNext, clickCallBack);
+    /// <summary>
+    /// Pops the Next button in; its next click (once it has arrived) hides it and runs <paramref name="clickCallBack"/>.
+    /// Once it has arrived, Next pulses until it is pressed or hidden, so the way on is seen.
+    /// </summary>
+    public void ShowNextStepBtn(Action? clickCallBack) => ShowStepButton(btnNext, clickCallBack, pulse: true);
 
-    public void ShowBeforeStepBtn(Action? clickCallBack) => ShowStepButton(btnbefore, clickCallBack);
+    public void ShowBeforeStepBtn(Action? clickCallBack) => ShowStepButton(btnbefore, clickCallBack, pulse: false);
 
-    private static void ShowStepButton(RectTransform? btn, Action? clickCallBack)
+    /// <summary>The scale of a step button standing ready, and the top of Next's pulse.</summary>
+    public const float StepButtonScale = 0.8f, NextPulseScale = 0.92f;
+
+    private void ShowStepButton(RectTransform? btn, Action? clickCallBack, bool pulse)
     {
         if (btn == null || btn.gameObject.activeSelf) return;
         btn.gameObject.SetActive(true);
         var touch = btn.GetComponent<UITouchScale>();
         if (touch != null) touch.enabled = false;
-        btn.TweenScale(0.8f, 0.5f).SetEase(Ease.OutBack).OnComplete(() => { if (touch != null) touch.enabled = true; });
+        btn.TweenScale(StepButtonScale, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (touch != null) touch.enabled = true;
+            if (pulse) btn.TweenScale(NextPulseScale, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        });
         if (touch == null) return;
         touch.onTouchClick.RemoveAllListeners();
         touch.onTouchClick.AddListener(() =>
@@ -208,6 +149,8 @@ public abstract partial class BaseGameUIController : Behaviour
             btn.localScale = Vector3.zero;
             // Dropped before the callback runs, so a callback that shows the button again keeps its own listener.
             touch.onTouchClick.RemoveAllListeners();
+            // The idle hint may rest on the button.
+            HideHandClickTip();
             clickCallBack?.Invoke();
         });
     }

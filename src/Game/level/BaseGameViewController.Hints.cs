@@ -3,21 +3,81 @@ using Engine;
 // Hints, the progress bar as a timer or meter, and the shared click and touch buttons of the HUD.
 public abstract partial class BaseGameViewController
 {
-    public virtual void ShowMoveHand(Vector3 startPos, Vector3 endPos, float during) => HUD?.ShowHandTip(startPos, endPos, during);
+    // Every hint a step shows is remembered as the step's hint until another replaces it, Next comes up or the step
+    // clears it; hiding a hand (the step's own hide, or a drag taking it away) keeps it, so that the idle hint can bring
+    // it back while the step still waits (see IdleHintWatcher).
+    private Action? _stepHint;
+    private Action? _idleHint;
 
-    public virtual void ShowMoveHand(Transform startob, Transform endob, float during) => HUD?.ShowHandTip(startob.position, endob.position, during);
+    /// <summary>Seconds without input after which a waiting step's hint comes back.</summary>
+    public const float IdleHintDelay = 5f;
+
+    /// <summary>
+    /// Gives the function that shows the hint for what is still to do, called when the step waits with no hint up for
+    /// <see cref="IdleHintDelay"/> without input (for repeated actions: the next tap, stroke, drop or bite). It stands
+    /// in for the remembered last hint until <see cref="ClearIdleHint"/> or Next.
+    /// </summary>
+    public void SetIdleHint(Action show) => _idleHint = show;
+
+    /// <summary>The step is done with its action: neither its idle hint nor its last hint comes back.</summary>
+    public void ClearIdleHint()
+    {
+        _idleHint = null;
+        _stepHint = null;
+    }
+
+    /// <summary>Shows the waiting step's hint again: its idle hint, else the last hint it showed. False when it has none.</summary>
+    public bool ShowIdleHint()
+    {
+        var show = _idleHint ?? _stepHint;
+        if (show == null) return false;
+        show();
+        return true;
+    }
+
+    private void Remember(Action show)
+    {
+        _stepHint = show;
+        show();
+    }
+
+    private static bool Up(Transform? t) => t != null && t.gameObject.activeInHierarchy;
+
+    public virtual void ShowMoveHand(Vector3 startPos, Vector3 endPos, float during) => Remember(() => HUD?.ShowHandTip(startPos, endPos, during));
+
+    /// <summary>The drag hint between two nodes; when it comes back it starts where they stand then, and not once either is gone.</summary>
+    public virtual void ShowMoveHand(Transform startob, Transform endob, float during)
+        => Remember(() => { if (Up(startob) && Up(endob)) HUD?.ShowHandTip(startob.position, endob.position, during); });
 
     public virtual void HideMoveHand() => HUD?.HideHandTip();
 
-    public virtual void ShowClickHand(Vector3 pos) => HUD?.ShowHandClickTip(pos);
+    public virtual void ShowClickHand(Vector3 pos) => Remember(() => HUD?.ShowHandClickTip(pos));
 
-    public virtual void ShowClickHand(Transform trans) => HUD?.ShowHandClickTip(trans.position);
+    public virtual void ShowClickHand(Transform trans) => Remember(() => { if (Up(trans)) HUD?.ShowHandClickTip(trans.position); });
 
     public virtual void HideClickHand() => HUD?.HideHandClickTip();
 
-    public virtual void ShowYoyoTip(Vector3 startPos, Vector3 endPos, float during, int looptimes) => HUD?.ShowYoyoTip(startPos, endPos, during, looptimes);
+    public virtual void ShowYoyoTip(Vector3 startPos, Vector3 endPos, float during, int looptimes) => Remember(() => HUD?.ShowYoyoTip(startPos, endPos, during, looptimes));
 
-    public virtual void ShowYoyoTip(Vector3 startPos, float during, int looptimes) => HUD?.ShowYoyoTip(startPos, startPos + new Vector3(1f, 0f, 0f), during, looptimes);
+    public virtual void ShowYoyoTip(Vector3 startPos, float during, int looptimes) => ShowYoyoTip(startPos, startPos + new Vector3(1f, 0f, 0f), during, looptimes);
+
+    /// <summary>A hand circling <paramref name="center"/>: stir or rub there. Hidden with <see cref="HideMoveHand"/>.</summary>
+    public virtual void ShowRubHand(Vector3 center, float radius) => Remember(() => HUD?.ShowRubHandTip(center, radius));
+
+    /// <summary>A hand pressing and holding at <paramref name="pos"/>. Hidden with <see cref="HideMoveHand"/>.</summary>
+    public virtual void ShowHoldHand(Vector3 pos) => Remember(() => HUD?.ShowHoldHandTip(pos));
+
+    /// <summary>
+    /// A hand taking the tool at <paramref name="from"/> to <paramref name="to"/> and working it there with
+    /// <paramref name="then"/> (<see cref="HintGesture.Rub"/> at <paramref name="radius"/> or <see cref="HintGesture.Hold"/>).
+    /// Hidden with <see cref="HideMoveHand"/>.
+    /// </summary>
+    public virtual void ShowBringHand(Vector3 from, Vector3 to, HintGesture then, float radius = 0.5f, float during = 1f)
+        => Remember(() => HUD?.ShowBringHandTip(from, to, then, radius, during));
+
+    /// <summary>The same from a tool to a target node, where they stand when it shows.</summary>
+    public virtual void ShowBringHand(Transform tool, Transform target, HintGesture then, float radius = 0.5f, float during = 1f)
+        => Remember(() => { if (Up(tool) && Up(target)) HUD?.ShowBringHandTip(tool.position, target.position, then, radius, during); });
 
     private RectTransform? MarkRect => indicator != null && indicator.mark != null ? indicator.mark.GetComponent<RectTransform>() : null;
 

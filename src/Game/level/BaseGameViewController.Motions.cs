@@ -13,7 +13,7 @@ public abstract partial class BaseGameViewController
     private static void PlaySound(string path, float delay) => AudioManager.Instance.PlaySoundEffect(path, 1f, delay);
 
     private static Tweener PunchIn(Transform t, float duration, float delay)
-        => t.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), duration, 1, 1f).SetDelay(delay);
+        => t.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), duration, 1, 1f).SetDelay(delay).AsEntrance();
 
     /// <summary>Slides a prop in from 8 units out on its side; <paramref name="callback"/> when it has arrived.</summary>
     public virtual Tweener ObsDomoveInAndWait(Transform t, Action? callback, float delay)
@@ -42,7 +42,7 @@ public abstract partial class BaseGameViewController
         t.gameObject.SetActive(true);
         PunchIn(t, 0.4f, delay + 0.6f);
         PlaySound("UI/bowl_in", delay + 0.2f);
-        return t.TweenMoveX(-s, 0.6f).SetRelative().SetEase(Ease.OutBack, 0.5f).SetDelay(delay).OnComplete(() => { if (t != null) arrived(); });
+        return t.TweenMoveX(-s, 0.6f).SetRelative().SetEase(Ease.OutBack, 0.5f).SetDelay(delay).AsEntrance().OnComplete(() => { if (t != null) arrived(); });
     }
 
     /// <summary>Slides a prop out to x = ±8, then hides it and puts it back where it stood.</summary>
@@ -86,7 +86,7 @@ public abstract partial class BaseGameViewController
         t.gameObject.SetActive(true);
         PunchIn(t, 0.3f, delay + 0.6f);
         PlaySound("UI/bowl_in", delay + 0.3f);
-        return t.TweenJump(home, 2f, 1, 0.6f).SetDelay(delay).OnComplete(() => { if (t != null) arrived(); });
+        return t.TweenJump(home, 2f, 1, 0.6f).SetDelay(delay).AsEntrance().OnComplete(() => { if (t != null) arrived(); });
     }
 
     /// <summary>Throws a tool off to (±8, 0, 0), then hides it and puts it back where it stood.</summary>
@@ -179,9 +179,9 @@ public abstract partial class BaseGameViewController
             node.position += new Vector3(d, 0f, 0f);
             node.gameObject.SetActive(true);
             float start = (k + 1) * 0.4f;
-            node.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.6f, 1, 1f).SetDelay(start + 0.6f);
+            node.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.6f, 1, 1f).SetDelay(start + 0.6f).AsEntrance();
             PlaySound("UI/bowl_in", start);
-            node.TweenMoveX(-d, 0.6f).SetRelative().SetEase(Ease.OutBack).SetDelay(start).OnComplete(() =>
+            node.TweenMoveX(-d, 0.6f).SetRelative().SetEase(Ease.OutBack).SetDelay(start).AsEntrance().OnComplete(() =>
             {
                 if (++done == n) callback?.Invoke();
             });

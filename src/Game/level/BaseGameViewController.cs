@@ -74,6 +74,7 @@ public abstract partial class BaseGameViewController : BaseView
         circleTip = circle != null ? circle.GetComponent<TipCircleController>() : null;
         if (circleTip == null) Debug.LogWarning("Level view: no hint circle \"Make/Circle\".");
         if (tools != null) watermixer = tools.Find(WaterMixerName);
+        if (GetComponent<IdleHintWatcher>() == null) gameObject.AddComponent<IdleHintWatcher>();
     }
 
     private static void AddParticles(string path, List<ParticleSystem> into)
@@ -94,12 +95,24 @@ public abstract partial class BaseGameViewController : BaseView
 
     // ---------------------------------------------------------------- step hand-over
 
-    public void ShowNextBtn(Action? action) => HUD?.ShowNextStepBtn(action);
+    /// <summary>Shows Next: the step is done, so its hints do not come back (the idle hint points at Next instead).</summary>
+    public void ShowNextBtn(Action? action)
+    {
+        ClearIdleHint();
+        HUD?.ShowNextStepBtn(action);
+    }
 
     public void ClearNextBtn()
     {
         var b = HUD?.btnNext;
-        if (b != null) b.gameObject.SetActive(false);
+        if (b == null) return;
+        b.gameObject.SetActive(false);
+        // Its pulse goes with it, so the next show pops in from nothing.
+        b.KillTweens();
+        b.localScale = Vector3.zero;
+        // So does the idle hint's tap hand resting on it.
+        var tap = HUD!.handClickTip;
+        if (tap != null && tap.gameObject.activeSelf && Vector3.Distance(tap.position, b.position) < 0.01f) HUD.HideHandClickTip();
     }
 
     public void ShowBeforeBtn(Action? action) => HUD?.ShowBeforeStepBtn(action);

@@ -127,6 +127,13 @@ public class CollisionTriggerTool : BaseTool
         m_isStayInTarget = true;
     }
 
+    /// <summary>
+    /// Drop message of the drag component: the tool let go with its picture over a target takes that target, like a
+    /// hover. The picture trails the finger and a finger resting on the target sends no drag event, so the last hover
+    /// test may have run while the picture was still short of it.
+    /// </summary>
+    public virtual void OnDrop(Collider2D[] hits) => OnToolHover(hits);
+
     /// <summary>Hover-out message of the drag component: nothing under the trigger point.</summary>
     public virtual void OnToolHoverOut()
     {

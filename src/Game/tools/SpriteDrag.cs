@@ -146,6 +146,10 @@ public class SpriteDrag : Behaviour
             m_canDrag = false;
             return;
         }
+        // An entrance still running ends first; the object then flies from its place back to the finger that caught it.
+        var caught = dragTarget.position;
+        EntranceMotion.Finish(dragTarget);
+        var caughtOffset = caught - dragTarget.position;
         OnPrevBeginDragAction?.Invoke(this);
         m_damp = 0.3f;
         m_isDragging = true;
@@ -167,7 +171,7 @@ public class SpriteDrag : Behaviour
         }
         m_screenPosition = WorldToScreen(dragTarget.position);
         if (!isDragOriginPoint)
-            m_offset = dragTarget.position - ScreenToWorld(new Vector3(Input.mousePosition.x, Input.mousePosition.y, m_screenPosition.z));
+            m_offset = dragTarget.position + caughtOffset - ScreenToWorld(new Vector3(Input.mousePosition.x, Input.mousePosition.y, m_screenPosition.z));
         OnBeginDragAction?.Invoke(this);
     }
 

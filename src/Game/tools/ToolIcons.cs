@@ -1,11 +1,17 @@
 using Engine;
 
-/// <summary>An icon of a tool, decoration or map bar that raises one click event, plain or as a toggle that turns on.</summary>
-public class ToolIconButton : Behaviour, IPointerClickHandler
+/// <summary>
+/// An icon of a tool, decoration or map bar that raises one click event, plain or as a toggle that turns on. A tap on
+/// a toggle icon that is already on, and stays on, chooses it again: a page shown again with its choice still on
+/// would otherwise wait for a different icon.
+/// </summary>
+public class ToolIconButton : Behaviour, IPointerClickHandler, IPointerDownHandler
 {
     public SceneEvent m_onClick = new();
     public Toggle? m_tg;
     public bool m_tg_default;
+    /// <summary>Whether the toggle was on when the press began.</summary>
+    private bool m_onAtPress;
 
     public SceneEvent onClickEvent => m_onClick;
 
@@ -17,9 +23,15 @@ public class ToolIconButton : Behaviour, IPointerClickHandler
         m_tg_default = m_tg.isOn;
     }
 
+    public void OnPointerDown(PointerEventData eventData) => m_onAtPress = m_tg != null && m_tg.isOn;
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (m_tg == null) onClickEvent.Invoke();
+        // The toggle's own click may run before or after this one: a toggle on at the press stays on only in a group
+        // that keeps one on.
+        else if (m_onAtPress && m_tg.isOn && m_tg.IsInteractable() && m_tg.group is { allowSwitchOff: false }) onClickEvent.Invoke();
+        m_onAtPress = false;
     }
 
     public void OnToggleChange(bool flag)

@@ -3,8 +3,9 @@ using Game.Content;
 
 /// <summary>
 /// The tool steps sandbox ("ToolStepsSandbox"): a sponge foams a dish and a shower cleans it, tweezers carry a candy to a
-/// tray, a glass is drunk by holding on it, a bottle is tilted (arrow keys), an egg is split, a shaker sprinkles a cake
-/// and a lipstick icon swaps the pictures of two paint canvases.
+/// tray, a glass is drunk by holding on it (the drink-again button fills it again), a bottle is tilted (arrow keys, or a
+/// tap turns it), an egg is split by a tap, a shaker sprinkles a cake and a lipstick icon swaps the pictures of two
+/// paint canvases. The tilt and the egg's tap are hinted.
 /// </summary>
 public sealed class ToolStepsSandboxContent : IContentModule
 {
@@ -18,6 +19,10 @@ public static class ToolStepsSandboxScene
 {
     public const int ZoneColumns = 4, ZoneRows = 3;
     public const float ZoneCell = 40f; // canvas pixels: zone points 0.4 units apart
+    /// <summary>The sprinkle pieces and the area under the cake that fades them: a layer the cake's touch does not see.</summary>
+    public const int SprinkleLayer = 10;
+    public static readonly Vector3 CakeAt = new(0, -1.7f, 0);
+    public static readonly Vector2 CakeSize = new(2.6f, 2f);
 
     /// <summary>A check grid of <see cref="ZoneColumns"/> × <see cref="ZoneRows"/> cells centred on its container.</summary>
     public static ScribbleCheckData Zone()
@@ -63,17 +68,25 @@ public static class ToolStepsSandboxScene
         lean.endEulerAngles = -60;
 
         // Sprinkles: a cake and its shaker.
-        var cake = SceneKit.WorldSprite("Cake", world, "Props/cake", new Vector3(0, -2.0f, 0), 260, 200);
-        SceneKit.Box(cake, new Vector2(2.6f, 2f));
+        var cake = SceneKit.WorldSprite("Cake", world, "Props/cake", CakeAt, 260, 200);
+        SceneKit.Box(cake, CakeSize);
         var cakeTouch = cake.gameObject.AddComponent<SpriteTouch>();
-        cakeTouch.layerMask = -1;
+        cakeTouch.layerMask = ~(1 << SprinkleLayer);
         var shakerGo = new GameObject("Shaker");
         shakerGo.transform.SetParent(world, false);
         var piece = SceneKit.WorldSprite("Piece", shakerGo.transform, "Props/sprinkle_star", Vector3.zero, 24, 24, 20);
+        piece.gameObject.layer = SprinkleLayer;
+        SceneKit.Circle(piece, 0.1f, trigger: true);
         piece.gameObject.SetActive(false);
-        var burst = ParticleFx.Sparkles("Burst", shakerGo.transform, new Vector3(0, -2, 0), new Color(1f, 0.8f, 0.3f, 1f), false);
+        var burst = ParticleFx.Sparkles("Burst", shakerGo.transform, CakeAt, new Color(1f, 0.8f, 0.3f, 1f), false);
         new GameObject("Sprinkled").transform.SetParent(shakerGo.transform, false);
-        new GameObject("AtDecParent").transform.SetParent(shakerGo.transform, false);
+        // Everything below the cake: a piece that falls past it fades there instead of landing on the tools.
+        var catcher = new GameObject("AtDecParent");
+        catcher.layer = SprinkleLayer;
+        catcher.transform.SetParent(shakerGo.transform, false);
+        catcher.transform.position = new Vector3(0, CakeAt.y - CakeSize.y / 2f - 3f, 0);
+        catcher.AddComponent<BoxCollider2D>().size = new Vector2(Screen.ReferenceWidth / 100f + 2f, 6f);
+        catcher.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
         var shaker = shakerGo.AddComponent<SprinkleDrap>();
         shaker.partic = burst;
         shaker.path = "Props/sprinkle_";
@@ -110,12 +123,14 @@ public static class ToolStepsSandboxScene
         item.raycastTarget = false;
         tweezers.gameObject.AddComponent<TweezerLogic>().tweezerItemImage = item;
 
-        var trayRect = SceneKit.Anchored("Tray", hud, new Vector2(1, 0.5f), new Vector2(190, 150), new Vector2(240, 140));
-        trayRect.gameObject.AddComponent<Image>().sprite = SceneKit.Sprite("Props/tray", 240, 140);
+        // The tray comes in from the right to the gap between the dish and the candy, clear of the other props.
+        var trayRect = SceneKit.Anchored("Tray", hud, new Vector2(1, 0.5f), new Vector2(190, TrayY), new Vector2(TraySize.x, TraySize.y));
+        trayRect.gameObject.AddComponent<Image>().sprite = SceneKit.Sprite("Props/tray", TraySize.x, TraySize.y);
         var tray = trayRect.gameObject.AddComponent<TweezerPlate>();
+        tray.endPosX = TrayEndX;
         for (int i = 0; i < 3; i++)
         {
-            var slot = SceneKit.Image("Slot" + i, trayRect, null, new Vector2(-70 + 70 * i, 0), new Vector2(60, 60), Color.clear);
+            var slot = SceneKit.Image("Slot" + i, trayRect, null, new Vector2(-55 + 55 * i, 0), new Vector2(50, 50), Color.clear);
             slot.raycastTarget = false;
         }
 
@@ -133,16 +148,23 @@ public static class ToolStepsSandboxScene
         again.transform.localScale = Vector3.zero;
         var againButton = again.gameObject.AddComponent<Button>();
         againButton.interactable = false;
+        againButton.targetGraphic = again;
         var againFace = SceneKit.Image("Face", again.transform, "UI/btn_again", Vector2.zero, new Vector2(120, 120));
         againFace.gameObject.AddComponent<DisplaySpriteFrames>();
         drink.DrinkAgain = again.transform;
 
         var egg = SceneKit.Rect("Egg", hud, new Vector2(200, -380), new Vector2(160, 120));
+        var eggTap = egg.gameObject.AddComponent<Image>();
+        eggTap.color = Color.clear;
         var eggTool = egg.gameObject.AddComponent<SperateTool>();
         eggTool.left = SceneKit.Image("Left", egg, "Props/egg_left", new Vector2(-30, 0), new Vector2(80, 110)).rectTransform;
         eggTool.right = SceneKit.Image("Right", egg, "Props/egg_right", new Vector2(30, 0), new Vector2(80, 110)).rectTransform;
 
+        var hints = SceneKit.Stretch("GameIndicator", hud).gameObject.AddComponent<GameIndicatior>();
+
         var sandbox = new GameObject("GameView").AddComponent<ToolStepsSandbox>();
+        sandbox.hints = hints;
+        sandbox.juice = juice.transform;
         sandbox.tweezers = tweezers;
         sandbox.tray = tray;
         sandbox.lean = lean;
@@ -151,7 +173,13 @@ public static class ToolStepsSandboxScene
         sandbox.egg = eggTool;
         sandbox.lips = new[] { lipA, lipB };
         swapIcon.onClickEvent.AddSceneListener(sandbox, nameof(ToolStepsSandbox.SwapSkins));
+        againButton.onClick.AddSceneListener(sandbox, nameof(ToolStepsSandbox.FillGlass));
+        SceneKit.Button(eggTap, sandbox, nameof(ToolStepsSandbox.TapEgg));
     }
+
+    public const float TrayY = 340f;
+    public const int TrayEndX = -359;
+    public static readonly Vector2 TraySize = new(180, 110);
 
     private static void ReturnsHome(UiDrag drag)
     {
@@ -170,8 +198,11 @@ public sealed class ToolStepsSandbox : Behaviour
     public SprinkleDrap? shaker;
     public SperateTool? egg;
     public RenderTexturePainter[] lips = Array.Empty<RenderTexturePainter>();
-    public int carried, skinSwaps;
-    public bool poured, eggDone;
+    public GameIndicatior? hints;
+    public Transform? juice;
+    public int carried, skinSwaps, refills;
+    public static readonly Vector3 LeanHintOffset = new(1.3f, 0, 0);
+    public bool poured, eggDone, eggBusy;
 
     /// <summary>The two pairs of lipstick pictures the icon alternates between.</summary>
     public static readonly string[][] SkinSets = { new[] { "Skins/lip_pink", "Skins/lip_red" }, new[] { "Skins/lip_coral", "Skins/lip_plum" } };
@@ -182,16 +213,61 @@ public sealed class ToolStepsSandbox : Behaviour
         {
             lean.onFinished += () => poured = true;
             lean.begin();
+            // The rocking phone stands beside the bottle, so that the bottle it tilts stays in sight.
+            if (hints != null && hints.leanIndicator != null) hints.leanIndicator.position += LeanHintOffset;
         }
         if (drink != null) drink.SetDrinkTool();
         if (shaker != null) shaker.IsInDec();
-        if (egg != null)
-        {
-            egg.OnPick();
-            egg.OnMoveToTarget(() => egg.OnUse(() => eggDone = true));
-        }
+        HintEgg();
         if (tweezers != null) tweezers.onHoverCollisionsEvt.AddListener(CarryCandy);
         StartCoroutine(ShowSkins(SkinSets[0]));
+    }
+
+    /// <summary>The drink-again button: the glass fills up again and the straw comes back.</summary>
+    public void FillGlass()
+    {
+        if (drink == null || drink.DrinkAgain == null) return;
+        var again = drink.DrinkAgain;
+        var button = again.GetComponent<Button>();
+        if (button != null && !button.interactable) return;
+        if (button != null) button.interactable = false;
+        again.KillTweens();
+        again.TweenScale(Vector3.zero, 0.2f);
+        refills++;
+        drink.gameObject.SetActive(true);
+        if (juice != null)
+        {
+            juice.KillTweens();
+            juice.TweenLocalMoveY(0f, 0.6f);
+        }
+    }
+
+    /// <summary>A tap on the whole egg splits it; a tap on the split egg puts it together again.</summary>
+    public void TapEgg()
+    {
+        if (egg == null || eggBusy) return;
+        eggBusy = true;
+        hints?.HideTap();
+        if (!eggDone)
+        {
+            egg.OnPick();
+            egg.OnMoveToTarget(() => egg.OnUse(() => { eggDone = true; eggBusy = false; }));
+            return;
+        }
+        egg.OnReset();
+        Invoke(nameof(EggTogether), 0.6f);
+    }
+
+    private void EggTogether()
+    {
+        eggDone = false;
+        eggBusy = false;
+        HintEgg();
+    }
+
+    private void HintEgg()
+    {
+        if (egg != null && hints != null) hints.ShowTap(egg.transform.position);
     }
 
     public void SwapSkins()

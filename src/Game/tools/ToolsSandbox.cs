@@ -16,6 +16,8 @@ public sealed class ToolsSandboxContent : IContentModule
 public static class ToolsSandboxScene
 {
     public const float BarWidth = 700, BarHeight = 200;
+    /// <summary>The bar's centre: its lower edge just above the banner's room.</summary>
+    public const float BarY = -Screen.ReferenceHeight / 2f + LevelSceneKit.BannerSpace + BarHeight / 2f + 10f;
     public const int ToolsLayer = 8;
 
     public static void Build()
@@ -47,7 +49,7 @@ public static class ToolsSandboxScene
         listener.AddSpecifiedTarget(cupTarget, cupArrow.transform);
 
         var canvas = SceneKit.Canvas(cam);
-        var bar = SceneKit.Image("ToolBar", canvas.transform, "UI/bar_panel", new Vector2(0, -440), new Vector2(BarWidth, BarHeight), new Color(1f, 0.85f, 0.9f, 1f));
+        var bar = SceneKit.Image("ToolBar", canvas.transform, "UI/bar_panel", new Vector2(0, BarY), new Vector2(BarWidth, BarHeight), new Color(1f, 0.85f, 0.9f, 1f));
         var pager = bar.gameObject.AddComponent<PageView>();
         pager.vertical = false;
         var content = SceneKit.Rect("Pages", bar.transform, Vector2.zero, new Vector2(BarWidth * 2, BarHeight));

@@ -135,6 +135,10 @@ public class UiDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHa
         if (DragValidCheckEvent != null && !DragValidCheckEvent(eventData)) return;
         if (dragTarget == null) return;
 
+        // An entrance still running ends first; the tool then flies from its place back to the finger that caught it.
+        var caught = dragTarget.position;
+        EntranceMotion.Finish(dragTarget);
+        var caughtOffset = caught - dragTarget.position;
         OnPrevBeginDragAction?.Invoke(this, eventData);
         m_isDown = true;
         m_dragMoveDamp = 0.3f;
@@ -149,7 +153,7 @@ public class UiDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHa
         if (dragChangeRotate != 0) dragTarget.TweenLocalRotate(m_cacheRotation + new Vector3(0, 0, dragChangeRotate), 0.4f);
 
         dragTarget.position += new Vector3(0, 0, dragOffsetZ);
-        m_touchDownTargetOffset = dragTarget.position - FingerPoint(eventData);
+        m_touchDownTargetOffset = dragTarget.position + caughtOffset - FingerPoint(eventData);
 
         m_parent = dragTarget.parent;
         if (dragingParentNode != null)
@@ -260,6 +264,8 @@ public class UiDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHa
                 foreach (var h in hits)
                     if (h != null && h.gameObject != gameObject) h.gameObject.SendMessage(onDropMethodName, dragTarget.gameObject, SendMessageOptions.DontRequireReceiver);
                 gameObject.SendMessage(onDropMethodName, hits, SendMessageOptions.DontRequireReceiver);
+                // A receiver that took the drop switched the dragging off to move the tool itself: no return.
+                if (!m_canDrag) return;
             }
         }
 

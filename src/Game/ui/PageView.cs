@@ -131,7 +131,13 @@ public class PageView : ScrollRect, IPage, IPointerUpHandler, IPointerExitHandle
         _enableUpdate = true;
     }
 
-    /// <summary>The page a drag ends on: half a view of content travel when slow or short, the pointer's direction when flicked.</summary>
+    /// <summary>Share of the view the content must travel for a slow drag to turn the page.</summary>
+    public const float SlowDragShare = 0.25f;
+
+    /// <summary>
+    /// The page a drag ends on: a quarter of a view of content travel when slow or short (so a slow, deliberate drag
+    /// pages as a flick does), the pointer's direction when flicked.
+    /// </summary>
     private int DecidePage(PointerEventData e)
     {
         int axis = horizontal ? 0 : 1;
@@ -141,16 +147,16 @@ public class PageView : ScrollRect, IPage, IPointerUpHandler, IPointerExitHandle
         float moved = content != null ? (content.anchoredPosition - m_contentPos)[axis] : 0;
         if (MathF.Abs(d) <= 50 || t >= 0.2f)
         {
-            float half = view[axis] / 2;
+            float enough = view[axis] * SlowDragShare;
             if (horizontal)
             {
-                if (moved > half) return m_currentPage - 1;
-                if (moved < -half) return m_currentPage + 1;
+                if (moved > enough) return m_currentPage - 1;
+                if (moved < -enough) return m_currentPage + 1;
             }
             else
             {
-                if (moved > half) return m_currentPage + 1;
-                if (moved < -half) return m_currentPage - 1;
+                if (moved > enough) return m_currentPage + 1;
+                if (moved < -enough) return m_currentPage - 1;
             }
             return m_currentPage;
         }

@@ -50,6 +50,7 @@ public class UITouchScale : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     {
         if (!CheckEnable()) return;
         if (!downPlaySound && !string.IsNullOrEmpty(clickSound)) AudioManager.Instance.PlaySoundEffect(clickSound, 1, 0);
+        EntranceMotion.Finish(transform); // a tap on a tool still coming in finds it arrived
         onTouchClick.Invoke();
     }
 

@@ -125,7 +125,7 @@ public class DecorationTests
     }
 
     [Fact]
-    public void AnIconClick_SendsOnChangeWithTheIcon_AndAnIconAlreadyOnSendsNothing()
+    public void AnIconClick_SendsOnChangeWithTheIcon_AndATapOnTheIconAlreadyOnSendsItAgain()
     {
         using var host = new TestHost();
         var (_, hud) = OpenWithPages(host);
@@ -137,7 +137,7 @@ public class DecorationTests
         d.Tap(GameObject.Find("icon_color_2")!);
         d.Tap(GameObject.Find("icon_color_2")!);
         d.Tap(GameObject.Find("icon_color_0")!);
-        Assert.Equal(new[] { "OnChangeColor icon_color_2", "OnChangeColor icon_color_0" }, receiver.calls);
+        Assert.Equal(new[] { "OnChangeColor icon_color_2", "OnChangeColor icon_color_2", "OnChangeColor icon_color_0" }, receiver.calls);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class HudRelayTests
     public void FirstBarTools_AreRegisteredAndNumberedByActiveTools_AndToolsUnderToolsCallOnNameHover()
     {
         using var host = new TestHost();
+        host.ExpectErrors("OnGhostHover has no receiver");
         var view = LevelFixture.Open(host, f =>
         {
             var bar = SceneKit.Rect("FirstBar", f.LeftAnchor, Vector2.zero, new Vector2(200f, 600f));
@@ -49,6 +50,7 @@ public class HudRelayTests
     public void ARepeatedOrTooShortFirstBarName_IsReportedAndSkipped_TheRestStaysHooked()
     {
         using var host = new TestHost();
+        host.ExpectErrors("'Box' is too short", "second tool named 'AaaTool'");
         var view = LevelFixture.Open(host, f =>
         {
             var bar = SceneKit.Rect("FirstBar", f.LeftAnchor, Vector2.zero, new Vector2(200f, 600f));

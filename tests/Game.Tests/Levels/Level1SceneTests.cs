@@ -89,6 +89,7 @@ public class Level1SceneTests
     public void AnIndexPastAParticleGroupLogsAndPlaysNothing()
     {
         using var host = new TestHost();
+        host.ExpectErrors("索引越界");
         Open(host);
         var v = View;
         int n = v.partparent!.Find("clickPar")!.childCount;

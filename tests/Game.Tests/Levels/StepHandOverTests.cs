@@ -99,6 +99,38 @@ public class StepHandOverTests
     }
 
     [Fact]
+    public void NextPulsesOnceItStandsReady_BeforeDoesNot_AndAClearedNextPopsInAgainFromNothing()
+    {
+        using var host = new TestHost();
+        var view = LevelFixture.Open(host);
+        var d = new LevelDriver(host) { Step = "pulse" };
+        var next = LevelFixture.Hud.btnNext!;
+        var before = LevelFixture.Hud.btnbefore!;
+        view.ShowNextBtn(null);
+        view.ShowBeforeBtn(null);
+        d.WaitUntil(() => next.GetComponent<UITouchScale>()!.enabled, 1f, "Next to arrive");
+        float top = 0f, low = 9f;
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            top = Math.Max(top, next.localScale.x);
+            low = Math.Min(low, next.localScale.x);
+            Assert.Equal(BaseGameUIController.StepButtonScale, before.localScale.x, 3);
+        }
+        Assert.True(top > BaseGameUIController.NextPulseScale - 0.01f, "Next grows " + top);
+        Assert.True(low < BaseGameUIController.StepButtonScale + 0.01f, "and shrinks back " + low);
+
+        LevelFixture.Hud.ShowHandClickTip(next.position);
+        view.ClearNextBtn();
+        host.StepSeconds(1f);
+        Assert.Equal(0f, next.localScale.x);
+        Assert.False(LevelFixture.Hud.handClickTip!.gameObject.activeSelf, "no tap hand left where Next was");
+        view.ShowNextBtn(null);
+        host.Step();
+        Assert.InRange(next.localScale.x, 0.01f, BaseGameUIController.StepButtonScale - 0.1f);
+    }
+
+    [Fact]
     public void ASceneWithoutNextButton_IgnoresShowRequests()
     {
         using var host = new TestHost();

@@ -27,6 +27,7 @@ public class ToolSetupTests
     public void ToolIconAddFun_WiresIconsUntilTheFirstWithoutATouchScale()
     {
         using var host = new TestHost();
+        host.ExpectErrors("OnClickCake has no receiver");
         var view = LevelFixture.Open(host, f =>
         {
             var bar = SceneKit.Rect("Cake", f.Tools, Vector2.zero, new Vector2(400f, 100f));

@@ -32,6 +32,7 @@ public class LaunchAndHomeTests
     public void BackKey_AsksToQuit_OnceAtATime_AndYesQuitsThroughTheHub()
     {
         using var host = new TestHost();
+        ServiceObjects.Create(); // as the launch scene makes them: the quit goes through the hub
         ScreensHarness.Boot(host, HomePageScene.Name);
         host.Step(3);
 

@@ -194,6 +194,7 @@ public class MapPageTests
     public void ChoosingALevelWhoseSceneDoesNotExist_LogsAndLeavesTheMapUsable()
     {
         using var host = new TestHost();
+        host.ExpectErrors("Level1");
         // Without the levels' own content "Level1" stays missing.
         ScreensHarness.Boot(host, MapPageScene.Name, withoutLevels: true);
         host.Step(2);

@@ -82,6 +82,7 @@ public class DesignTimeSetupTests
     public void The_icon_bar_checker_gives_the_head_its_picture_and_names_the_icons()
     {
         using var host = new TestHost();
+        host.ExpectErrors("wrong path name"); // the fixture has no icon pictures for the checker to find
         var canvas = Canvas.Create("Canvas", 0).transform;
         var bar = GameObject.CreateUI("lipstick", canvas);
         for (int i = 0; i < 3; i++)

@@ -213,6 +213,39 @@ public class SpriteToolTests
         Assert.Equal(1, tc);
     }
 
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(false, false, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 0)]
+    public void A_tap_on_a_toggle_icon_already_on_chooses_it_again_only_where_it_stays_on(bool allowSwitchOff, bool toggleFirst, int again)
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        var page = GameObject.CreateUI("Page", canvas.transform);
+        var group = page.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = allowSwitchOff;
+        var go = GameObject.CreateUI("Icon", page.transform);
+        go.AddComponent<Image>();
+        var tg = go.AddComponent<Toggle>();
+        tg.group = group;
+        var icon = go.AddComponent<ToolIconButton>();
+        int clicks = 0;
+        icon.onClickEvent.AddListener(() => clicks++);
+        tg.isOn = true;
+        Assert.Equal(1, clicks);
+
+        // One tap as the event system gives it: the press to both, then the click to the toggle and the icon in either order.
+        var e = new PointerEventData();
+        tg.OnPointerDown(e);
+        icon.OnPointerDown(e);
+        if (toggleFirst) tg.OnPointerClick(e);
+        icon.OnPointerClick(e);
+        if (!toggleFirst) tg.OnPointerClick(e);
+        Assert.Equal(1 + again, clicks);
+        Assert.Equal(!allowSwitchOff, tg.isOn);
+    }
+
     [Fact]
     public void A_trigger_listener_with_trigger_once_fires_one_enter_per_collider_while_stay_and_exit_go_on()
     {

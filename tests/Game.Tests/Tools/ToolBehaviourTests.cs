@@ -49,6 +49,47 @@ public class ToolBehaviourTests
         f.Release();
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    public void A_tool_let_go_with_its_picture_over_its_target_takes_it_whatever_the_frame_rate(int fps)
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var plate = Go("Plate").GetComponent<Collider2D>()!;
+        int hovers = 0, arrivals = 0;
+        spoon.onHoverCollisionsEvt.AddListener(() =>
+        {
+            hovers++;
+            CommonToolLogicManager.Instance.HandleMoveToTarget(spoon, () => arrivals++, 0.2f, Vector3.zero);
+        });
+        double dt = 1.0 / fps;
+        var from = f.ScreenOf(spoon.transform);
+        var to = f.ScreenOf(plate.transform);
+        // A quick swipe (0.15 s) that stops on the plate: the picture trails the finger, and the resting finger sends no drag event.
+        f.Host.PointerDown(from);
+        f.Host.Runtime.Step(dt);
+        f.Host.PointerMove(from + new Vector2(0, 12));
+        f.Host.Runtime.Step(dt);
+        int frames = (int)Math.Round(0.15 * fps);
+        for (int i = 1; i <= frames; i++)
+        {
+            f.Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            f.Host.Runtime.Step(dt);
+        }
+        Assert.Equal(0, hovers);
+        for (int i = 0; i < (int)Math.Round(0.6 * fps); i++) f.Host.Runtime.Step(dt);
+        var p = spoon.transform.position;
+        Assert.True(plate.OverlapPoint(new Vector2(p.x, p.y)), "the picture rests on the plate");
+        f.Host.PointerUp();
+        for (int i = 0; i < (int)Math.Round(0.5 * fps); i++) f.Host.Runtime.Step(dt);
+        Assert.Equal(1, hovers);
+        Assert.Equal(1, arrivals);
+        // The tool stays on the plate where the slide put it: the release did not send it home.
+        Assert.Equal(plate.transform.position.x, spoon.transform.position.x, 2);
+        Assert.Equal(plate.transform.position.y, spoon.transform.position.y, 2);
+    }
+
     [Fact]
     public void A_tool_leaving_its_target_over_another_collider_ends_its_hover()
     {

@@ -190,6 +190,13 @@ public class ToolStepsTests
         var tray = Go("Tray");
         Assert.Same(sprite, tray.transform.Find("Slot0")!.GetComponent<Image>()!.sprite);
         Assert.Null(tweezers.GetComponent<TweezerLogic>()!.tweezerItemImage!.sprite);
+        // The tray stays where it came to rest, over none of the other props.
+        var rest = f.Host.Of((RectTransform)tray.transform);
+        Assert.InRange(rest.xMax, 0, 768);
+        foreach (var prop in new[] { "Dish", "Glass", "Bottle", "Cake" })
+            Assert.False(rest.Overlaps(f.Host.Of(Go(prop).GetComponent<SpriteRenderer>()!)), "the tray covers " + prop);
+        foreach (var ui in new[] { "Straw", "SkinIcon" })
+            Assert.False(rest.Overlaps(f.Host.Of((RectTransform)Go(ui).transform)), "the tray covers " + ui);
     }
 
     [Fact]
@@ -233,6 +240,18 @@ public class ToolStepsTests
         Assert.Equal(1f, again.localScale.x, 3);
         Assert.True(again.GetComponent<Button>()!.interactable);
         Assert.False(drink.gameObject.activeSelf);
+
+        // Drink again: the glass fills up, the button goes, and the glass can be drunk once more.
+        f.Host.Click(f.ScreenOf(again));
+        f.Host.StepSeconds(1f);
+        Assert.Equal(0f, juice.localPosition.y, 3);
+        Assert.True(again.localScale.x < 0.01f);
+        Assert.True(drink.gameObject.activeSelf);
+        f.Host.PointerDown(at);
+        f.Host.Step(11);
+        f.Host.PointerUp();
+        f.Host.Step();
+        Assert.True(juice.localPosition.y < -0.1f);
         Assert.Empty(f.Host.Errors);
     }
 
@@ -273,34 +292,83 @@ public class ToolStepsTests
     }
 
     [Fact]
-    public void The_egg_splits_to_its_end_and_a_reset_puts_it_together()
+    public void The_egg_waits_under_the_tap_hint_splits_to_its_end_at_a_tap_and_a_second_tap_puts_it_together()
     {
         using var f = Steps();
         var view = Get<ToolStepsSandbox>("GameView");
         var egg = Get<SperateTool>("Egg");
         float left0 = -30, right0 = 30;
+        f.Host.StepSeconds(4f);
+        Assert.False(view.eggDone); // it waits for the player
+        Assert.Equal(left0, egg.left!.anchoredPosition.x, 2);
+        var hint = view.hints!.tapIndicator!;
+        Assert.True(hint.gameObject.activeInHierarchy);
+        Assert.True(Vector2.Distance(f.ScreenOf(hint), f.ScreenOf(egg.transform)) < 1f);
+
+        f.Host.Click(f.ScreenOf(egg.transform));
+        Assert.False(hint.gameObject.activeInHierarchy);
         Assert.True(f.Host.StepUntil(() => view.eggDone, 300));
-        Assert.Equal(left0 - 118, egg.left!.anchoredPosition.x, 2);
+        Assert.Equal(left0 - 118, egg.left.anchoredPosition.x, 2);
         Assert.Equal(right0 + 118, egg.right!.anchoredPosition.x, 2);
-        egg.OnReset();
-        f.Host.StepSeconds(0.6f);
+
+        f.Host.Click(f.ScreenOf(egg.transform));
+        f.Host.StepSeconds(0.8f);
+        Assert.False(view.eggDone);
         Assert.Equal(left0, egg.left.anchoredPosition.x, 2);
         Assert.Equal(123.5f, egg.left.localEulerAngles.z, 1);
+        Assert.True(hint.gameObject.activeInHierarchy); // ready for another go
     }
 
     [Fact]
-    public void A_tap_on_the_cake_sprinkles_pieces_that_fall_and_settle()
+    public void The_bottle_shows_the_tilt_hint_until_it_is_poured()
+    {
+        using var f = Steps();
+        var view = Get<ToolStepsSandbox>("GameView");
+        var lean = view.hints!.leanIndicator!;
+        Assert.True(lean.gameObject.activeInHierarchy);
+        var bottle = f.Host.Of(Go("Bottle").GetComponent<SpriteRenderer>()!);
+        var hint = f.Host.Of((RectTransform)lean);
+        Assert.True(Vector2.Distance(hint.center, bottle.center) < 200f, "the hint is far from the bottle");
+        Assert.False(hint.Overlaps(bottle), "the hint hides the bottle");
+        Assert.InRange(hint.xMax, 0, 768);
+        f.Host.Tilt(new Vector3(0.5f, 0, 0));
+        Assert.True(f.Host.StepUntil(() => view.poured, 120));
+        Assert.False(lean.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Sprinkles_tapped_on_the_cake_settle_on_it_and_those_falling_past_it_fade_before_the_tools()
     {
         using var f = Steps();
         var sprinkled = Go("Sprinkled").transform;
-        f.Host.Click(f.ScreenOf(Go("Cake").transform));
-        int n = sprinkled.childCount;
-        Assert.InRange(n, 5, 7);
-        var pieces = sprinkled.GetComponentsInChildren<speed>();
-        var start = pieces.Select(p => p.transform.position.y).ToArray();
-        f.Host.StepSeconds(6f);
-        Assert.All(pieces, p => Assert.True(p.isEnd));
-        for (int i = 0; i < pieces.Length; i++) Assert.True(pieces[i].transform.position.y < start[i]);
+        var cake = Go("Cake").transform;
+        float half = ToolStepsSandboxScene.CakeSize.y / 2f;
+        var tools = f.Host.Of((RectTransform)Go("Sponge").transform);
+        float lowest = float.MaxValue;
+        void Watch(float seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                f.Host.Step();
+                foreach (var p in sprinkled.GetComponentsInChildren<SpriteRenderer>().Where(r => r.color.a > 0.5f))
+                    lowest = MathF.Min(lowest, f.ScreenOf(p.transform).y);
+            }
+        }
+
+        f.Host.ClickWorld(cake.position + new Vector3(0, half - 0.2f, 0));
+        Assert.InRange(sprinkled.childCount, 5, 7);
+        Watch(6f);
+        // What stays has stopped on the cake; what fell past it is gone.
+        var left = sprinkled.GetComponentsInChildren<speed>();
+        Assert.All(left, p => Assert.True(p.isEnd && p.transform.position.y >= cake.position.y - half));
+
+        // Tapped at the cake's lower edge, every piece falls past it and goes.
+        int before = left.Length;
+        f.Host.ClickWorld(cake.position - new Vector3(0, half - 0.1f, 0));
+        Assert.InRange(sprinkled.childCount - before, 5, 7);
+        Watch(3f);
+        Assert.Equal(before, sprinkled.childCount);
+        Assert.True(lowest > tools.yMax, "a piece showed at " + lowest + ", the tools' top is " + tools.yMax);
     }
 
     [Fact]

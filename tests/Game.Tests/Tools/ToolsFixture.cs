@@ -14,6 +14,7 @@ public sealed class ToolsFixture : IDisposable
     {
         Host = new TestHost();
         new AppCoreContent().Register(Host.Runtime);
+        new Game.Content.LevelFrameContent().Register(Host.Runtime);
         new ToolsSandboxContent().Register(Host.Runtime);
         new ToolStepsSandboxContent().Register(Host.Runtime);
         Host.Runtime.Scenes.LoadNow(scene);

@@ -114,8 +114,10 @@ public class ToolsSandboxTests
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void A_sideways_swipe_over_the_tool_bar_pages_it_instead_of_lifting_a_tool()
+    [Theory]
+    [InlineData(-320f, 8)] // a flick
+    [InlineData(-220f, 60)] // a slow drag, a third of the bar
+    public void A_sideways_swipe_over_the_tool_bar_pages_it_instead_of_lifting_a_tool(float dx, int frames)
     {
         using var f = new ToolsFixture();
         var spoon = Get<CollisionTriggerTool>("Spoon");
@@ -125,13 +127,26 @@ public class ToolsSandboxTests
         spoon.onToolStart.AddListener(() => starts++);
         var from = f.ScreenOf(spoon.transform);
 
-        f.DragAndHold(from, from + new Vector2(-320, 0), frames: 8, hold: 0);
+        f.DragAndHold(from, from + new Vector2(dx, 0), frames: frames, hold: 0);
         f.Release();
         f.Host.StepSeconds(1f);
 
         Assert.Equal(1, pager.currentPage);
         Assert.Equal(0, starts);
         Assert.Same(home, spoon.transform.parent);
+    }
+
+    [Fact]
+    public void The_tool_bar_and_its_tools_lie_above_the_banner()
+    {
+        using var f = new ToolsFixture();
+        var bar = f.Host.Of((RectTransform)Go("ToolBar").transform);
+        Assert.True(bar.yMin >= ScreenRects.BannerTop, "bar at " + bar);
+        foreach (var name in new[] { "Spoon", "Wand" })
+        {
+            var tool = f.Host.Of((RectTransform)Go(name).transform);
+            Assert.True(tool.yMin >= ScreenRects.BannerTop, name + " at " + tool);
+        }
     }
 
     [Fact]

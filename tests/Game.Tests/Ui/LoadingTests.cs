@@ -142,6 +142,7 @@ public class LoadingTests
     public void A_scene_that_does_not_exist_is_refused_and_input_stays_free()
     {
         using var host = Start();
+        host.ExpectErrors("'Nowhere' does not exist");
         Assert.Null(Loading.Create("Nowhere", 0));
         Assert.Contains(host.Errors, e => e.Contains("Nowhere"));
         Assert.Null(Loading.current);

@@ -41,6 +41,8 @@ public class PageViewTests
     [Theory]
     [InlineData(-60, 6, 1)]
     [InlineData(-60, 30, 0)]
+    [InlineData(-130, 30, 1)] // a slow drag of a third of the view pages too
+    [InlineData(130, 30, 0)] // no page before the first
     [InlineData(-260, 30, 1)]
     [InlineData(60, 6, 0)]
     public void DragEndPicksThePage(float dx, int frames, int expected)

@@ -189,6 +189,7 @@ public class NativeBridgeTests
     public void ByNameAdCallsAnswerFalseWithoutAnAdLayer()
     {
         using var host = new TestHost();
+        host.ExpectErrors("adsManager is null");
         Application.Platform = RuntimePlatform.Android;
         host.LoadScene("Launch", () => new GameObject("[GlobalManager]").AddComponent<GlobalManager>(), 0);
         Assert.Contains("adsManager is null", host.Errors);

@@ -42,7 +42,7 @@ public sealed class DialogueSandboxContent : IContentModule
         bunny.transform.SetParent(storyGo.transform, false);
         bunny.transform.localPosition = new Vector3(1.7f, -0.4f, 0f);
         var sk = bunny.AddComponent<SkeletonPlayer>();
-        sk.skeletonData = SkeletonData.Figure("Bunny", new Color(1f, 0.6f, 0.8f), ("wave", 1.2f), ("jump", 1f), ("talk", 1.5f));
+        sk.skeletonData = BunnyFigure();
         storyGo.SetActive(false);
 
         var gift = SceneKit.WorldSprite(GiftName, frame.Make, "Props/gift", new Vector3(0.2f, 2f, 0f), 150, 150, 10);
@@ -56,4 +56,24 @@ public sealed class DialogueSandboxContent : IContentModule
 
         frame.View.story = story;
     }
+
+    /// <summary>The bunny: a round white body with pink paws, and for its head the bunny face its subtitle icon shows.</summary>
+    public static SkeletonData BunnyFigure()
+    {
+        var d = new SkeletonData("Bunny") { size = new Vector2(1.8f, 2.6f) };
+        var fur = new Color(1f, 0.96f, 0.98f);
+        var paw = new Color(1f, 0.75f, 0.85f);
+        d.AddSlot("leg_left", new(-0.32f, -0.95f), new(0.42f, 0.4f), paw);
+        d.AddSlot("leg_right", new(0.32f, -0.95f), new(0.42f, 0.4f), paw);
+        d.AddSlot("body", new(0f, -0.35f), new(1.2f, 1.15f), fur);
+        d.AddSlot("arm_left", new(-0.6f, -0.05f), new(0.26f, 0.55f), paw);
+        d.AddSlot("arm_right", new(0.6f, -0.05f), new(0.26f, 0.55f), paw);
+        d.AddSlot("head", new(0f, 0.75f), new(1.4f, 1.4f), Color.white, BunnyHead);
+        foreach (var s in d.slots) if (s.ResolvedRole is SlotRole.ArmLeft or SlotRole.ArmRight) s.pivot = new Vector2(0.5f, 0.9f);
+        d.AddAnimation("wave", 1.2f).AddAnimation("jump", 1f).AddAnimation("talk", 1.5f);
+        return d;
+    }
+
+    /// <summary>The bunny's face: on its figure and as its head icon in the script.</summary>
+    public const string BunnyHead = "Story/head_bunny";
 }

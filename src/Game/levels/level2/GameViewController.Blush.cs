@@ -44,6 +44,8 @@ public partial class GameViewController
         cocoNum++;
         if (cocoNum != ChocolateToLight) return;
         Show(make!, "panel", false);
+        // The pieces still on the board go with it (the tapped ones are in the pot by now).
+        chocolate.gameObject.SetActive(false);
         oven.ShowBtnClickTip(() =>
         {
             oven.OnlyShowPart();

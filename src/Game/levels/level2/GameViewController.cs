@@ -141,10 +141,10 @@ public partial class GameViewController : BaseGameViewController
             var p = icon.position;
             icon.position = new Vector3(p.x + 8f, p.y, p.z);
             icon.gameObject.SetActive(true);
-            icon.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.6f, 1, 1f).SetDelay((i + 1) * 0.4f + 0.6f);
+            icon.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.6f, 1, 1f).SetDelay((i + 1) * 0.4f + 0.6f).AsEntrance();
             int wave = Math.Min(i / 3, 2);
             AudioManager.Instance.PlaySoundEffect("UI/bowl_in", 1f, 0.3f + wave * 0.2f);
-            icon.TweenMoveX(-8f, 0.6f).SetRelative().SetEase(Ease.OutBack).SetDelay(0.1f + wave * 0.2f).OnComplete(() =>
+            icon.TweenMoveX(-8f, 0.6f).SetRelative().SetEase(Ease.OutBack).SetDelay(0.1f + wave * 0.2f).AsEntrance().OnComplete(() =>
             {
                 landed++;
                 if (landed == icons.Count) callback?.Invoke();

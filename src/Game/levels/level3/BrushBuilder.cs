@@ -35,7 +35,7 @@ internal static class BrushBuilder
 
         var t = s.Tools;
         L3.Tool("Ruler", t, "level3/ruler", -250f, -330f, 260, 70);
-        L3.Tool("Knead3", t, "level3/hand", 250f, -330f, 160, 160, once: false).gameObject.AddComponent<HandleTarget>();
+        L3.Tool("Knead3", t, L3.KneadPicture, 250f, -330f, 160, 160, once: false).gameObject.AddComponent<HandleTarget>();
         L3.Tool("Knife3", t, "level3/knife", 250f, -330f, 120, 220, once: false);
         var glitterBrush = L3.Tool("Brush2", t, "level3/brush_glitter", 250f, -330f, 110, 230, once: false);
         L3.Img("0", glitterBrush.transform, "level3/glitter_gold", 0f, 80f, 80, 80).color = new Color(1f, 1f, 1f, 0f);

@@ -65,7 +65,7 @@ internal static class EyeShadowBuilder
         button.onClick.AddSceneListener(s.View, nameof(GameViewController.OnClickCutTool), button);
         button.enabled = false;
         L3.Tool("Ball", t, "level3/ball_pink", -250f, -330f, 110, 110);
-        L3.Tool("Knead2", t, "level3/hand", 250f, -330f, 160, 160, once: false);
+        L3.Tool("Knead2", t, L3.KneadPicture, 250f, -330f, 160, 160, once: false);
     }
 
     /// <summary>A pusher: a world sprite the finger drags; its first drag move pushes its side's strips.</summary>

@@ -42,10 +42,10 @@ internal static class EyelashBuilder
 
         var t = s.Tools;
         L3.Tool("CutTool2", t, "level3/knife", -250f, -330f, 120, 220);
-        L3.Tool("Knead4", t, "level3/hand", 250f, -330f, 160, 160, once: false);
+        L3.Tool("Knead4", t, L3.KneadPicture, 250f, -330f, 160, 160, once: false);
         L3.Tool("Ball2", t, "level3/ball_pink", -250f, -330f, 110, 110);
         L3.Tool("Stick", t, "level3/eyelash_handle_white", 250f, -330f, 90, 230);
-        L3.Tool("Knead5", t, "level3/hand", 250f, -330f, 160, 160, once: false);
+        L3.Tool("Knead5", t, L3.KneadPicture, 250f, -330f, 160, 160, once: false);
         L3.Tool("Scissor", t, "level3/scissors", 250f, -330f, 170, 170, once: false);
         L3.Tool("EyelashDough", t, "level3/dough_blue", -250f, -330f, 140, 90);
     }

@@ -71,6 +71,9 @@ internal static class L3
     public static readonly Color Gold = new(1f, 0.85f, 0.3f), Pink = new(1f, 0.55f, 0.8f), Sky = new(0.5f, 0.8f, 1f);
     public static readonly Color[] Palette = { Gold, Pink, Sky, new(0.7f, 1f, 0.6f), Color.white };
 
+    /// <summary>The picture of the kneading tools: a kitchen glove, never a hand like the hint's.</summary>
+    public const string KneadPicture = "level3/knead_glove";
+
     /// <summary>A world sprite around its parent (world units), optionally hidden.</summary>
     public static Transform Sprite(string name, Transform parent, string path, float x, float y, float w, float h, int order, bool active = true)
     {

@@ -81,7 +81,7 @@ internal static class LipstickBodyBuilder
     private static void Tools(Level3Stage s)
     {
         var t = s.Tools;
-        var kneadTool = L3.Tool("Knead", t, "level3/hand", -250f, -330f, 160, 160, once: false);
+        var kneadTool = L3.Tool("Knead", t, L3.KneadPicture, -250f, -330f, 160, 160, once: false);
         kneadTool.gameObject.AddComponent<HandleTarget>();
         L3.Tool("Knife", t, "level3/knife", 250f, -330f, 120, 220);
         L3.Tool("Pressure", t, "level3/rolling_pin_press", 250f, -330f, 220, 120);

@@ -54,6 +54,7 @@ public sealed partial class GameViewController
                 }, () => Release(drag, true, () =>
                 {
                     if (cutnum > Piece(item).childCount - 2) Finish(k, item, () => Collect(item, () => NextItem(false)));
+                    else KnifeHint(item);
                 })));
                 break;
             case 1:
@@ -79,7 +80,7 @@ public sealed partial class GameViewController
                     Show(Piece(item).GetChild(cutnum), true);
                 }, () => Release(drag, true, () =>
                 {
-                    if (cutnum != need) return;
+                    if (cutnum != need) { KnifeHint(item); return; }
                     Piece(item).TweenMoveX(0f, 0.1f);
                     Finish(k, item, () => Collect(item, () => NextItem(true, carrotNext ? CarrotSetUp : null)));
                 })));
@@ -106,7 +107,7 @@ public sealed partial class GameViewController
                     if (m != null) m.maskSize = new Rect(m.maskSize.x, m.maskSize.y, m.maskSize.width - 0.4f, m.maskSize.height);
                 }, () => Release(drag, true, () =>
                 {
-                    if (cutnum <= Piece(item).childCount - 1) return;
+                    if (cutnum <= Piece(item).childCount - 1) { KnifeHint(item); return; }
                     ToolJumpAway(mask, null, 0.3f);
                     Piece(item).TweenMoveX(0f, 0.4f);
                     Finish(k, item, () => Collect(item, () => NextItem(false)));
@@ -212,6 +213,9 @@ public sealed partial class GameViewController
         }, 0.1f);
     }
 
+    /// <summary>The hand from the knife back at its place to the item, for the item's next stroke.</summary>
+    private void KnifeHint(Transform item) => ShowMoveHand(knife!, item, 0.5f);
+
     private void KnifeBack(float distance, Transform to, string? voice = null)
         => knife!.TweenMoveX(-distance, 0.5f).SetRelative().OnComplete(() =>
         {
@@ -281,6 +285,7 @@ public sealed partial class GameViewController
         }, () => Release(drag, true, () =>
         {
             if (cutnum > n - 3) piece.TweenRotate(new Vector3(0f, 0f, -90f), 0.4f);
+            KnifeHint(item);
         })));
     }
 
@@ -299,7 +304,7 @@ public sealed partial class GameViewController
                     {
                         origin.GetChild(0).localScale = Vector3.zero;
                         origin.GetChild(1).localScale = Vector3.one;
-                        Release(drag, true, () => { });
+                        Release(drag, true, () => KnifeHint(item));
                     });
                 });
                 break;
@@ -310,7 +315,7 @@ public sealed partial class GameViewController
                     Show(piece.Find("2"), true);
                     var sr = origin.Find("2")?.GetComponent<SpriteRenderer>();
                     if (sr != null) sr.enabled = false;
-                }, () => Release(drag, true, () => { })));
+                }, () => Release(drag, true, () => KnifeHint(item))));
                 break;
             case 2:
                 Approach(k, item, new Vector3(0.5f, 1.5f, -0.1f), () => Stroke(k, () =>
@@ -344,7 +349,7 @@ public sealed partial class GameViewController
                         piece.TweenRotate(Vector3.zero, 0.4f);
                         Show(origin, false);
                     });
-                    Release(drag, true, () => { });
+                    Release(drag, true, () => KnifeHint(item));
                 });
             });
             return;
@@ -359,7 +364,7 @@ public sealed partial class GameViewController
                 FallingSlice(slice, -30f);
                 Release(drag, true, () =>
                 {
-                    if (cutnum <= piece.childCount - 1) return;
+                    if (cutnum <= piece.childCount - 1) { KnifeHint(item); return; }
                     k.TweenMoveX(6f, 0.5f).SetRelative().SetDelay(0.2f);
                     PlayAwardVo(false);
                     PlayRandomSmallParticle(item.position, true);
@@ -383,7 +388,7 @@ public sealed partial class GameViewController
                 FallingSlice(part, -30f);
             }, () => Release(drag, true, () =>
             {
-                if (cutnum <= origin.childCount - 2) return;
+                if (cutnum <= origin.childCount - 2) { KnifeHint(item); return; }
                 ToolJumpAway(origin.GetChild(0), null, 0.3f);
                 ToolJumpAway(origin.GetChild(2), () =>
                 {

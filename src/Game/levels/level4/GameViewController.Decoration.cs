@@ -158,9 +158,21 @@ public sealed partial class GameViewController
             HUD?.HideBottomSecondBar(false);
             AudioManager.Instance.PlaySoundEffect("vocal/star1", 1f, 0f);
             if (tool_full != null) tool_full.Play();
+            // The plate is done: once the bar is out, the tap hand shows the way on, the map button.
+            StartCoroutine(DelayCallBack(BarOutSeconds, ShowWayOut));
             return;
         }
         HUD?.ShowBottomSecondBar(bi);
+    }
+
+    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide).</summary>
+    private const float BarOutSeconds = 0.8f;
+
+    /// <summary>The tap hand on the HUD's map button, the way out of the finished level.</summary>
+    private void ShowWayOut()
+    {
+        var map = HUD?.btnMoregame;
+        if (map != null && map.gameObject.activeInHierarchy) ShowClickHand(map);
     }
 
     public void BefBtnFun()

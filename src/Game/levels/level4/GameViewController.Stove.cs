@@ -7,6 +7,20 @@ public sealed partial class GameViewController
     /// <summary>The knob's travel: the flame follows the knob between its rest position and this far to the right.</summary>
     public const float KnobTravel = 2.4f;
 
+    /// <summary>The flame's strength is the knob's distance from its rest over this; frying lights above <see cref="FryLit"/>, boiling above <see cref="BoilLit"/>.</summary>
+    public const float FlameDistance = 2.5f, FryLit = 0.9f, BoilLit = 0.5f;
+
+    /// <summary>How far right of its rest the knob's hint ends: the middle of the band where this mode lights and the knob still follows.</summary>
+    public float KnobHintDistance => ((isfry ? FryLit : BoilLit) * FlameDistance + KnobTravel) / 2f;
+
+    /// <summary>The hand from where the knob is to where it lights the flame.</summary>
+    private void ShowKnobHint()
+    {
+        var btn = guo!.Find("Btn")!;
+        var start = guo.Find("StartPos")!.position;
+        ShowMoveHand(btn.position, new Vector3(start.x + KnobHintDistance, start.y, btn.position.z), 0.5f);
+    }
+
     /// <summary>Boiling: the pot slides in and the knob waits to be turned.</summary>
     public void StartBoil()
     {
@@ -17,7 +31,7 @@ public sealed partial class GameViewController
             var btn = guo!.Find("Btn")!;
             // The knob takes presses for boiling as it does for frying.
             btn.GetComponent<SpriteTouch>()!.enabled = true;
-            ShowMoveHand(btn.position, btn.position + new Vector3(3f, 0f, 0f), 0.5f);
+            ShowKnobHint();
         }, 0.2f);
     }
 
@@ -33,7 +47,7 @@ public sealed partial class GameViewController
             var btn = guo!.Find("Btn")!;
             btn.GetComponent<SpriteTouch>()!.enabled = true;
             AudioManager.Instance.PlaySoundEffect("vocal/27", 1f, 0f);
-            ShowMoveHand(btn.position, btn.position + new Vector3(3f, 0f, 0f), 0.5f);
+            ShowKnobHint();
         }, 0.2f);
     }
 
@@ -52,7 +66,12 @@ public sealed partial class GameViewController
         IsClickFireBtn = true;
     }
 
-    public void OnGuoBtnClickUp(SpriteTouch touch) => IsClickFireBtn = false;
+    /// <summary>The knob let go before the flame is lit (a lit knob takes no more presses): its hint comes back.</summary>
+    public void OnGuoBtnClickUp(SpriteTouch touch)
+    {
+        IsClickFireBtn = false;
+        if (touch.enabled) ShowKnobHint();
+    }
 
     /// <summary>One frame of a held knob: it follows the pointer within its travel, the flame follows it. True ends the frame.</summary>
     private bool KnobFrame()
@@ -65,11 +84,11 @@ public sealed partial class GameViewController
         if (x > start.x && x < start.x + KnobTravel)
         {
             btn.position = new Vector3(x, start.y, -1f);
-            float alpha = Vector3.Distance(btn.position, start) / 2.5f;
+            float alpha = Vector3.Distance(btn.position, start) / FlameDistance;
             if (main != null) main.startColor = main.startColor.color.WithAlpha(alpha);
             if (isfry)
             {
-                if (alpha > 0.9f)
+                if (alpha > FryLit)
                 {
                     AudioManager.Instance.PlayMusic("1/fire", 1f, true, false);
                     IsClickFireBtn = false;
@@ -78,7 +97,7 @@ public sealed partial class GameViewController
                 }
                 return true;
             }
-            if (alpha > 0.5f)
+            if (alpha > BoilLit)
             {
                 IsClickFireBtn = false;
                 btn.GetComponent<SpriteTouch>()!.enabled = false;
@@ -185,7 +204,7 @@ public sealed partial class GameViewController
                         p.GetComponent<SpriteTouch>()!.enabled = true;
                         Show(p.Find("Click2"), true);
                     }
-                    ShowClickHand(meat.Find("1")!);
+                    ShowMeatTurnHint();
                 }));
             });
         }
@@ -204,12 +223,26 @@ public sealed partial class GameViewController
         AudioManager.Instance.PlaySoundEffect("1/knead", 1f, 0f);
         piece.TweenRotate(new Vector3(360f, 0f, 0f), 0.3f, RotateMode.FastBeyond360).SetRelative();
         piece.TweenJump(piece.position, 1f, 1, 0.3f).OnComplete(() =>
-            piece.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.3f, 10, 1f));
+        {
+            piece.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.3f, 10, 1f);
+            ShowMeatTurnHint();
+        });
         Sprite(piece.GetChild(0)).TweenFade(1f, 3f).OnComplete(() =>
         {
             frymeatnum++;
             if (frymeatnum == 3) FryDone();
         });
+    }
+
+    /// <summary>The tap hand on the next frying piece still to turn, if any.</summary>
+    private void ShowMeatTurnHint()
+    {
+        var meat = make!.Find("Meat")!;
+        for (int i = 1; i <= 3; i++)
+        {
+            var p = meat.Find(i.ToString())!;
+            if (p.GetComponent<SpriteTouch>()!.enabled) { ShowClickHand(p); return; }
+        }
     }
 
     private void FryDone()

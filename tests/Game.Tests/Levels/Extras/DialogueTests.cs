@@ -100,12 +100,42 @@ public class DialogueTests
     }
 
     [Fact]
+    public void The_subtitle_box_shows_its_next_button_above_the_banner_and_its_text_clear_of_the_head_icon_on_either_side()
+    {
+        using var f = Open(Header +
+            "Left,Story/head_girl,,Vo/a,\"Hello, bunny! Let's bake a cake.\",animation,,,\n" +
+            "Right," + DialogueSandboxContent.BunnyHead + ",,Vo/b,Yummy! Can you find my present?,talk,,,\n");
+        var story = Story();
+        for (int row = 0; row < 2; row++)
+        {
+            Assert.True(f.Host.StepUntil(() => NextShown, 400));
+            f.Host.StepSeconds(1f); // the head icon has come to rest
+            var next = f.Host.Of(Box._btnNextImage!.rectTransform);
+            var head = f.Host.Of(Box.headIcon!.rectTransform);
+            var text = f.Host.Of(Box.bottomText!.rectTransform);
+            var box = f.Host.Of(Box.bgImage!.rectTransform);
+            Assert.True(next.yMin >= ScreenRects.BannerTop, "Next at " + next);
+            Assert.True(box.yMin >= ScreenRects.BannerTop, "box at " + box);
+            Assert.False(head.Overlaps(text), "row " + row + ": head " + head + " over text " + text);
+            Assert.False(head.Overlaps(next), "row " + row + ": head " + head + " over Next " + next);
+            if (row == 1)
+            {
+                // The bunny on the stage wears the face its head icon shows.
+                var face = Bunny(story).transform.GetComponentsInChildren<SpriteRenderer>().Single(r => r.name == "head");
+                Assert.Equal(Box.headIcon.sprite!.texture.name, face.sprite!.texture.name);
+            }
+            PressNext(f);
+        }
+    }
+
+    [Fact]
     public void A_bad_direction_or_a_missing_interaction_object_is_logged_and_the_story_goes_on()
     {
         using var f = Open(Header +
             "left,,,Vo/a,First,animation,,,\n" + // lower case: not a side
             "Right,,,Vo/b,Second,wave,,NoSuchThing,\n" +
             "Left,,,Vo/c,Third,animation,,,\n");
+        f.Host.ExpectErrors("无效的方向名字! left", "缺少交互对象: NoSuchThing", "已经创建好");
         var story = Story();
         f.Host.Step(2);
         Assert.True(f.Host.Logged("无效的方向名字! left"));

@@ -20,6 +20,7 @@ public class Level2EndToEndTests
         Assert.Equal(3, v.hammercount);
         Assert.Equal(1, v.lipstick.Find("3")!.GetComponent<DisplaySpriteFrames>()!.displayIndex);
         play.Blush(3);
+        Assert.DoesNotContain(host.DrawnNames, n => n.StartsWith("Choco"));
         Assert.Equal(2, v.cheek.Find("1")!.GetComponent<DisplaySpriteFrames>()!.displayIndex);
         play.Decorate();
         // Icon n of every group shows the group's picture n, the shadow's included.

@@ -148,6 +148,35 @@ public class Level2Tests
     }
 
     [Fact]
+    public void ThePiecesLeftOnTheBoardGoWithItAtTheTenthTap()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.flour.gameObject.SetActive(false); // the first step's tool stands over the board
+        v.HandleChocolate();
+        var pieces = v.chocolate.GetComponentsInChildren<SpriteTouch>(true).ToList();
+        Assert.True(pieces.Count > GameViewController.ChocolateToLight, "the board holds a piece more than the pot needs");
+        play.Ready(v.chocolate);
+        foreach (var piece in pieces.Take(GameViewController.ChocolateToLight))
+        {
+            play.TapWhenArmed(piece);
+            play.D.Wait(0.05f);
+        }
+        Assert.Equal(GameViewController.ChocolateToLight, v.cocoNum);
+        play.D.Wait(1f);
+        var content = v.oven.transform.Find("Guo/Content")!;
+        var drawn = host.Draws.Select(d => d.source).OfType<Component>().Where(c => c.gameObject.name.StartsWith("Choco")).Select(c => c.transform).ToList();
+        Assert.Equal(GameViewController.ChocolateToLight, drawn.Count);
+        Assert.All(drawn, t => Assert.Same(content, t.parent));
+        // Melted away, nothing of the chocolate is drawn any more.
+        play.D.WaitUntil(() => v.oven.Btn.enabled, 3f, "the stove knob");
+        play.D.Tap(v.oven.Btn);
+        play.Work(v.mixer2, v.oven.transform.Find("Guo")!, 4f);
+        play.D.Wait(0.5f);
+        Assert.DoesNotContain(host.DrawnNames, n => n.StartsWith("Choco"));
+    }
+
+    [Fact]
     public void VariantIconsComeInTogetherAndLeaveEachOnItsOwnSide()
     {
         using var host = new TestHost();

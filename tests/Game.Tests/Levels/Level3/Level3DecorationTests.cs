@@ -82,6 +82,34 @@ public class Level3DecorationTests
     }
 
     [Fact]
+    public void APageReachedAgainTakesATapOnItsChosenIconAndOffersNextAgain()
+    {
+        using var host = new TestHost();
+        var (d, p) = OpenAtDecoration(host);
+        var next = p.Hud.btnNext!.gameObject;
+        p.Pick("icon_color_2");
+        d.PressNext();
+        p.WaitPage(1);
+        p.Pick("icon_cream_2");
+        var before = p.Hud.btnbefore!;
+        d.WaitUntil(() => before.gameObject.activeSelf && before.GetComponent<UITouchScale>()!.enabled, 3f, "the Before button");
+        d.Tap(before.position);
+
+        // Each page opens waiting for a pick with its last choice still shown as chosen; tapping that one chooses it again.
+        foreach (var (page, icon) in new[] { (0, "icon_color_2"), (1, "icon_cream_2") })
+        {
+            p.WaitPage(page);
+            Assert.False(next.activeSelf);
+            Assert.True(Icon(icon).GetComponent<Toggle>()!.isOn);
+            p.Pick(icon);
+            Assert.True(Icon(icon).GetComponent<Toggle>()!.isOn);
+            if (page == 0) d.PressNext();
+        }
+        Assert.Equal(2, p.Display("color_0"));
+        Assert.Equal(1, p.Display("cream_1"));
+    }
+
+    [Fact]
     public void PageTurnsPlayTheirVoicesAndTheFirstPageByBeforeTheOldOne()
     {
         using var host = new TestHost();

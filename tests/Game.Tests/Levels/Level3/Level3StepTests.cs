@@ -99,6 +99,19 @@ public class Level3StepTests
     }
 
     [Fact]
+    public void NoToolIsDrawnAsTheHintHand()
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        static string? Glyph(Image? img) => img?.sprite is { } s ? Game.Content.Pictographs.For(Game.Content.PlaceholderArt.Words(s.name)) : null;
+        var hands = new[] { p.Hud.handTip!, p.Hud.handClickTip! }.Select(h => Glyph(h.GetComponentInChildren<Image>(true))).ToList();
+        Assert.All(hands, Assert.NotNull);
+        var tools = p.View.tools!.GetComponentsInChildren<CollisionTriggerTool>(true);
+        Assert.Contains(tools, t => t.name == "Knead");
+        Assert.All(tools, t => Assert.DoesNotContain(Glyph(t.GetComponent<Image>()), hands));
+    }
+
+    [Fact]
     public void HeldGemShowsItsPlaceAndADropAwayHidesItAgain()
     {
         using var host = new TestHost();
@@ -143,6 +156,7 @@ public class Level3StepTests
     public void BurstOfAChildTheGroupLacksLogsAndPlaysNothing(int n)
     {
         using var host = new TestHost();
+        host.ExpectErrors(GameViewController.IndexOutOfRange);
         var (_, p) = Open(host);
         var group = p.View.partparent!.Find("randomPaS")!;
         Assert.Equal(4, group.childCount);
