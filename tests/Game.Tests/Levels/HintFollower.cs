@@ -31,7 +31,10 @@ public sealed class HintFollower
     public int SameHintLimit { get; set; } = 12;
 
     /// <summary>Seconds a rub, hold, swing or tilt is kept up.</summary>
-    public float WorkSeconds { get; set; } = 3f;
+    public float WorkSeconds { get; set; } = 4f;
+
+    /// <summary>Called with each hint before it is followed, unless it repeats the one just followed (screenshots hook in here).</summary>
+    public Action<HintShown>? OnNewHint { get; set; }
 
     /// <summary>Every action done, in order ("Tap at (..)", "Next", ...).</summary>
     public List<string> Actions { get; } = new();
@@ -85,6 +88,7 @@ public sealed class HintFollower
             if (hint != null)
             {
                 same = last != null && Same(last, hint) ? same + 1 : 1;
+                if (same == 1) OnNewHint?.Invoke(hint);
                 if (same > SameHintLimit) Fail($"followed the same hint {SameHintLimit} times and the level did not move on");
                 last = hint;
                 Follow(hint);
@@ -125,7 +129,7 @@ public sealed class HintFollower
                 Host.Step();
                 break;
             case HintGesture.Rub:
-                Press(hint.From + new Vector3(hint.Radius, 0f, 0f));
+                Press(BaseGameUIController.RubPoint(hint.From, MathF.Max(hint.Radius, 0.1f), 0f));
                 Circle(hint.From, MathF.Max(hint.Radius, 0.1f), WorkSeconds);
                 Release();
                 break;
@@ -147,7 +151,7 @@ public sealed class HintFollower
                 Press(hint.From);
                 if (hint.Then == HintGesture.Rub)
                 {
-                    var rim = hint.To + new Vector3(MathF.Max(hint.Radius, 0.1f), 0f, 0f);
+                    var rim = BaseGameUIController.RubPoint(hint.To, MathF.Max(hint.Radius, 0.1f), 0f);
                     MoveTo(hint.From, rim, 24);
                     Circle(hint.To, MathF.Max(hint.Radius, 0.1f), WorkSeconds);
                 }
@@ -210,8 +214,7 @@ public sealed class HintFollower
         float perFrame = MathF.PI * 2f * (float)TestHost.FrameTime / BaseGameUIController.RubTurn;
         for (int f = 1; f <= frames; f++)
         {
-            float a = f * perFrame;
-            Host.PointerMove(Screen(center + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f)));
+            Host.PointerMove(Screen(BaseGameUIController.RubPoint(center, radius, f * perFrame)));
             Host.Step();
         }
     }

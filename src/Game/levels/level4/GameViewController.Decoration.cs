@@ -38,7 +38,7 @@ public sealed partial class GameViewController
         {
             Show(bg!.Find("T2"), false);
             AudioManager.Instance.PlaySoundEffect("vocal/18", 1f, 0f);
-            HUD?.ShowBottomSecondBar(bi);
+            ShowPage(bi);
         }, 0.5f);
     }
 
@@ -50,6 +50,7 @@ public sealed partial class GameViewController
 
     public void OnChangeplate(Transform icon)
     {
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         if (icon.name == "plate_0")
@@ -99,6 +100,8 @@ public sealed partial class GameViewController
 
     public void OnChangesauce(Transform icon)
     {
+        HideClickHand();
+        HideMoveHand();
         ClearNextBtn();
         ClearBerforeBtn();
         Show(sauce, false);
@@ -120,6 +123,8 @@ public sealed partial class GameViewController
         }
         if (sauce != null) Sprite(sauce).sprite = SpriteLoader.LoadSprite("Dec4/sauce/1/decoration_" + k);
         ShowPaintPen(paintTool, "Dec4/sauce/1/bottle_" + k, "Dec4/sauce/1/decoration_" + k, Vector3.zero, null);
+        var pen = paintTool;
+        StartCoroutine(DelayCallBack(PenInSeconds, () => ShowPaintHint(pen)));
     }
 
     /// <summary>The sauce is painted: it shows as a picture, the canvas is made new and the pen goes home.</summary>
@@ -162,11 +167,18 @@ public sealed partial class GameViewController
             StartCoroutine(DelayCallBack(BarOutSeconds, ShowWayOut));
             return;
         }
-        HUD?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
     }
 
-    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide).</summary>
-    private const float BarOutSeconds = 0.8f;
+    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide) and the pen to come.</summary>
+    private const float BarOutSeconds = 0.8f, PenInSeconds = 0.45f;
+
+    /// <summary>Decoration page <paramref name="page"/> in the bar, with the tap hand on a choice once it is in.</summary>
+    private void ShowPage(int page)
+    {
+        HUD?.ShowBottomSecondBar(page);
+        ShowIconHint();
+    }
 
     /// <summary>The tap hand on the HUD's map button, the way out of the finished level.</summary>
     private void ShowWayOut()
@@ -180,7 +192,7 @@ public sealed partial class GameViewController
         ClearBerforeBtn();
         ClearNextBtn();
         bi--;
-        HUD?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
     }
 
     /// <summary>Would take every chip named <paramref name="dectype"/> off the chip stack; nothing reaches it.</summary>

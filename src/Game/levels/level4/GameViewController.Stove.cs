@@ -91,6 +91,7 @@ public sealed partial class GameViewController
                 if (alpha > FryLit)
                 {
                     AudioManager.Instance.PlayMusic("1/fire", 1f, true, false);
+                    ClearIdleHint();
                     IsClickFireBtn = false;
                     btn.GetComponent<SpriteTouch>()!.enabled = false;
                     ToolJumpIn(guo.Find("Front")!, FryChain, 0.1f);
@@ -99,6 +100,7 @@ public sealed partial class GameViewController
             }
             if (alpha > BoilLit)
             {
+                ClearIdleHint();
                 IsClickFireBtn = false;
                 btn.GetComponent<SpriteTouch>()!.enabled = false;
                 ToolJumpIn(pan!, BoilChain, 0.1f);
@@ -130,6 +132,8 @@ public sealed partial class GameViewController
                         SpriteTouchDownToolSet(clicktool2!, () =>
                         {
                             HideClickHand();
+                            // The eggs boil by themselves.
+                            ClearIdleHint();
                             Show(clicktool2, false);
                             AudioManager.Instance.PlaySoundEffect("vocal/bubble", 1f, 0.2f);
                             AudioManager.Instance.PlaySoundEffect("4/egg_drop", 1f, 0f);
@@ -163,7 +167,8 @@ public sealed partial class GameViewController
         var oilFront = guo.Find("OilFront")!;
         ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
         {
-            ShowMoveHand(meat.position, oilFront.position, 0.5f);
+            // The hand starts on the piece to drop (the press area covers the row of pieces).
+            ShowMoveHand(meat.Find(meatNum.ToString())!.position, oilFront.position, 0.5f);
             var col = oilFront.GetComponent<Collider2D>();
             if (col != null) col.enabled = false;
             SpriteTouchDownToolSet(clicktool2!, DropMeat, meat.position);
@@ -185,13 +190,16 @@ public sealed partial class GameViewController
                 meatNum++;
                 if (meatNum <= 3)
                 {
-                    ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
+                    var next = meat.Find(meatNum.ToString())!;
+                    ObsDomoveInAndWait(next, () =>
                     {
                         Show(clicktool2, true);
-                        ShowMoveHand(meat.position, oilFront.position, 0.5f);
+                        ShowMoveHand(next.position, oilFront.position, 0.5f);
                     }, 0.2f);
                     return;
                 }
+                // The meat fries by itself before it can be turned.
+                ClearIdleHint();
                 Show(guo.Find("Fog"), true);
                 for (int i = 1; i <= 3; i++) Sprite(meat.Find(i.ToString())!.GetChild(0)).TweenFade(0.5f, 3f);
                 StartCoroutine(DelayCallBack(3f, () =>
@@ -243,6 +251,7 @@ public sealed partial class GameViewController
             var p = meat.Find(i.ToString())!;
             if (p.GetComponent<SpriteTouch>()!.enabled) { ShowClickHand(p); return; }
         }
+        ClearIdleHint();
     }
 
     private void FryDone()
