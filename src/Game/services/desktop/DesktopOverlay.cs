@@ -67,13 +67,15 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
 
     private void HandleInput()
     {
-        _toasts.RemoveAll(t => t.until <= Now);
+        for (int i = _toasts.Count - 1; i >= 0; i--) if (_toasts[i].until <= Now) _toasts.RemoveAt(i);
         var top = Top;
         if (top == null) { _pressed = null; return; }
         var inp = _rt.Input;
         var p = inp.mousePosition;
         var at = new Vector2(p.x, Screen.height - p.y);
-        Button? hit = top.Buttons.LastOrDefault(b => IsVisible(b) && b.Rect.Contains(at));
+        Button? hit = null;
+        for (int i = top.Buttons.Count - 1; i >= 0 && hit == null; i--)
+            if (IsVisible(top.Buttons[i]) && top.Buttons[i].Rect.Contains(at)) hit = top.Buttons[i];
         if (inp.GetMouseButtonDown(0)) _pressed = hit;
         if (inp.GetMouseButtonUp(0))
         {
@@ -90,7 +92,13 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
     int ICanvasDrawer.SortOrder => Order;
     Camera? ICanvasDrawer.TargetCamera => null;
     int ICanvasDrawer.Layer => 5;
-    bool ICanvasDrawer.Visible => _cards.Count > 0 || BannerText != null || _toasts.Any(t => t.until > Now);
+    bool ICanvasDrawer.Visible => _cards.Count > 0 || BannerText != null || AnyToastShown();
+
+    private bool AnyToastShown()
+    {
+        foreach (var t in _toasts) if (t.until > Now) return true;
+        return false;
+    }
 
     void ICanvasDrawer.Draw(DrawContext ctx)
     {
@@ -101,8 +109,9 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
             Fill(ctx, new Rect(0, h - BannerHeight, w, BannerHeight), new Color(0.95f, 0.95f, 0.85f, 1f));
             Label(ctx, fonts, BannerText, new Rect(0, h - BannerHeight, w, BannerHeight), 26, Color.black);
         }
-        foreach (var t in _toasts.Where(t => t.until > Now))
+        foreach (var t in _toasts)
         {
+            if (t.until <= Now) continue;
             var tw = Math.Min(w - 40, fonts.MeasureWidth(t.text, 26) + 48);
             var r = new Rect((w - tw) / 2, h - 200, tw, 60);
             Fill(ctx, r, new Color(0.15f, 0.15f, 0.15f, 0.85f));
@@ -125,8 +134,9 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
                 Label(ctx, fonts, c.Title, new Rect(box.x, box.y + 20, box.width, 50), 32, Color.black);
                 Paragraph(ctx, fonts, c.Body, new Rect(box.x + 30, box.y + 80, box.width - 60, 200), 28, new Color(0.2f, 0.2f, 0.2f, 1f));
             }
-            foreach (var b in c.Buttons.Where(IsVisible))
+            foreach (var b in c.Buttons)
             {
+                if (!IsVisible(b)) continue;
                 Fill(ctx, b.Rect, new Color(0.3f, 0.55f, 0.95f, 1f));
                 Label(ctx, fonts, b.Label, b.Rect, 30, Color.white);
             }
@@ -142,20 +152,16 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         ctx.Add(new DrawCommand { kind = DrawKind.Text, text = text, fontSize = size, color = c, p0 = new Vector2(r.x + (r.width - tw) / 2, r.y + (r.height - f.LineHeight(size)) / 2) });
     }
 
-    private static void Paragraph(DrawContext ctx, IFontMetrics f, string text, Rect r, float size, Color c)
+    // A card's text is wrapped once, not every frame it is shown.
+    private readonly Dictionary<(string text, float width, float size), List<string>> _wrapped = new();
+
+    private void Paragraph(DrawContext ctx, IFontMetrics f, string text, Rect r, float size, Color c)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
+        if (!_wrapped.TryGetValue((text, r.width, size), out var lines))
         {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && f.MeasureWidth(next, size) > r.width) { lines.Add(line); line = word; }
-                else line = next;
-            }
-            lines.Add(line);
+            if (_wrapped.Count >= 32) _wrapped.Clear();
+            _wrapped[(text, r.width, size)] = lines = Wrap(f, text, r.width, size);
         }
         float y = r.y, lh = f.LineHeight(size);
         foreach (var l in lines)
@@ -165,5 +171,22 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
             ctx.Add(new DrawCommand { kind = DrawKind.Text, text = l, fontSize = size, color = c, p0 = new Vector2(r.x + (r.width - tw) / 2, y) });
             y += lh;
         }
+    }
+
+    private static List<string> Wrap(IFontMetrics f, string text, float width, float size)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var next = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && f.MeasureWidth(next, size) > width) { lines.Add(line); line = word; }
+                else line = next;
+            }
+            lines.Add(line);
+        }
+        return lines;
     }
 }
