@@ -470,7 +470,8 @@ public partial class GameViewController
         yield return WaitInactive(eyeshadowDough);
 
         tool.gameObject.SetActive(true);
-        ShowYoyoTip(tool.position - new Vector3(0f, 1f, 0f), tool.position + new Vector3(0f, 1f, 0f), 0.5f, -1);
+        // The brush is brought onto the lump on the stick and worked there.
+        ShowBringHand(tool, stick, HintGesture.Rub, 0.4f);
         PlayVo(69, 0f);
         yield return WaitInactive(tool.gameObject);
         HideMoveHand();
