@@ -29,7 +29,7 @@ public partial class GameViewController
         ObsDomoveInAndWait(dec, () =>
         {
             Hud?.ShowBottomSecondBar(0);
-            ShowIconHint(PageInSeconds + BarInSeconds);
+            ShowIconHint();
             PlayVo("dec1", 0f);
         }, 0.2f);
     }
@@ -58,14 +58,11 @@ public partial class GameViewController
         ShowPage(bi);
     }
 
-    /// <summary>How long the bottom bar takes to come in and a page to slide in.</summary>
-    private const float BarInSeconds = 0.8f, PageInSeconds = 0.75f;
-
     /// <summary>Decoration page <paramref name="page"/> in the bar, with the tap hand on a choice once it is in.</summary>
     private void ShowPage(int page)
     {
         Hud?.ShowBottomSecondBar(page);
-        ShowIconHint(PageInSeconds);
+        ShowIconHint();
     }
 
     private void StartEating()
