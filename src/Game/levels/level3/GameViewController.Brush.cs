@@ -40,17 +40,17 @@ public partial class GameViewController
         yield return SlideIn(dough);
         knead3.gameObject.SetActive(true);
         PlayVo(108, 0f);
-        ShowYoyoTip(dough.position, 0.5f, -1);
-        yield return WaitOff(knead3);
+        TargetsHint(knead3, HintGesture.Rub);
+        yield return WaitOffThenClearHint(knead3);
         yield return new WaitForSeconds(0.3f);
 
-        yield return SlideIn(knife3, dough.position);
+        yield return SlideIn(knife3, dough, HintGesture.Rub);
         yield return WaitOff(knife3);
 
         yield return SlideIn(glitter);
         yield return SlideIn(brush2, glitter.position);
         PlayVo(109, 0f);
-        yield return WaitOff(brush2);
+        yield return WaitOffThenClearHint(brush2);
 
         dough.TweenMoveY(-2f, 0.5f).SetRelative();
         yield return null;
@@ -167,7 +167,9 @@ public partial class GameViewController
                     {
                         Child(brush2, "Part").gameObject.SetActive(true);
                         c.SetDragEnable(true);
-                        ShowMoveHand(brush2.position, c.colliders[1].transform.position, 0.5f);
+                        // The glitter is gone: the dough is the target left.
+                        c.RemoveTargetCollider(c.colliders[0], null, false);
+                        TargetsHint(brush2, HintGesture.Rub);
                     }));
                 });
             }, 0.3f, new Vector3(-0.2f, 0.7f, 0f));

@@ -44,7 +44,9 @@ public partial class GameViewController
         while (indexBiscuit != 3) yield return null;
 
         yield return SlideIn(whiteCream, cream.position);
-        yield return WaitOff(whiteCream);
+        var pen = whiteCream.GetComponent<ScribbleTool>();
+        if (pen != null) PaintHint(pen);
+        yield return WaitOffThenClearHint(whiteCream);
 
         PlayVo(84, 0f);
         biscuit.GetComponent<CollisionTriggerTool>()?.SetDragEnable(true);
@@ -55,11 +57,11 @@ public partial class GameViewController
         PlayLongAward(14, 0f);
         yield return new WaitForSeconds(1.2f);
 
-        yield return SlideIn(blueCream, cake.position);
+        yield return SlideIn(blueCream, cake, HintGesture.Rub);
         PlayVo(85, 0f);
         yield return WaitOff(blueCream);
 
-        yield return SlideIn(pinkCream, cake.position);
+        yield return SlideIn(pinkCream, cake, HintGesture.Rub);
         yield return WaitOff(pinkCream);
 
         PlayVo(86, 0f);

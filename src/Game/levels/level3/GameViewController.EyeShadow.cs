@@ -40,8 +40,8 @@ public partial class GameViewController
         yield return JumpIn(roll);
 
         PlayOldVo("11", 0f);
-        ShowYoyoTip(dough.position + Vector3.down, dough.position + Vector3.up, 0.5f, -1);
-        yield return WaitOff(roll);
+        TargetsHint(roll, HintGesture.Rub);
+        yield return WaitOffThenClearHint(roll);
 
         var rollers = Shadow("tools/Roll");
         rollers.gameObject.SetActive(true);
@@ -88,7 +88,8 @@ public partial class GameViewController
         var circle = Child(make!, "circleTip");
         circle.gameObject.SetActive(true);
         circle.position = shadow.position;
-        yield return WaitOff(knead2);
+        TargetsHint(knead2, HintGesture.Rub);
+        yield return WaitOffThenClearHint(knead2);
 
         circle.gameObject.SetActive(false);
         Shake(shadow, null, 0.15f, 1f);

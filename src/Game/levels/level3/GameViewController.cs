@@ -161,6 +161,62 @@ public partial class GameViewController : BaseGameViewController
         while (!arrived) yield return null;
     }
 
+    /// <summary>Radius of the circle a rub hint draws over what is rubbed, stirred or painted.</summary>
+    public const float RubRadius = 0.4f;
+
+    /// <summary>
+    /// Slides a tool in and waits for the slide; the hand then shows it taken to <paramref name="target"/> and worked
+    /// there (<paramref name="work"/>: rubbed or held).
+    /// </summary>
+    protected IEnumerator SlideIn(Transform tool, Transform target, HintGesture work)
+    {
+        yield return SlideIn(tool, target.position);
+        HideMoveHand();
+        ShowBringHand(tool, target, work, RubRadius);
+    }
+
+    /// <summary>
+    /// The painting hint of a pen tool: the hand takes the pen to where most is still unpainted and rubs there; it
+    /// comes back, each time over what is left, while the step waits.
+    /// </summary>
+    protected void PaintHint(ScribbleTool pen)
+    {
+        void Show()
+        {
+            if (pen == null || !pen.gameObject.activeInHierarchy || pen.check == null) return;
+            if (pen.check.TryFindUnpainted(RubRadius + 0.3f, out var spot)) ShowBringHand(pen.transform.position, spot, HintGesture.Rub, RubRadius);
+        }
+        HideMoveHand();
+        Show();
+        SetIdleHint(Show);
+    }
+
+    /// <summary>
+    /// The hint of a tool with several targets: the hand takes it to the first target it still has (dragged there, or
+    /// brought and worked with <paramref name="work"/>); while the step waits it comes back over the next one.
+    /// </summary>
+    protected void TargetsHint(Transform tool, HintGesture work)
+    {
+        var c = tool.GetComponent<CollisionTriggerTool>();
+        void Show()
+        {
+            var target = c != null ? c._colliders.FirstOrDefault(t => t != null) : null;
+            if (target == null || !tool.gameObject.activeInHierarchy) return;
+            if (work == HintGesture.Drag) ShowMoveHand(tool.position, target.transform.position, 0.5f);
+            else ShowBringHand(tool.position, target.transform.position, work, RubRadius);
+        }
+        HideMoveHand();
+        Show();
+        SetIdleHint(Show);
+    }
+
+    /// <summary>Waits until <paramref name="t"/> is off, then drops the idle hint its work registered.</summary>
+    protected IEnumerator WaitOffThenClearHint(Transform t)
+    {
+        yield return WaitOff(t);
+        ClearIdleHint();
+    }
+
     /// <summary>Slides a prop in and waits for the slide; no hand.</summary>
     protected IEnumerator SlideIn(Transform prop)
     {
