@@ -41,7 +41,7 @@ public partial class GameViewController
         knead3.gameObject.SetActive(true);
         PlayVo(108, 0f);
         TargetsHint(knead3, HintGesture.Rub);
-        yield return WaitOffThenClearHint(knead3);
+        yield return WaitOff(knead3);
         yield return new WaitForSeconds(0.3f);
 
         yield return SlideIn(knife3, dough, HintGesture.Rub);
@@ -50,7 +50,7 @@ public partial class GameViewController
         yield return SlideIn(glitter);
         yield return SlideIn(brush2, glitter.position);
         PlayVo(109, 0f);
-        yield return WaitOffThenClearHint(brush2);
+        yield return WaitOff(brush2);
 
         dough.TweenMoveY(-2f, 0.5f).SetRelative();
         yield return null;

@@ -46,7 +46,7 @@ public partial class GameViewController
         yield return SlideIn(whiteCream, cream.position);
         var pen = whiteCream.GetComponent<ScribbleTool>();
         if (pen != null) PaintHint(pen);
-        yield return WaitOffThenClearHint(whiteCream);
+        yield return WaitOff(whiteCream);
 
         PlayVo(84, 0f);
         biscuit.GetComponent<CollisionTriggerTool>()?.SetDragEnable(true);

@@ -41,7 +41,7 @@ public partial class GameViewController
 
         PlayOldVo("11", 0f);
         TargetsHint(roll, HintGesture.Rub);
-        yield return WaitOffThenClearHint(roll);
+        yield return WaitOff(roll);
 
         var rollers = Shadow("tools/Roll");
         rollers.gameObject.SetActive(true);
@@ -89,7 +89,7 @@ public partial class GameViewController
         circle.gameObject.SetActive(true);
         circle.position = shadow.position;
         TargetsHint(knead2, HintGesture.Rub);
-        yield return WaitOffThenClearHint(knead2);
+        yield return WaitOff(knead2);
 
         circle.gameObject.SetActive(false);
         Shake(shadow, null, 0.15f, 1f);

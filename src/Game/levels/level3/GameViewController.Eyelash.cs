@@ -36,7 +36,7 @@ public partial class GameViewController
         AddCollisionTriggerToolTarget(knead4, first);
         knead4.gameObject.SetActive(true);
         TargetsHint(knead4, HintGesture.Rub);
-        yield return WaitOffThenClearHint(knead4);
+        yield return WaitOff(knead4);
 
         top.TweenMoveX(-1f, 0.5f);
         top.TweenRotate(new Vector3(0f, 0f, 90f), 0.5f);
@@ -82,13 +82,13 @@ public partial class GameViewController
         knead5.gameObject.SetActive(true);
         PlayVo(112, 0f);
         TargetsHint(knead5, HintGesture.Rub);
-        yield return WaitOffThenClearHint(knead5);
+        yield return WaitOff(knead5);
 
         AddCollisionTriggerToolTarget(scissor, col);
         yield return SlideIn(scissor, head.GetChild(1).GetChild(0).position + Vector3.up);
         TargetsHint(scissor, HintGesture.Rub);
         PlayVo(113, 0f);
-        yield return WaitOffThenClearHint(scissor);
+        yield return WaitOff(scissor);
 
         var lift = head.GetChild(2);
         var touch = lift.GetComponent<SpriteTouch>();

@@ -37,7 +37,7 @@ public partial class GameViewController
         knead.gameObject.SetActive(true);
         PlayVo(93, 0f);
         TargetsHint(knead, HintGesture.Rub);
-        yield return WaitOffThenClearHint(knead);
+        yield return WaitOff(knead);
 
         yield return SlideIn(knife, blue.position);
         Child(blue, "1/line").gameObject.SetActive(true);
@@ -72,7 +72,7 @@ public partial class GameViewController
         yield return SlideIn(knife2, Piece(0).position);
         TargetsHint(knife2, HintGesture.Rub);
         PlayVo(96, 0f);
-        yield return WaitOffThenClearHint(knife2);
+        yield return WaitOff(knife2);
         yield return new WaitForSeconds(0.2f);
 
         for (int i = 0; i < 4; i++)
@@ -131,7 +131,7 @@ public partial class GameViewController
         AddCollisionTriggerToolTarget(brush, Body(1));
         yield return SlideIn(brush, glitter.position);
         PlayVo(99, 0f);
-        yield return WaitOffThenClearHint(brush);
+        yield return WaitOff(brush);
 
         DoMoveUpAndDown(Body(0), 1f, 0.5f).SetLoops(2, LoopType.Restart);
         DoMoveUpAndDown(Body(1), 1f, 0.5f).SetLoops(2, LoopType.Restart).SetDelay(0.25f);

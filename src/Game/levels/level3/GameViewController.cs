@@ -147,18 +147,32 @@ public partial class GameViewController : BaseGameViewController
         yield return MakeLipstickBody();
     }
 
-    /// <summary>Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden).</summary>
-    protected static IEnumerator WaitOff(Transform t)
+    /// <summary>
+    /// Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden); that part of the step is
+    /// done, so its hints do not come back.
+    /// </summary>
+    protected IEnumerator WaitOff(Transform t)
     {
         while (t != null && t.gameObject.activeSelf) yield return null;
+        ClearIdleHint();
     }
 
-    /// <summary>Slides a tool in towards <paramref name="target"/> and waits for the slide; the move hand follows.</summary>
+    /// <summary>A tool the player can take now: on, draggable and not moving by itself.</summary>
+    private static bool Ready(Transform tool)
+        => tool.gameObject.activeInHierarchy && tool.GetComponent<UiDrag>() is not { canDrag: false } && !tool.IsTweening();
+
+    /// <summary>
+    /// Slides a tool in towards <paramref name="target"/> and waits for the slide; the move hand follows, and comes
+    /// back while the tool waits to be taken (not while it works).
+    /// </summary>
     protected IEnumerator SlideIn(Transform tool, Vector3 target)
     {
+        // The hint of what came before is over once a new tool comes in.
+        HideMoveHand();
         bool arrived = false;
         ObsDomoveInAndWait(tool, target, () => arrived = true, 0.2f);
         while (!arrived) yield return null;
+        SetIdleHint(() => { if (Ready(tool)) ShowMoveHand(tool.position, target, 0.5f); });
     }
 
     /// <summary>Radius of the circle a rub hint draws over what is rubbed, stirred or painted.</summary>
@@ -172,7 +186,9 @@ public partial class GameViewController : BaseGameViewController
     {
         yield return SlideIn(tool, target.position);
         HideMoveHand();
-        ShowBringHand(tool, target, work, RubRadius);
+        void Show() { if (Ready(tool) && target.gameObject.activeInHierarchy) ShowBringHand(tool.position, target.position, work, RubRadius); }
+        Show();
+        SetIdleHint(Show);
     }
 
     /// <summary>
@@ -183,7 +199,7 @@ public partial class GameViewController : BaseGameViewController
     {
         void Show()
         {
-            if (pen == null || !pen.gameObject.activeInHierarchy || pen.check == null) return;
+            if (pen == null || !Ready(pen.transform) || pen.check == null) return;
             if (pen.check.TryFindUnpainted(RubRadius + 0.3f, out var spot)) ShowBringHand(pen.transform.position, spot, HintGesture.Rub, RubRadius);
         }
         HideMoveHand();
@@ -201,20 +217,13 @@ public partial class GameViewController : BaseGameViewController
         void Show()
         {
             var target = c != null ? c._colliders.FirstOrDefault(t => t != null) : null;
-            if (target == null || !tool.gameObject.activeInHierarchy) return;
+            if (target == null || !Ready(tool)) return;
             if (work == HintGesture.Drag) ShowMoveHand(tool.position, target.transform.position, 0.5f);
             else ShowBringHand(tool.position, target.transform.position, work, RubRadius);
         }
         HideMoveHand();
         Show();
         SetIdleHint(Show);
-    }
-
-    /// <summary>Waits until <paramref name="t"/> is off, then drops the idle hint its work registered.</summary>
-    protected IEnumerator WaitOffThenClearHint(Transform t)
-    {
-        yield return WaitOff(t);
-        ClearIdleHint();
     }
 
     /// <summary>Slides a prop in and waits for the slide; no hand.</summary>

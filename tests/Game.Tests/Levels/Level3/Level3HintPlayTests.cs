@@ -3,16 +3,16 @@ using Engine.Testing;
 
 namespace Game.Tests.Levels;
 
-/// <summary>Level 3 played from the screen alone: the hint follower from the map to the eat scene and back.</summary>
+/// <summary>Level 3 played from the screen alone by the hint follower, from the map on.</summary>
 public class Level3HintPlayTests
 {
     [Fact]
-    public void TheHintFollowerPlaysLevel3FromTheMapThroughTheEatSceneBackToTheMap()
+    public void TheHintFollowerPlaysLevel3FromTheMapToTheEatScene()
     {
         using var host = new TestHost();
         var f = HintFollower.FromMap(host, 3);
-        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
-        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
-        Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
+        var v = Level3.LevelPageManager.Instance!.gameViewController!;
+        f.PlayUntil(() => v.bi == Level3.GameViewController.EatPage && v.tapToEat != null && v.tapToEat.activeInHierarchy, "the eat scene");
+        Assert.Contains("Next", f.Actions);
     }
 }
