@@ -166,4 +166,47 @@ public class AudioTests
         Assert.Equal(3, calls); // game code's read keeps them
         Assert.Same(clip.data, clip.DeviceSamples);
     }
+
+    /// <summary>A 16-bit mono WAV of 0.1 s at <paramref name="rate"/>: "fmt ", an optional "LIST" chunk declaring
+    /// <paramref name="listSize"/> over a 4-byte body, then "data" declaring <paramref name="dataExtra"/> bytes more than it holds.</summary>
+    private static byte[] Wav(int rate, int? listSize = null, int dataExtra = 0)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int samples = Math.Max(1, rate / 10);
+        w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        if (listSize is int size) { w.Write("LIST"u8); w.Write(size); w.Write(0); }
+        w.Write("data"u8); w.Write(samples * 2 + dataExtra); w.Write(new byte[samples * 2]);
+        w.Flush();
+        var bytes = ms.ToArray();
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(44100, null, 0, true)]
+    [InlineData(8000, null, 0, true)]
+    [InlineData(192000, null, 0, true)]
+    [InlineData(44100, 4, 0, true)]          // a chunk the reader skips
+    [InlineData(44100, -8, 0, false)]        // would step back onto itself for ever
+    [InlineData(44100, -100, 0, false)]
+    [InlineData(44100, int.MaxValue, 0, false)]
+    [InlineData(44100, null, 1000, false)]   // samples declared past the end of the file
+    [InlineData(0, null, 0, false)]          // a length of infinity
+    [InlineData(1, null, 0, false)]
+    [InlineData(7999, null, 0, false)]
+    [InlineData(192001, null, 0, false)]
+    public async Task AWavWithABadChunkSizeOrRate_IsRefusedWithALogLine_NeverHangs(int rate, int? listSize, int dataExtra, bool readable)
+    {
+        using var host = new TestHost();
+        var file = Path.Combine(host.DataFolder, "RopeSwing.wav");
+        File.WriteAllBytes(file, Wav(rate, listSize, dataExtra));
+        var read = Task.Run(() => AudioClip.FromFile(file, "RopeSwing"));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20)))); // else it hangs
+        var clip = await read;
+        Assert.Equal(readable, clip != null);
+        if (readable) Assert.Equal(0.1f, clip!.length, 3);
+        Assert.Equal(!readable, host.Logs.Any(l => l.level == Debug.Level.Warning && l.line.Contains(file) && l.line.Contains("not a readable WAV")));
+    }
 }

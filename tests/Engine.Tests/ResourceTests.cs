@@ -119,6 +119,50 @@ public class ResourceTests
         Assert.Contains(host.Logs, l => l.line.Contains("bomb") && l.line.Contains("20000"));
     }
 
+    /// <summary>A small JPEG whose frame header claims the given size.</summary>
+    private static byte[] JpegClaiming(int w, int h)
+    {
+        var jpg = new Texture2D(8, 8).EncodeToJPG();
+        int sof = 2;
+        while (jpg[sof + 1] != 0xC0 && jpg[sof + 1] != 0xC2) sof += 2 + (jpg[sof + 2] << 8 | jpg[sof + 3]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(sof + 5), (ushort)h);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(sof + 7), (ushort)w);
+        return jpg;
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    public void APictureFarTooShortForItsSize_IsRefusedBeforeDecoding_WithALogLine(string kind)
+    {
+        using var host = new TestHost();
+        var forged = kind == "png" ? PngClaiming(8000, 8000) : JpegClaiming(8000, 8000);
+        var t = new Texture2D(2, 2) { name = "forged" };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(t.LoadImage(forged));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Contains(host.Warnings, l => l.Contains("forged") && l.Contains("8000") && l.Contains($"{forged.Length} bytes"));
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    public void ALargePictureOfOneColour_StillLoads(string kind)
+    {
+        // One colour is the best any encoder compresses: the picture is as short as a real one of its size gets.
+        using var host = new TestHost();
+        var big = new Texture2D(2048, 2048);
+        var white = new Color32[2048 * 2048];
+        Array.Fill(white, new Color32(255, 255, 255, 255));
+        big.SetPixels32(white);
+        var bytes = kind == "png" ? big.EncodeToPNG() : big.EncodeToJPG();
+        var t = new Texture2D(2, 2);
+        Assert.True(t.LoadImage(bytes));
+        Assert.Equal((2048, 2048), (t.width, t.height));
+        Assert.Empty(host.Warnings);
+    }
+
     [Fact]
     public void LoadAll_OfATextureAtlasSheet_GivesItsNamedSprites_RowsFromTheTop()
     {

@@ -180,4 +180,77 @@ public class SettingsTests
         Assert.StartsWith(host.DataFolder, Prefs.Store.FilePath);
         Assert.Equal(3, new SettingsStore(Prefs.Store.FilePath).GetInt("stars"));
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public async Task SomethingNotARegularFile_AtTheStorePath_NeverBlocks_GivesDefaults_AndStaysWhereItIs(string kind)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!)
+                {
+                    Assert.True(mkfifo.WaitForExit(10_000));
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var open = Task.Run(() => new SettingsStore(path));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20)))); // else it blocks
+        var s = await open;
+        Assert.Empty(s.Keys);
+        Assert.Equal(7, s.GetInt("CurrentLv", 7));
+        var warning = Assert.Single(host.Warnings);
+        Assert.Contains(path, warning);
+        Assert.Contains("defaults", warning);
+        Assert.True(Path.Exists(path));
+        Assert.Empty(Directory.GetFiles(host.DataFolder, "store.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(200_000)]
+    public void AValueNestedTooDeep_FallsBackAlone_KeepingEveryReadableKey(int depth)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        var deep = new string('[', depth) + new string(']', depth);
+        File.WriteAllText(path, $"{{\"CurrentLv\":4,\"deep\":{deep},\"audio\":0}}");
+        var s = new SettingsStore(path);
+        Assert.Equal(4, s.GetInt("CurrentLv"));
+        Assert.Equal(0, s.GetInt("audio", 1));
+        Assert.False(s.HasKey("deep"));
+        Assert.Contains(host.Warnings, l => l.Contains("'deep'"));
+        Assert.True(File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData(SettingsStore.MaxFileBytes, true)]
+    [InlineData(SettingsStore.MaxFileBytes + 1, false)]
+    public void AStoreFileLargerThanAStoreEverIs_IsUnreadable_AndKeptAside(long size, bool reads)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        // {"CurrentLv":4,"k0000000":0,...} padded with spaces to exactly the size.
+        var text = new System.Text.StringBuilder("{\"CurrentLv\":4");
+        for (int i = 0; text.Length < size - 40; i++) text.Append($",\"k{i:D7}\":0");
+        text.Append('}');
+        text.Append(' ', (int)(size - text.Length));
+        Assert.Equal(size, text.Length);
+        File.WriteAllText(path, text.ToString());
+
+        var s = new SettingsStore(path);
+        Assert.Equal(reads ? 4 : 0, s.GetInt("CurrentLv"));
+        Assert.Equal(reads, s.HasKey("k0000000"));
+        Assert.Equal(reads ? 0 : 1, host.Warnings.Count());
+        var aside = Directory.GetFiles(host.DataFolder, "store.json.corrupt-*");
+        Assert.Equal(reads ? 0 : 1, aside.Length);
+        if (!reads) Assert.Equal(size, new FileInfo(aside[0]).Length);
+    }
 }

@@ -450,9 +450,16 @@ public static class ImageCodec
             // Decode straight into unpremultiplied RGBA: a premultiplied copy would darken translucent pixels.
             var bounds = SKBitmap.DecodeBounds(data);
             if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+            var named = string.IsNullOrEmpty(source) ? "(unnamed)" : source;
             if (bounds.Width > MaxSide || bounds.Height > MaxSide)
             {
-                Debug.LogWarning($"Picture '{(string.IsNullOrEmpty(source) ? "(unnamed)" : source)}' is {bounds.Width} × {bounds.Height} pixels, beyond {MaxSide} a side: refused");
+                Debug.LogWarning($"Picture '{named}' is {bounds.Width} × {bounds.Height} pixels, beyond {MaxSide} a side: refused");
+                return false;
+            }
+            if (data.Length < FewestBytes(data, bounds.Width, bounds.Height))
+            {
+                // Truncated or forged: the decoder would make the whole picture from what is there.
+                Debug.LogWarning($"Picture '{named}' is {bounds.Width} × {bounds.Height} pixels in only {data.Length} bytes, too few for its size: refused");
                 return false;
             }
             using var bmp = SKBitmap.Decode(data, new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
@@ -462,6 +469,39 @@ public static class ImageCodec
             return true;
         }
         catch (Exception) { return false; }
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// The fewest bytes any encoder could store a <paramref name="w"/> × <paramref name="h"/> picture in: a PNG's
+    /// rows (a filter byte and the packed pixels each) deflated at best 1032 to 1; a Huffman-coded JPEG at least a bit
+    /// for each 8 × 8 block. 0 where no such bound is known (arithmetic-coded JPEG, other formats).
+    /// </summary>
+    internal static long FewestBytes(ReadOnlySpan<byte> data, int w, int h)
+    {
+        const int DeflateBestRatio = 1032;
+        if (data.Length >= 26 && data[..8].SequenceEqual(PngSignature))
+        {
+            int depth = data[24], channels = data[25] switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+            long row = 1 + ((long)w * depth * channels + 7) / 8;
+            return row * h / DeflateBestRatio;
+        }
+        if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)
+        {
+            // The first frame header (SOFn) says how the scans are coded; SOF9 and above are arithmetic-coded.
+            for (int i = 2; i + 4 <= data.Length;)
+            {
+                if (data[i] != 0xFF) return 0;
+                int marker = data[i + 1];
+                if (marker == 0xFF) { i++; continue; } // fill byte
+                if (marker is 0x01 or (>= 0xD0 and <= 0xD8)) { i += 2; continue; } // markers without a length
+                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                    return marker >= 0xC9 ? 0 : ((long)w + 7) / 8 * ((h + 7) / 8) / 8;
+                i += 2 + (data[i + 2] << 8 | data[i + 3]);
+            }
+        }
+        return 0;
     }
 
     /// <summary>Converts top-down RGBA bytes into bottom-up pixels.</summary>

@@ -62,6 +62,8 @@ public sealed class AudioClip : Object
 
     private static class Wav
     {
+        private const int MinRate = 8000, MaxRate = 192000;
+
         public static AudioClip? Read(byte[] b, string name)
         {
             if (b.Length < 44 || b[0] != 'R' || b[1] != 'I' || b[8] != 'W') return null;
@@ -72,16 +74,19 @@ public sealed class AudioClip : Object
                 var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
                 int size = BitConverter.ToInt32(b, pos + 4);
                 int body = pos + 8;
+                // A chunk must lie inside the file: a negative size would walk backwards or stand still.
+                if (size < 0 || size > b.Length - body) return null;
                 if (id == "fmt ") { ch = BitConverter.ToInt16(b, body + 2); rate = BitConverter.ToInt32(b, body + 4); bits = BitConverter.ToInt16(b, body + 14); }
                 else if (id == "data")
                 {
-                    size = Math.Min(size, b.Length - body);
                     if (bits == 16) { samples = new float[size / 2]; for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(b, body + i * 2) / 32768f; }
                     else if (bits == 8) { samples = new float[size]; for (int i = 0; i < size; i++) samples[i] = (b[body + i] - 128) / 128f; }
                     else return null;
                 }
                 pos = body + size + (size & 1);
             }
+            // A rate far outside what sound cards play gives lengths no wait should take (0 Hz: for ever).
+            if (rate < MinRate || rate > MaxRate) return null;
             return samples == null || ch <= 0 ? null : Create(name, samples, ch, rate);
         }
     }

@@ -8,7 +8,9 @@ namespace Engine;
 /// The settings store: integers, floats and strings by key, saved to a JSON file in the user's data folder.
 /// Saves write a temporary file and rename it over the store, so a crash never leaves a half-written store.
 /// A store that cannot be read starts from defaults, says so in the log, and is kept aside as "*.corrupt-…" under a
-/// name of its own; a value of the wrong shape reads as its default alone. A key written twice takes its last value.
+/// name of its own, as does one larger than <see cref="MaxFileBytes"/>; anything but a regular file at the path is
+/// never opened (defaults, left in place). A value of the wrong shape reads as its default alone. A key written twice
+/// takes its last value.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -22,28 +24,26 @@ public sealed class SettingsStore
         Load();
     }
 
+    /// <summary>A store file larger than this is not one the game wrote (a real one is under a kilobyte).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private void Load()
     {
         _values.Clear();
-        if (!File.Exists(FilePath)) return;
+        switch (FileKinds.Of(FilePath))
+        {
+            case FileKind.Missing: return;
+            case FileKind.Other:
+                // A pipe or device would block the read (or never end): not opened, and left where it is.
+                Debug.LogWarning($"Settings store '{FilePath}' is not a regular file; starting from defaults");
+                return;
+        }
         try
         {
+            var length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes) throw new InvalidDataException($"{length} bytes, more than a store holds");
             var text = File.ReadAllText(FilePath);
-            // A document, not a node tree: a key written twice takes its last value instead of failing later.
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.Null: _values.Remove(p.Name); break; // a key without a value reads as absent
-                    case JsonValueKind.Object or JsonValueKind.Array:
-                        _values.Remove(p.Name);
-                        Debug.LogWarning($"Settings store '{FilePath}': the value of '{p.Name}' is not a plain value; it reads as its default");
-                        break;
-                    default: _values[p.Name] = JsonValue.Create(p.Value.Clone()); break;
-                }
-            }
+            ReadValues(System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e)
         {
@@ -52,6 +52,32 @@ public sealed class SettingsStore
             var aside = MoveAside();
             Debug.LogWarning($"Settings store '{FilePath}' is unreadable ({e.Message}); starting from defaults, bad file kept as {aside}");
         }
+    }
+
+    /// <summary>
+    /// Reads the top-level object's plain values; a key written twice takes its last value. A reader, not a document:
+    /// a value nested however deep is skipped in one pass and falls back alone (the file's size bounds its nesting).
+    /// </summary>
+    private void ReadValues(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("top level is not an object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Null: _values.Remove(name); break; // a key without a value reads as absent
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    reader.Skip();
+                    _values.Remove(name);
+                    Debug.LogWarning($"Settings store '{FilePath}': the value of '{name}' is not a plain value; it reads as its default");
+                    break;
+                default: _values[name] = JsonValue.Create(JsonElement.ParseValue(ref reader)); break;
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new JsonException("text after the top-level object");
     }
 
     /// <summary>Moves the unreadable store to a name no earlier one took.</summary>

@@ -31,8 +31,8 @@ public struct ContactFilter2D
 /// [minDepth, maxDepth]); triggers are hit while <see cref="queriesHitTriggers"/> is on.
 /// Hit order (the "first" hit is the first of it): smallest z first (nearest the camera); then the one drawn on top
 /// (the sorting layer, then order in layer, of the renderer on the collider's object or its nearest parent — higher
-/// first; no renderer counts as the default layer, order 0); then creation order (older object first, then the
-/// collider added first). Rays sort by distance along the ray before that.
+/// first; no renderer counts as the default layer, order 0); then the newer object first, as a newer object is drawn
+/// over an older one it ties with (then the collider added first). Rays sort by distance along the ray before that.
 /// </summary>
 public static class Physics2D
 {
@@ -182,7 +182,7 @@ public static class Physics2D
             int r = z.CompareTo(o.z); if (r != 0) return r;
             r = o.layerValue.CompareTo(layerValue); if (r != 0) return r;
             r = o.order.CompareTo(order); if (r != 0) return r;
-            r = creation.CompareTo(o.creation); if (r != 0) return r;
+            r = o.creation.CompareTo(creation); if (r != 0) return r;
             return componentIndex.CompareTo(o.componentIndex);
         }
     }

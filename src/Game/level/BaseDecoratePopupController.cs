@@ -326,8 +326,9 @@ public class BaseDecoratePopupController : BasePopUp
         var icon = go.transform.Find("Icon")?.GetComponent<Image>();
         var picture = icon != null ? icon.sprite : null;
         var sticker = new GameObject(picture != null ? picture.name : go.name);
+        var spot = StickerSpot(holder.childCount);
         sticker.transform.SetParent(holder, false);
-        sticker.transform.localPosition = new Vector3(0f, 1f, -0.2f);
+        sticker.transform.localPosition = spot;
         sticker.transform.localScale = Vector3.zero;
         sticker.transform.TweenScale(0.8f, 0.3f).SetEase(Ease.OutBack);
         var sr = sticker.AddComponent<SpriteRenderer>();
@@ -356,6 +357,22 @@ public class BaseDecoratePopupController : BasePopUp
         drag.OnDragAction += _ => StickerDragged(sticker.transform, sr, ref lastX);
         drag.OnEndDragAction += d => StickerDropped(sticker.transform, sr, d);
     }
+
+    /// <summary>Where the sticker added to <paramref name="count"/> others lands (container units).</summary>
+    public static Vector3 StickerSpot(int count)
+    {
+        var s = StickerSpots[count % StickerSpots.Length];
+        float round = count / StickerSpots.Length * 0.15f;
+        return new Vector3(s.x + round, 1f + s.y - round, -0.2f);
+    }
+
+    // The middle, then the cells of a grid around it, so that a new sticker does not land on the ones before it.
+    private const float SpotStep = 0.75f;
+    private static readonly Vector2[] StickerSpots =
+    {
+        new(0f, 0f), new(SpotStep, 0f), new(-SpotStep, 0f), new(0f, SpotStep), new(0f, -SpotStep),
+        new(SpotStep, SpotStep), new(-SpotStep, SpotStep), new(SpotStep, -SpotStep), new(-SpotStep, -SpotStep),
+    };
 
     private static void StickerDragged(Transform sticker, SpriteRenderer sr, ref float lastX)
     {

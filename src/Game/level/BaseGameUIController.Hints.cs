@@ -114,10 +114,10 @@ public abstract partial class BaseGameUIController
         Loop(s, new HintShown(HintGesture.Drag, startPos, endPos));
     }
 
-    /// <summary>The stir or rub hint: the hand circles <paramref name="center"/> at <paramref name="radius"/>, until hidden.</summary>
+    /// <summary>The stir, rub or turn hint: the hand circles <paramref name="center"/> at <paramref name="radius"/> (clockwise from twelve o'clock), until hidden.</summary>
     public void ShowRubHandTip(Vector3 center, float radius)
     {
-        var start = center + new Vector3(radius, 0f, 0f);
+        var start = center + new Vector3(0f, radius, 0f);
         if (!PrepareHand(start, out var image)) return;
         var s = Tweens.Sequence().SetTarget(handTip!);
         AppendCircles(s, center, radius, 2);
@@ -150,7 +150,7 @@ public abstract partial class BaseGameUIController
         AppendFade(s, image, 1f);
         if (then == HintGesture.Rub)
         {
-            var start = to + new Vector3(radius, 0f, 0f);
+            var start = to + new Vector3(0f, radius, 0f);
             s.Append(hand.TweenMove(start, during).SetEase(Ease.OutSine));
             AppendCircles(s, to, radius, 2);
         }
@@ -165,11 +165,14 @@ public abstract partial class BaseGameUIController
         Loop(s, new HintShown(HintGesture.Bring, from, to, then == HintGesture.Rub ? radius : 0f, then));
     }
 
+    /// <summary>Where a rub is after turning <paramref name="angle"/> radians: it starts at twelve o'clock and goes clockwise.</summary>
+    public static Vector3 RubPoint(Vector3 center, float radius, float angle)
+        => center + new Vector3(MathF.Sin(angle) * radius, MathF.Cos(angle) * radius, 0f);
+
     private void AppendCircles(Sequence s, Vector3 center, float radius, int turns)
     {
         var hand = handTip!;
-        s.Append(Tweens.To(a => hand.position = center + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f), 0f, MathF.PI * 2f * turns, RubTurn * turns)
-            .SetEase(Ease.Linear));
+        s.Append(Tweens.To(a => hand.position = RubPoint(center, radius, a), 0f, MathF.PI * 2f * turns, RubTurn * turns).SetEase(Ease.Linear));
     }
 
     private void AppendPress(Sequence s)

@@ -138,6 +138,53 @@ public abstract partial class BaseGameViewController
     private static PaintCompleteChecker? CheckerOf(ScribbleTool s)
         => s.painterCanvas != null ? s.painterCanvas.GetComponent<PaintCompleteChecker>() : null;
 
+    private readonly HashSet<ScribbleTool> m_paintHinted = new();
+
+    /// <summary>
+    /// The drag hand from the pen to the part of its canvas still farthest from it and unpainted, so each stroke the
+    /// hand shows crosses the canvas; after every stroke that leaves the painting unfinished it shows the next one,
+    /// and it is the step's idle hint. Nothing once the painting is complete.
+    /// </summary>
+    public void ShowPaintHint(ScribbleTool s)
+    {
+        if (m_paintHinted.Add(s))
+        {
+            // The hand goes while the pen paints, and points on from where the stroke left the pen.
+            if (s.dragHideTip == null && HUD != null && HUD.handTip != null) s.dragHideTip = HUD.handTip.gameObject;
+            s.onToolEnd.AddListener(() => { if (this != null && s != null) ShowPaintHint(s); });
+        }
+        // A pen that completed (or is leaving) has its dragging off.
+        var check = CheckerOf(s);
+        if (check == null || s.m_SendComplete || s.drager is not { canDrag: true } || !s.gameObject.activeInHierarchy) return;
+        SetIdleHint(() => ShowPaintHint(s));
+        var pen = s.transform.position;
+        var points = check.remainingPoints;
+        if (points.Count == 0) return;
+        var far = Vector3.zero;
+        float best = -1f;
+        foreach (var p in points)
+        {
+            var w = check.transform.TransformPoint(new Vector3(p.x, p.y, 0f));
+            float d = (w.x - pen.x) * (w.x - pen.x) + (w.y - pen.y) * (w.y - pen.y);
+            if (d > best) { best = d; far = w; }
+        }
+        ShowMoveHand(pen, new Vector3(far.x, far.y, pen.z), 0.8f);
+    }
+
+    /// <summary>
+    /// The tap hand, after <paramref name="delay"/> seconds (the page's slide in), on the first icon of the decoration
+    /// page on show that chooses something (not the page's clearing icon ending in "_0").
+    /// </summary>
+    public void ShowIconHint(float delay)
+    {
+        var content = HUD != null ? HUD.m_BottomSecondContent : null;
+        if (content == null || content.childCount == 0) return;
+        var icon = content.GetChild(0).GetComponentsInChildren<ToolIconButton>().FirstOrDefault(b => !b.name.EndsWith("_0", StringComparison.Ordinal));
+        if (icon == null) return;
+        var t = icon.transform;
+        StartCoroutine(DelayCallBack(delay, () => ShowClickHand(t)));
+    }
+
     /// <summary>Slides the pen in with its picture <paramref name="num"/> over a cleared canvas showing <paramref name="tex"/>.</summary>
     public virtual void ShowPaintPen(ScribbleTool s, string num, string tex, Vector3 pos, Action? callback)
     {

@@ -22,6 +22,7 @@ public abstract partial class BaseGameViewController
         var block = BlockLayer.blocks.Count > 0 ? BlockLayer.blocks[^1] : null;
         if (eatPicPop != null) eatPicPop.SetActive(true);
         yield return new WaitForSeconds(0.2f);
+        CheckPointsOnTheFood();
         if (eatPic != null) eatPic.SetActive(true);
         if (eatPicPop != null) eatPicPop.SetActive(false);
         if (tapToEat != null)
@@ -52,6 +53,39 @@ public abstract partial class BaseGameViewController
             if (t != null) Pulse(t, 1f);
             Unblock();
         });
+    }
+
+    /// <summary>
+    /// Puts the edible picture's check points where the food is drawn: the photo's camera draws the scene once more
+    /// without the level's background, and the cells it covers are the ones to bite, so biting everything drawn eats
+    /// the picture. When nothing is drawn there (or the device draws nothing) the points stay as they were.
+    /// </summary>
+    private void CheckPointsOnTheFood()
+    {
+        var checker = eatPic != null ? eatPic.GetComponent<PaintCompleteChecker>() : null;
+        var cam = eatPicPop != null ? eatPicPop.GetComponent<Captrue>()?.captruCamers : null;
+        var old = checker != null ? checker.checkData : null;
+        if (checker == null || old == null || cam == null || old.canvasWidth <= 0 || old.canvasHeight <= 0) return;
+        var size = new Vector2Int(old.canvasWidth, old.canvasHeight);
+        bool bgShown = bg != null && bg.gameObject.activeSelf;
+        var sky = cam.backgroundColor;
+        Texture2D food;
+        try
+        {
+            if (bgShown) bg!.gameObject.SetActive(false);
+            cam.backgroundColor = sky.WithAlpha(0f);
+            food = RenderCapture(cam, new Rect(0, 0, size.x, size.y), size);
+        }
+        finally
+        {
+            cam.backgroundColor = sky;
+            if (bgShown) bg!.gameObject.SetActive(true);
+        }
+        var data = ScribbleCheckData.FromPicture(food, old.gridSize, size.x, size.y);
+        Destroy(food);
+        if (data.checkPoints.Count == 0) return;
+        checker.checkData = data;
+        checker.Reset();
     }
 
     /// <summary>The tap-to-eat button's handler: it shrinks away and the biting starts.</summary>

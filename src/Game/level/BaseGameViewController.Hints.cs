@@ -41,7 +41,13 @@ public abstract partial class BaseGameViewController
         show();
     }
 
-    private static bool Up(Transform? t) => t != null && t.gameObject.activeInHierarchy;
+    /// <summary>Whether a hint may point at <paramref name="t"/>: it is there and drawn at a size.</summary>
+    private static bool Up(Transform? t)
+    {
+        if (t == null || t.IsDestroyed || !t.gameObject.activeInHierarchy) return false;
+        var s = t.lossyScale;
+        return s.x != 0f && s.y != 0f;
+    }
 
     public virtual void ShowMoveHand(Vector3 startPos, Vector3 endPos, float during) => Remember(() => HUD?.ShowHandTip(startPos, endPos, during));
 

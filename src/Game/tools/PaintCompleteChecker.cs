@@ -31,6 +31,9 @@ public class PaintCompleteChecker : Behaviour
 
     public int remainingCount => m_checkPoints?.Count ?? 0;
 
+    /// <summary>The check points not covered yet, in the canvas's local units.</summary>
+    public IReadOnlyList<Vector2> remainingPoints => m_checkPoints ?? (IReadOnlyList<Vector2>)Array.Empty<Vector2>();
+
     protected override void Awake()
     {
         if (m_painter == null) m_painter = GetComponent<RenderTexturePainter>();

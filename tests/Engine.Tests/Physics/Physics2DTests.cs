@@ -18,7 +18,7 @@ public class Physics2DTests
     private static string Names(IEnumerable<Collider2D> cs) => string.Join(",", cs.Select(c => c.gameObject.name));
 
     [Fact]
-    public void HitsComeNearestFirstThenDrawnOnTopThenCreationOrder()
+    public void HitsComeNearestFirstThenDrawnOnTopThenNewestFirst()
     {
         using var host = new TestHost();
         Box("Far", new Vector3(0, 0, 5), Vector2.one);
@@ -30,12 +30,12 @@ public class Physics2DTests
         SortingLayer.Define("Default", "Front");
         upperLayer.gameObject.AddComponent<SpriteRenderer>().sortingLayerName = "Front";
         Box("Near", new Vector3(0, 0, -2), Vector2.one);
-        Assert.Equal("Near,UpperLayer,OnTop,Old,Young,Far", Names(Physics2D.OverlapPointAll(Vector2.zero)));
+        Assert.Equal("Near,UpperLayer,OnTop,Young,Old,Far", Names(Physics2D.OverlapPointAll(Vector2.zero)));
         Assert.Equal("Near", Physics2D.OverlapPoint(Vector2.zero)!.gameObject.name);
         // The same order for every query shape and for a zero-length ray at the point.
-        Assert.Equal("Near,UpperLayer,OnTop,Old,Young,Far", Names(Physics2D.OverlapCircleAll(Vector2.zero, 0.1f)));
-        Assert.Equal("Near,UpperLayer,OnTop,Old,Young,Far", Names(Physics2D.OverlapBoxAll(Vector2.zero, new Vector2(0.1f, 0.1f), 30)));
-        Assert.Equal("Near,UpperLayer,OnTop,Old,Young,Far", Names(Physics2D.RaycastAll(Vector2.zero, Vector2.zero, 0).Select(h => h.collider!)));
+        Assert.Equal("Near,UpperLayer,OnTop,Young,Old,Far", Names(Physics2D.OverlapCircleAll(Vector2.zero, 0.1f)));
+        Assert.Equal("Near,UpperLayer,OnTop,Young,Old,Far", Names(Physics2D.OverlapBoxAll(Vector2.zero, new Vector2(0.1f, 0.1f), 30)));
+        Assert.Equal("Near,UpperLayer,OnTop,Young,Old,Far", Names(Physics2D.RaycastAll(Vector2.zero, Vector2.zero, 0).Select(h => h.collider!)));
         var hit = Physics2D.Raycast(new Vector2(0.1f, 0.2f), Vector2.zero, 0);
         Assert.True(hit);
         Assert.Equal("Near", hit.transform!.name);
@@ -70,7 +70,7 @@ public class Physics2DTests
         Box("Ui", Vector3.zero, Vector2.one, 0, LayerMask.NameToLayer("UI"));
         Box("Shot", Vector3.zero, Vector2.one, 0, LayerMask.NameToLayer("ScreenShot"));
         Assert.Equal("Ui", Names(Physics2D.OverlapPointAll(Vector2.zero, LayerMask.GetMask("UI"))));
-        Assert.Equal("Ui,Shot", Names(Physics2D.OverlapPointAll(Vector2.zero, LayerMask.GetMask("UI", "ScreenShot"))));
+        Assert.Equal("Shot,Ui", Names(Physics2D.OverlapPointAll(Vector2.zero, LayerMask.GetMask("UI", "ScreenShot"))));
         Assert.Empty(Physics2D.OverlapPointAll(Vector2.zero, LayerMask.Nothing));
     }
 

@@ -31,7 +31,7 @@ public sealed class HintFollower
     public int SameHintLimit { get; set; } = 12;
 
     /// <summary>Seconds a rub, hold, swing or tilt is kept up.</summary>
-    public float WorkSeconds { get; set; } = 3f;
+    public float WorkSeconds { get; set; } = 4f;
 
     /// <summary>Every action done, in order ("Tap at (..)", "Next", ...).</summary>
     public List<string> Actions { get; } = new();
@@ -125,7 +125,7 @@ public sealed class HintFollower
                 Host.Step();
                 break;
             case HintGesture.Rub:
-                Press(hint.From + new Vector3(hint.Radius, 0f, 0f));
+                Press(BaseGameUIController.RubPoint(hint.From, MathF.Max(hint.Radius, 0.1f), 0f));
                 Circle(hint.From, MathF.Max(hint.Radius, 0.1f), WorkSeconds);
                 Release();
                 break;
@@ -147,7 +147,7 @@ public sealed class HintFollower
                 Press(hint.From);
                 if (hint.Then == HintGesture.Rub)
                 {
-                    var rim = hint.To + new Vector3(MathF.Max(hint.Radius, 0.1f), 0f, 0f);
+                    var rim = BaseGameUIController.RubPoint(hint.To, MathF.Max(hint.Radius, 0.1f), 0f);
                     MoveTo(hint.From, rim, 24);
                     Circle(hint.To, MathF.Max(hint.Radius, 0.1f), WorkSeconds);
                 }
@@ -210,8 +210,7 @@ public sealed class HintFollower
         float perFrame = MathF.PI * 2f * (float)TestHost.FrameTime / BaseGameUIController.RubTurn;
         for (int f = 1; f <= frames; f++)
         {
-            float a = f * perFrame;
-            Host.PointerMove(Screen(center + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f)));
+            Host.PointerMove(Screen(BaseGameUIController.RubPoint(center, radius, f * perFrame)));
             Host.Step();
         }
     }

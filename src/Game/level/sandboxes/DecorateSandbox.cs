@@ -24,7 +24,7 @@ public static class DecoratePopupTemplate
     public const string MessageKey = "Decorate";
     public const string ColorPath = "deco/paper_", PatternPath = "deco/pattern_sparkle_";
     public const int Colors = 15, Patterns = 6, ItemSide = 540;
-    public const float IconSide = 110f, BarHeight = 140f;
+    public const float IconSide = 110f, BarHeight = 140f, StickerScale = 2.2f;
     /// <summary>Where the item stands in the popup (canvas pixels).</summary>
     public static readonly Vector2 ItemAt = new(0f, 150f);
 
@@ -50,7 +50,8 @@ public static class DecoratePopupTemplate
         SceneKit.Image("hand", hand, "UI/hand_tap", new Vector2(20f, -30f), new Vector2(110f, 110f)).raycastTarget = false;
         hand.gameObject.SetActive(false);
 
-        var close = SceneKit.Image("CloseBtn", content, "UI/button_close", new Vector2(300f, 470f), new Vector2(100f, 100f));
+        // On the board's top edge, left of the HUD's map button in the top corner.
+        var close = SceneKit.Image("CloseBtn", content, "UI/button_close", new Vector2(190f, 470f), new Vector2(100f, 100f));
         close.gameObject.AddComponent<Button>().targetGraphic = close;
         close.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
 
@@ -119,9 +120,12 @@ public static class DecoratePopupTemplate
         var box = area.AddComponent<BoxCollider2D>();
         box.size = new Vector2(ItemSide / 100f, ItemSide / 100f);
         box.isTrigger = true;
+        // Stickers drawn large enough to take a finger: the container scales them, and its origin puts the first one
+        // in the board's middle.
         var stickers = new GameObject("StickerContainer").transform;
         stickers.SetParent(t, false);
-        stickers.localPosition = new Vector3(0f, -1f, 0f);
+        stickers.localScale = new Vector3(StickerScale, StickerScale, 1f);
+        stickers.localPosition = new Vector3(0f, -StickerScale, 0f);
         foreach (var sr in t.GetComponentsInChildren<SpriteRenderer>(true)) sr.sortingLayerName = layer;
     }
 

@@ -45,7 +45,9 @@ public partial class GameViewController
         yield return new WaitForSeconds(1f);
 
         AddCollisionTriggerToolTarget(knife, pan.gameObject);
-        yield return ObsDomoveInAndWait(knife.transform, pan.position, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(knife.transform, null, 0.2f).WaitForCompletion();
+        // Cutting goes on while the knife moves over the sheet.
+        ShowBringHand(knife.transform, pan, HintGesture.Rub, 0.6f);
         PlayVo(52, 0f);
         yield return WaitInactive(knife);
 
@@ -70,8 +72,10 @@ public partial class GameViewController
         if (cloud != null) yield return ObsDomoveInAndWait(cloud, null, 0.2f).WaitForCompletion();
         InitCutStar();
         ShowCutterHint();
+        SetIdleHint(ShowCutterHint);
         PlayVo(53, 0f);
         while (starNum < StarsToCut) yield return null;
+        ClearIdleHint();
         HideMoveHand();
 
         PlayLongAward(12, 0f);
@@ -111,7 +115,8 @@ public partial class GameViewController
 
         yield return glitterBowl.TweenMoveY(-0.5f, 0.5f).WaitForCompletion();
         AddCollisionTriggerToolTarget(stick, glitterBowl.gameObject);
-        yield return ObsDomoveInAndWait(stick.transform, glitterBowl.position, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(stick.transform, null, 0.2f).WaitForCompletion();
+        ShowBringHand(stick.transform, glitterBowl, HintGesture.Rub, 0.5f);
         PlayVo(54, 0f);
         var keep = stick.GetComponent<UiDragTool>();
         if (keep != null) keep.enabled = true;
@@ -143,18 +148,33 @@ public partial class GameViewController
         // The assembly.
         var assemble = ShellPart("Assemble");
         if (assemble == null) yield break;
+        // Each piece with its place, taken before the pieces start to move.
+        var places = new List<(Transform piece, Transform place)>();
         for (int k = 0; k < 3 && k < shellPan.transform.childCount && k + 1 < assemble.childCount; k++)
+        {
+            places.Add((shellPan.transform.GetChild(k), assemble.GetChild(k + 1)));
             AddCollisionTriggerToolTarget(shellPan.transform.GetChild(k).gameObject, assemble.GetChild(k + 1).gameObject);
+        }
         glitterScene.gameObject.SetActive(false);
         shellPan.SetActive(true);
         var pieces = shellPan.GetComponentsInChildren<CollisionTriggerTool>(true);
         foreach (var piece in pieces) piece.SetDragEnable(false);
         yield return ObsDomoveInAndWait(assemble, null, 0.2f).WaitForCompletion();
         foreach (var piece in pieces) piece.SetDragEnable(true);
-        if (shellPan.transform.childCount > 0 && assemble.childCount > 1)
-            ShowMoveHand(shellPan.transform.GetChild(0), assemble.GetChild(1), 0.5f);
+        void HintNextPiece()
+        {
+            foreach (var (piece, place) in places)
+            {
+                if (!piece.gameObject.activeSelf) continue;
+                ShowMoveHand(piece, place, 0.5f);
+                return;
+            }
+        }
+        HintNextPiece();
+        SetIdleHint(HintNextPiece);
         PlayVo(56, 0f);
         yield return WaitInactive(shellPan);
+        ClearIdleHint();
 
         var starsan = ParticleGroup("starsan");
         Debug.Log(starsan);
@@ -174,11 +194,20 @@ public partial class GameViewController
         if (sw != null && child < sw.transform.childCount) sw.ChangeChildActive(child);
     }
 
-    /// <summary>The to-and-fro hand beside the star cutter.</summary>
+    /// <summary>The hand drags the star cutter from where it stands onto the next star still on the sheet.</summary>
     private void ShowCutterHint()
     {
         var cutter = StarPart("tool");
-        if (cutter != null) ShowYoyoTip(cutter.position - new Vector3(0.5f, 0f, 0f), 0.5f, -1);
+        var cols = StarPart("Col");
+        if (cutter == null || cols == null || !cutter.gameObject.activeInHierarchy) return;
+        for (int i = 0; i < cols.childCount; i++)
+        {
+            var star = cols.GetChild(i);
+            if (!star.gameObject.activeSelf) continue;
+            HideMoveHand();
+            ShowMoveHand(cutter, star, 0.5f);
+            return;
+        }
     }
 
     public void OnFlowerPaperHover(CollisionTriggerTool c)
@@ -360,7 +389,7 @@ public partial class GameViewController
                     {
                         c.SetDragEnable(true);
                         SetActive(c.transform.Find("Part"), true);
-                        ShowMoveHand(c.transform, shellT, 0.5f);
+                        ShowBringHand(c.transform, shellT, HintGesture.Rub, 0.6f);
                     }, 0.2f))));
             });
         }, 0.2f, new Vector3(0f, 0.5f, 0f));
@@ -428,11 +457,14 @@ public partial class GameViewController
         }
     }
 
+    private Vector3 m_cutterHome;
+
     public void InitCutStar()
     {
         var cutter = StarPart("tool");
         var cols = StarPart("Col");
         if (cutter == null || cols == null) return;
+        m_cutterHome = cutter.position;
         cutter.gameObject.SetActive(true);
         var listener = cutter.GetComponent<SpriteDragHoverListener>();
         var drag = cutter.GetComponent<SpriteDrag>();
@@ -552,7 +584,9 @@ public partial class GameViewController
         {
             var drag = cutter != null ? cutter.GetComponent<SpriteDrag>() : null;
             drag?.EndDragAndBackPosition();
-            ShowCutterHint();
+            // The drag's own return goes to where its last drag began, mid-sheet after several drags.
+            if (cutter != null) cutter.TweenMove(m_cutterHome, 0.3f).OnComplete(ShowCutterHint);
+            else ShowCutterHint();
         }
         if (sheet == null) { Back(); return; }
         var place = sheet.transform.position;

@@ -150,7 +150,9 @@ public partial class GameViewController
             }
         }
 
+        SetIdleHint(HintNextStar);
         yield return ShowStar();
+        ClearIdleHint();
 
         yield return new WaitForSeconds(0.5f);
         var dropStar = ParticleGroup("dropStar2");
@@ -449,12 +451,38 @@ public partial class GameViewController
         });
     }
 
+    private SpriteTouch? m_hintedStar;
+
+    /// <summary>The idle hint while baking: the tap hand on the tappable star with the most time left.</summary>
+    private void HintNextStar()
+    {
+        SpriteTouch? best = null;
+        float least = float.MaxValue;
+        foreach (var copy in m_starCopies)
+        {
+            var touch = copy != null ? copy.GetComponent<SpriteTouch>() : null;
+            var ctrl = copy != null ? copy.GetComponent<StarCtrl>() : null;
+            if (touch == null || !touch.enabled || ctrl == null || ctrl.timer >= least) continue;
+            best = touch;
+            least = ctrl.timer;
+        }
+        if (best == null) return;
+        m_hintedStar = best;
+        ShowClickHand(best.transform);
+    }
+
     /// <summary>Keeps up to five star copies on screen until five stars have been tapped; then the bar fills.</summary>
     public IEnumerator ShowStar()
     {
         var star = OvenPart("star");
         while (true)
         {
+            // The hand goes with the star it points at, when that star is tapped or runs out of time.
+            if (m_hintedStar != null && (m_hintedStar.IsDestroyed || !m_hintedStar.enabled))
+            {
+                HideClickHand();
+                m_hintedStar = null;
+            }
             if (starTimes >= StarsToTap)
             {
                 RetireStars();

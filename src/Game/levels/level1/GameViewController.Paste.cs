@@ -17,7 +17,7 @@ public partial class GameViewController
             yield return ToolIn(tool, bowl);
             yield return WaitInactive(tool);
         }
-        yield return ToolIn(spoon, bowl);
+        yield return WorkToolIn(spoon, bowl, HintGesture.Rub, 0.4f);
         PlayOldVo("22", 0f);
         yield return WaitInactive(spoon);
 

@@ -64,7 +64,8 @@ public partial class GameViewController
 
         PlayMusic("tool/boil");
         if (pot != null) AddCollisionTriggerToolTarget(shovel, pot.gameObject);
-        yield return ObsDomoveInAndWait(shovel.transform, shell.transform.position, null, 0.5f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(shovel.transform, null, 0.5f).WaitForCompletion();
+        if (pot != null) ShowBringHand(shovel.transform, pot, HintGesture.Rub, 0.5f);
         yield return new WaitForSeconds(0.5f);
 
         PlayOldVo("9", 0f);
@@ -122,6 +123,7 @@ public partial class GameViewController
         shellSuger.transform.position = new Vector3(8f, home.y, home.z);
         shellSuger.SetActive(true);
         yield return shellSuger.transform.TweenMove(home, 0.5f).SetEase(Ease.OutBack).WaitForCompletion();
+        ShowMoveHand(shellSuger.transform, door, 0.5f);
         yield return WaitInactive(shellSuger);
 
         yield return TapDoor(doorTouch, null);
@@ -147,7 +149,9 @@ public partial class GameViewController
         if (minute != null && minute.childCount > 0 && minute.GetChild(0).childCount > 0)
             minute.GetChild(0).GetChild(0).gameObject.SetActive(true);
         ShowCircleTip(bigClock.position);
-        ShowMoveHand(bigClock.position + new Vector3(0f, 0.5f, 0f), bigClock.position + new Vector3(0.5f, 0f, 0f), 0.5f);
+        // Turning: the hand circles the clock along the handle's path, from twelve o'clock.
+        var handle = bigClock.Find("handle");
+        ShowRubHand(bigClock.position, handle != null ? Vector3.Distance(handle.position, bigClock.position) : 1f);
         while (minTimer != -1f) yield return null;
         yield return new WaitForSeconds(1f);
 
@@ -345,6 +349,9 @@ public partial class GameViewController
         if (minTimer <= 3f) return;
         PlayTool1("clock_done", 1f, 0f);
         s.PauseDragState();
+        // The turning is over: the handle no longer takes the press that picks the clock up.
+        var handleCol = s.GetComponent<Collider2D>();
+        if (handleCol != null) handleCol.enabled = false;
         for (var t = minute; t != null; t = t.parent)
         {
             var pointer = t.GetComponent<PointObject>();

@@ -323,6 +323,17 @@ public partial class GameViewController : BaseGameViewController
         if (tool == null || prop == null) yield break;
         var t = prop.transform.Find(target);
         if (t != null) AddCollisionTriggerToolTarget(tool, t.gameObject);
-        yield return ObsDomoveInAndWait(tool.transform, prop.transform.position, null, 0.2f).WaitForCompletion();
+        // The hint ends over the target that takes the tool.
+        yield return ObsDomoveInAndWait(tool.transform, (t != null ? t : prop.transform).position, null, 0.2f).WaitForCompletion();
+    }
+
+    /// <summary>Slides a tool in, then hints bringing it to the prop's <paramref name="target"/> and working it there.</summary>
+    private IEnumerator WorkToolIn(GameObject? tool, GameObject? prop, HintGesture work, float radius, string target = "0")
+    {
+        yield return ToolIn(tool, prop, target);
+        var t = prop != null ? prop.transform.Find(target) : null;
+        if (tool == null || t == null) yield break;
+        HideMoveHand();
+        ShowBringHand(tool.transform, t, work, radius);
     }
 }

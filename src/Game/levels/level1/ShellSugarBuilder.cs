@@ -49,7 +49,8 @@ internal static class ShellSugarBuilder
         var candy = s.Tool("Candy", "level1/step3/pink_candy", new Vector2(-200f, 250f), new Vector2(170f, 220f));
         candy.GetComponent<UiDrag>()!.enabled = false;
         var bagEnd = SceneKit.Rect("0", candy.transform, new Vector2(0f, 90f), new Vector2(150f, 50f));
-        SceneKit.Box(bagEnd, new Vector2(150f, 50f));
+        // The scissors cut wherever they are dropped on the candy, its middle (where their hint ends) included.
+        SceneKit.Box(bagEnd, new Vector2(170f, 220f), new Vector2(0f, -90f));
         SceneKit.Image("1", candy.transform, "level1/step3/pink_candy_wrap_end", new Vector2(0f, 100f), new Vector2(160f, 40f));
 
         // The scissors are a small armature whose animation 1 snips.
@@ -80,7 +81,8 @@ internal static class ShellSugarBuilder
         SceneKit.WorldSprite("1", door, "level1/step3/blue_ice_open_flap", new Vector3(-2.3f, 0f, 0f), 140f, 360f, 3).gameObject.SetActive(false);
         sw.ChangeChildActive(0);
 
-        var big = SceneKit.WorldSprite("clock", box, "level1/step3/big_clock", new Vector3(0f, 0.3f, -0.6f), 300f, 300f, 20).transform;
+        // Below the door clock and clear of it, so that taking it back there is a drag onto it.
+        var big = SceneKit.WorldSprite("clock", box, "level1/step3/big_clock", new Vector3(0f, -1.3f, -0.6f), 300f, 300f, 20).transform;
         SceneKit.Box(big, new Vector2(1.2f, 1.2f));
         HoverDrag(big);
         big.gameObject.AddComponent<SpriteDragHoverListener>().enabled = false;
@@ -94,6 +96,8 @@ internal static class ShellSugarBuilder
         var handle = SceneKit.WorldSprite("handle", big, "level1/step3/yellow_knob_star", new Vector3(0f, 1.1f, -0.05f), 90f, 90f, 24);
         SceneKit.Box(handle, new Vector2(1.6f, 1.6f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
+        // Let go, it goes back to twelve o'clock, where the turning hint starts.
+        drag.releaseAutoBack = true;
         drag.OnDragAction += s.view.OnMinHover;
         drag.OnEndDragAction += _ => s.view.OnMinDrop();
         big.gameObject.SetActive(false);

@@ -63,6 +63,7 @@ public class BakingMahcineManager : Behaviour
         {
             door_open.enabled = false;
             View?.HideClickHand();
+            View?.ClearIdleHint();
             callback?.Invoke();
         };
         door_open.onClick.AddListener(m_doorAction);
@@ -124,6 +125,7 @@ public class BakingMahcineManager : Behaviour
         AudioManager.Instance.PlaySoundEffect("UI/turnbutton", 1f, 0f);
         knob.enabled = false;
         View?.HideClickHand();
+        View?.ClearIdleHint();
         knob.transform.TweenRotate(new Vector3(0f, 0f, -270f), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnComplete(onTurned);
     }
 
@@ -172,6 +174,12 @@ public class BakingMahcineManager : Behaviour
             puff.onClick.AddListener(() => OnClickSnow(puff));
             if (i == snowHintIndex) View?.ShowClickHand(puff.transform);
         }
+        // After a tap the hint comes back on a puff still to be taken.
+        View?.SetIdleHint(() =>
+        {
+            var left = puffs.FirstOrDefault(p => p.enabled && p.gameObject.activeInHierarchy);
+            if (left != null) View?.ShowClickHand(left.transform);
+        });
     }
 
     private void OnClickSnow(SpriteTouch s)
@@ -196,6 +204,7 @@ public class BakingMahcineManager : Behaviour
     {
         checkerNum++;
         if (checkerNum != SnowToClear) return;
+        View?.ClearIdleHint();
         var snow = snowController!.transform;
         snow.TweenMove(Vector3.zero, 1.5f).SetRelative().OnComplete(() =>
         {

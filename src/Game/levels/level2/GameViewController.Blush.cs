@@ -21,10 +21,20 @@ public partial class GameViewController
         Show(make!, "panel", true);
         ObsDomoveInAndWait(oven.transform, () => ToolJumpIn(Pot, () =>
         {
-            ToolJumpIn(chocolate, true, null, 0.1f);
+            // The tapping hand rests on a piece still on the board, and comes back on the next one.
+            ToolJumpIn(chocolate, () => RepeatHint(() =>
+            {
+                var piece = NextChocolate();
+                if (piece != null) ShowClickHand(piece);
+            }), 0.1f);
             AudioManager.Instance.PlaySoundEffect("vocal/31", 1f, 0f);
         }, 0.1f), 0.2f);
     }
+
+    /// <summary>A piece still on the board to be tapped, nearest the middle of the board.</summary>
+    private Transform? NextChocolate()
+        => chocolate.GetComponentsInChildren<SpriteTouch>().Where(t => t.enabled)
+            .OrderBy(t => MathF.Abs(t.transform.localPosition.x)).Select(t => t.transform).FirstOrDefault();
 
     /// <summary>A chocolate piece tapped: it drops into the pot; the tenth arms the stove's knob.</summary>
     public void OnClickChoco(SpriteTouch s)
@@ -43,14 +53,19 @@ public partial class GameViewController
         Show(piece, "Part", true);
         cocoNum++;
         if (cocoNum != ChocolateToLight) return;
+        ClearIdleHint();
         Show(make!, "panel", false);
         // The pieces still on the board go with it (the tapped ones are in the pot by now).
         chocolate.gameObject.SetActive(false);
         oven.ShowBtnClickTip(() =>
         {
             oven.OnlyShowPart();
-            // The moving hand leads the mixer to the pot.
-            ToolJumpIn(mixer2, Pot.position, () => ResetIndicator(), 0.1f);
+            // The hand takes the mixer to the pot and stirs there.
+            ToolJumpIn(mixer2, () =>
+            {
+                ResetIndicator();
+                BringHint(mixer2, Pot);
+            }, 0.1f);
         });
     }
 
@@ -66,6 +81,7 @@ public partial class GameViewController
         mixcounter = 0f;
         if (killCircle) circleTip!.KillTheTween();
         c.SetDragEnable(false);
+        ClearIdleHint();
         finish();
         if (award) Award();
         Sparkle(sparkleAt);
@@ -152,6 +168,7 @@ public partial class GameViewController
     public void OnColorIconHover(CollisionTriggerTool c)
     {
         HideMoveHand();
+        ClearIdleHint();
         c.SetDragEnable(false);
         var target = c.currentCollider!.transform;
         var t = c.transform;
@@ -183,6 +200,7 @@ public partial class GameViewController
                 {
                     AudioManager.Instance.PlaySoundEffect("vocal/9", 1f, 0f);
                     circleTip!.RestartTheTween();
+                    BringHint(mixer3, bowl2);
                 }, 0.1f);
             });
         });
@@ -270,7 +288,7 @@ public partial class GameViewController
                             ToolJumpAway(bowl3, null, 0.3f);
                             ToolJumpIn(stick2, () =>
                             {
-                                ShowMoveHand(stick2, cheek, 0.5f);
+                                BringHint(stick2, cheek);
                                 AudioManager.Instance.PlaySoundEffect("vocal/32", 1f, 0f);
                             }, 0.1f);
                         });
@@ -289,7 +307,7 @@ public partial class GameViewController
             Tint(Sprite(cheek, "4"), m);
         }, () => StopSceneTween(cheek), true, true, cheek.position, () =>
         {
-            ToolJumpIn(cotton, cheek.position, null, 0.1f);
+            ToolJumpIn(cotton, () => BringHint(cotton, cheek), 0.1f);
             AudioManager.Instance.PlaySoundEffect("vocal/33", 1f, 0f);
         });
     }

@@ -41,6 +41,7 @@ public partial class GameViewController
     {
         c.SetDragEnable(false);
         HideMoveHand();
+        ClearIdleHint();
         CommonToolLogicManager.Instance.HandleMoveToTarget(c, arrived, duration, offset);
     }
 
@@ -60,10 +61,11 @@ public partial class GameViewController
             () => ToolJumpIn(butter, bowl.position, null, 0.1f));
 
     public void OnVanillaHover(CollisionTriggerTool c)
-        => Pour(c, "tool/add_powder", 40f, ShakeX, b => Grow(b, 2f), true, () => ToolJumpIn(mixer, bowl.position, () =>
+        => Pour(c, "tool/add_powder", 40f, ShakeX, b => Grow(b, 2f), true, () => ToolJumpIn(mixer, () =>
         {
             AudioManager.Instance.PlaySoundEffect("vocal/22", 1f, 0f);
             circleTip!.RestartTheTween();
+            BringHint(mixer, bowl);
         }, 0.1f));
 
     public void OnButterHover(CollisionTriggerTool c)
@@ -144,6 +146,7 @@ public partial class GameViewController
         mix.gameObject.SetActive(true);
         mixcounter = 0f;
         c.SetDragEnable(false);
+        ClearIdleHint();
         circleTip!.KillTheTween();
         Award();
         Sparkle(bowl.position);
@@ -228,7 +231,7 @@ public partial class GameViewController
         box.gameObject.SetActive(false);
         ObsDomoveInAndWait(caiban, () => ToolJumpIn(cube, () =>
         {
-            ToolJumpIn(knife, cube.position, null, 0.2f);
+            ToolJumpIn(knife, () => BringHint(knife, cube), 0.2f);
             AudioManager.Instance.PlaySoundEffect("vocal/24", 1f, 0f);
         }, 0.1f), 0.2f);
     }
@@ -246,7 +249,7 @@ public partial class GameViewController
         FinishKnife(c, () =>
         {
             var layer2 = cube.Find("2")!;
-            ToolJumpIn(layer2, () => ObsDomoveInAndWait(knife2, cube.position, null, 0.2f), 0.1f);
+            ToolJumpIn(layer2, () => ObsDomoveInAndWait(knife2, () => BringHint(knife2, cube), 0.2f), 0.1f);
         });
     }
 
@@ -265,6 +268,7 @@ public partial class GameViewController
         mixcounter = 0f;
         Shake(cube, null, 0.15f, 1f);
         c.SetDragEnable(false);
+        ClearIdleHint();
         Award();
         Sparkle(cube.position);
         SendBack(c);
@@ -282,6 +286,12 @@ public partial class GameViewController
                 {
                     AudioManager.Instance.PlaySoundEffect("vocal/25", 1f, 0f);
                     ShowMoveHand(row.position + new Vector3(2f, 0f, 0f), cube.position, 0.5f);
+                    // Once the hint has gone it comes back on the next icon still in the row.
+                    SetIdleHint(() =>
+                    {
+                        var icon = row.Cast<Transform>().FirstOrDefault(t => t.gameObject.activeSelf);
+                        if (icon != null) ShowMoveHand(icon, cube, 0.5f);
+                    });
                 })));
     }
 
@@ -301,6 +311,7 @@ public partial class GameViewController
                 place.GetComponent<SpriteRenderer>()?.TweenFade(1f, 0.01f);
                 if (IconRow(BoxIconBar).childCount == 0)
                 {
+                    ClearIdleHint();
                     PlayRandomBigParticle(Vector3.zero);
                     Award();
                     Shake(cube, () => NextStep(MakeLolipop, 0.3f), 0.15f, 1f);

@@ -25,7 +25,7 @@ public partial class GameViewController
             ToolJumpIn(decBox.Find("Cheek")!, () =>
             {
                 AudioManager.Instance.PlaySoundEffect("vocal/34", 1f, 0f);
-                Hud?.ShowBottomSecondBar(bi);
+                ShowPage();
             }, 0.1f);
         }, 0.2f);
     }
@@ -37,7 +37,7 @@ public partial class GameViewController
         bi++;
         curAward = 2 * bi;
         if (bi % 2 == 1) PlayDecParticleByID(0, Vector3.zero);
-        if (bi != DecorationPages) { Hud?.ShowBottomSecondBar(bi); return; }
+        if (bi != DecorationPages) { ShowPage(); return; }
         AddADS();
         var hud = FindObjectOfType<BaseGameUIController>();
         var mask = hud != null ? hud.transform.Find("EatMask") : null;
@@ -62,8 +62,26 @@ public partial class GameViewController
         bi--;
         AudioManager.Instance.StopAll(false);
         curAward = 2 * bi;
-        Hud?.ShowBottomSecondBar(bi);
+        ShowPage();
     }
+
+    /// <summary>Shows page <see cref="BaseGameViewController.bi"/>; while it waits for a pick the idle hint taps a picture icon on it.</summary>
+    private void ShowPage()
+    {
+        var hud = Hud;
+        if (hud == null) return;
+        hud.ShowBottomSecondBar(bi);
+        var page = hud.BottomSecondIcons[bi].transform;
+        SetIdleHint(() =>
+        {
+            var icon = page.GetComponentsInChildren<ToolIconButton>().Select(b => b.transform)
+                .FirstOrDefault(t => !IsClearingIcon(t) && MathF.Abs(t.position.x) < OnScreenX);
+            if (icon != null) ShowClickHand(icon);
+        });
+    }
+
+    /// <summary>How far from the middle an icon of a page still stands on screen (world units).</summary>
+    private const float OnScreenX = 3.3f;
 
     /// <summary>A group's clearing icon: the item goes and the page offers its buttons again.</summary>
     public void NoneFun(Transform t)
@@ -83,6 +101,7 @@ public partial class GameViewController
     /// </summary>
     private void Pick(Transform icon, string group, List<Sprite> pictures, Transform target, int smallParticle)
     {
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         if (IsClearingIcon(icon)) { NoneFun(target); return; }
@@ -130,6 +149,7 @@ public partial class GameViewController
     /// <summary>Box picks: icons 1 to 9 from the first box sheet, 10 on from the second; the picture changes on landing.</summary>
     public void OnChangebox(Transform t)
     {
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         var boxPicture = decBox.Find("Box")!.GetComponent<SpriteRenderer>()!;

@@ -29,6 +29,7 @@ public partial class GameViewController
     public void ChoseATool(Transform t)
     {
         HideClickHand();
+        ClearIdleHint();
         BlockLayer.Show("BlockLayer2");
         BlockLayer.Remove(0.9f);
         AudioManager.Instance.PlaySoundEffect("tool/candy_out", 1f, 0.1f);
@@ -99,6 +100,8 @@ public partial class GameViewController
                             {
                                 AudioManager.Instance.PlaySoundEffect("vocal/27", 1f, 0f);
                                 ActiveParticleShow(extraParts[1], bag.position, "Magic/magic_2");
+                                // Every blow is the hammer dropped on the bag; the hint comes back for the next one.
+                                RepeatHint(() => ShowMoveHand(hammer, bag, 0.5f));
                             }, 0.1f);
                         }), lolipop.position);
                 });
@@ -109,6 +112,7 @@ public partial class GameViewController
     public void OnHammerHover(CollisionTriggerTool c)
     {
         c.SetDragEnable(false);
+        HideMoveHand();
         extraParts[1].Stop();
         CommonToolLogicManager.Instance.HandleMoveToTarget(c, () =>
             c.transform.TweenRotate(new Vector3(0f, 0f, -77f), 0.5f).OnComplete(() =>
@@ -135,6 +139,7 @@ public partial class GameViewController
                     }
                     else
                     {
+                        ClearIdleHint();
                         Award();
                         ToolJumpAway(c.transform, MeltCandy, 0.3f);
                     }
@@ -188,13 +193,23 @@ public partial class GameViewController
             isMatchOnFire = true;
             c.RemoveCurrentCollider(null, false);
             AudioManager.Instance.PlaySoundEffect("vocal/29", 1f, 0.2f);
-            // The lit match is to be led to the candle.
-            ShowMoveHand(c.transform.position, candle.Find("Light/Part")!.position, 0.5f);
+            // The lit match is to be led to the candle: from where it is held now, and from its place once let go.
+            var match = c.transform;
+            var waiting = candle.Find("Light/Part2")!;
+            RepeatHint(() => ShowMoveHand(match, waiting, 0.5f));
+            if (c.drager != null)
+                c.drager.OnTweenOverActionOnce += _ =>
+                {
+                    if (!isMatchOnFire || !match.gameObject.activeInHierarchy) return;
+                    HideMoveHand();
+                    ShowIdleHint();
+                };
             return;
         }
         if (!isMatchOnFire) return;
         c.SetDragEnable(false);
         HideMoveHand();
+        ClearIdleHint();
         Show(candle, "Light/Part2", false);
         var wick = candle.Find("Light/Part")!;
         c.transform.TweenMove(wick.position, 0.2f).OnComplete(() =>

@@ -179,7 +179,7 @@ public partial class GameViewController : BaseGameViewController
             bowl3.TweenMove(Vector3.zero, 0.4f).OnComplete(() =>
             {
                 ObMoveAway(freezemachine2.transform, 0.2f, null);
-                ToolJumpIn(stick, () => ShowClickHand(stick), 0.1f);
+                ToolJumpIn(stick, () => BringHint(stick, bowl3), 0.1f);
             });
         }
     }
@@ -199,6 +199,24 @@ public partial class GameViewController : BaseGameViewController
     }
 
     private void Award() => PlayAwardVo(false);
+
+    // A press or tap armed on the shared buttons is the step's action done: its hint does not come back after it.
+    public override Button? ClickToolSet(Action function, Vector3 pos) => base.ClickToolSet(() => { ClearIdleHint(); function(); }, pos);
+
+    public override UITouchScale? UITouchToolSet(Action function, Vector3 pos) => base.UITouchToolSet(() => { ClearIdleHint(); function(); }, pos);
+
+    /// <summary>The hint of a counting tool: the hand takes it to the target and stirs or rubs there.</summary>
+    private void BringHint(Transform tool, Transform target) => ShowBringHand(tool, target, HintGesture.Rub, WorkRadius);
+
+    /// <summary>Radius of the circles a counting tool's hint and stroke make over its target.</summary>
+    public const float WorkRadius = 0.5f;
+
+    /// <summary>For a repeated action: shows the hint for the next one still to do, now and after idle seconds.</summary>
+    private void RepeatHint(Action show)
+    {
+        SetIdleHint(show);
+        show();
+    }
 
     private void Sparkle(Vector3 at) => PlayRandomSmallParticle(at, true);
 

@@ -99,7 +99,7 @@ internal static class Level2BlushStep
         Level2Kit.Tool("Stick2", s.Tools, "level2/press_stick", 230, 80, 80, 240, compactHit, everyHover: true);
         Level2Kit.Tool("Cotton", s.Tools, "level2/cotton_pad", 230, 80, 140, 140, compactHit, everyHover: true);
 
-        var bar = Level2Kit.IconBar("ColorIcons", s.Hud, 800, -420, 620, 150);
+        var bar = Level2Kit.IconBar("ColorIcons", s.Hud, 800, -420, 620, 150, rowRight: 0f);
         for (int i = 0; i < Colours; i++) Level2Kit.BarTool((i + 1).ToString(), bar, colours[i], 120, bowlHit);
         v.colorIcons = bar.parent!;
     }

@@ -62,7 +62,7 @@ internal static class Level2CakeStep
         Level2Kit.Tool("Knife", s.Tools, "level2/knife", 220, 0, 90, 240, cubeHit, everyHover: true);
         Level2Kit.Tool("Knife2", s.Tools, "level2/knife", 220, 0, 90, 240, cubeHit, everyHover: true);
 
-        var bar = Level2Kit.IconBar("BoxIconBar", s.Hud, 800, -380, 560, 150);
+        var bar = Level2Kit.IconBar("BoxIconBar", s.Hud, 800, -380, 560, 150, rowRight: 200f);
         foreach (var name in BoxIcons)
             Level2Kit.BarTool(name, bar, "level2/" + name.ToLowerInvariant(), 110, cubeHit);
         v.BoxIconBar = bar.parent!;

@@ -206,13 +206,14 @@ internal static class Level2Kit
 
     /// <summary>
     /// A bar of icon tools parked at (px, py) canvas pixels: returns its row, a horizontal layout group that starts
-    /// 150 px low and 200 px right of its place (the steps slide the bar in, then the row).
+    /// 150 px low and <paramref name="rowRight"/> px right of its place (the steps slide the bar in, then the row: the
+    /// box icons' row up and then across, the colour icons' row only up).
     /// </summary>
-    public static RectTransform IconBar(string name, Transform hud, float px, float py, float w, float h)
+    public static RectTransform IconBar(string name, Transform hud, float px, float py, float w, float h, float rowRight)
     {
         var bar = SceneKit.Image(name, hud, "level2/panel_pink", new Vector2(px, py), new Vector2(w, h));
         bar.raycastTarget = false;
-        var row = SceneKit.Rect("Row", bar.transform, new Vector2(200f, -150f), new Vector2(w - 40f, h - 20f));
+        var row = SceneKit.Rect("Row", bar.transform, new Vector2(rowRight, -150f), new Vector2(w - 40f, h - 20f));
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 16f;
         layout.childAlignment = TextAnchor.MiddleCenter;

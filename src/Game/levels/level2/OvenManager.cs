@@ -47,6 +47,7 @@ public class OvenManager : Behaviour
         m_clickListener = () =>
         {
             Btn.enabled = false;
+            View?.ClearIdleHint();
             callback?.Invoke();
             View?.HideClickHand();
             Btn.transform.TweenPunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 10, 1f);

@@ -38,7 +38,7 @@ public sealed partial class GameViewController
         {
             Show(bg!.Find("T2"), false);
             AudioManager.Instance.PlaySoundEffect("vocal/18", 1f, 0f);
-            HUD?.ShowBottomSecondBar(bi);
+            ShowPage(bi);
         }, 0.5f);
     }
 
@@ -50,6 +50,7 @@ public sealed partial class GameViewController
 
     public void OnChangeplate(Transform icon)
     {
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         if (icon.name == "plate_0")
@@ -99,6 +100,8 @@ public sealed partial class GameViewController
 
     public void OnChangesauce(Transform icon)
     {
+        HideClickHand();
+        HideMoveHand();
         ClearNextBtn();
         ClearBerforeBtn();
         Show(sauce, false);
@@ -120,6 +123,8 @@ public sealed partial class GameViewController
         }
         if (sauce != null) Sprite(sauce).sprite = SpriteLoader.LoadSprite("Dec4/sauce/1/decoration_" + k);
         ShowPaintPen(paintTool, "Dec4/sauce/1/bottle_" + k, "Dec4/sauce/1/decoration_" + k, Vector3.zero, null);
+        var pen = paintTool;
+        StartCoroutine(DelayCallBack(PenInSeconds, () => ShowPaintHint(pen)));
     }
 
     /// <summary>The sauce is painted: it shows as a picture, the canvas is made new and the pen goes home.</summary>
@@ -162,11 +167,20 @@ public sealed partial class GameViewController
             StartCoroutine(DelayCallBack(BarOutSeconds, ShowWayOut));
             return;
         }
-        HUD?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
     }
 
-    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide).</summary>
-    private const float BarOutSeconds = 0.8f;
+    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide), a page to slide in (after the bar's own 0.8 s when it comes in with it) and the pen to come.</summary>
+    private const float BarOutSeconds = 0.8f, BarInSeconds = 0.8f, PageInSeconds = 0.75f, PenInSeconds = 0.45f;
+
+    /// <summary>Decoration page <paramref name="page"/> in the bar, with the tap hand on a choice once it is in.</summary>
+    private void ShowPage(int page)
+    {
+        var bar = HUD?.bottomSecondBar;
+        bool barIn = bar != null && bar.gameObject.activeSelf;
+        HUD?.ShowBottomSecondBar(page);
+        ShowIconHint(PageInSeconds + (barIn ? 0f : BarInSeconds));
+    }
 
     /// <summary>The tap hand on the HUD's map button, the way out of the finished level.</summary>
     private void ShowWayOut()
@@ -180,7 +194,7 @@ public sealed partial class GameViewController
         ClearBerforeBtn();
         ClearNextBtn();
         bi--;
-        HUD?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
     }
 
     /// <summary>Would take every chip named <paramref name="dectype"/> off the chip stack; nothing reaches it.</summary>

@@ -7,6 +7,9 @@ public sealed partial class GameViewController
     /// <summary>Mixing progress per hover report of the mixer; the mix is done above <see cref="MixDone"/>.</summary>
     public const float MixStep = 0.005f, MixDone = 0.95f;
 
+    /// <summary>The circle the rubbing hints draw: the carrot over the grater, the mixer in the bowl.</summary>
+    private const float RubRadius = 0.4f;
+
     private static void SetImage(Transform t, bool on)
     {
         var img = t.GetComponent<Image>();
@@ -117,6 +120,7 @@ public sealed partial class GameViewController
             // The stirring hint rests at scale 0: showing it grows it in.
             Show(make!.Find(CircleName), true);
             circleTip?.RestartTheTween();
+            ShowBringHand(mixer!, bowl!, HintGesture.Rub, RubRadius);
         }, 0.1f));
 
     /// <summary>A shaker slides over the bowl, shakes its seasoning onto the salad and leaves.</summary>

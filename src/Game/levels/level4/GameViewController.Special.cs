@@ -44,7 +44,7 @@ public sealed partial class GameViewController
         ToolJumpIn(machine, () =>
         {
             AudioManager.Instance.StopMusicByPath("vocal/35");
-            ShowMoveHand(carrot, machine, 0.5f);
+            ShowBringHand(carrot, machine, HintGesture.Rub, RubRadius);
         }, 0.1f);
     }
 

@@ -91,6 +91,7 @@ public sealed partial class GameViewController
                 if (alpha > FryLit)
                 {
                     AudioManager.Instance.PlayMusic("1/fire", 1f, true, false);
+                    ClearIdleHint();
                     IsClickFireBtn = false;
                     btn.GetComponent<SpriteTouch>()!.enabled = false;
                     ToolJumpIn(guo.Find("Front")!, FryChain, 0.1f);
@@ -99,6 +100,7 @@ public sealed partial class GameViewController
             }
             if (alpha > BoilLit)
             {
+                ClearIdleHint();
                 IsClickFireBtn = false;
                 btn.GetComponent<SpriteTouch>()!.enabled = false;
                 ToolJumpIn(pan!, BoilChain, 0.1f);
@@ -130,6 +132,8 @@ public sealed partial class GameViewController
                         SpriteTouchDownToolSet(clicktool2!, () =>
                         {
                             HideClickHand();
+                            // The eggs boil by themselves.
+                            ClearIdleHint();
                             Show(clicktool2, false);
                             AudioManager.Instance.PlaySoundEffect("vocal/bubble", 1f, 0.2f);
                             AudioManager.Instance.PlaySoundEffect("4/egg_drop", 1f, 0f);
@@ -192,6 +196,8 @@ public sealed partial class GameViewController
                     }, 0.2f);
                     return;
                 }
+                // The meat fries by itself before it can be turned.
+                ClearIdleHint();
                 Show(guo.Find("Fog"), true);
                 for (int i = 1; i <= 3; i++) Sprite(meat.Find(i.ToString())!.GetChild(0)).TweenFade(0.5f, 3f);
                 StartCoroutine(DelayCallBack(3f, () =>
@@ -243,6 +249,7 @@ public sealed partial class GameViewController
             var p = meat.Find(i.ToString())!;
             if (p.GetComponent<SpriteTouch>()!.enabled) { ShowClickHand(p); return; }
         }
+        ClearIdleHint();
     }
 
     private void FryDone()

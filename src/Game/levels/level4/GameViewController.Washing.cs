@@ -11,6 +11,8 @@ public sealed partial class GameViewController
         var touch = tap.GetComponent<SpriteTouch>();
         if (touch != null) touch.touchEnable = false;
         HideClickHand();
+        // The basin fills by itself: nothing to hint until the first item is in.
+        ClearIdleHint();
         Show(tap.Find("Close"), false);
         Show(tap.Find("Open"), true);
         if (extraParts.Length > 0 && extraParts[0] != null) extraParts[0].Play();
@@ -32,7 +34,7 @@ public sealed partial class GameViewController
             ToolJumpIn(first, () =>
             {
                 AudioManager.Instance.PlaySoundEffect("vocal/31_1", 1f, 0f);
-                ShowMoveHand(first.position + Vector3.left, first.position + Vector3.right, 0.5f);
+                ShowHoldHand(first.position);
                 SpriteTouchDownToolSet(clicktool2!, OnWashPress, clicktool2!.position);
                 SpriteTouchUpToolSet(clicktool2!, OnWashRelease);
             }, 0.5f);
@@ -94,7 +96,7 @@ public sealed partial class GameViewController
         ToolJumpIn(next, () =>
         {
             Show(clicktool2, true);
-            ShowMoveHand(next.position + Vector3.left, next.position + Vector3.right, 0.5f);
+            ShowHoldHand(next.position);
         }, 0.8f);
         return false;
     }

@@ -36,8 +36,10 @@ internal static class WashingScene
             list.Add(item.transform);
         }
 
+        // The press area of holds and taps on world props: as large as the board, so a press anywhere on the board
+        // (where the hand starts from the pieces to the bowl) collects them.
         var press = SceneKit.Node("ClickTool2", f.Make, BasinCentre + new Vector3(0f, 0f, -3f));
-        SceneKit.Touch(press, new Vector2(3f, 3f));
+        SceneKit.Touch(press, new Vector2(5.6f, 3.8f));
         press.gameObject.SetActive(false);
 
         var v = f.View;

@@ -114,6 +114,56 @@ public class DecorateTests
     }
 
     [Fact]
+    public void New_stickers_are_finger_sized_and_land_apart_on_the_board()
+    {
+        using var f = new SandboxFixture(DecorateSandboxContent.Scene);
+        var p = Opened(f);
+        Choose(f, p, 3);
+        var board = f.Host.Of(Item(p).transform.Find("BaseDisplay")!.GetComponent<SpriteRenderer>()!);
+        var placed = new List<Rect>();
+        for (int i = 0; i < 9; i++)
+        {
+            var sticker = AddSticker(f, p, i % 3);
+            var at = f.Host.Of(sticker.GetComponent<SpriteRenderer>()!);
+            Assert.True(at.width >= 140f && at.height >= 140f, "sticker " + i + " drawn at " + at);
+            Assert.True(at.xMin >= board.xMin && at.xMax <= board.xMax && at.yMin >= board.yMin && at.yMax <= board.yMax, "sticker " + i + " off the board: " + at);
+            Assert.All(placed, r => Assert.False(r.Overlaps(at), "sticker " + i + " lands on an earlier one"));
+            placed.Add(at);
+        }
+    }
+
+    [Fact]
+    public void Of_two_stacked_stickers_a_press_takes_the_one_drawn_on_top()
+    {
+        using var f = new SandboxFixture(DecorateSandboxContent.Scene);
+        var p = Opened(f);
+        Choose(f, p, 3);
+        var older = AddSticker(f, p, 0);
+        var newer = AddSticker(f, p, 1);
+        older.localPosition = newer.localPosition; // stacked, as they were when all landed on one spot
+        f.Host.Step();
+        var drawn = f.Host.Draws.Select(d => d.source).ToList();
+        Assert.True(drawn.IndexOf(newer.GetComponent<SpriteRenderer>()) > drawn.IndexOf(older.GetComponent<SpriteRenderer>()));
+        var olderAt = older.position;
+        f.DragAndHold(f.ScreenOf(newer), ItemScreen(f, p, new Vector2(1.5f, -1.5f)), 10, 4);
+        f.Release();
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(olderAt, older.position);
+        Assert.True(Vector2.Distance(f.ScreenOf(older), f.ScreenOf(newer)) > 100f);
+    }
+
+    [Fact]
+    public void The_close_button_covers_none_of_the_hud_buttons()
+    {
+        using var f = new SandboxFixture(DecorateSandboxContent.Scene);
+        var p = Opened(f);
+        var close = f.Host.Of((RectTransform)p.container!.Find("Content/CloseBtn")!);
+        foreach (var name in new[] { BaseGameUIController.HomeBtnName, BaseGameUIController.MoreBtnName })
+            Assert.False(close.Overlaps(f.Host.Of((RectTransform)SandboxFixture.Go(name).transform)), "the close button covers " + name);
+        Assert.InRange(close.yMax, 0, Screen.height);
+    }
+
+    [Fact]
     public void The_twenty_first_sticker_is_refused_with_the_error_sound()
     {
         using var f = new SandboxFixture(DecorateSandboxContent.Scene);

@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Testing;
+using Level4;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Level 4 played from the hints on screen alone.</summary>
+public class Level4HintTests
+{
+    private static GameViewController View => LevelPageManager.Instance!.gameViewController!;
+
+    private static HintShown Hint(LevelDriver d, string what)
+    {
+        d.WaitUntil(() => LevelDriver.Hud.CurrentHint != null, 8f, what);
+        return LevelDriver.Hud.CurrentHint!;
+    }
+
+    [Fact]
+    public void TheHintsLeadFromTheMapToTheDressedPlateAndOnToTheMapButton()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 4);
+        f.PlayUntil(() => View.bi == 2 && !LevelDriver.Hud.bottomSecondBar!.gameObject.activeSelf, "the dressed plate");
+        var hint = Hint(f.Driver, "the way out");
+        Assert.Equal(HintGesture.Tap, hint.Kind);
+        Assert.Equal(LevelDriver.Hud.btnMoregame!.position, hint.From);
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(12)]
+    [InlineData(6)]
+    public void AFryingKnobLetGoUnlitShowsItsHintAgain_AndASwipeAlongItLightsTheFlame(int frames)
+    {
+        using var host = new TestHost();
+        var d = LevelDriver.Open(host, "Level4");
+        var v = View;
+        Hint(d, "the water tap's hint");
+        v.HideClickHand();
+        v.washcounter = 8;
+        v.StartFry();
+        var btn = v.guo!.Find("Btn")!;
+        var first = Hint(d, "the knob's hint");
+        Assert.Equal(HintGesture.Drag, first.Kind);
+        Assert.Equal(btn.position, first.From);
+        d.Wait(0.5f); // the pot's landing bounce
+        d.WaitClear();
+        var start = v.guo.Find("StartPos")!.position;
+
+        // A swipe that stops short: the flame is weak, the knob stays where it was let go, and the hand comes back from there.
+        d.Drag(frames, first.From, first.From + new Vector3(1.5f, 0f, 0f));
+        Assert.False(v.guo.Find("Front")!.gameObject.activeSelf);
+        Assert.Equal(start.x + 1.5f, btn.position.x, 1);
+        var again = Hint(d, "the knob's hint again");
+        Assert.Equal(HintGesture.Drag, again.Kind);
+        Assert.Equal(btn.position.x, again.From.x, 2);
+        float reach = again.To.x - start.x;
+        Assert.InRange(reach, GameViewController.FryLit * GameViewController.FlameDistance + 0.01f, GameViewController.KnobTravel - 0.01f);
+
+        d.Drag(frames, again.From, again.To);
+        d.Wait(0.2f);
+        Assert.False(btn.GetComponent<SpriteTouch>()!.enabled);
+        d.WaitUntil(() => v.guo.Find("Front")!.gameObject.activeSelf, 2f, "the frying to start");
+    }
+}
