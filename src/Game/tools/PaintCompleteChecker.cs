@@ -117,33 +117,6 @@ public class PaintCompleteChecker : Behaviour
         from.RemoveRange(keep, from.Count - keep);
     }
 
-    /// <summary>
-    /// Where most is still to paint: the uncovered check point with the most uncovered points within
-    /// <paramref name="radius"/> (world units), in world space; false when every point is covered.
-    /// </summary>
-    public bool TryFindUnpainted(float radius, out Vector3 world)
-    {
-        world = default;
-        var pts = m_checkPoints;
-        if (pts == null || pts.Count == 0) return false;
-        float scale = MathF.Max(MathF.Abs(transform.lossyScale.x), 1e-4f);
-        float r2 = radius / scale * (radius / scale);
-        int best = -1, bestCount = -1;
-        // Every fourth point as a candidate keeps this cheap on fine grids; all points count as neighbours.
-        for (int i = 0; i < pts.Count; i += pts.Count > 400 ? 4 : 1)
-        {
-            int n = 0;
-            foreach (var q in pts)
-            {
-                float dx = q.x - pts[i].x, dy = q.y - pts[i].y;
-                if (dx * dx + dy * dy < r2) n++;
-            }
-            if (n > bestCount) { bestCount = n; best = i; }
-        }
-        world = transform.TransformPoint(new Vector3(pts[best].x, pts[best].y, 0f));
-        return true;
-    }
-
     /// <summary>Each check point's grid cell in local units, keyed by "x+y".</summary>
     public Dictionary<string, Rect>? GetGridsDic()
     {

@@ -45,7 +45,11 @@ public partial class GameViewController
 
         yield return SlideIn(whiteCream, cream.position);
         var pen = whiteCream.GetComponent<ScribbleTool>();
-        if (pen != null) PaintHint(pen);
+        if (pen != null)
+        {
+            HideMoveHand();
+            ShowPaintHint(pen);
+        }
         yield return WaitOff(whiteCream);
 
         PlayVo(84, 0f);

@@ -39,19 +39,8 @@ public partial class GameViewController
         var hud = Hud;
         if (hud == null) return;
         hud.ShowBottomSecondBar(page);
-        After(PageArrival, () =>
-        {
-            if (bi != page || page >= hud.BottomSecondIcons.Count || (hud.btnNext != null && hud.btnNext.gameObject.activeSelf)) return;
-            var group = hud.BottomSecondIcons[page].transform;
-            for (int i = 0; i < group.childCount; i++)
-            {
-                var icon = group.GetChild(i);
-                if (icon.GetComponent<ToolIconButton>() == null || icon.name.EndsWith("_0", StringComparison.Ordinal)) continue;
-                HideClickHand();
-                ShowClickHand(icon);
-                return;
-            }
-        });
+        HideClickHand();
+        ShowIconHint(PageArrival);
     }
 
     /// <summary>A pick has started: the page's hint has done its work.</summary>

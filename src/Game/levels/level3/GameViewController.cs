@@ -192,22 +192,6 @@ public partial class GameViewController : BaseGameViewController
     }
 
     /// <summary>
-    /// The painting hint of a pen tool: the hand takes the pen to where most is still unpainted and rubs there; it
-    /// comes back, each time over what is left, while the step waits.
-    /// </summary>
-    protected void PaintHint(ScribbleTool pen)
-    {
-        void Show()
-        {
-            if (pen == null || !Ready(pen.transform) || pen.check == null) return;
-            if (pen.check.TryFindUnpainted(RubRadius + 0.3f, out var spot)) ShowBringHand(pen.transform.position, spot, HintGesture.Rub, RubRadius);
-        }
-        HideMoveHand();
-        Show();
-        SetIdleHint(Show);
-    }
-
-    /// <summary>
     /// The hint of a tool with several targets: the hand takes it to the first target it still has (dragged there, or
     /// brought and worked with <paramref name="work"/>); while the step waits it comes back over the next one.
     /// </summary>
