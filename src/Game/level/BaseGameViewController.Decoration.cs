@@ -181,17 +181,26 @@ public abstract partial class BaseGameViewController
     }
 
     /// <summary>
-    /// The tap hand, after <paramref name="delay"/> seconds (the page's slide in), on the first icon of the decoration
-    /// page on show that chooses something (not the page's clearing icon ending in "_0").
+    /// Once the decoration bar and its page have slid in, the tap hand on the icon nearest the bar's middle that
+    /// chooses something (not the clearing icon ending in "_0"), so it is one the bar shows without scrolling.
     /// </summary>
-    public void ShowIconHint(float delay)
+    public void ShowIconHint() => StartCoroutine(IconHintOnceIn());
+
+    private IEnumerator IconHintOnceIn()
     {
+        var bar = HUD != null ? HUD.bottomSecondBar : null;
         var content = HUD != null ? HUD.m_BottomSecondContent : null;
-        if (content == null || content.childCount == 0) return;
-        var icon = content.GetChild(0).GetComponentsInChildren<ToolIconButton>().FirstOrDefault(b => !b.name.EndsWith("_0", StringComparison.Ordinal));
-        if (icon == null) return;
-        var t = icon.transform;
-        StartCoroutine(DelayCallBack(delay, () => ShowClickHand(t)));
+        if (bar == null || content == null || content.childCount == 0) yield break;
+        var page = content.GetChild(0);
+        do yield return null;
+        while (bar.IsTweening() || page.IsTweening());
+        if (page.parent != content) yield break;
+        var middle = bar.position.x;
+        var icon = page.GetComponentsInChildren<ToolIconButton>()
+            .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal))
+            .OrderBy(b => MathF.Abs(b.transform.position.x - middle))
+            .FirstOrDefault();
+        if (icon != null) ShowClickHand(icon.transform);
     }
 
     /// <summary>Slides the pen in with its picture <paramref name="num"/> over a cleared canvas showing <paramref name="tex"/>.</summary>

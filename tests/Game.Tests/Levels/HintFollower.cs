@@ -33,6 +33,9 @@ public sealed class HintFollower
     /// <summary>Seconds a rub, hold, swing or tilt is kept up.</summary>
     public float WorkSeconds { get; set; } = 4f;
 
+    /// <summary>Called with each hint before it is followed, unless it repeats the one just followed (screenshots hook in here).</summary>
+    public Action<HintShown>? OnNewHint { get; set; }
+
     /// <summary>Every action done, in order ("Tap at (..)", "Next", ...).</summary>
     public List<string> Actions { get; } = new();
 
@@ -85,6 +88,7 @@ public sealed class HintFollower
             if (hint != null)
             {
                 same = last != null && Same(last, hint) ? same + 1 : 1;
+                if (same == 1) OnNewHint?.Invoke(hint);
                 if (same > SameHintLimit) Fail($"followed the same hint {SameHintLimit} times and the level did not move on");
                 last = hint;
                 Follow(hint);
