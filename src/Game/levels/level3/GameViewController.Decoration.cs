@@ -30,9 +30,6 @@ public partial class GameViewController
         }, 0.2f);
     }
 
-    /// <summary>Seconds a page takes to slide into the bar, from the call (the bar coming in first included).</summary>
-    public const float PageArrival = 1.6f;
-
     /// <summary>Shows page <paramref name="page"/>; once it is in, the tap hand rests on its first choice until a pick.</summary>
     private void ShowPage(int page)
     {
@@ -40,7 +37,7 @@ public partial class GameViewController
         if (hud == null) return;
         hud.ShowBottomSecondBar(page);
         HideClickHand();
-        ShowIconHint(PageArrival);
+        ShowIconHint();
     }
 
     /// <summary>A pick has started: the page's hint has done its work.</summary>
