@@ -173,16 +173,31 @@ public abstract partial class BaseGameViewController
 
     /// <summary>
     /// The tap hand, after <paramref name="delay"/> seconds (the page's slide in), on the first icon of the decoration
-    /// page on show that chooses something (not the page's clearing icon ending in "_0").
+    /// page on show that chooses something (not the page's clearing icon ending in "_0") and stands on screen then (a
+    /// long page reaches past the screen's edges).
     /// </summary>
     public void ShowIconHint(float delay)
     {
         var content = HUD != null ? HUD.m_BottomSecondContent : null;
         if (content == null || content.childCount == 0) return;
-        var icon = content.GetChild(0).GetComponentsInChildren<ToolIconButton>().FirstOrDefault(b => !b.name.EndsWith("_0", StringComparison.Ordinal));
-        if (icon == null) return;
-        var t = icon.transform;
-        StartCoroutine(DelayCallBack(delay, () => ShowClickHand(t)));
+        var icons = content.GetChild(0).GetComponentsInChildren<ToolIconButton>()
+            .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal)).Select(b => b.transform).ToList();
+        if (icons.Count == 0) return;
+        StartCoroutine(DelayCallBack(delay, () =>
+        {
+            var t = icons.FirstOrDefault(OnScreen) ?? icons[0];
+            ShowClickHand(t);
+        }));
+    }
+
+    /// <summary>The centre of <paramref name="t"/> stands on screen, clear of its edges by about half a finger.</summary>
+    private static bool OnScreen(Transform t)
+    {
+        const float margin = 50f;
+        var cam = Camera.main;
+        if (cam == null) return true;
+        var p = cam.WorldToScreenPoint(t.position);
+        return p.x >= margin && p.x <= Screen.width - margin && p.y >= margin && p.y <= Screen.height - margin;
     }
 
     /// <summary>Slides the pen in with its picture <paramref name="num"/> over a cleared canvas showing <paramref name="tex"/>.</summary>
