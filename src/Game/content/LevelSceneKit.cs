@@ -287,8 +287,9 @@ internal static class LevelSceneKit
     /// "EatPic" (a canvas showing the photo, bitten away through its "EatTool", with a checker over the whole picture)
     /// and the pulsing tap-to-eat button "TapToEat" (its second picture says "eat again"). With
     /// <paramref name="newVoices"/> the biter speaks the newer eating voices. The picture counts as eaten when 90 % of
-    /// the check points in <paramref name="eatArea"/> (world units; default the middle of the screen, where the result
-    /// stands, clear of the top buttons) are bitten.
+    /// its check points are bitten: the view puts them on the cells where food is drawn when the photo is taken; until
+    /// then, and where nothing is drawn, they fill <paramref name="eatArea"/> (world units; default the middle of the
+    /// screen, where the result stands, clear of the top buttons).
     /// </summary>
     public static EatParts EatScene<TPage, TUI, TView>(LevelFrame<TPage, TUI, TView> frame, bool newVoices = false, float cell = 48f, Rect? eatArea = null)
         where TPage : GamePageManager where TUI : BaseGameUIController where TView : BaseGameViewController

@@ -172,32 +172,26 @@ public abstract partial class BaseGameViewController
     }
 
     /// <summary>
-    /// The tap hand, after <paramref name="delay"/> seconds (the page's slide in), on the first icon of the decoration
-    /// page on show that chooses something (not the page's clearing icon ending in "_0") and stands on screen then (a
-    /// long page reaches past the screen's edges).
+    /// Once the decoration bar and its page have slid in, the tap hand on the icon nearest the bar's middle that
+    /// chooses something (not the clearing icon ending in "_0"), so it is one the bar shows without scrolling.
     /// </summary>
-    public void ShowIconHint(float delay)
-    {
-        var content = HUD != null ? HUD.m_BottomSecondContent : null;
-        if (content == null || content.childCount == 0) return;
-        var icons = content.GetChild(0).GetComponentsInChildren<ToolIconButton>()
-            .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal)).Select(b => b.transform).ToList();
-        if (icons.Count == 0) return;
-        StartCoroutine(DelayCallBack(delay, () =>
-        {
-            var t = icons.FirstOrDefault(OnScreen) ?? icons[0];
-            ShowClickHand(t);
-        }));
-    }
+    public void ShowIconHint() => StartCoroutine(IconHintOnceIn());
 
-    /// <summary>The centre of <paramref name="t"/> stands on screen, clear of its edges by about half a finger.</summary>
-    private static bool OnScreen(Transform t)
+    private IEnumerator IconHintOnceIn()
     {
-        const float margin = 50f;
-        var cam = Camera.main;
-        if (cam == null) return true;
-        var p = cam.WorldToScreenPoint(t.position);
-        return p.x >= margin && p.x <= Screen.width - margin && p.y >= margin && p.y <= Screen.height - margin;
+        var bar = HUD != null ? HUD.bottomSecondBar : null;
+        var content = HUD != null ? HUD.m_BottomSecondContent : null;
+        if (bar == null || content == null || content.childCount == 0) yield break;
+        var page = content.GetChild(0);
+        do yield return null;
+        while (bar.IsTweening() || page.IsTweening());
+        if (page.parent != content) yield break;
+        var middle = bar.position.x;
+        var icon = page.GetComponentsInChildren<ToolIconButton>()
+            .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal))
+            .OrderBy(b => MathF.Abs(b.transform.position.x - middle))
+            .FirstOrDefault();
+        if (icon != null) ShowClickHand(icon.transform);
     }
 
     /// <summary>Slides the pen in with its picture <paramref name="num"/> over a cleared canvas showing <paramref name="tex"/>.</summary>

@@ -22,6 +22,7 @@ public abstract partial class BaseGameViewController
         var block = BlockLayer.blocks.Count > 0 ? BlockLayer.blocks[^1] : null;
         if (eatPicPop != null) eatPicPop.SetActive(true);
         yield return new WaitForSeconds(0.2f);
+        CheckPointsOnTheFood();
         if (eatPic != null) eatPic.SetActive(true);
         if (eatPicPop != null) eatPicPop.SetActive(false);
         if (tapToEat != null)
@@ -51,7 +52,41 @@ public abstract partial class BaseGameViewController
         {
             if (t != null) Pulse(t, 1f);
             Unblock();
+            if (t != null) SetIdleHint(() => ShowClickHand(t));
         });
+    }
+
+    /// <summary>
+    /// Puts the edible picture's check points where the food is drawn: the photo's camera draws the scene once more
+    /// without the level's background, and the cells it covers are the ones to bite, so biting everything drawn eats
+    /// the picture. When nothing is drawn there (or the device draws nothing) the points stay as they were.
+    /// </summary>
+    private void CheckPointsOnTheFood()
+    {
+        var checker = eatPic != null ? eatPic.GetComponent<PaintCompleteChecker>() : null;
+        var cam = eatPicPop != null ? eatPicPop.GetComponent<Captrue>()?.captruCamers : null;
+        var old = checker != null ? checker.checkData : null;
+        if (checker == null || old == null || cam == null || old.canvasWidth <= 0 || old.canvasHeight <= 0) return;
+        var size = new Vector2Int(old.canvasWidth, old.canvasHeight);
+        bool bgShown = bg != null && bg.gameObject.activeSelf;
+        var sky = cam.backgroundColor;
+        Texture2D food;
+        try
+        {
+            if (bgShown) bg!.gameObject.SetActive(false);
+            cam.backgroundColor = sky.WithAlpha(0f);
+            food = RenderCapture(cam, new Rect(0, 0, size.x, size.y), size);
+        }
+        finally
+        {
+            cam.backgroundColor = sky;
+            if (bgShown) bg!.gameObject.SetActive(true);
+        }
+        var data = ScribbleCheckData.FromPicture(food, old.gridSize, size.x, size.y);
+        Destroy(food);
+        if (data.checkPoints.Count == 0) return;
+        checker.checkData = data;
+        checker.Reset();
     }
 
     /// <summary>The tap-to-eat button's handler: it shrinks away and the biting starts.</summary>
@@ -59,6 +94,8 @@ public abstract partial class BaseGameViewController
     {
         if (tapToEat == null) return;
         var button = tapToEat;
+        HideClickHand();
+        ClearIdleHint();
         ShowFirstChild(button, false);
         var t = button.transform;
         t.KillTweens();
@@ -69,13 +106,31 @@ public abstract partial class BaseGameViewController
             button.SetActive(false);
             AudioManager.Instance.PlaySoundEffect("UI/button_close", 1f, 0f);
             var tool = eatPic != null ? eatPic.transform.Find("EatTool") : null;
-            if (tool != null) tool.gameObject.SetActive(true);
+            if (tool == null) return;
+            tool.gameObject.SetActive(true);
+            ShowBiteHint();
         });
+    }
+
+    /// <summary>
+    /// The tap hand on food still to eat (the first check point not yet bitten), shown when the biting starts and after
+    /// each bite, and the biting's idle hint.
+    /// </summary>
+    public void ShowBiteHint()
+    {
+        HideClickHand();
+        var checker = eatPic != null && eatPic.activeInHierarchy ? eatPic.GetComponent<PaintCompleteChecker>() : null;
+        if (checker == null || checker.remainingPoints.Count == 0) return;
+        var p = checker.remainingPoints[0];
+        var at = checker.transform.TransformPoint(new Vector3(p.x, p.y, 0f));
+        SetIdleHint(ShowBiteHint);
+        ShowClickHand(new Vector3(at.x, at.y, 0f));
     }
 
     /// <summary>The picture is eaten: sparkles, the Next button to the map, and after a second the button to eat it again.</summary>
     public virtual void Eating(RenderTexturePainter completeName)
     {
+        HideClickHand();
         PlayMagic();
         ShowNextBtn(Restart);
         BlockLayer.Show("BlockLayer2");

@@ -51,6 +51,42 @@ public class EatAndTalkTests
         Assert.Equal(0f, checker.Progress);
     }
 
+    [Fact]
+    public void TheEatScenesCheckPointsLieOnTheFoodDrawn_SoBitingTheFoodAloneEatsIt_AndTheBackgroundNeverCounts()
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        LevelSceneKit.EatParts parts = null!;
+        var food = new Rect(0.2f, -1.6f, 2.2f, 1.6f); // world units, off the middle of the screen
+        var view = LevelFixture.Open(host, f =>
+        {
+            parts = LevelSceneKit.EatScene(f);
+            SceneKit.WorldSprite("cake", f.Container, "level9/cake_box", new Vector3(food.center.x, food.center.y, 0f), food.width * 100f, food.height * 100f, 5);
+        });
+        host.StepSeconds(0.5f);
+        view.StartCoroutine(view.EatingScence(null));
+        host.StepSeconds(1.5f);
+        var checker = parts.Picture.GetComponent<PaintCompleteChecker>()!;
+        var points = checker.checkData!.checkPoints;
+        Assert.NotEmpty(points);
+        Assert.All(points, p => Assert.True(food.Contains(p), $"check point {p} off the food"));
+
+        var d = new LevelDriver(host);
+        d.Tap(view.tapToEat!.transform.position);
+        d.WaitUntil(() => parts.Biter.gameObject.activeSelf, 2f, "the biting");
+        foreach (var bg in new[] { new Vector3(-2.5f, 2.5f, 0f), new Vector3(-2f, -2.5f, 0f), new Vector3(2.5f, 2.5f, 0f) })
+            d.Tap(bg);
+        Assert.Equal(0f, checker.Progress);
+
+        for (float y = food.yMax - 0.2f; y > food.yMin && parts.Biter.gameObject.activeSelf; y -= 0.4f)
+            for (float x = food.xMin + 0.2f; x < food.xMax && parts.Biter.gameObject.activeSelf; x += 0.4f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(parts.Biter.gameObject.activeSelf, $"eaten at {checker.Progress:0.00}");
+        Assert.True(LevelFixture.Hud.btnNext!.gameObject.activeSelf);
+        // Eaten again, the whole food comes back with the same points.
+        host.StepSeconds(1.6f);
+        Assert.Equal(points.Count, checker.remainingCount);
+    }
+
     private static BottomText Box(TestHost host)
     {
         BottomText box = null!;

@@ -15,15 +15,25 @@ public class Level4HintTests
         return LevelDriver.Hud.CurrentHint!;
     }
 
+    /// <summary>Where a screenshot of every new hint goes (the folder named by LEVEL4_SHOTS); none without it.</summary>
+    private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL4_SHOTS");
+
     [Fact]
     public void TheHintsLeadFromTheMapToTheDressedPlateAndOnToTheMapButton()
     {
-        using var host = new TestHost();
+        using var host = ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
         var f = HintFollower.FromMap(host, 4);
+        if (ShotFolder != null)
+        {
+            Directory.CreateDirectory(ShotFolder);
+            int n = 0;
+            f.OnNewHint = h => Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, $"{++n:000}-{h.Kind}-{h.From.x:0.0}_{h.From.y:0.0}.png"));
+        }
         f.PlayUntil(() => View.bi == 2 && !LevelDriver.Hud.bottomSecondBar!.gameObject.activeSelf, "the dressed plate");
         var hint = Hint(f.Driver, "the way out");
         Assert.Equal(HintGesture.Tap, hint.Kind);
         Assert.Equal(LevelDriver.Hud.btnMoregame!.position, hint.From);
+        if (ShotFolder != null) Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, "999-way-out.png"));
     }
 
     [Theory]

@@ -68,15 +68,9 @@ public partial class GameViewController
     /// <summary>Shows page <see cref="BaseGameViewController.bi"/>, with the tap hand on a picture icon once the page is in.</summary>
     private void ShowPage()
     {
-        var hud = Hud;
-        if (hud == null) return;
-        bool barIn = hud.bottomSecondBar != null && hud.bottomSecondBar.gameObject.activeSelf;
-        hud.ShowBottomSecondBar(bi);
-        ShowIconHint(barIn ? PageInSeconds : BarInSeconds + PageInSeconds);
+        Hud?.ShowBottomSecondBar(bi);
+        ShowIconHint();
     }
-
-    /// <summary>How long the bar takes to come in (its 0.5 s wait and 0.3 s slide) and a page to slide in after it.</summary>
-    private const float BarInSeconds = 0.8f, PageInSeconds = 0.75f;
 
     /// <summary>A group's clearing icon: the item goes and the page offers its buttons again.</summary>
     public void NoneFun(Transform t)
