@@ -16,6 +16,7 @@ public static class Program
         Figures("Core", CoreBench.Run);
         Figures("EngineSpeed", EngineSpeedBench.Run);
         Figures("PlayThrough", EngineSpeedBench.PlayThroughMemory);
+        Figures("PlayFrames", PlayFramesBench.Run);
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);

@@ -26,11 +26,8 @@ public static class Pictographs
         { "star cutter", "⭐" },
         { "scissors", "✂" },
         { "scissor", "✂" },
-        { "pot", "🍲" },
-        { "pan", "🍳" },
         { "stove", "🔥" },
         { "fire", "🔥" },
-        { "match", "🔥" },
         { "oven", "🔥" },
         { "ice box", "🧊" },
         { "fridge", "🧊" },
@@ -38,19 +35,10 @@ public static class Pictographs
         { "ice", "🧊" },
         { "clock", "⏰" },
         { "timer", "⏲" },
-        { "knob", "🔘" },
         { "switch", "🔘" },
-        { "mould", "🍮" },
-        { "mold", "🍮" },
-        { "cream bag", "🍦" },
-        { "piping bag", "🍦" },
         { "plate", "🍽" },
         { "tray", "🍽" },
-        { "board", "🪵" },
-        { "cup", "🥤" },
         { "glass", "🥛" },
-        { "bottle", "🍼" },
-        { "jar", "🫙" },
         { "sink", "🚰" },
         { "water", "💧" },
         { "drop", "💧" },
@@ -61,8 +49,6 @@ public static class Pictographs
         { "shower", "🚿" },
         { "tweezers", "🥢" },
         { "tweezer", "🥢" },
-        { "roll", "🥖" },
-        { "rolling pin", "🥖" },
         { "glove", "🧤" },
         { "box", "📦" },
         { "hammer", "🔨" },
@@ -70,13 +56,11 @@ public static class Pictographs
         { "hatch", "🚪" },
         { "mixer", "🥄" },
         { "cotton", "☁" },
-        { "bag", "🛍" },
         { "mat", "🟪" },
         // Food and sweets
         { "milk", "🥛" },
         { "egg", "🥚" },
         { "butter", "🧈" },
-        { "cream", "🍦" },
         { "cake", "🍰" },
         { "cupcake", "🧁" },
         { "dough", "🍪" },
@@ -99,7 +83,6 @@ public static class Pictographs
         { "sprinkle", "🍩" },
         { "donut", "🍩" },
         { "jelly", "🍮" },
-        { "gel", "🍮" },
         { "strawberry", "🍓" },
         { "blueberry", "🫐" },
         { "cherry", "🍒" },
@@ -145,7 +128,6 @@ public static class Pictographs
         { "eye shadow", "🎨" },
         { "shadow", "🎨" },
         { "palette", "🎨" },
-        { "compact", "🎨" },
         { "brush", "🖌" },
         { "pen", "🖍" },
         { "pencil", "🖍" },
@@ -155,8 +137,6 @@ public static class Pictographs
         { "nail", "💅" },
         { "enamel", "💅" },
         { "polish", "💅" },
-        { "blush", "😊" },
-        { "cheek", "😊" },
         { "rouge", "😊" },
         { "eyelash", "👁" },
         { "lash", "👁" },
@@ -279,14 +259,61 @@ public static class Pictographs
         { "tilt", "📱" },
         { "wheel", "🎡" },
         { "light", "✨" },
-        { "studio", "🌈" },
+        { "studio", "🍭" },
         { "video", "🎬" },
+        { "film", "🎞" },
+        { "gamepad", "🎮" },
         // Level 3's kitchen
         { "kettle", "🫖" },
         { "snow", "❄" },
         { "frost", "❄" },
         { "jug", "🫗" },
         { "dye", "🧪" },
+    };
+
+    /// <summary>
+    /// Things no emoji shows as they are (a rolling pin, a jar of cocoa, an unlit match): the word and the name of the
+    /// drawing the art code makes of it. Looked up like <see cref="Table"/>, before it.
+    /// </summary>
+    public static readonly Dictionary<string, string> Drawings = new(StringComparer.Ordinal)
+    {
+        // Kitchen tools
+        { "bag", "bag" },
+        { "jar", "jar" },
+        { "rolling pin", "rolling pin" },
+        { "roll", "rolling pin" },
+        { "roll stick", "rolling pin" },
+        { "roller", "roller" },
+        { "stick", "stick" },
+        { "bottle", "bottle" },
+        { "spray", "spray bottle" },
+        { "spray bottle", "spray bottle" },
+        { "pan", "pan" },
+        { "pot", "pot" },
+        { "mould", "mould" },
+        { "mold", "mould" },
+        { "board", "board" },
+        { "knob", "knob" },
+        { "match", "match" },
+        { "matchbox", "matchbox" },
+        { "box match", "matchbox" },
+        { "oven hatch", "oven door" },
+        { "oven door", "oven door" },
+        { "freezer hatch", "oven door" },
+        { "grater", "grater" },
+        { "cup", "cup" },
+        { "cup glass", "cup" },
+        { "cream bag", "piping bag" },
+        { "piping bag", "piping bag" },
+        // Food and make-up
+        { "cream", "cream" },
+        { "gel", "goo" },
+        { "compact", "compact" },
+        { "blush", "powder pan" },
+        { "blush powder", "powder pan" },
+        { "cheek", "powder pan" },
+        { "glitter brush", "glitter brush" },
+        { "brush glitter", "glitter brush" },
     };
 
     /// <summary>Colour words that tint a path's picture.</summary>
@@ -324,8 +351,8 @@ public static class Pictographs
     {
         { "map", new(320, 160, "🍭", "🍬", "🧁", "🍩", "🍦") },
         { "home", new(330, 40, "🧁", "💖", "🍰", "✨", "🍓") },
-        { "level", new(35, 20, "🥄", "🧁", "🍳", "🥣", "✨") },
-        { "kitchen", new(35, 20, "🥄", "🧁", "🍳", "🥣", "✨") },
+        { "level", new(35, 20, "🥄", "🧁", "🍪", "🥣", "✨") },
+        { "kitchen", new(35, 20, "🥄", "🧁", "🍪", "🥣", "✨") },
         { "story", new(205, 270, "☁", "⭐", "🌈", "✨") },
         { "sky", new(205, 230, "☁", "⭐", "🌈", "✨") },
         { "launch", new(300, 210, "⭐", "✨", "💖") },
@@ -343,14 +370,27 @@ public static class Pictographs
         return null;
     }
 
-    /// <summary>The emoji of a path's words, or null when no word has one.</summary>
-    public static string? For(IReadOnlyList<string> words)
+    /// <summary>The emoji of a path's words, or null when no word has one (or its thing is drawn instead).</summary>
+    public static string? For(IReadOnlyList<string> words) => Match(words) is { Drawn: false } m ? m.Picture : null;
+
+    /// <summary>What a path's words show: the row's word, and its emoji or the name of its drawing.</summary>
+    public readonly record struct Pictograph(string Word, string Picture, bool Drawn);
+
+    /// <summary>The thing a path's words name (the first found from the last word back), or null.</summary>
+    public static Pictograph? Match(IReadOnlyList<string> words)
     {
         for (int i = words.Count - 1; i >= 0; i--)
         {
-            if (i > 0 && Lookup(words[i - 1] + " " + words[i]) is { } pair) return pair;
-            if (Lookup(words[i]) is { } single) return single;
+            if (i > 0 && Find(words[i - 1] + " " + words[i]) is { } pair) return pair;
+            if (Find(words[i]) is { } single) return single;
         }
+        return null;
+    }
+
+    private static Pictograph? Find(string word)
+    {
+        if (Lookup(Drawings, JoinedDrawings, word) is { } d) return new Pictograph(d.word, d.picture, true);
+        if (Lookup(Table, Joined, word) is { } e) return new Pictograph(e.word, e.picture, false);
         return null;
     }
 
@@ -366,16 +406,18 @@ public static class Pictographs
         return NumberColours[(n - 1) % NumberColours.Length];
     }
 
-    private static string? Lookup(string word)
+    private static (string word, string picture)? Lookup(Dictionary<string, string> table, Lazy<Dictionary<string, string>> joined, string word)
     {
-        if (Table.TryGetValue(word, out var e)) return e;
+        if (table.TryGetValue(word, out var e)) return (word, e);
         // "eyeshadow" finds "eye shadow".
-        if (Joined.Value.TryGetValue(word, out e)) return e;
-        if (word.Length > 3 && word.EndsWith("es", StringComparison.Ordinal) && Table.TryGetValue(word[..^2], out e)) return e;
-        if (word.Length > 2 && word.EndsWith('s') && Table.TryGetValue(word[..^1], out e)) return e;
+        if (joined.Value.TryGetValue(word, out var key)) return (key, table[key]);
+        if (word.Length > 3 && word.EndsWith("es", StringComparison.Ordinal) && table.TryGetValue(word[..^2], out e)) return (word[..^2], e);
+        if (word.Length > 2 && word.EndsWith('s') && table.TryGetValue(word[..^1], out e)) return (word[..^1], e);
         return null;
     }
 
-    private static readonly Lazy<Dictionary<string, string>> Joined = new(() =>
-        Table.Where(kv => kv.Key.Contains(' ')).ToDictionary(kv => kv.Key.Replace(" ", ""), kv => kv.Value, StringComparer.Ordinal));
+    private static Lazy<Dictionary<string, string>> JoinedKeys(Dictionary<string, string> table) => new(() =>
+        table.Keys.Where(k => k.Contains(' ')).ToDictionary(k => k.Replace(" ", ""), k => k, StringComparer.Ordinal));
+
+    private static readonly Lazy<Dictionary<string, string>> Joined = JoinedKeys(Table), JoinedDrawings = JoinedKeys(Drawings);
 }

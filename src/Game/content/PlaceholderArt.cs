@@ -162,6 +162,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
             ? Texture2D.Deferred(w, h, px => Draw(path, w, h, key.Item4, px))
             : Texture2D.Deferred(w, h, () => Cached(key, path), shared: true);
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
+        s_paths.AddOrUpdate(tex, path);
         return tex;
     }
 
@@ -225,13 +226,9 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static Kind Paint(SKCanvas canvas, string path, int w, int h, bool labels)
     {
         var words = Words(path);
-        var kind = Classify(words);
+        var (kind, control, thing) = SubjectOf(path);
         uint hash = Hash(path);
-        bool control = IsControl(words);
-        // A logo's words are lettering; its heart or star is a picture.
-        if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
-        // A control says what it does by its own name ("home/btn_more" is "more", not "home").
-        var glyph = kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle ? null : Pictographs.For(control ? Words(Path.GetFileName(Norm(path))) : words);
+        var glyph = thing is { Drawn: false } t ? t.Picture : null;
         var tint = Pictographs.TintOf(path);
         if (kind == Kind.Background) DrawBackground(canvas, words, w, h, hash);
         else if (kind == Kind.Panel) DrawPanel(canvas, words, w, h, hash);
@@ -239,11 +236,33 @@ public sealed partial class PlaceholderArt : IResourceProvider
         else if (kind == Kind.Logo) DrawLettering(canvas, Path.GetFileName(Norm(path)), w, h, hash);
         else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
         else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
+        else if (thing is { Drawn: true } d) DrawThing(canvas, d.Picture, w, h, tint, words, hash);
         else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
             DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
         if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
         return kind;
     }
+
+    /// <summary>
+    /// What the placeholder of a path shows: its form, whether it is a control, and the thing it pictures (none for
+    /// places, panels, masks, lettering and clock hands).
+    /// </summary>
+    internal static (Kind kind, bool control, Pictographs.Pictograph? thing) SubjectOf(string path)
+    {
+        var words = Words(path);
+        var kind = Classify(words);
+        bool control = IsControl(words);
+        // A logo's words are lettering; its heart or star is a picture.
+        if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
+        if (kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle) return (kind, control, null);
+        // A control says what it does by its own name ("home/btn_more" is "more", not "home").
+        return (kind, control, Pictographs.Match(control ? Words(Path.GetFileName(Norm(path))) : words));
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, string> s_paths = new();
+
+    /// <summary>The resource path a placeholder texture was made for, or null for any other texture.</summary>
+    internal static string? PathOf(Texture? texture) => texture is Texture2D t && s_paths.TryGetValue(t, out var p) ? p : null;
 
     private static void Unpremultiply(Span<Color32> px)
     {

@@ -253,19 +253,76 @@ public static class PaintRaster
         shown.WriteRect(area.x0, bottom, aw, ah, part);
     }
 
-    /// <summary>Composes the area of a w × h picture into <paramref name="dst"/>: its rows from the area's bottom one.</summary>
-    private static void ComposeRows(Span<Color32> dst, in Fragment f, Area area, int w, int h)
+    /// <summary>Composes the area of a w × h picture into <paramref name="dst"/>: its rows from the area's bottom one.
+    /// Each picture's texel column is found once per column and its row once per row (the same nearest texels as
+    /// <see cref="Fragment.Picture"/>); a large area is composed in bands on worker threads.</summary>
+    private static unsafe void ComposeRows(Span<Color32> dst, in Fragment f, Area area, int w, int h)
     {
-        int aw = area.x1 - area.x0, bottom = Row(h, area.y1 - 1);
+        int aw = area.x1 - area.x0, ah = area.y1 - area.y0;
         int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
-        for (int y = area.y0; y < area.y1; y++)
+        // The pictures sampled, in the order Picture reads them: the colour's, then the opacities multiplied in.
+        var colour = new Sampled(f.scribble ? f.source : f.main, area, w);
+        var opacity = new Sampled(f.scribble ? f.render : null, area, w);
+        var mask = new Sampled(f.mask, area, w);
+        var job = new ComposeJob(colour, opacity, mask, cut, area, h);
+        fixed (Color32* p = dst)
         {
-            int ty = Row(h, y), row = (ty - bottom) * aw - area.x0;
-            float v = (ty + 0.5f) / h;
-            for (int x = area.x0; x < area.x1; x++)
+            var rows = (IntPtr)p;
+            int bands = aw * ah < BandedPixelsMin ? 1 : Math.Clamp(aw * ah / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2);
+            bands = Math.Min(bands, ah);
+            if (bands == 1) job.Rows(rows, area.y0, area.y1);
+            else Parallel.For(0, bands, PendingPictures.Workers, b => job.Rows(rows, area.y0 + ah * b / bands, area.y0 + ah * (b + 1) / bands));
+        }
+    }
+
+    /// <summary>Areas of fewer pixels are composed on the calling thread; larger ones in bands of about this many.</summary>
+    private const int BandedPixelsMin = 128 * 1024, BandPixels = 64 * 1024;
+
+    /// <summary>A picture sampled at the nearest texel over an area of a w-pixel-wide canvas: its pixels and the texel
+    /// column of each of the area's columns; a missing picture reads as opaque white.</summary>
+    private readonly struct Sampled
+    {
+        public readonly Color32[]? pixels;
+        public readonly int[]? cols;
+        public readonly int width, height;
+
+        public Sampled(Texture2D? t, Area area, int w)
+        {
+            pixels = null; cols = null; width = height = 0;
+            if (t == null) return;
+            width = t.width; height = t.height;
+            pixels = t.RawPixels; // made here, on the calling thread
+            cols = new int[area.x1 - area.x0];
+            for (int x = area.x0; x < area.x1; x++) cols[x - area.x0] = Math.Clamp((int)((x + 0.5f) / w * width), 0, width - 1);
+        }
+
+        /// <summary>The first texel of the texture row at <paramref name="v"/> (v up).</summary>
+        public int RowStart(float v) => Math.Clamp((int)(v * height), 0, height - 1) * width;
+    }
+
+    private sealed class ComposeJob(Sampled colour, Sampled opacity, Sampled mask, int cut, Area area, int h)
+    {
+        /// <summary>Composes canvas rows [<paramref name="y0"/>, <paramref name="y1"/>) (top-left origin) into their
+        /// place in the area's buffer at <paramref name="buffer"/>, which holds the area's rows from its bottom one.</summary>
+        public unsafe void Rows(IntPtr buffer, int y0, int y1)
+        {
+            var dst = (Color32*)buffer;
+            int aw = area.x1 - area.x0, bottom = Row(h, area.y1 - 1);
+            for (int y = y0; y < y1; y++)
             {
-                var p = f.Picture((x + 0.5f) / w, v);
-                dst[row + x] = p.a < cut ? default : p;
+                int ty = Row(h, y);
+                float v = (ty + 0.5f) / h;
+                var line = dst + (long)(ty - bottom) * aw;
+                int cRow = colour.pixels != null ? colour.RowStart(v) : 0;
+                int oRow = opacity.pixels != null ? opacity.RowStart(v) : 0;
+                int mRow = mask.pixels != null ? mask.RowStart(v) : 0;
+                for (int i = 0; i < aw; i++)
+                {
+                    var c = colour.pixels != null ? colour.pixels[cRow + colour.cols![i]] : White;
+                    if (opacity.pixels != null) c.a = Mul(c.a, opacity.pixels[oRow + opacity.cols![i]].a);
+                    if (mask.pixels != null) c.a = Mul(c.a, mask.pixels[mRow + mask.cols![i]].a);
+                    line[i] = c.a < cut ? default : c;
+                }
             }
         }
     }

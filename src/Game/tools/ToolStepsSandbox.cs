@@ -2,7 +2,8 @@ using Engine;
 using Game.Content;
 
 /// <summary>
-/// The tool steps sandbox ("ToolStepsSandbox"): a sponge foams a dish and a shower cleans it, tweezers carry a candy to a
+/// The tool steps sandbox ("ToolStepsSandbox"): a sponge and a soap foam a dish, a shower and a tap clean it (the tap
+/// without the progress bar), tweezers carry a candy to a
 /// tray, a glass is drunk by holding on it (the drink-again button fills it again), a bottle is tilted (arrow keys, or a
 /// tap turns it), an egg is split by a tap, a shaker sprinkles a cake and a lipstick icon swaps the pictures of two
 /// paint canvases. The tilt and the egg's tap are hinted.
@@ -43,6 +44,8 @@ public static class ToolStepsSandboxScene
         var dish = SceneKit.WorldSprite("Dish", world, "Props/plate_dirty", new Vector3(-1.8f, 3.4f, 0), 220, 220);
         var zone = new GameObject("FoamZone").transform;
         zone.SetParent(dish.transform, false);
+        var soapZone = new GameObject("SoapZone").transform;
+        soapZone.SetParent(dish.transform, false);
         var foam = SceneKit.WorldSprite("Foam", world, "Props/foam", Vector3.zero, 50, 50, 10);
         foam.gameObject.SetActive(false);
 
@@ -87,6 +90,7 @@ public static class ToolStepsSandboxScene
         catcher.transform.position = new Vector3(0, CakeAt.y - CakeSize.y / 2f - 3f, 0);
         catcher.AddComponent<BoxCollider2D>().size = new Vector2(Screen.ReferenceWidth / 100f + 2f, 6f);
         catcher.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var missed = catcher.AddComponent<TriggerTarget>();
         var shaker = shakerGo.AddComponent<SprinkleDrap>();
         shaker.partic = burst;
         shaker.path = "Props/sprinkle_";
@@ -102,7 +106,7 @@ public static class ToolStepsSandboxScene
         var swap = SceneKit.Image("SkinIcon", hud, "UI/icon_lipstick", new Vector2(250, 490), new Vector2(110, 110));
         var swapIcon = swap.gameObject.AddComponent<ToolIconButton>();
 
-        var sponge = SceneKit.UiTool<FoamTool>("Sponge", hud, "Tools/sponge", new Vector2(-300, -380), new Vector2(120, 120));
+        var sponge = SceneKit.UiTool<FoamTool>("Sponge", hud, "Tools/sponge", new Vector2(-330, ToolsY), ToolSize);
         sponge.checkData = Zone();
         sponge.foamPrefab = foam.transform;
         sponge.foamAddContainer = zone;
@@ -110,12 +114,25 @@ public static class ToolStepsSandboxScene
         sponge.randomOffset = 0.05f;
         sponge.randomScale = 0.1f;
         ReturnsHome(sponge.drager!);
-        var shower = SceneKit.UiTool<FoamCleanTool>("Shower", hud, "Tools/shower", new Vector2(-160, -380), new Vector2(120, 120));
+        // The soap's blobs do not breathe and no cleaner takes a soap: the sandbox rinses them with either cleaner.
+        var soap = SceneKit.UiTool<FoamGroupTool>("Soap", hud, "Tools/soap", new Vector2(-235, ToolsY), ToolSize);
+        soap.checkData = Zone();
+        soap.foamPrefab = foam.transform;
+        soap.foamAddContainer = soapZone;
+        soap.addFoamCompleteRate = 0.9f;
+        soap.randomOffset = 0.05f;
+        soap.randomScale = 0.1f;
+        ReturnsHome(soap.drager!);
+        var shower = SceneKit.UiTool<FoamCleanTool>("Shower", hud, "Tools/shower", new Vector2(-140, ToolsY), ToolSize);
         shower.foamTools = new[] { sponge };
         shower.drager!.triggerRadius = 0.5f;
         ReturnsHome(shower.drager);
+        var faucet = SceneKit.UiTool<FoamCleanGroupTool>("Faucet", hud, "Tools/faucet", new Vector2(-45, ToolsY), ToolSize);
+        faucet.foamTools = new[] { sponge };
+        faucet.drager!.triggerRadius = 0.5f;
+        ReturnsHome(faucet.drager);
 
-        var tweezers = SceneKit.UiTool<CollisionTriggerTool>("Tweezers", hud, "Tools/tweezers", new Vector2(-20, -380), new Vector2(120, 120));
+        var tweezers = SceneKit.UiTool<CollisionTriggerTool>("Tweezers", hud, "Tools/tweezers", new Vector2(50, ToolsY), ToolSize);
         tweezers.colliders = new Collider2D[] { candyTarget };
         tweezers.sendHoverEvtOnce = true;
         ReturnsHome(tweezers.drager!);
@@ -164,6 +181,9 @@ public static class ToolStepsSandboxScene
 
         var sandbox = new GameObject("GameView").AddComponent<ToolStepsSandbox>();
         sandbox.hints = hints;
+        sandbox.soap = soap;
+        sandbox.cleaners = new FoamCleanTool[] { shower, faucet };
+        sandbox.missedSprinkles = missed;
         sandbox.juice = juice.transform;
         sandbox.tweezers = tweezers;
         sandbox.tray = tray;
@@ -177,7 +197,8 @@ public static class ToolStepsSandboxScene
         SceneKit.Button(eggTap, sandbox, nameof(ToolStepsSandbox.TapEgg));
     }
 
-    public const float TrayY = 340f;
+    public const float TrayY = 340f, ToolsY = -380f;
+    public static readonly Vector2 ToolSize = new(95, 95);
     public const int TrayEndX = -359;
     public static readonly Vector2 TraySize = new(180, 110);
 
@@ -200,6 +221,11 @@ public sealed class ToolStepsSandbox : Behaviour
     public RenderTexturePainter[] lips = Array.Empty<RenderTexturePainter>();
     public GameIndicatior? hints;
     public Transform? juice;
+    public FoamGroupTool? soap;
+    public FoamCleanTool[] cleaners = Array.Empty<FoamCleanTool>();
+    /// <summary>Tells of each sprinkle piece that falls past the cake.</summary>
+    public TriggerTarget? missedSprinkles;
+    public int missed;
     public int carried, skinSwaps, refills;
     public static readonly Vector3 LeanHintOffset = new(1.3f, 0, 0);
     public bool poured, eggDone, eggBusy;
@@ -219,8 +245,18 @@ public sealed class ToolStepsSandbox : Behaviour
         if (drink != null) drink.SetDrinkTool();
         if (shaker != null) shaker.IsInDec();
         HintEgg();
+        foreach (var cleaner in cleaners)
+            if (cleaner.drager != null) cleaner.drager.OnDragAction += RinseSoap;
+        if (missedSprinkles != null) missedSprinkles.OnTriggerEnter += _ => missed++;
         if (tweezers != null) tweezers.onHoverCollisionsEvt.AddListener(CarryCandy);
         StartCoroutine(ShowSkins(SkinSets[0]));
+    }
+
+    private void RinseSoap(UiDrag drag, PointerEventData e)
+    {
+        if (soap == null) return;
+        var t = drag.triggerPos != null ? drag.triggerPos : drag.transform;
+        soap.RemoveFoam(t.position, drag.triggerRadius);
     }
 
     /// <summary>The drink-again button: the glass fills up again and the straw comes back.</summary>
@@ -263,6 +299,9 @@ public sealed class ToolStepsSandbox : Behaviour
         eggDone = false;
         eggBusy = false;
         HintEgg();
+        foreach (var cleaner in cleaners)
+            if (cleaner.drager != null) cleaner.drager.OnDragAction += RinseSoap;
+        if (missedSprinkles != null) missedSprinkles.OnTriggerEnter += _ => missed++;
     }
 
     private void HintEgg()

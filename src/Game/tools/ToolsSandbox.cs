@@ -3,7 +3,9 @@ using Game.Content;
 
 /// <summary>
 /// The tools sandbox ("ToolsSandbox"): two target tools in a paged tool bar that slide onto their world targets, a
-/// tap-only tool that jumps, and a world sprite dragged onto a cup. Each finished target turns into its filled picture.
+/// tap-only tool that jumps, and a world sprite dragged onto a cup (its glow follows it while it can be dragged; in the
+/// cup it can be dragged no more). Each finished target turns into its filled picture. The scene also carries the
+/// designers' set-up holders of its tools and targets.
 /// </summary>
 public sealed class ToolsSandboxContent : IContentModule
 {
@@ -33,6 +35,7 @@ public static class ToolsSandboxScene
         var bowlTarget = SceneKit.Box(bowl, new Vector2(1.8f, 1.8f));
         SceneKit.Arrow(bowl.transform, new Vector3(0, 1.4f, 0));
 
+        foreach (var target in new Component[] { plate, bowl }) target.gameObject.AddComponent<GameToolTarget>();
         var cup = SceneKit.WorldSprite("Cup", world, "Props/cup", new Vector3(1.7f, -0.6f, 0), 180, 180);
         var cupTarget = SceneKit.Box(cup, new Vector2(1.6f, 1.6f));
         var cupArrow = SceneKit.Arrow(cup.transform, new Vector3(0, 1.3f, 0));
@@ -47,6 +50,10 @@ public static class ToolsSandboxScene
         cookie.dropRayCastMask = 1;
         var listener = cookie.gameObject.AddComponent<SpriteDragHoverListener>();
         listener.AddSpecifiedTarget(cupTarget, cupArrow.transform);
+        // A glow under the cookie that keeps to it while the cookie's box is on.
+        var glow = SceneKit.WorldSprite(CookieGlowName, world, "fx/circle_glow_yellow", cookie.transform.position + new Vector3(0, 0, 0.1f), 190, 190, 4);
+        cookie.gameObject.AddComponent<ZoomTool>().textmanager = glow.transform;
+        var limits = new GameObject("CupLimits").AddComponent<MoveLimites>();
 
         var canvas = SceneKit.Canvas(cam);
         var bar = SceneKit.Image("ToolBar", canvas.transform, "UI/bar_panel", new Vector2(0, BarY), new Vector2(BarWidth, BarHeight), new Color(1f, 0.85f, 0.9f, 1f));
@@ -67,13 +74,43 @@ public static class ToolsSandboxScene
         magic.drager.backEffect = UiDrag.DragBackEffect.TweenPosition;
         var brush = BarTool("Brush", page1, "Tools/brush", new Vector2(0, 0), bowlTarget);
 
+        DesignerSetUp(world, new[] { page0, page1 }, new[] { spoon, brush }, new[] { spoon.transform, magic.transform, brush.transform }, cookie, plate.transform, bowl.transform);
+
         var sandbox = new GameObject("GameView").AddComponent<ToolsSandbox>();
         sandbox.spoon = spoon;
         sandbox.brush = brush;
         sandbox.cookie = listener;
+        sandbox.limits = limits;
+        sandbox.cookieGlow = glow.gameObject;
         sandbox.filledPlate = "Props/plate_cake";
         sandbox.filledBowl = "Props/bowl_cream";
         sandbox.filledCup = "Props/cup_cookie";
+    }
+
+    public const string CookieGlowName = "CookieGlow";
+
+    /// <summary>
+    /// The holders the designers fill when they set a scene's tools up: the target tools' sounds and targets, the
+    /// target names and template, the UI tools and the sprite tools. The game reads none of them.
+    /// </summary>
+    private static void DesignerSetUp(Transform world, RectTransform[] pages, CollisionTriggerTool[] tools, Transform[] uiTools, SpriteDrag sprite, params Transform[] targets)
+    {
+        var sounds = new GameObject("ToolSounds").AddComponent<ToolSoundSetting>();
+        sounds.searchParents = pages.Select(p => (Transform)p).ToArray();
+        foreach (var tool in tools)
+        {
+            sounds.tools.Add(tool);
+            sounds.toolDatas.Add(new ToolSoundSetting.ToolData { toolName = tool.name, tool = tool, startDragSoundPath = tool.startDragSoundPath, targetcolliders = tool.colliders });
+        }
+        var generator = new GameObject("TargetGenerator").AddComponent<ToolTargetGenerator>();
+        generator.targetTransform = world;
+        generator.targetTemplate = targets[0];
+        generator.targetNames = targets.Select(t => t.name).ToArray();
+        generator.targetFind.AddRange(targets);
+        new GameObject("UiTools").AddComponent<UiToolInitalTool>().UiTools = uiTools;
+        var sprites = new GameObject("SpriteTools").AddComponent<SpriteDragToolSet>();
+        sprites.tools.Add(sprite);
+        sprites.toolDatas.Add(new SpriteDragToolSet.ToolData { toolName = sprite.name, tool = sprite, targetcolliders = sprite.GetComponent<SpriteDragHoverListener>()!.specifiedTargets.ToList() });
     }
 
     private static RectTransform Page(RectTransform content, int index)
@@ -107,6 +144,8 @@ public sealed class ToolsSandbox : Behaviour
 {
     public CollisionTriggerTool? spoon, brush;
     public SpriteDragHoverListener? cookie;
+    public MoveLimites? limits;
+    public GameObject? cookieGlow;
     public string filledPlate = "", filledBowl = "", filledCup = "";
     public int arrivals;
 
@@ -142,7 +181,14 @@ public sealed class ToolsSandbox : Behaviour
         var sr = target.GetComponent<SpriteRenderer>();
         if (sr != null) sr.sprite = SceneKit.Sprite(filledCup, 180, 180);
         CommonToolLogicManager.FinishTarget(target.transform.position);
-        if (cookie != null) cookie.RemoveSpecifiedTarget(target, false);
+        if (cookie != null)
+        {
+            cookie.RemoveSpecifiedTarget(target, false);
+            // In the cup: the cookie does not go home and can be dragged no more.
+            dragged.transform.KillTweens();
+            limits?.OutColliLimitMOve(cookie);
+        }
         dragged.SetActive(false);
+        cookieGlow?.SetActive(false);
     }
 }

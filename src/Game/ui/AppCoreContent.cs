@@ -44,16 +44,39 @@ public sealed class AppCoreContent : IContentModule
 
         var transition = SceneKit.StretchImage("transitionAnim", content, "Loading/loading_bg", new Color(1f, 0.86f, 0.92f, 1f),
             new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight)).rectTransform;
-        SceneKit.Image("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260));
-        SceneKit.Image("loading_text", transition, "Loading/loading_text", new Vector2(0, -130), new Vector2(360, 90));
+        // The art moves for as long as it is up, so the screen never looks frozen.
+        Sparkles(transition, new Vector2(0, 90), 300f);
+        Moving(SceneKit.Image("loading_icon", transition, "Loading/loading_cupcake", new Vector2(0, 90), new Vector2(260, 260)), LoopMotion.Motion.Bob, 22f, 1.4f);
+        Moving(SceneKit.Image("loading_text", transition, "Loading/loading_text", new Vector2(0, -150), new Vector2(130, 130)), LoopMotion.Motion.Flip, 0f, 1.5f);
         loading.transitionAnim = transition.gameObject;
 
         var studio = SceneKit.StretchImage("studioAnim", content, null, Color.white).rectTransform;
-        SceneKit.Image("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420));
+        Sparkles(studio, Vector2.zero, 460f);
+        Moving(SceneKit.Image("studio_logo", studio, "Loading/studio_logo", Vector2.zero, new Vector2(420, 420)), LoopMotion.Motion.Bob, 14f, 2f);
         loading.studioAnim = studio.gameObject;
 
         loading.block = SceneKit.StretchImage("block", root.transform, null, new Color(0, 0, 0, 0));
         return root;
+    }
+
+    private static void Moving(Graphic g, LoopMotion.Motion motion, float distance, float period, float phase = 0f)
+    {
+        var m = g.gameObject.AddComponent<LoopMotion>();
+        m.motion = motion;
+        m.distance = distance;
+        m.period = period;
+        m.phase = phase;
+        g.raycastTarget = false;
+    }
+
+    /// <summary>Sparkles drifting up around a point, each at its own moment of its rise.</summary>
+    private static void Sparkles(Transform parent, Vector2 around, float spread)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            float x = around.x + (i % 2 == 0 ? -1 : 1) * spread * (0.3f + 0.07f * i), y = around.y - spread * 0.45f + spread * 0.12f * (i % 3);
+            Moving(SceneKit.Image("sparkle" + i, parent, "Loading/loading_sparkle", new Vector2(x, y), new Vector2(60, 60)), LoopMotion.Motion.Drift, spread * 0.6f, 2.2f, i / 6f);
+        }
     }
 
     private static GameObject BuildBlockLayer()

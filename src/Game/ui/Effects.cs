@@ -377,3 +377,55 @@ public partial class SwitchChild
         curIndex = num;
     }
 }
+
+/// <summary>
+/// Keeps a UI picture moving for as long as it is shown, on real time so that it moves on while game time stands
+/// still: it bobs up and down, flips over like an hourglass, or drifts upwards fading in and out (a sparkle).
+/// </summary>
+public class LoopMotion : Behaviour
+{
+    public enum Motion { Bob, Flip, Drift }
+
+    public Motion motion;
+    /// <summary>Canvas pixels: how far it bobs or drifts.</summary>
+    public float distance = 18f;
+    /// <summary>Seconds of one bob, flip or drift.</summary>
+    public float period = 1.6f;
+    /// <summary>Where in its cycle it starts (0..1), so that several of one kind do not move as one.</summary>
+    public float phase;
+
+    private Vector2 _home;
+    private Color _colour = Color.white;
+    private bool _started;
+    private float _t;
+
+    protected override void Start()
+    {
+        if (transform is RectTransform rt) _home = rt.anchoredPosition;
+        if (GetComponent<Graphic>() is { } g) _colour = g.color;
+        _started = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_started || transform is not RectTransform rt) return;
+        _t += Time.unscaledDeltaTime;
+        float cycles = _t / Math.Max(0.05f, period) + phase, u = cycles - MathF.Floor(cycles);
+        switch (motion)
+        {
+            case Motion.Bob:
+                rt.anchoredPosition = _home + new Vector2(0f, MathF.Sin(u * MathF.PI * 2f) * distance);
+                break;
+            case Motion.Flip:
+                // A quick half turn, then a rest while the sand runs.
+                float turn = Math.Clamp(u / 0.35f, 0f, 1f);
+                turn = turn * turn * (3f - 2f * turn);
+                transform.localEulerAngles = new Vector3(0f, 0f, 180f * (MathF.Floor(cycles) + turn));
+                break;
+            case Motion.Drift:
+                rt.anchoredPosition = _home + new Vector2(MathF.Sin(u * MathF.PI * 4f) * distance * 0.15f, u * distance);
+                if (GetComponent<Graphic>() is { } g) g.color = new Color(_colour.r, _colour.g, _colour.b, _colour.a * MathF.Sin(u * MathF.PI));
+                break;
+        }
+    }
+}

@@ -21,6 +21,7 @@ public class PictographTests
     [InlineData("Pot/content/blueberry", "🫐")]         // the file name wins over its folder
     [InlineData("Level1/CakeTop", "🍰")]
     [InlineData("Misc/something", null)]
+    [InlineData("level1/step1/sugar_bag", null)]       // drawn: a sack with sugar cubes, not shopping bags
     public void WordsOfAPathFindTheirPictograph(string path, string? glyph)
         => Assert.Equal(glyph, Pictographs.For(PlaceholderArt.Words(path)));
 
@@ -51,5 +52,34 @@ public class PictographTests
         using var font = new SkiaSharp.SKFont(face);
         var missing = Pictographs.Table.Where(kv => font.GetGlyphs(kv.Value.Replace("\uFE0F", "")).Any(id => id == 0)).Select(kv => kv.Key).ToList();
         Assert.True(missing.Count == 0, "no glyph for " + string.Join(", ", missing));
+    }
+
+    [Theory]
+    [InlineData("level1/step1/sugar_bag", "bag")]
+    [InlineData("level1/step1/cocoa_jar", "jar")]
+    [InlineData("level1/step3/wooden_roll_stick", "rolling pin")]
+    [InlineData("level1/step6/wooden_stick", "stick")]
+    [InlineData("level1/step5/corn_syrup_bottle", "bottle")]
+    [InlineData("level1/step5/oil_spray_bottle", "spray bottle")]
+    [InlineData("level1/step6/pink_eye_shadow_compact", "compact")]
+    [InlineData("level2/match", "match")]
+    [InlineData("level2/red_box_match", "matchbox")]
+    [InlineData("level2/oven_hatch_closed", "oven door")]
+    [InlineData("level3/cup_glass", "cup")]
+    [InlineData("level3/cream_bag_pink", "piping bag")]
+    [InlineData("level3/brush_glitter", "glitter brush")]
+    [InlineData("level4/cheese_grater", "grater")]
+    public void ThingsNoEmojiShowAreDrawn(string path, string drawing)
+    {
+        var m = Pictographs.Match(PlaceholderArt.Words(path));
+        Assert.Equal((drawing, true), (m?.Picture, m?.Drawn == true));
+    }
+
+    [Fact]
+    public void EveryDrawingRowHasItsDrawing()
+    {
+        var missing = Pictographs.Drawings.Where(kv => !PlaceholderArt.CanDraw(kv.Value)).Select(kv => kv.Key).ToList();
+        Assert.True(missing.Count == 0, "no drawing for " + string.Join(", ", missing));
+        Assert.Empty(Pictographs.Drawings.Keys.Intersect(Pictographs.Table.Keys));
     }
 }

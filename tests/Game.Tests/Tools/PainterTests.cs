@@ -148,6 +148,52 @@ public class PainterTests
         Assert.Equal(2f, size.y, 3);
     }
 
+    private static Texture2D Noise(int w, int h, int seed)
+    {
+        var rng = new Random(seed);
+        var t = new Texture2D(w, h);
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = C(rng.Next(256), rng.Next(256), rng.Next(256), rng.Next(256));
+        t.SetPixels32(px);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void AComposedArea_IsThePictureOfEachPixel_WholeOrInPart(bool scribble, bool masked, bool whole)
+    {
+        // Pictures of sizes other than the canvas's, so every texel is found by scaling; a whole canvas is composed in bands.
+        using var host = new TestHost();
+        var m = new Material(Shader.Find("Sprites/Default"));
+        m.SetFloat(PaintRaster.Cutoff, 0.3f);
+        if (scribble) { m.SetTexture(PaintRaster.SourceTex, Noise(97, 61, 1)); m.SetTexture(PaintRaster.RenderTex, Noise(300, 200, 2)); }
+        else m.SetTexture(PaintRaster.MainTex, Noise(97, 61, 1));
+        if (masked) m.SetTexture(PaintRaster.MaskTex, Noise(50, 50, 3));
+        var f = new PaintRaster.Fragment(m, null);
+        Assert.Equal(scribble, f.scribble);
+        const int w = 768, h = 500;
+        var shown = new Texture2D(w, h);
+        var before = C(255, 0, 255, 255);
+        shown.SetPixels32(Enumerable.Repeat(before, w * h).ToArray());
+        var area = whole ? PaintRaster.Area.Of(0, 0, w, h) : PaintRaster.Area.Of(100, 40, 141, 71);
+        Color32[]? buffer = null;
+        PaintRaster.Compose(shown, f, area, ref buffer);
+        int cut = (int)MathF.Ceiling(0.3f * 255f - 1e-3f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool inside = x >= area.x0 && x < area.x1 && y >= area.y0 && y < area.y1;
+                var p = f.Picture((x + 0.5f) / w, (PaintRaster.Row(h, y) + 0.5f) / h);
+                var expected = !inside ? before : p.a < cut ? default : p;
+                var got = Px(shown, x, y);
+                if (!expected.Equals(got)) Assert.Fail($"pixel ({x}, {y}): {got}, expected {expected}");
+            }
+    }
+
     [Fact]
     public void AScribbleCanvasShowsItsSourceWherePaintedAndInsideItsMask()
     {

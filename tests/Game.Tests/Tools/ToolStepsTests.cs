@@ -65,6 +65,58 @@ public class ToolStepsTests
         Messenger.RemoveListener(CommonToolLogicManager.HideProgressEvent, onHide);
     }
 
+    [Fact]
+    public void The_soap_foams_the_dish_with_still_blobs_the_tap_cleans_the_sponges_foam_without_the_bar_and_either_cleaner_rinses_the_soap()
+    {
+        using var f = Steps();
+        var soap = Get<FoamGroupTool>("Soap");
+        var sponge = Get<FoamTool>("Sponge");
+        var faucet = Get<FoamCleanGroupTool>("Faucet");
+        var keys = new List<string>();
+        Action<string, float> onSet = (k, v) => keys.Add(k);
+        Messenger.AddListener(CommonToolLogicManager.SetProgressEvent, onSet);
+        int soaped = 0, cleaned = 0;
+        soap.onAddComplete.AddListener(() => soaped++);
+        faucet.onCleanComplete.AddListener(() => cleaned++);
+        int points = ToolStepsSandboxScene.ZoneColumns * ToolStepsSandboxScene.ZoneRows;
+
+        void Sweep(Transform tool)
+        {
+            var path = OverZone(f, tool);
+            f.Host.PointerDown(path[0]);
+            f.Host.Step();
+            f.DragThrough(path, framesPerLeg: 8, hold: 15);
+            f.Release();
+            f.Host.StepSeconds(1f);
+        }
+
+        Sweep(soap.transform);
+        Assert.Equal(1, soaped);
+        Assert.InRange(soap.foamCount, (int)MathF.Ceiling(points * soap.addFoamCompleteRate), points);
+        var blob = Go("SoapZone").transform.GetChild(0);
+        var size = blob.localScale.x;
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(size, blob.localScale.x, 4); // still: soap blobs do not breathe
+        Assert.DoesNotContain("Soap", keys);
+
+        Sweep(sponge.transform);
+        Assert.True(sponge.foamCount > 0);
+        keys.Clear();
+        Sweep(faucet.transform);
+        Assert.Equal(0, sponge.foamCount);
+        Assert.Equal(1, cleaned);
+        Assert.Equal(0, soap.foamCount); // rinsed by the sandbox on the way
+        Assert.DoesNotContain("Faucet", keys);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(0, Go("SoapZone").transform.childCount);
+
+        Sweep(soap.transform); // foamed again, rinsed by the shower this time
+        Assert.True(soap.foamCount > 0);
+        Sweep(Go("Shower").transform);
+        Assert.Equal(0, soap.foamCount);
+        Messenger.RemoveListener(CommonToolLogicManager.SetProgressEvent, onSet);
+    }
+
     [Theory]
     [InlineData(100, 0)]
     [InlineData(0, 12)]
@@ -362,12 +414,16 @@ public class ToolStepsTests
         var left = sprinkled.GetComponentsInChildren<speed>();
         Assert.All(left, p => Assert.True(p.isEnd && p.transform.position.y >= cake.position.y - half));
 
-        // Tapped at the cake's lower edge, every piece falls past it and goes.
+        // Tapped at the cake's lower edge, every piece falls past it and goes; the area under the cake tells of each.
         int before = left.Length;
+        var view = Get<ToolStepsSandbox>("GameView");
+        int missed = view.missed;
         f.Host.ClickWorld(cake.position - new Vector3(0, half - 0.1f, 0));
-        Assert.InRange(sprinkled.childCount - before, 5, 7);
+        int dropped = sprinkled.childCount - before;
+        Assert.InRange(dropped, 5, 7);
         Watch(3f);
         Assert.Equal(before, sprinkled.childCount);
+        Assert.Equal(missed + dropped, view.missed);
         Assert.True(lowest > tools.yMax, "a piece showed at " + lowest + ", the tools' top is " + tools.yMax);
     }
 

@@ -150,6 +150,51 @@ public class ToolsSandboxTests
     }
 
     [Fact]
+    public void The_scene_carries_the_designers_set_up_holders_of_its_tools_and_targets()
+    {
+        using var f = new ToolsFixture();
+        var spoon = Get<CollisionTriggerTool>("Spoon");
+        var brush = Get<CollisionTriggerTool>("Brush");
+        var sounds = Get<ToolSoundSetting>("[ToolSoundSetting]");
+        Assert.Equal(new[] { spoon, brush }, sounds.tools);
+        Assert.All(sounds.toolDatas, d => Assert.Equal(d.tool!.colliders, d.targetcolliders));
+        Assert.Equal("UI/tools_picked", sounds.toolDatas[0].startDragSoundPath);
+        var generator = Get<ToolTargetGenerator>("[ToolTargetGenerator]");
+        Assert.Equal(new[] { "Plate", "Bowl" }, generator.targetNames);
+        // Every target the bar's tools are given is marked as a tool target.
+        Assert.All(sounds.tools.SelectMany(t => t.colliders), c => Assert.NotNull(c.GetComponent<GameToolTarget>()));
+        var ui = Engine.Object.FindObjectOfType<UiToolInitalTool>()!;
+        Assert.Equal("UiTools", ui.name); // it does not rename its object
+        Assert.All(ui.UiTools, t => Assert.NotNull(t.GetComponent<BaseTool>()));
+        Assert.Equal(3, ui.UiTools.Length);
+        var sprites = Get<SpriteDragToolSet>("[SpriteDragToolSetting]");
+        Assert.Same(Get<SpriteDrag>("Cookie"), sprites.tools.Single());
+        Assert.Same(Go("Cup").GetComponent<Collider2D>(), sprites.toolDatas.Single().targetcolliders.Single());
+    }
+
+    [Fact]
+    public void The_cookies_glow_keeps_to_it_while_it_is_dragged_and_in_the_cup_it_can_be_dragged_no_more()
+    {
+        using var f = new ToolsFixture(keepSandboxLogic: true);
+        var cookie = Go("Cookie");
+        var glow = Go(ToolsSandboxScene.CookieGlowName).transform;
+        Assert.Equal("ParentObject", cookie.transform.parent!.name);
+        var cup = Go("Cup").transform;
+        var from = f.ScreenOf(cookie.transform);
+        var half = Vector2.Lerp(from, f.ScreenOf(cup), 0.5f);
+        f.DragAndHold(from, half, frames: 10, hold: 6);
+        Assert.True(Vector2.Distance(f.ScreenOf(cookie.transform), from) > 50f);
+        Assert.Equal(cookie.transform.position.x, glow.position.x, 3);
+        Assert.Equal(cookie.transform.position.y, glow.position.y, 3);
+        f.DragAndHoldContinue(half, f.ScreenOf(cup), frames: 10, hold: 40);
+        f.Release();
+        f.Host.StepSeconds(0.5f);
+        Assert.False(cookie.GetComponent<SpriteDrag>()!.enabled);
+        Assert.False(cookie.activeSelf);
+        Assert.False(glow.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_sprite_drag_reports_pick_hover_in_hover_out_and_drop_in_order()
     {
         using var f = new ToolsFixture();

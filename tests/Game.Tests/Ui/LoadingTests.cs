@@ -1,10 +1,42 @@
 using Engine;
 using Engine.Testing;
+using Game.Content;
 using static SceneChangeFixture;
 
 public class LoadingTests
 {
     private static float Now => Time.time;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_screen_keeps_moving_while_it_is_up_also_with_game_time_stopped(bool launch)
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        GameContent.RegisterAll(host.Runtime);
+        host.LoadScene("Still", () => SceneKit.Canvas(SceneKit.MainCamera(Color.white)));
+        host.Step();
+        // An empty target: the screen plays its art and stays up.
+        var screen = Loading.Create("", 0f)!;
+        screen.isLaunchLoading = launch;
+        host.StepSeconds(1f);
+        Assert.Equal(launch, screen.studioAnim!.activeSelf);
+        var shots = new List<byte[]>();
+        for (int i = 0; i < 3; i++)
+        {
+            // The last pair is taken while a full-screen ad has stopped game time.
+            if (i == 2) Time.timeScale = 0f;
+            shots.Add(Screenshot.Png(host.Runtime.Graphics));
+            host.StepSeconds(0.5f);
+        }
+        shots.Add(Screenshot.Png(host.Runtime.Graphics));
+        Assert.NotEqual(shots[0], shots[1]);
+        Assert.NotEqual(shots[1], shots[2]);
+        Assert.NotEqual(shots[2], shots[3]);
+        if (Environment.GetEnvironmentVariable("LOADING_SHOTS") is { } dir)
+            for (int i = 0; i < shots.Count; i++) File.WriteAllBytes(Path.Combine(dir, $"loading_{launch}_{i}.png"), shots[i]);
+        Time.timeScale = 1f;
+    }
 
     [Fact]
     public void A_scene_change_follows_the_timings_and_the_arriving_page_removes_the_screen()

@@ -126,6 +126,8 @@ public sealed class ArmatureData
         public string Packed => name + "$" + (@string ?? "") + "$" + (sound ?? "");
     }
 
+    // Metadata made at build time (ArmatureJson): made by reflection at the first parse, it took over 100 ms of the
+    // frame that first showed an armature.
     private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
@@ -134,6 +136,7 @@ public sealed class ArmatureData
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = ArmatureJson.Default,
     };
 
     /// <summary>Reads an armature; a malformed text raises a <see cref="FormatException"/> naming the problem.</summary>
@@ -172,3 +175,9 @@ public sealed class ArmatureData
         }
     }
 }
+
+/// <summary>The armature text's serialization metadata, generated at build time with the options of <see cref="ArmatureData"/>'s own.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(ArmatureData))]
+internal sealed partial class ArmatureJson : JsonSerializerContext;

@@ -170,16 +170,14 @@ public sealed partial class GameViewController
         ShowPage(bi);
     }
 
-    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide), a page to slide in (after the bar's own 0.8 s when it comes in with it) and the pen to come.</summary>
-    private const float BarOutSeconds = 0.8f, BarInSeconds = 0.8f, PageInSeconds = 0.75f, PenInSeconds = 0.45f;
+    /// <summary>How long the decoration bar takes to leave (0.4 s wait, 0.4 s slide) and the pen to come.</summary>
+    private const float BarOutSeconds = 0.8f, PenInSeconds = 0.45f;
 
     /// <summary>Decoration page <paramref name="page"/> in the bar, with the tap hand on a choice once it is in.</summary>
     private void ShowPage(int page)
     {
-        var bar = HUD?.bottomSecondBar;
-        bool barIn = bar != null && bar.gameObject.activeSelf;
         HUD?.ShowBottomSecondBar(page);
-        ShowIconHint(PageInSeconds + (barIn ? 0f : BarInSeconds));
+        ShowIconHint();
     }
 
     /// <summary>The tap hand on the HUD's map button, the way out of the finished level.</summary>

@@ -167,7 +167,8 @@ public sealed partial class GameViewController
         var oilFront = guo.Find("OilFront")!;
         ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
         {
-            ShowMoveHand(meat.position, oilFront.position, 0.5f);
+            // The hand starts on the piece to drop (the press area covers the row of pieces).
+            ShowMoveHand(meat.Find(meatNum.ToString())!.position, oilFront.position, 0.5f);
             var col = oilFront.GetComponent<Collider2D>();
             if (col != null) col.enabled = false;
             SpriteTouchDownToolSet(clicktool2!, DropMeat, meat.position);
@@ -189,10 +190,11 @@ public sealed partial class GameViewController
                 meatNum++;
                 if (meatNum <= 3)
                 {
-                    ObsDomoveInAndWait(meat.Find(meatNum.ToString())!, () =>
+                    var next = meat.Find(meatNum.ToString())!;
+                    ObsDomoveInAndWait(next, () =>
                     {
                         Show(clicktool2, true);
-                        ShowMoveHand(meat.position, oilFront.position, 0.5f);
+                        ShowMoveHand(next.position, oilFront.position, 0.5f);
                     }, 0.2f);
                     return;
                 }

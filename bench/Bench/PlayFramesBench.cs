@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Testing;
+using Game.Tests.Levels;
+using static Bench.Harness;
+
+namespace Bench;
+
+/// <summary>
+/// Levels 1 to 4 played through from the map with no drawing device, as their end-to-end tests play them: every
+/// frame timed from its start to its present, the longest ones named by scene and driver step.
+/// </summary>
+public static class PlayFramesBench
+{
+    /// <summary>A device that draws nothing and notes when each frame is presented.</summary>
+    private sealed class TimingDevice : NullGraphicsDevice
+    {
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public double FrameStart;
+        public readonly List<double> Frames = new();
+        public readonly List<string> Where = new();
+        public Func<string> Describe = () => "";
+        public override void Present()
+        {
+            Frames.Add((Clock.Elapsed.TotalMilliseconds - FrameStart));
+            Where.Add(Describe() + $" [{(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency) - Frames[^1] / 1000:0.000000}-{Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}]");
+        }
+    }
+
+    public static void Run()
+    {
+        int runs = Quick ? 1 : 3;
+        for (int level = 1; level <= 4; level++)
+        {
+            if (Environment.GetEnvironmentVariable("ONLY_LEVEL") is { } only && only != level.ToString()) continue;
+            var longest = new List<double>();
+            var medians = new List<double>();
+            List<(double ms, string where)> top = new();
+            for (int r = 0; r < runs; r++)
+            {
+                var (frames, where) = Play(level);
+                var sorted = frames.OrderBy(f => f).ToList();
+                medians.Add(Median(sorted));
+                longest.Add(sorted[^1]);
+                if (r == runs - 1)
+                    top = frames.Select((f, i) => (f, $"frame {i}, {where[i]}")).OrderByDescending(x => x.f).Take(Quick ? 8 : 5).ToList();
+            }
+            Report($"F{level}a. level {level} played through from the map (no device), longest frame", "ms", longest);
+            Report($"F{level}b. level {level} played through from the map (no device), median frame", "ms", medians);
+            foreach (var (ms, where) in top) Console.WriteLine($"    {ms,8:0.000} ms  {where}");
+        }
+    }
+
+    /// <summary>Plays level <paramref name="level"/> from the map back out of it; every frame's time and where it was.</summary>
+    private static (List<double> frames, List<string> where) Play(int level)
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        var dev = new TimingDevice();
+        using var host = new TestHost(dev);
+        host.Runtime.AddSystem(FramePhase.EarlyUpdate, () => dev.FrameStart = dev.Clock.Elapsed.TotalMilliseconds);
+        LevelDriver? driver = null;
+        dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
+        switch (level)
+        {
+            case 1:
+                driver = Level1Tests.OpenFromTheMap(host);
+                Level1Tests.PlayAllSteps(driver);
+                break;
+            case 2:
+                var l2 = Game.Tests.Levels.Level2Tests.Level2Play.OpenFromMap(host);
+                driver = l2.D;
+                l2.Cake(); l2.Lipstick(2); l2.Blush(3); l2.Decorate(); l2.EatAndLeave();
+                break;
+            case 3:
+                driver = FromMap(host, 3);
+                var l3 = new Level3Play(driver);
+                l3.Cake(); l3.LipstickStar(); l3.LipstickBody(); l3.EyeShadow(); l3.Brush(); l3.Eyelash(); l3.Assembly(); l3.Decorate(); l3.EatAndLeave();
+                break;
+            case 4:
+                driver = FromMap(host, 4);
+                Level4Tests.PlayWashing(driver); Level4Tests.PlayBoard(driver); Level4Tests.PlayBoiling(driver); Level4Tests.PlayEggAndHam(driver);
+                Level4Tests.PlayFrying(driver); Level4Tests.PlayFishCheeseBread(driver); Level4Tests.PlayDressing(driver); Level4Tests.PlayDecoration(driver);
+                driver.Step = "leave by the map button";
+                driver.Tap(LevelDriver.Hud.btnMoregame!);
+                driver.WaitUntil(() => Engine.Object.FindObjectOfType<ConfirmPopUpController>() != null, 5f, "the confirm popup");
+                driver.Wait(1f);
+                driver.Tap(Game.Tests.Screens.ConfirmPopupDriver.AnswerButton(Engine.Object.FindObjectOfType<ConfirmPopUpController>()!, true));
+                driver.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 30f, "the map");
+                break;
+        }
+        driver!.Step = "back on the map";
+        host.Step(120);
+        return (dev.Frames, dev.Where);
+    }
+
+    private static LevelDriver FromMap(TestHost host, int level)
+    {
+        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        d.Step = $"choose level {level} on the map";
+        d.Tap(GameObject.Find(level.ToString())!);
+        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level" + level, 30f, $"level {level} to load");
+        d.WaitClear(20f);
+        return d;
+    }
+}
