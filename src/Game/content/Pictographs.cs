@@ -261,6 +261,8 @@ public static class Pictographs
         { "light", "✨" },
         { "studio", "🍭" },
         { "video", "🎬" },
+        { "film", "🎞" },
+        { "gamepad", "🎮" },
         // Level 3's kitchen
         { "kettle", "🫖" },
         { "snow", "❄" },

@@ -13,7 +13,7 @@ public enum HintGesture
     Hold,
     /// <summary>Press at the start and move to and fro between the two points.</summary>
     Swing,
-    /// <summary>Take what lies at the start to the end, then work it there with the follow-up gesture.</summary>
+    /// <summary>Take what lies at the start to the end, then work it there with the follow-up gesture (rub, hold, or swing up and down by the radius).</summary>
     Bring,
     /// <summary>Tilt the device towards the side the arrow shows.</summary>
     Tilt,
@@ -138,12 +138,12 @@ public abstract partial class BaseGameUIController
 
     /// <summary>
     /// The bring hint: the hand takes what lies at <paramref name="from"/> to <paramref name="to"/> and there shows
-    /// <paramref name="then"/> (a rub at <paramref name="radius"/> or a hold), until hidden.
+    /// <paramref name="then"/> (a rub at <paramref name="radius"/>, a hold, or a swing up and down by <paramref name="radius"/>), until hidden.
     /// </summary>
     public void ShowBringHandTip(Vector3 from, Vector3 to, HintGesture then, float radius, float during)
     {
-        if (then is not (HintGesture.Rub or HintGesture.Hold))
-            throw new ArgumentException("a brought tool is worked by rubbing or holding", nameof(then));
+        if (then is not (HintGesture.Rub or HintGesture.Hold or HintGesture.Swing))
+            throw new ArgumentException("a brought tool is worked by rubbing, holding or swinging", nameof(then));
         if (!PrepareHand(from, out var image)) return;
         var hand = handTip!;
         var s = Tweens.Sequence().SetTarget(hand);
@@ -154,6 +154,16 @@ public abstract partial class BaseGameUIController
             s.Append(hand.TweenMove(start, during).SetEase(Ease.OutSine));
             AppendCircles(s, to, radius, 2);
         }
+        else if (then == HintGesture.Swing)
+        {
+            s.Append(hand.TweenMove(to, during).SetEase(Ease.OutSine));
+            for (int i = 0; i < 2; i++)
+            {
+                s.Append(hand.TweenMove(to + new Vector3(0f, radius, 0f), 0.25f).SetEase(Ease.InOutSine));
+                s.Append(hand.TweenMove(to - new Vector3(0f, radius, 0f), 0.5f).SetEase(Ease.InOutSine));
+                s.Append(hand.TweenMove(to, 0.25f).SetEase(Ease.InOutSine));
+            }
+        }
         else
         {
             s.Append(hand.TweenMove(to, during).SetEase(Ease.OutSine));
@@ -162,7 +172,7 @@ public abstract partial class BaseGameUIController
         AppendFade(s, image, 0f);
         s.AppendInterval(0.2f);
         s.AppendCallback(() => { hand.position = from; hand.localScale = Vector3.one; });
-        Loop(s, new HintShown(HintGesture.Bring, from, to, then == HintGesture.Rub ? radius : 0f, then));
+        Loop(s, new HintShown(HintGesture.Bring, from, to, then == HintGesture.Hold ? 0f : radius, then));
     }
 
     /// <summary>Where a rub is after turning <paramref name="angle"/> radians: it starts at twelve o'clock and goes clockwise.</summary>

@@ -151,7 +151,8 @@ public abstract partial class BaseGameViewController
         {
             // The hand goes while the pen paints, and points on from where the stroke left the pen.
             if (s.dragHideTip == null && HUD != null && HUD.handTip != null) s.dragHideTip = HUD.handTip.gameObject;
-            s.onToolEnd.AddListener(() => { if (this != null && s != null) ShowPaintHint(s); });
+            // A pen that goes back home when let go is hinted from home, once it is there.
+            s.onToolEnd.AddListener(() => { if (this != null && s != null) StartCoroutine(WhenStill(s.transform, () => ShowPaintHint(s))); });
         }
         // A pen that completed (or is leaving) has its dragging off.
         var check = CheckerOf(s);
@@ -169,6 +170,14 @@ public abstract partial class BaseGameViewController
             if (d > best) { best = d; far = w; }
         }
         ShowMoveHand(pen, new Vector3(far.x, far.y, pen.z), 0.8f);
+    }
+
+    /// <summary>Runs <paramref name="then"/> once <paramref name="t"/> has stopped moving (at once when it is still).</summary>
+    private static IEnumerator WhenStill(Transform t, Action then)
+    {
+        yield return null;
+        while (t != null && t.IsTweening()) yield return null;
+        if (t != null) then();
     }
 
     /// <summary>

@@ -52,6 +52,7 @@ public abstract partial class BaseGameViewController
         {
             if (t != null) Pulse(t, 1f);
             Unblock();
+            if (t != null) SetIdleHint(() => ShowClickHand(t));
         });
     }
 
@@ -93,6 +94,8 @@ public abstract partial class BaseGameViewController
     {
         if (tapToEat == null) return;
         var button = tapToEat;
+        HideClickHand();
+        ClearIdleHint();
         ShowFirstChild(button, false);
         var t = button.transform;
         t.KillTweens();
@@ -103,13 +106,31 @@ public abstract partial class BaseGameViewController
             button.SetActive(false);
             AudioManager.Instance.PlaySoundEffect("UI/button_close", 1f, 0f);
             var tool = eatPic != null ? eatPic.transform.Find("EatTool") : null;
-            if (tool != null) tool.gameObject.SetActive(true);
+            if (tool == null) return;
+            tool.gameObject.SetActive(true);
+            ShowBiteHint();
         });
+    }
+
+    /// <summary>
+    /// The tap hand on food still to eat (the first check point not yet bitten), shown when the biting starts and after
+    /// each bite, and the biting's idle hint.
+    /// </summary>
+    public void ShowBiteHint()
+    {
+        HideClickHand();
+        var checker = eatPic != null && eatPic.activeInHierarchy ? eatPic.GetComponent<PaintCompleteChecker>() : null;
+        if (checker == null || checker.remainingPoints.Count == 0) return;
+        var p = checker.remainingPoints[0];
+        var at = checker.transform.TransformPoint(new Vector3(p.x, p.y, 0f));
+        SetIdleHint(ShowBiteHint);
+        ShowClickHand(new Vector3(at.x, at.y, 0f));
     }
 
     /// <summary>The picture is eaten: sparkles, the Next button to the map, and after a second the button to eat it again.</summary>
     public virtual void Eating(RenderTexturePainter completeName)
     {
+        HideClickHand();
         PlayMagic();
         ShowNextBtn(Restart);
         BlockLayer.Show("BlockLayer2");

@@ -75,7 +75,8 @@ public abstract partial class BaseGameViewController
 
     /// <summary>
     /// A hand taking the tool at <paramref name="from"/> to <paramref name="to"/> and working it there with
-    /// <paramref name="then"/> (<see cref="HintGesture.Rub"/> at <paramref name="radius"/> or <see cref="HintGesture.Hold"/>).
+    /// <paramref name="then"/> (<see cref="HintGesture.Rub"/> at <paramref name="radius"/>, <see cref="HintGesture.Hold"/>, or
+    /// <see cref="HintGesture.Swing"/> up and down by <paramref name="radius"/>).
     /// Hidden with <see cref="HideMoveHand"/>.
     /// </summary>
     public virtual void ShowBringHand(Vector3 from, Vector3 to, HintGesture then, float radius = 0.5f, float during = 1f)

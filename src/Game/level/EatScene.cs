@@ -150,7 +150,11 @@ public class EatCotton : Behaviour
             for (int a = 0; a < ProbeSide; a++)
                 for (int b = 0; b < ProbeSide; b++)
                     checker.ClickDraw(pointer + new Vector3(ProbeStep * a - half, ProbeStep * b - half, 0f));
-            if (checker.Progress < completeRate) continue;
+            if (checker.Progress < completeRate)
+            {
+                basegameCon?.ShowBiteHint();
+                continue;
+            }
             if (lizi != null) lizi.SetActive(false);
             if (parent != null) for (int i = 0; i < parent.transform.childCount; i++) parent.transform.GetChild(i).gameObject.SetActive(false);
             basegameCon?.Eating(canvas);

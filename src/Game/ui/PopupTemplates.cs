@@ -47,7 +47,7 @@ public sealed class StandalonePopupTemplates : IContentModule
         }
         if (icons && c is ConfirmPopUpController confirm)
         {
-            var home = SceneKit.Image("home", c.container, "UI/icon_home", new Vector2(0, 200), new Vector2(110, 110), Color.white, hintSize: false);
+            var home = SceneKit.Image("home", c.container, "UI/icon_map", new Vector2(0, 200), new Vector2(110, 110), Color.white, hintSize: false);
             home.raycastTarget = false;
             var quit = SceneKit.Image("quit", c.container, "UI/icon_quit", new Vector2(0, 200), new Vector2(110, 110), Color.white, hintSize: false);
             quit.raycastTarget = false;

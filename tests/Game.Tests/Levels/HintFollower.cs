@@ -8,7 +8,8 @@ namespace Game.Tests.Levels;
 /// Plays a level the way a child who cannot read does: it only looks at the hint on screen (the HUD's
 /// <see cref="BaseGameUIController.CurrentHint"/>) and the Next button, and never at a step's objects. A tap hand is
 /// tapped where it rests; a drag hand is pressed where it starts, moved to where it ends and let go; a rub is stirred
-/// in circles, a hold pressed in place, a swing moved to and fro, a bring carried and then worked; Next is pressed once
+/// in circles, a hold pressed in place, a swing moved to and fro, a bring carried and then worked (rubbed, held, or
+/// swung up and down); Next is pressed once
 /// it stands ready. With nothing shown it waits: the idle hint must bring one back. It fails, naming the scene, what
 /// was on screen and its last actions, when nothing is shown for <see cref="StuckSeconds"/> or one hint is followed
 /// <see cref="SameHintLimit"/> times in a row without the level moving on.
@@ -154,6 +155,18 @@ public sealed class HintFollower
                     var rim = BaseGameUIController.RubPoint(hint.To, MathF.Max(hint.Radius, 0.1f), 0f);
                     MoveTo(hint.From, rim, 24);
                     Circle(hint.To, MathF.Max(hint.Radius, 0.1f), WorkSeconds);
+                }
+                else if (hint.Then == HintGesture.Swing)
+                {
+                    MoveTo(hint.From, hint.To, 24);
+                    var up = hint.To + new Vector3(0f, hint.Radius, 0f);
+                    var down = hint.To - new Vector3(0f, hint.Radius, 0f);
+                    MoveTo(hint.To, up, 8);
+                    for (double end = Host.Now + WorkSeconds; Host.Now < end;)
+                    {
+                        MoveTo(up, down, 15);
+                        MoveTo(down, up, 15);
+                    }
                 }
                 else
                 {

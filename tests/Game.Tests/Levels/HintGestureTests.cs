@@ -76,11 +76,12 @@ public class HintGestureTests
     }
 
     [Fact]
-    public void ABringIsWorkedByRubbingOrHolding()
+    public void ABringIsWorkedByRubbingHoldingOrSwinging()
     {
         using var host = new TestHost();
         LevelFixture.Open(host);
         Assert.Throws<ArgumentException>(() => LevelFixture.Hud.ShowBringHandTip(A, B, HintGesture.Tap, 0f, 1f));
+        Assert.Throws<ArgumentException>(() => LevelFixture.Hud.ShowBringHandTip(A, B, HintGesture.Drag, 0f, 1f));
     }
 
     [Fact]

@@ -105,4 +105,38 @@ public class LaunchAndHomeTests
         Assert.Equal(HomePageScene.Name, ScreensHarness.Active);
         Assert.Null(Loading.current);
     }
+
+    [Fact]
+    public void SideButtons_AnswerAPress_AndTheSidePictureWithoutAHandlerIsNoButton()
+    {
+        using var host = new TestHost();
+        var urls = new List<string>();
+        var before = Application.UrlOpener;
+        Application.UrlOpener = urls.Add;
+        try
+        {
+            ScreensHarness.Boot(host, HomePageScene.Name);
+            host.StepSeconds(10f); // the intro has slid the side buttons in
+            var page = Object.FindObjectOfType<HomePageManager>()!;
+            foreach (var b in new[] { page.btnPrivacy!, page.btnReset!, page.btnRateUs! })
+            {
+                var at = host.WorldToScreen(b.transform.position);
+                host.PointerDown(at);
+                host.Step(6);
+                Assert.True(b.transform.localScale != Vector3.one, b.name + " shows no press");
+                // Released away from it: a press that changes its mind opens nothing.
+                host.PointerUp(new Vector2(at.x, 40f));
+                host.StepSeconds(1f);
+                Assert.Equal(Vector3.one, b.transform.localScale);
+            }
+            Assert.Empty(urls);
+            Assert.Null(ConfirmPopUpController.instance);
+
+            var more = page.btnMore!;
+            Assert.Null(more.GetComponent<Button>());
+            Assert.False(more.raycastTarget);
+            Assert.False(Game.Content.PlaceholderArt.SubjectOf(Game.Content.PlaceholderArt.PathOf(more.texture)!).control);
+        }
+        finally { Application.UrlOpener = before; }
+    }
 }

@@ -10,6 +10,7 @@ public class CommonButtonTests
     {
         using var host = new TestHost();
         Canvas.Create("Canvas", 0);
+        new Game.Content.PlaceholderContent().Register(host.Runtime);
         new AppCoreContent().Register(host.Runtime);
         host.Runtime.Scenes.Register("MapPage", 2, () => { });
         new StandalonePopupTemplates().Register(host.Runtime);
@@ -17,6 +18,10 @@ public class CommonButtonTests
         buttons.OnClickMapButton();
         var popup = ConfirmPopUpController.instance!;
         Assert.NotNull(popup);
+        // The question pictures the map it goes back to.
+        Assert.True(popup.home!.gameObject.activeSelf);
+        var icon = Game.Content.PlaceholderArt.PathOf(popup.home.GetComponent<Image>()!.sprite!.texture);
+        Assert.Equal("🗺", Game.Content.Pictographs.For(Game.Content.PlaceholderArt.Words(icon!)));
         host.StepSeconds(1.3f);
         popup.OnClickNO();
         host.StepSeconds(1.5f);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Testing;
 using Game;
+using Game.Content;
 using Game.Desktop;
 using static Game.Tests.Services.ServicesFixture;
 
@@ -61,6 +62,44 @@ public class AdFlowTests
             Assert.False(Ads.ShowAds(t));
         host.Step(2);
         Assert.Null(Overlay.BannerText);
+    }
+
+    [Theory]
+    [InlineData(AdType.AdTypeRewardedAds, "🎞")]
+    [InlineData(AdType.AdTypeInterstitialAds, "🎞")]
+    [InlineData(AdType.AdTypeCrosspromoAds, "🎮")]
+    public void AdCardsArePicturesWithALargeCloseButtonThatEscapePressesOnceItIsUp(AdType type, string picture)
+    {
+        using var host = new TestHost();
+        Start(host);
+        Preload(host);
+        var removed = new List<AdType>();
+        var rewards = new List<(string item, bool completed)>();
+        Hub.OnAdsRemoveHandler += removed.Add;
+        Hub.OnAdsRewardHandler += (n, _, c) => rewards.Add((n, c));
+        Assert.True(Ads.ShowAds(type));
+        host.Step(3);
+        var card = AdCard!;
+        Assert.Equal(picture, Pictographs.For(PlaceholderArt.Words(card.Picture!)));
+        // The overlay draws the picture, and no words over the ad.
+        Assert.Contains(host.Draws, d => PlaceholderArt.PathOf(d.texture) == card.Picture);
+        Assert.DoesNotContain(host.Draws, d => d.source == null && d.kind == DrawKind.Text && !string.IsNullOrWhiteSpace(d.text));
+        var close = SimulatedAds.CloseButton!;
+        Assert.True(close.Rect.width >= 96 && close.Rect.height >= 96, close.Rect.ToString());
+
+        // Before the close button is up, the back key does nothing.
+        host.PressKey(KeyCode.Escape);
+        Assert.Same(card, AdCard);
+        bool rewarded = type == AdType.AdTypeRewardedAds;
+        Assert.True(host.StepUntil(() => Overlay.IsVisible(close) && (!rewarded || card.Progress!() >= 1f), 2000));
+        Assert.Equal(rewarded ? "✔" : "✖", Pictographs.For(PlaceholderArt.Words(close.Picture!())));
+        Assert.Empty(removed);
+        host.PressKey(KeyCode.Escape);
+        host.Step(3);
+        Assert.Null(AdCard);
+        Assert.Equal(new[] { type }, removed);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(rewarded ? new[] { ("Reward", true) } : Array.Empty<(string, bool)>(), rewards);
     }
 
     [Fact]

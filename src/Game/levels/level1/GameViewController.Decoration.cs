@@ -29,6 +29,7 @@ public partial class GameViewController
         ObsDomoveInAndWait(dec, () =>
         {
             Hud?.ShowBottomSecondBar(0);
+            ShowIconHint();
             PlayVo("dec1", 0f);
         }, 0.2f);
     }
@@ -42,7 +43,7 @@ public partial class GameViewController
         curAward = 2 * bi;
         if (bi >= 1 && bi <= 5) PlayVo("dec" + (bi + 1), 0f);
         if (bi % 2 == 1) PlayDecParticleByID(0, Vector3.zero);
-        if (bi != EatPage) { Hud?.ShowBottomSecondBar(bi); return; }
+        if (bi != EatPage) { ShowPage(bi); return; }
         StartEating();
     }
 
@@ -54,7 +55,14 @@ public partial class GameViewController
         AudioManager.Instance.StopAll(false);
         curAward = 2 * bi;
         if (bi >= 0 && bi <= 4) PlayVo("dec" + (bi + 1), 0f);
-        Hud?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
+    }
+
+    /// <summary>Decoration page <paramref name="page"/> in the bar, with the tap hand on a choice once it is in.</summary>
+    private void ShowPage(int page)
+    {
+        Hud?.ShowBottomSecondBar(page);
+        ShowIconHint();
     }
 
     private void StartEating()
@@ -105,6 +113,7 @@ public partial class GameViewController
     /// <summary>The five slot pages: the none icon resets the slot; any other icon flies its picture onto display child k.</summary>
     private void ChangeSlot(Transform t, string prefix, string slotName, int numberShift, int noneDisplay, Action<Transform, Action> fly, Action<Transform> landed, Action<int>? atClick = null)
     {
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         var slot = decCake != null ? decCake.GetSlot(slotName) : null;
@@ -184,6 +193,7 @@ public partial class GameViewController
     public void OnChangeOther(Transform t)
     {
         if (othersPrefab == null) othersPrefab = Resources.Load<GameObject>("Sticker");
+        HideClickHand();
         ClearNextBtn();
         ClearBerforeBtn();
         if (ss == null) { ShowPageButtons(); return; }

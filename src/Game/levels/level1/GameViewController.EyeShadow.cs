@@ -30,12 +30,14 @@ public partial class GameViewController
         AddCollisionTriggerToolTarget(roll, dough.gameObject);
         yield return ToolJumpIn(roll.transform, null, 0.1f).WaitForCompletion();
         PlayOldVo("11", 0f);
-        ShowYoyoTip(dough.position + new Vector3(0f, -0.5f, 0f), dough.position + new Vector3(0f, 0.5f, 0f), 0.5f, -1);
+        // Rolling: the pin is brought onto the dough and rolled up and down there.
+        ShowBringHand(roll.transform, dough, HintGesture.Swing, 0.5f);
         yield return WaitInactive(roll);
         HideMoveHand();
 
         AddCollisionTriggerToolTarget(knife2, dough.gameObject);
-        yield return ObsDomoveInAndWait(knife2.transform, eyeshadow.transform.position, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(knife2.transform, null, 0.2f).WaitForCompletion();
+        ShowBringHand(knife2.transform, dough, HintGesture.Rub, 0.5f);
         PlayVo(64, 0f);
         yield return WaitInactive(knife2);
 
@@ -95,7 +97,7 @@ public partial class GameViewController
             ToolJumpAway(pieces.GetChild(0), () =>
             {
                 c.SetDragEnable(true);
-                ShowMoveHand(c.transform, dough!, 0.5f);
+                ShowBringHand(c.transform, dough!, HintGesture.Rub, 0.5f);
             }, 0.3f);
             return;
         }
@@ -149,9 +151,24 @@ public partial class GameViewController
         var row = fruit.Find("ui");
         if (row != null) yield return ObsDomoveInAndWait(row, null, 0.2f).WaitForCompletion();
         BlockLayer.Remove(0);
+        // The tap hand rests on a fruit the tray asks for, the next one after each tap.
+        void HintFruit()
+        {
+            if (row == null) return;
+            for (int k = 0; k < fruit.childCount; k++)
+            {
+                var f = fruit.GetChild(k);
+                var touch = f.GetComponent<SpriteTouch>();
+                if (touch == null || !touch.enabled || !f.gameObject.activeSelf || row.Find(f.name) == null) continue;
+                ShowClickHand(f);
+                return;
+            }
+        }
         var grape = fruit.Find("grape");
         if (grape != null) ShowClickHand(grape);
+        SetIdleHint(HintFruit);
         while (fruitNum < 4) yield return null;
+        ClearIdleHint();
         fruitNum = 0;
         yield return new WaitForSeconds(1f);
         yield return WaitNextStep(null, 0.3f);
@@ -162,13 +179,23 @@ public partial class GameViewController
         BlockLayer.Show("BlockLayer2");
         yield return ObsDomoveInAndWait(cutting, null, 0.2f).WaitForCompletion();
         BlockLayer.Remove(0);
-        if (cutting.childCount > 0)
+        // Each knife is dragged down onto the fruit under it; the hand shows the next knife still up.
+        void HintCut()
         {
-            var at = cutting.GetChild(0).position;
-            ShowMoveHand(at + new Vector3(0f, 1f, 0f), at + new Vector3(0f, -1f, 0f), 0.5f);
+            for (int k = 0; k < 4; k++)
+            {
+                var cutter = cutting.Find("cutter" + k);
+                var target = cutting.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (cutter == null || target == null || !cutter.gameObject.activeSelf) continue;
+                ShowMoveHand(cutter, target, 0.5f);
+                return;
+            }
         }
+        HintCut();
+        SetIdleHint(HintCut);
         PlayVo(67, 0f);
         while (fruitNum < 4) yield return null;
+        ClearIdleHint();
         HideMoveHand();
         fruitNum = 0;
         ObMoveAway(cutting, 0.2f, null);
@@ -180,9 +207,24 @@ public partial class GameViewController
         yield return Pan(3)!.TweenMoveX(-1f, 0.5f).SetRelative().WaitForCompletion();
 
         for (int k = 0; k < 4; k++) AddCollisionTriggerToolTarget(eyeshadowSpoon, Pan(k)!.gameObject);
-        yield return ObsDomoveInAndWait(eyeshadowSpoon.transform, Pan(0)!.position, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(eyeshadowSpoon.transform, null, 0.2f).WaitForCompletion();
+        // Wiping: the spoon is brought onto a pan not yet wiped and rubbed there.
+        void HintWipe()
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var wiped = ChildSprite(Pan(k), 1);
+                if (wiped == null || wiped.color.a >= 1f) continue;
+                HideMoveHand();
+                ShowBringHand(eyeshadowSpoon.transform, Pan(k)!, HintGesture.Rub, 0.3f);
+                return;
+            }
+        }
+        HintWipe();
+        SetIdleHint(HintWipe);
         PlayOldVo("9", 0f);
         yield return WaitInactive(eyeshadowSpoon);
+        ClearIdleHint();
 
         Pan(0)!.TweenMoveX(-1f, 0.5f).SetRelative();
         yield return Pan(3)!.TweenMoveX(1f, 0.5f).SetRelative().WaitForCompletion();
@@ -202,8 +244,20 @@ public partial class GameViewController
             if (col != null) col.enabled = true;
         }
         PlayVo(68, 0f);
-        ShowMoveHand(Pan(0)!, finish, 0.5f);
+        void HintPan()
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var pan = Pan(k);
+                if (pan == null || !pan.gameObject.activeSelf) continue;
+                ShowMoveHand(pan, finish, 0.5f);
+                return;
+            }
+        }
+        HintPan();
+        SetIdleHint(HintPan);
         while (fruitNum < 4) yield return null;
+        ClearIdleHint();
 
         var body = finish.Find("1");
         var colors = finish.Find("color");
@@ -416,7 +470,8 @@ public partial class GameViewController
         yield return WaitInactive(eyeshadowDough);
 
         tool.gameObject.SetActive(true);
-        ShowYoyoTip(tool.position - new Vector3(0f, 1f, 0f), tool.position + new Vector3(0f, 1f, 0f), 0.5f, -1);
+        // The brush is brought onto the lump on the stick and worked there.
+        ShowBringHand(tool, stick, HintGesture.Rub, 0.4f);
         PlayVo(69, 0f);
         yield return WaitInactive(tool.gameObject);
         HideMoveHand();

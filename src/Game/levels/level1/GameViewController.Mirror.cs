@@ -43,7 +43,8 @@ public partial class GameViewController
 
         SetActive(MirrorPart("Pot/animwater"), true);
         PlayMusic("tool/boil");
-        yield return ObsDomoveInAndWait(mirrorSpoon.transform, at, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(mirrorSpoon.transform, null, 0.2f).WaitForCompletion();
+        ShowBringHand(mirrorSpoon.transform, body, HintGesture.Rub, 0.5f);
         PlayOldVo("22", 0f);
         var mix1 = SpriteOf(MirrorPart("Pot/content/mix1"));
         while (mix1 != null && mix1.color.a != 1f) yield return null;
@@ -53,9 +54,9 @@ public partial class GameViewController
         PlayVo(59, 0f);
         yield return WaitInactive(blueberry);
 
-        yield return ObsDomoveInAndWait(mirrorSpoon.transform, at, null, 0.2f).WaitForCompletion();
+        yield return ObsDomoveInAndWait(mirrorSpoon.transform, null, 0.2f).WaitForCompletion();
         mirrorSpoon.GetComponent<CollisionTriggerTool>()?.SetDragEnable(true);
-        ShowMoveHand(mirrorSpoon.transform, mirror.transform, 0.5f);
+        ShowBringHand(mirrorSpoon.transform, body, HintGesture.Rub, 0.5f);
         yield return WaitInactive(mirrorSpoon);
 
         SetActive(MirrorPart("Pot/animPao"), false);

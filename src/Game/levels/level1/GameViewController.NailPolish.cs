@@ -25,7 +25,8 @@ public partial class GameViewController
         yield return WaitForSeconds(1f);
         yield return ObsDomoveInAndWait(doughProp, null, 0.2f).WaitForCompletion();
         knead.gameObject.SetActive(true);
-        ShowYoyoTip(knead.position, 0.5f, -1);
+        // The rolling pin is brought onto the dough and rolled there.
+        ShowBringHand(knead, doughProp, HintGesture.Swing, 0.4f);
         PlayVo(71, 0f);
         yield return WaitInactive(knead.gameObject);
         HideMoveHand();
@@ -46,7 +47,8 @@ public partial class GameViewController
 
         PlayVo(72, 0f);
         knead2.gameObject.SetActive(true);
-        ShowYoyoTip(knead2.position, 0.5f, -1);
+        // The stamp is brought onto the mould and pressed there.
+        ShowBringHand(knead2, mould, HintGesture.Hold);
         yield return WaitInactive(knead2.gameObject);
         HideMoveHand();
 
@@ -90,7 +92,8 @@ public partial class GameViewController
         if (cutter == null || bar == null) yield break;
         cutter.gameObject.SetActive(true);
         PlayVo(73, 0f);
-        ShowMoveHand(bar.position + new Vector3(-0.5f, -0.3f, 0f), bar.position + new Vector3(0.5f, -0.3f, 0f), 0.5f);
+        // The knife is taken onto the bar it cuts.
+        ShowMoveHand(cutter, bar, 0.5f);
         yield return WaitInactive(cutter.gameObject);
         yield return new WaitForSeconds(1f);
 
@@ -116,7 +119,8 @@ public partial class GameViewController
 
         AddCollisionTriggerToolTarget(nailpolishGlitter, col.gameObject);
         yield return ObsDomoveInAndWait(nailpolishGlitter.transform, null, 0.2f).WaitForCompletion();
-        ShowYoyoTip(nailpolishGlitter.transform.position - new Vector3(1f, 0f, 0f), 0.5f, -1);
+        // The shaker is brought over the polish and shaken there.
+        ShowBringHand(nailpolishGlitter.transform, col, HintGesture.Swing, 0.4f);
         yield return WaitInactive(nailpolishGlitter);
         HideMoveHand();
 
@@ -243,7 +247,7 @@ public partial class GameViewController
                         if (first == null) return;
                         ObMoveAway(first, 0.2f, () => rest.TweenMove(Vector3.zero, 0.5f).OnComplete(() =>
                         {
-                            ShowMoveHand(rest.position - new Vector3(0.5f, 0f, 0f), rest.position + new Vector3(0.5f, 0f, 0f), 0.5f);
+                            ShowMoveHand(s.transform, rest, 0.5f);
                             s.ResumeDragState();
                             if (col != null) col.enabled = true;
                         }));

@@ -27,6 +27,8 @@ public partial class GameViewController
         pearl.SetActive(true);
         AudioManager.Instance.PlayBgMusic("BGM/bgm_pearl", true);
         yield return new WaitForSeconds(1f);
+        // Idle, the tap hand goes to a shell with a pearl still closed.
+        SetIdleHint(ShowShellTip);
         yield return ShowShell();
         PlayVo(75, 0f);
         yield return ObsDomoveInAndWait(bowlT, null, 0.2f).WaitForCompletion();
@@ -34,6 +36,7 @@ public partial class GameViewController
         yield return new WaitForSeconds(1f);
         yield return ShowShell();
         while (pearlNum < 5) yield return null;
+        ClearIdleHint();
         PlayVo(79, 0f);
         yield return new WaitForSeconds(0.7f);
         yield return bowlT.TweenMove(new Vector3(0f, 0f, -1f), 0.5f).WaitForCompletion();

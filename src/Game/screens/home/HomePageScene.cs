@@ -36,10 +36,15 @@ internal static class HomePageScene
         var privacy = SideButton("btnPrivacy", canvas, "home/btn_privacy", new Vector2(-300f, -40f), UIEffect.AppearDirection.Left);
         var reset = SideButton("btnReset", canvas, "home/btn_reset", new Vector2(-300f, 110f), UIEffect.AppearDirection.Left);
         var rate = SideButton("btnRateUs", canvas, "home/btn_rateus", new Vector2(300f, 110f), UIEffect.AppearDirection.Right);
-        var more = SideButton("btnMore", canvas, "home/btn_more", new Vector2(300f, -40f), UIEffect.AppearDirection.Right);
-        SceneKit.Button(privacy, page, nameof(HomePageManager.OnClickPrivacy));
-        SceneKit.Button(reset, page, nameof(HomePageManager.OnClickReset));
-        SceneKit.Button(rate, page, nameof(HomePageManager.OnClickRateus));
+        // Nothing is bound to the fourth side picture: a sweet that slides in with the buttons, not a button.
+        var more = SideButton("btnMore", canvas, "home/side_lollipop", new Vector2(300f, -40f), UIEffect.AppearDirection.Right);
+        more.raycastTarget = false;
+        foreach (var (button, handler) in new[] { (privacy, nameof(HomePageManager.OnClickPrivacy)), (reset, nameof(HomePageManager.OnClickReset)), (rate, nameof(HomePageManager.OnClickRateus)) })
+        {
+            SceneKit.Button(button, page, handler);
+            // A press answers at once, whatever the button then opens (the privacy page opens outside the game).
+            button.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
+        }
 
         page.btnPlay = play;
         page.btnPrivacy = privacy;

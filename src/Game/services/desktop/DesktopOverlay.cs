@@ -18,6 +18,8 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         /// <summary>Real time at which the button appears.</summary>
         public double VisibleAt;
         public Action? OnClick;
+        /// <summary>The picture path the button shows instead of its label, re-read every frame (a tick once earned …).</summary>
+        public Func<string>? Picture;
     }
 
     public sealed class Card
@@ -30,6 +32,13 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         /// <summary>Live text below the body (a countdown), re-read every frame.</summary>
         public Func<string>? Status;
         public double ShownAt;
+        /// <summary>
+        /// A card with a picture path shows that picture, gently moving, instead of its words (an ad: the players
+        /// cannot read); its title and body stay for the log and the tests.
+        /// </summary>
+        public string? Picture;
+        /// <summary>How far a picture card's wait has come (0..1), drawn as a filling bar; re-read every frame.</summary>
+        public Func<float>? Progress;
     }
 
     private Runtime _rt = null!;
@@ -74,6 +83,14 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         var p = inp.mousePosition;
         var at = new Vector2(p.x, Screen.height - p.y);
         Button? hit = top.Buttons.LastOrDefault(b => IsVisible(b) && b.Rect.Contains(at));
+        // The back key closes a full-screen card as its close button does, once that button is up.
+        if (top.FullScreen && inp.GetKeyDown(KeyCode.Escape) && top.Buttons.FirstOrDefault() is { } close && IsVisible(close))
+        {
+            _pressed = null;
+            inp.Swallow();
+            if (close.OnClick != null) Safe.Run(close.OnClick, "overlay button " + close.Label);
+            return;
+        }
         if (inp.GetMouseButtonDown(0)) _pressed = hit;
         if (inp.GetMouseButtonUp(0))
         {
@@ -99,7 +116,11 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         if (BannerText != null)
         {
             Fill(ctx, new Rect(0, h - BannerHeight, w, BannerHeight), new Color(0.95f, 0.95f, 0.85f, 1f));
-            Label(ctx, fonts, BannerText, new Rect(0, h - BannerHeight, w, BannerHeight), 26, Color.black);
+            // A picture strip, no words: the players cannot read.
+            float side = BannerHeight * 0.7f;
+            if (Picture(Game.Desktop.SimulatedAds.VideoPicture, side, side) is { } film)
+                for (int i = 0; i < 3; i++)
+                    ctx.Add(Engine.Graphics.Quad(film, new Rect(w / 2 + (i - 1) * side * 1.6f - side / 2, h - BannerHeight + (BannerHeight - side) / 2, side, side), null, new Color(1f, 1f, 1f, 0.6f)));
         }
         foreach (var t in _toasts.Where(t => t.until > Now))
         {
@@ -110,7 +131,8 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         }
         foreach (var c in _cards)
         {
-            if (c.FullScreen)
+            if (c.FullScreen && c.Picture != null) DrawPictureCard(ctx, c, w, h);
+            else if (c.FullScreen)
             {
                 Fill(ctx, new Rect(0, 0, w, h), c.Background);
                 Label(ctx, fonts, c.Title, new Rect(20, h * 0.3f, w - 40, 60), 44, Color.white);
@@ -127,11 +149,32 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
             }
             foreach (var b in c.Buttons.Where(IsVisible))
             {
+                if (b.Picture != null && Picture(b.Picture(), b.Rect.width, b.Rect.height) is { } tex)
+                {
+                    ctx.Add(Engine.Graphics.Quad(tex, b.Rect, null, Color.white));
+                    continue;
+                }
                 Fill(ctx, b.Rect, new Color(0.3f, 0.55f, 0.95f, 1f));
                 Label(ctx, fonts, b.Label, b.Rect, 30, Color.white);
             }
         }
     }
+
+    /// <summary>A picture card: its picture large in the middle, bobbing, and under it the bar of its wait when it has one.</summary>
+    private void DrawPictureCard(DrawContext ctx, Card c, float w, float h)
+    {
+        Fill(ctx, new Rect(0, 0, w, h), c.Background);
+        float side = Math.Min(w, h) * 0.6f, t = (float)(Now - c.ShownAt);
+        float y = h * 0.42f - side / 2 + MathF.Sin(t * 2.4f) * side * 0.04f;
+        if (Picture(c.Picture!, side, side) is { } tex) ctx.Add(Engine.Graphics.Quad(tex, new Rect((w - side) / 2, y, side, side), null, Color.white));
+        if (c.Progress == null) return;
+        var track = new Rect(w * 0.15f, h * 0.74f, w * 0.7f, 36f);
+        Fill(ctx, track, new Color(1f, 1f, 1f, 0.25f));
+        float done = Math.Clamp(c.Progress(), 0f, 1f);
+        Fill(ctx, new Rect(track.x, track.y, track.width * done, track.height), new Color(1f, 0.82f, 0.3f, 1f));
+    }
+
+    private static Texture2D? Picture(string path, float w, float h) => Game.Content.SceneKit.Texture(path, w, h);
 
     private void Fill(DrawContext ctx, Rect r, Color c) => ctx.Add(Engine.Graphics.Quad(null, r, null, c));
 

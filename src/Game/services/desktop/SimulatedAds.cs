@@ -91,15 +91,21 @@ public sealed class SimulatedAds : IRuntimeService
                 AdKind.Crosspromo => new Color(0.1f, 0.3f, 0.25f, 1f),
                 _ => new Color(0.1f, 0.15f, 0.3f, 1f),
             },
+            // No words on screen: a film strip for a video, a gamepad for more games.
+            Picture = k == AdKind.Crosspromo ? GamesPicture : VideoPicture,
         };
-        double shown = overlay.Now, rewardAt = shown + Options.RewardAfter;
+        double shown = overlay.Now, rewardAt = shown + Options.RewardAfter, closeAt = shown + Options.CloseAfter;
+        // The bar fills for as long as the ad runs: to its reward, else to its close button.
+        double length = rewarded ? Math.Max(Options.RewardAfter, Options.CloseAfter) : Options.CloseAfter;
+        card.Progress = () => length <= 0 ? 1f : (float)((overlay.Now - shown) / length);
         if (rewarded) card.Status = () => overlay.Now >= rewardAt ? "Reward earned" : $"Reward in {Math.Ceiling(rewardAt - overlay.Now)} s";
         bool done = false;
         card.Buttons.Add(new DesktopOverlay.Button
         {
             Label = "X",
-            Rect = new Rect(Screen.width - 120, 40, 80, 80),
-            VisibleAt = shown + Options.CloseAfter,
+            Rect = new Rect(Screen.width - CloseSide - 24, 24, CloseSide, CloseSide),
+            Picture = () => rewarded && overlay.Now + 1e-9 >= rewardAt ? DonePicture : ClosePicture,
+            VisibleAt = closeAt,
             OnClick = () =>
             {
                 if (done) return;
@@ -113,6 +119,11 @@ public sealed class SimulatedAds : IRuntimeService
         Raise(n, k, opened);
         return card;
     }
+
+    /// <summary>Side in screen pixels of an ad's close button: large enough for a child's finger.</summary>
+    public const float CloseSide = 150f;
+
+    internal const string VideoPicture = "ads/ad_film", GamesPicture = "ads/ad_gamepad", ClosePicture = "ads/btn_close", DonePicture = "ads/btn_done";
 
     /// <summary>The close button of the top ad card (tests click it).</summary>
     public static DesktopOverlay.Button? CloseButton => DesktopOverlay.Current.Cards.LastOrDefault(c => c.FullScreen)?.Buttons.FirstOrDefault();
