@@ -194,7 +194,8 @@ public abstract partial class BaseGameViewController
         var page = content.GetChild(0);
         do yield return null;
         while (bar.IsTweening() || page.IsTweening());
-        if (page.parent != content) yield break;
+        // Gone or already chosen from (Next is up) meanwhile: no hand.
+        if (page.parent != content || (HUD?.btnNext is { } next && next.gameObject.activeSelf)) yield break;
         var middle = bar.position.x;
         var icon = page.GetComponentsInChildren<ToolIconButton>()
             .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal))
