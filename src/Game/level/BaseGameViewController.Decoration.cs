@@ -151,7 +151,8 @@ public abstract partial class BaseGameViewController
         {
             // The hand goes while the pen paints, and points on from where the stroke left the pen.
             if (s.dragHideTip == null && HUD != null && HUD.handTip != null) s.dragHideTip = HUD.handTip.gameObject;
-            s.onToolEnd.AddListener(() => { if (this != null && s != null) ShowPaintHint(s); });
+            // A pen that goes back home when let go is hinted from home, once it is there.
+            s.onToolEnd.AddListener(() => { if (this != null && s != null) StartCoroutine(WhenStill(s.transform, () => ShowPaintHint(s))); });
         }
         // A pen that completed (or is leaving) has its dragging off.
         var check = CheckerOf(s);
@@ -171,6 +172,14 @@ public abstract partial class BaseGameViewController
         ShowMoveHand(pen, new Vector3(far.x, far.y, pen.z), 0.8f);
     }
 
+    /// <summary>Runs <paramref name="then"/> once <paramref name="t"/> has stopped moving (at once when it is still).</summary>
+    private static IEnumerator WhenStill(Transform t, Action then)
+    {
+        yield return null;
+        while (t != null && t.IsTweening()) yield return null;
+        if (t != null) then();
+    }
+
     /// <summary>
     /// Once the decoration bar and its page have slid in, the tap hand on the icon nearest the bar's middle that
     /// chooses something (not the clearing icon ending in "_0"), so it is one the bar shows without scrolling.
@@ -185,7 +194,8 @@ public abstract partial class BaseGameViewController
         var page = content.GetChild(0);
         do yield return null;
         while (bar.IsTweening() || page.IsTweening());
-        if (page.parent != content) yield break;
+        // Gone or already chosen from (Next is up) meanwhile: no hand.
+        if (page.parent != content || (HUD?.btnNext is { } next && next.gameObject.activeSelf)) yield break;
         var middle = bar.position.x;
         var icon = page.GetComponentsInChildren<ToolIconButton>()
             .Where(b => !b.name.EndsWith("_0", StringComparison.Ordinal))

@@ -22,10 +22,18 @@ public partial class GameViewController
         table.position = new Vector3(8f, home.y, home.z);
         yield return table.TweenMove(home, 0.6f).SetEase(Ease.OutBack).WaitForCompletion();
 
-        ShowMoveHand(brushDec.position, Child(result, "BrushDec").position, 0.5f);
+        var items = new[] { brushDec, eyelashDec, eyeshadowDec, lipstickDec };
+        // The hand shows the first item still on the table going to its place on the tray.
+        void ShowNextItem()
+        {
+            var item = items.FirstOrDefault(t => t.gameObject.activeSelf);
+            if (item != null) ShowMoveHand(item.position, Child(result, item.name).position, 0.5f);
+        }
+        ShowNextItem();
+        SetIdleHint(ShowNextItem);
         PlayVo(81, 0f);
-        while (eyelashDec.gameObject.activeSelf || eyeshadowDec.gameObject.activeSelf || brushDec.gameObject.activeSelf || lipstickDec.gameObject.activeSelf)
-            yield return null;
+        while (items.Any(t => t.gameObject.activeSelf)) yield return null;
+        ClearIdleHint();
         yield return ObMoveAway(table, 0.2f, null).WaitForCompletion();
 
         yield return SlideIn(pearl, col.position);

@@ -40,11 +40,11 @@ public partial class GameViewController
         yield return SlideIn(dough);
         knead3.gameObject.SetActive(true);
         PlayVo(108, 0f);
-        ShowYoyoTip(dough.position, 0.5f, -1);
+        TargetsHint(knead3, HintGesture.Rub);
         yield return WaitOff(knead3);
         yield return new WaitForSeconds(0.3f);
 
-        yield return SlideIn(knife3, dough.position);
+        yield return SlideIn(knife3, dough, HintGesture.Rub);
         yield return WaitOff(knife3);
 
         yield return SlideIn(glitter);
@@ -167,7 +167,9 @@ public partial class GameViewController
                     {
                         Child(brush2, "Part").gameObject.SetActive(true);
                         c.SetDragEnable(true);
-                        ShowMoveHand(brush2.position, c.colliders[1].transform.position, 0.5f);
+                        // The glitter is gone: the dough is the target left.
+                        c.RemoveTargetCollider(c.colliders[0], null, false);
+                        TargetsHint(brush2, HintGesture.Rub);
                     }));
                 });
             }, 0.3f, new Vector3(-0.2f, 0.7f, 0f));

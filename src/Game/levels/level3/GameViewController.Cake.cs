@@ -44,6 +44,12 @@ public partial class GameViewController
         while (indexBiscuit != 3) yield return null;
 
         yield return SlideIn(whiteCream, cream.position);
+        var pen = whiteCream.GetComponent<ScribbleTool>();
+        if (pen != null)
+        {
+            HideMoveHand();
+            ShowPaintHint(pen);
+        }
         yield return WaitOff(whiteCream);
 
         PlayVo(84, 0f);
@@ -55,11 +61,11 @@ public partial class GameViewController
         PlayLongAward(14, 0f);
         yield return new WaitForSeconds(1.2f);
 
-        yield return SlideIn(blueCream, cake.position);
+        yield return SlideIn(blueCream, cake, HintGesture.Rub);
         PlayVo(85, 0f);
         yield return WaitOff(blueCream);
 
-        yield return SlideIn(pinkCream, cake.position);
+        yield return SlideIn(pinkCream, cake, HintGesture.Rub);
         yield return WaitOff(pinkCream);
 
         PlayVo(86, 0f);

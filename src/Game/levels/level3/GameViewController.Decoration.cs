@@ -25,9 +25,28 @@ public partial class GameViewController
         if (box != null) box.enabled = true;
         ObsDomoveInAndWait(dec, () =>
         {
-            Hud?.ShowBottomSecondBar(0);
+            ShowPage(0);
             PlayVo("createyourowndesign", 0f);
         }, 0.2f);
+    }
+
+    /// <summary>Shows page <paramref name="page"/>; once it is in, the tap hand rests on its first choice until a pick.</summary>
+    private void ShowPage(int page)
+    {
+        var hud = Hud;
+        if (hud == null) return;
+        hud.ShowBottomSecondBar(page);
+        HideClickHand();
+        ShowIconHint();
+    }
+
+    /// <summary>A pick has started: the page's hint has done its work.</summary>
+    private void PickStarted()
+    {
+        HideClickHand();
+        ClearIdleHint();
+        ClearNextBtn();
+        ClearBerforeBtn();
     }
 
     /// <summary>The voice of page <paramref name="page"/>; <paramref name="back"/> when reached by Before.</summary>
@@ -57,7 +76,7 @@ public partial class GameViewController
         AudioManager.Instance.StopAll(false);
         PlayPageVoice(bi, back: false);
         if (bi % 2 == 1) PlayDecParticleByID(0, Vector3.zero);
-        if (bi != EatPage) Hud?.ShowBottomSecondBar(bi);
+        if (bi != EatPage) ShowPage(bi);
         else StartEating();
     }
 
@@ -69,7 +88,7 @@ public partial class GameViewController
         AudioManager.Instance.StopAll(false);
         curAward = 2 * bi;
         PlayPageVoice(bi, back: true);
-        Hud?.ShowBottomSecondBar(bi);
+        ShowPage(bi);
     }
 
     /// <summary>Offers Before (from page 2 on), hides <paramref name="t"/> and offers Next (scene data may bind it).</summary>
@@ -96,8 +115,7 @@ public partial class GameViewController
     private void PickSlot(Transform t, string prefix, string slotName, bool oneBased, int clearIndex, bool before,
         Action<Transform, Action> flyIn, Action<Transform, Slot, int> landed)
     {
-        ClearNextBtn();
-        ClearBerforeBtn();
+        PickStarted();
         var slot = decCake.GetSlot(slotName);
         if (slot == null) return;
         if (t.name.EndsWith("_0", StringComparison.Ordinal))
@@ -194,8 +212,7 @@ public partial class GameViewController
     public void OnChangeOther(Transform t)
     {
         if (sticker == null) sticker = Resources.Load<GameObject>(Game.Content.Stickers.TemplateName);
-        ClearNextBtn();
-        ClearBerforeBtn();
+        PickStarted();
         if (t.name.EndsWith("_0", StringComparison.Ordinal))
         {
             ShowButtons(before: true);

@@ -40,7 +40,7 @@ public partial class GameViewController
         yield return JumpIn(roll);
 
         PlayOldVo("11", 0f);
-        ShowYoyoTip(dough.position + Vector3.down, dough.position + Vector3.up, 0.5f, -1);
+        TargetsHint(roll, HintGesture.Rub);
         yield return WaitOff(roll);
 
         var rollers = Shadow("tools/Roll");
@@ -88,6 +88,7 @@ public partial class GameViewController
         var circle = Child(make!, "circleTip");
         circle.gameObject.SetActive(true);
         circle.position = shadow.position;
+        TargetsHint(knead2, HintGesture.Rub);
         yield return WaitOff(knead2);
 
         circle.gameObject.SetActive(false);

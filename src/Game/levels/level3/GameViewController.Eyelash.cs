@@ -35,7 +35,7 @@ public partial class GameViewController
 
         AddCollisionTriggerToolTarget(knead4, first);
         knead4.gameObject.SetActive(true);
-        ShowYoyoTip(knead4.position + Vector3.down, knead4.position + Vector3.up, 0.5f, -1);
+        TargetsHint(knead4, HintGesture.Rub);
         yield return WaitOff(knead4);
 
         top.TweenMoveX(-1f, 0.5f);
@@ -81,11 +81,12 @@ public partial class GameViewController
         click2.position += Vector3.up;
         knead5.gameObject.SetActive(true);
         PlayVo(112, 0f);
-        ShowYoyoTip(knead5.position + Vector3.left, knead5.position + Vector3.right, 0.5f, -1);
+        TargetsHint(knead5, HintGesture.Rub);
         yield return WaitOff(knead5);
 
         AddCollisionTriggerToolTarget(scissor, col);
         yield return SlideIn(scissor, head.GetChild(1).GetChild(0).position + Vector3.up);
+        TargetsHint(scissor, HintGesture.Rub);
         PlayVo(113, 0f);
         yield return WaitOff(scissor);
 
@@ -96,7 +97,8 @@ public partial class GameViewController
         yield return WaitOff(Lash("Brush/1/bottom"));
 
         AddCollisionTriggerToolTarget(eyelashDough, col);
-        yield return SlideIn(eyelashDough, head.position + Vector3.down);
+        // The hand ends over the head's collider, the target that takes the piece (a unit below the head misses it once the head is lifted).
+        yield return SlideIn(eyelashDough, col.position);
         yield return WaitOff(eyelashDough);
 
         PlayVo(114, 0f);

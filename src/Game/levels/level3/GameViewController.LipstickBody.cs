@@ -36,7 +36,7 @@ public partial class GameViewController
 
         knead.gameObject.SetActive(true);
         PlayVo(93, 0f);
-        ShowYoyoTip(blue.position, 0.5f, -1);
+        TargetsHint(knead, HintGesture.Rub);
         yield return WaitOff(knead);
 
         yield return SlideIn(knife, blue.position);
@@ -70,6 +70,7 @@ public partial class GameViewController
         yield return WaitOff(pressure);
 
         yield return SlideIn(knife2, Piece(0).position);
+        TargetsHint(knife2, HintGesture.Rub);
         PlayVo(96, 0f);
         yield return WaitOff(knife2);
         yield return new WaitForSeconds(0.2f);
@@ -334,7 +335,9 @@ public partial class GameViewController
                 {
                     Child(brush, "Part").gameObject.SetActive(true);
                     c.SetDragEnable(true);
-                    ShowMoveHand(brush.position, c.colliders[1].transform.position, 0.5f);
+                    // The glitter is gone: the bodies still to coat are the targets left.
+                    c.RemoveTargetCollider(c.colliders[0], null, false);
+                    TargetsHint(brush, HintGesture.Rub);
                 }));
             });
         }, 0.3f, new Vector3(-0.2f, 0.7f, 0f));
@@ -362,8 +365,7 @@ public partial class GameViewController
             c.RemoveTargetCollider(col, null, false);
             if (doughNum < 2)
             {
-                var other = col == c.colliders[1] ? c.colliders[2] : c.colliders[1];
-                ShowMoveHand(brush.position, other.transform.position, 0.5f);
+                TargetsHint(brush, HintGesture.Rub);
                 c.SetDragEnable(true);
             }
             else

@@ -147,18 +147,67 @@ public partial class GameViewController : BaseGameViewController
         yield return MakeLipstickBody();
     }
 
-    /// <summary>Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden).</summary>
-    protected static IEnumerator WaitOff(Transform t)
+    /// <summary>
+    /// Waits until <paramref name="t"/> has been switched off (a tool sent away or hidden); that part of the step is
+    /// done, so its hints do not come back.
+    /// </summary>
+    protected IEnumerator WaitOff(Transform t)
     {
         while (t != null && t.gameObject.activeSelf) yield return null;
+        ClearIdleHint();
     }
 
-    /// <summary>Slides a tool in towards <paramref name="target"/> and waits for the slide; the move hand follows.</summary>
+    /// <summary>A tool the player can take now: on, draggable and not moving by itself.</summary>
+    private static bool Ready(Transform tool)
+        => tool.gameObject.activeInHierarchy && tool.GetComponent<UiDrag>() is not { canDrag: false } && !tool.IsTweening();
+
+    /// <summary>
+    /// Slides a tool in towards <paramref name="target"/> and waits for the slide; the move hand follows, and comes
+    /// back while the tool waits to be taken (not while it works).
+    /// </summary>
     protected IEnumerator SlideIn(Transform tool, Vector3 target)
     {
+        // The hint of what came before is over once a new tool comes in.
+        HideMoveHand();
         bool arrived = false;
         ObsDomoveInAndWait(tool, target, () => arrived = true, 0.2f);
         while (!arrived) yield return null;
+        SetIdleHint(() => { if (Ready(tool)) ShowMoveHand(tool.position, target, 0.5f); });
+    }
+
+    /// <summary>Radius of the circle a rub hint draws over what is rubbed, stirred or painted.</summary>
+    public const float RubRadius = 0.4f;
+
+    /// <summary>
+    /// Slides a tool in and waits for the slide; the hand then shows it taken to <paramref name="target"/> and worked
+    /// there (<paramref name="work"/>: rubbed or held).
+    /// </summary>
+    protected IEnumerator SlideIn(Transform tool, Transform target, HintGesture work)
+    {
+        yield return SlideIn(tool, target.position);
+        HideMoveHand();
+        void Show() { if (Ready(tool) && target.gameObject.activeInHierarchy) ShowBringHand(tool.position, target.position, work, RubRadius); }
+        Show();
+        SetIdleHint(Show);
+    }
+
+    /// <summary>
+    /// The hint of a tool with several targets: the hand takes it to the first target it still has (dragged there, or
+    /// brought and worked with <paramref name="work"/>); while the step waits it comes back over the next one.
+    /// </summary>
+    protected void TargetsHint(Transform tool, HintGesture work)
+    {
+        var c = tool.GetComponent<CollisionTriggerTool>();
+        void Show()
+        {
+            var target = c != null ? c._colliders.FirstOrDefault(t => t != null) : null;
+            if (target == null || !Ready(tool)) return;
+            if (work == HintGesture.Drag) ShowMoveHand(tool.position, target.transform.position, 0.5f);
+            else ShowBringHand(tool.position, target.transform.position, work, RubRadius);
+        }
+        HideMoveHand();
+        Show();
+        SetIdleHint(Show);
     }
 
     /// <summary>Slides a prop in and waits for the slide; no hand.</summary>
