@@ -65,23 +65,12 @@ public partial class GameViewController
         ShowPage();
     }
 
-    /// <summary>Shows page <see cref="BaseGameViewController.bi"/>; while it waits for a pick the idle hint taps a picture icon on it.</summary>
+    /// <summary>Shows page <see cref="BaseGameViewController.bi"/>, with the tap hand on a picture icon once the page is in.</summary>
     private void ShowPage()
     {
-        var hud = Hud;
-        if (hud == null) return;
-        hud.ShowBottomSecondBar(bi);
-        var page = hud.BottomSecondIcons[bi].transform;
-        SetIdleHint(() =>
-        {
-            var icon = page.GetComponentsInChildren<ToolIconButton>().Select(b => b.transform)
-                .FirstOrDefault(t => !IsClearingIcon(t) && MathF.Abs(t.position.x) < OnScreenX);
-            if (icon != null) ShowClickHand(icon);
-        });
+        Hud?.ShowBottomSecondBar(bi);
+        ShowIconHint();
     }
-
-    /// <summary>How far from the middle an icon of a page still stands on screen (world units).</summary>
-    private const float OnScreenX = 3.3f;
 
     /// <summary>A group's clearing icon: the item goes and the page offers its buttons again.</summary>
     public void NoneFun(Transform t)

@@ -70,7 +70,8 @@ internal static class Level2BlushStep
         var mix = Level2Kit.Node("Mix", bowl2, 0f, 0.35f);
         for (int i = 1; i <= 3; i++) Level2Kit.Frames("Mix" + i, mix, Level2Kit.Variants("blush_mix" + i, Colours), 0f, 0f, 250, 110, 6, active: false);
 
-        var bowl3 = Level2Kit.Sprite("Bowl3", s.Make, "level2/tray_mould", -8f, -1.2f, 260, 160, 2);
+        // The mould waits well below the freezer, so the hand's way up into it reads at a glance.
+        var bowl3 = Level2Kit.Sprite("Bowl3", s.Make, "level2/tray_mould", -8f, -3f, 260, 160, 2);
         var mouldHit = Level2Kit.Trigger(bowl3, 2.6f, 1.6f);
         Level2Kit.Frames("Color", bowl3, colours, 0f, 0.1f, 200, 90, 3);
         Level2Kit.Frames("Color2", bowl3, Level2Kit.Variants("blush_frozen", Colours), 0f, 0.1f, 200, 90, 3, active: false);
@@ -99,7 +100,7 @@ internal static class Level2BlushStep
         Level2Kit.Tool("Stick2", s.Tools, "level2/press_stick", 230, 80, 80, 240, compactHit, everyHover: true);
         Level2Kit.Tool("Cotton", s.Tools, "level2/cotton_pad", 230, 80, 140, 140, compactHit, everyHover: true);
 
-        var bar = Level2Kit.IconBar("ColorIcons", s.Hud, 800, -420, 620, 150, rowRight: 0f);
+        var bar = Level2Kit.IconBar("ColorIcons", s.Hud, 800, -380, 620, 150, rowRight: 0f);
         for (int i = 0; i < Colours; i++) Level2Kit.BarTool((i + 1).ToString(), bar, colours[i], 120, bowlHit);
         v.colorIcons = bar.parent!;
     }

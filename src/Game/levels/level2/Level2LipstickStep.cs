@@ -39,7 +39,7 @@ internal static class Level2LipstickStep
         Level2Kit.Frames("Mix2", bag, Level2Kit.Variants("candy_crumb", Variants), 0f, -0.3f, 200, 100, 4, active: false);
         Level2Kit.Fx("Part", bag, 0f, -1.3f, loop: true, Level2Kit.Candy).gameObject.SetActive(false);
 
-        var candle = Level2Kit.Sprite("Candle", s.Make, "level2/candle_warmer", 0f, -2.2f, 300, 260, 2, active: false);
+        var candle = Level2Kit.Sprite("Candle", s.Make, "level2/candle_warmer", 0f, -1.6f, 300, 260, 2, active: false);
         var candleHit = Level2Kit.Trigger(candle, 3f, 2.6f);
         Level2Kit.Frames("Candy1", candle, Level2Kit.Variants("candy_crumb", Variants), 0f, 0.9f, 220, 90, 3, alpha: 0f);
         Level2Kit.Frames("Candy2", candle, Level2Kit.Variants("candy_melt", Variants), 0f, 0.9f, 220, 90, 3, alpha: 0f);
@@ -48,7 +48,8 @@ internal static class Level2LipstickStep
         Level2Kit.Fx("Part2", light, 0f, 0.3f, loop: true, Level2Kit.Powder).gameObject.SetActive(false);
         Level2Kit.Fx("Part", candle, 0f, 1.1f, loop: true, Level2Kit.Candy).gameObject.SetActive(false);
 
-        var matchSet = SceneKit.Rect("MatchTool", s.Tools, new Vector2(0, -420), new Vector2(600, 200));
+        // The match set stands below the candle and clear of the banner along the bottom edge.
+        var matchSet = SceneKit.Rect("MatchTool", s.Tools, new Vector2(0, -360), new Vector2(600, 200));
         matchSet.gameObject.SetActive(false);
         var matchBox = Level2Kit.UiSprite("Box", matchSet, "level2/red_box_match", 160, 0, 200, 130);
         var boxHit = Level2Kit.UiTrigger(matchBox, 200, 130);

@@ -18,6 +18,32 @@ public class Level2DecorationTests
     private static (bool next, bool before) Buttons()
         => (LevelDriver.Hud.btnNext!.gameObject.activeSelf, LevelDriver.Hud.btnbefore!.gameObject.activeSelf);
 
+    [Fact]
+    public void EveryPagesHintRestsOnAPictureIconOnScreenOnceThePageIsIn()
+    {
+        using var host = new TestHost();
+        var (play, v) = Open(host);
+        v.flour.gameObject.SetActive(false); // the first step's tool and hint make way
+        v.HideMoveHand();
+        v.ClearIdleHint();
+        v.StartDec();
+        var hud = LevelDriver.Hud;
+        var cam = Camera.main!;
+        for (int page = 0; page < GameViewController.DecorationPages; page++)
+        {
+            if (page > 0) v.NexBtnFun();
+            play.D.WaitUntil(() => hud.CurrentHint != null, 4f, "the hint on page " + page);
+            var hint = hud.CurrentHint!;
+            Assert.Equal(HintGesture.Tap, hint.Kind);
+            var icon = hud.m_BottomSecondContent!.GetChild(0).GetComponentsInChildren<ToolIconButton>()
+                .FirstOrDefault(i => Vector3.Distance(i.transform.position, hint.From) < 0.05f);
+            Assert.True(icon != null && !icon.name.EndsWith("_0"), $"page {page}: the hand rests on no picture icon: {hint}");
+            var p = cam.WorldToScreenPoint(hint.From);
+            Assert.InRange(p.x, 40f, Screen.width - 40f);
+            v.HideClickHand();
+        }
+    }
+
     public static TheoryData<int, int, bool> BoxIcons => new()
     {
         // icon n, picture index, from the second sheet
