@@ -23,7 +23,7 @@ public static class PlayFramesBench
         public override void Present()
         {
             Frames.Add((Clock.Elapsed.TotalMilliseconds - FrameStart));
-            Where.Add(Describe() + $" [{(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency) - Frames[^1] / 1000:0.000000}-{Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}]");
+            Where.Add(Describe());
         }
     }
 
@@ -32,7 +32,6 @@ public static class PlayFramesBench
         int runs = Quick ? 1 : 3;
         for (int level = 1; level <= 4; level++)
         {
-            if (Environment.GetEnvironmentVariable("ONLY_LEVEL") is { } only && only != level.ToString()) continue;
             var longest = new List<double>();
             var medians = new List<double>();
             List<(double ms, string where)> top = new();
@@ -48,6 +47,39 @@ public static class PlayFramesBench
             Report($"F{level}a. level {level} played through from the map (no device), longest frame", "ms", longest);
             Report($"F{level}b. level {level} played through from the map (no device), median frame", "ms", medians);
             foreach (var (ms, where) in top) Console.WriteLine($"    {ms,8:0.000} ms  {where}");
+        }
+    }
+
+    /// <summary>
+    /// R: every scene that starts alone, opened as the tests open it (the services started, through the loading screen)
+    /// and left at rest for 10 s (a level waiting for its first action, its idle hint up); then 600 frames with no
+    /// drawing device: milliseconds and bytes allocated on the main thread per frame.
+    /// </summary>
+    public static void Rest()
+    {
+        var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
+        Game.Content.GameContent.RegisterAll(rt);
+        var scenes = rt.Scenes.Definitions.Where(d => d.StartsAlone).Select(d => d.Name).ToList();
+        Runtime.Reset();
+        int frames = Quick ? 300 : 600, runs = Quick ? 3 : 5;
+        foreach (var scene in scenes)
+        {
+            var ms = new List<double>();
+            var bytes = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                using var host = new TestHost();
+                LevelDriver.Open(host, scene, adsFill: true);
+                host.StepSeconds(10f);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                host.Step(frames);
+                ms.Add(sw.Elapsed.TotalMilliseconds / frames);
+                bytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+            }
+            ms.Sort(); bytes.Sort();
+            Console.WriteLine($"R. {scene} at rest (no device): {Median(ms):0.000} ms/frame (min {ms[0]:0.000}, max {ms[^1]:0.000}), {Median(bytes):0} bytes/frame (min {bytes[0]:0}, max {bytes[^1]:0}), n={runs}");
         }
     }
 
@@ -103,3 +135,4 @@ public static class PlayFramesBench
         return d;
     }
 }
+

@@ -17,6 +17,7 @@ public static class Program
         Figures("EngineSpeed", EngineSpeedBench.Run);
         Figures("PlayThrough", EngineSpeedBench.PlayThroughMemory);
         Figures("PlayFrames", PlayFramesBench.Run);
+        Figures("Rest", PlayFramesBench.Rest);
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);

@@ -334,8 +334,10 @@ public sealed class Animator : Behaviour
         float len = clip.length;
         float t = p.time;
         if (len > 0) t = clip.loop ? Mathf.Repeat(t, len) : Mathf.Clamp(t, 0, len);
-        foreach (var (b, curve) in clip.Curves)
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++) // by index: a foreach over the interface boxes its enumerator every frame
         {
+            var (b, curve) = curves[i];
             if (!_bindings.TryGetValue(b, out var acc))
             {
                 acc = PropertyAccessor.Resolve(gameObject, b);
@@ -376,10 +378,16 @@ public sealed class AnimatorSystem : IRuntimeService
     private void Tick()
     {
         var t = _rt!.Time;
-        foreach (var a in _list.ToArray())
+        // A copy reused from frame to frame (an animator may add or remove others), and no closure per animator.
+        _ticking.Clear();
+        _ticking.AddRange(_list);
+        foreach (var a in _ticking)
         {
             if (a.destroyed) { _list.Remove(a); continue; }
-            Safe.Call(a, () => a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? t.unscaledDeltaTime : t.deltaTime), "Animator");
+            try { a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? t.unscaledDeltaTime : t.deltaTime); }
+            catch (Exception e) { Safe.Report(a, e, "Animator"); }
         }
+        _ticking.Clear();
     }
+    private readonly List<Animator> _ticking = new();
 }

@@ -170,7 +170,8 @@ public sealed class AudioSystem
             if (s.destroyed || !s.attached || s.gameObject.destroyed) { playing.RemoveAt(i); continue; }
             if (!s.Advance(dt)) playing.RemoveAt(i);
         }
-        Safe.Run(Device.Update, "audio device");
+        try { Device.Update(); } // not through Safe.Run: a method group makes a delegate every frame
+        catch (Exception e) { Debug.LogException(e, "audio device"); }
     }
 }
 

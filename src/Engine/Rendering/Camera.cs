@@ -238,7 +238,8 @@ public sealed class RenderSystem
     internal void DrawFrame()
     {
         var dev = _rt.Graphics;
-        Safe.Run(dev.BeginFrame, "device begin");
+        try { dev.BeginFrame(); } // not through Safe.Run: a method group makes a delegate every frame
+        catch (Exception e) { Debug.LogException(e, "device begin"); }
         _passesTaken = 0;
         // The last frame's list stays readable until this one is complete.
         (_frame, _spare) = (_spare, _frame);
@@ -292,7 +293,11 @@ public sealed class RenderSystem
 
     private DrawContext? _overlayContext;
 
-    internal void Present() => Safe.Run(_rt.Graphics.Present, "device present");
+    internal void Present()
+    {
+        try { _rt.Graphics.Present(); }
+        catch (Exception e) { Debug.LogException(e, "device present"); }
+    }
 
     private Camera? _default;
     /// <summary>A detached camera at the origin for overlays when the scene has none.</summary>

@@ -473,6 +473,7 @@ public sealed class SkeletonPlayer : SkeletonPlayerBase
 public sealed class SkeletonSystem : IRuntimeService
 {
     private readonly List<SkeletonPlayerBase> _list = new();
+    private readonly List<SkeletonPlayerBase> _ticking = new();
     private Runtime? _rt;
     public void Attach(Runtime runtime) { _rt = runtime; runtime.AddSystem(FramePhase.Animation, Tick, 1); }
     internal void Add(SkeletonPlayerBase s) { if (!_list.Contains(s)) _list.Add(s); }
@@ -480,12 +481,17 @@ public sealed class SkeletonSystem : IRuntimeService
     private void Tick()
     {
         var t = _rt!.Time;
-        foreach (var s in _list.ToArray())
+        // A copy reused from frame to frame (a skeleton may add or remove others), and no closure per skeleton.
+        _ticking.Clear();
+        _ticking.AddRange(_list);
+        foreach (var s in _ticking)
         {
             if (s.IsDestroyed) { _list.Remove(s); continue; }
             if (!s.isActiveAndEnabled) continue;
-            Safe.Call(s, () => s.Advance(s.unscaledTime ? t.unscaledDeltaTime : t.deltaTime), "skeleton");
+            try { s.Advance(s.unscaledTime ? t.unscaledDeltaTime : t.deltaTime); }
+            catch (Exception e) { Safe.Report(s, e, "skeleton"); }
         }
+        _ticking.Clear();
     }
 }
 

@@ -19,9 +19,13 @@ internal static class ArmatureKit
         int w = Math.Max(1, data.atlas.width), h = Math.Max(1, data.atlas.height);
         var atlas = new Texture2D(w, h) { name = data.name + "_atlas" };
         atlas.SetPixels32(new Color32[w * h]);
-        foreach (var f in data.atlas.frames)
+        var pics = data.atlas.frames.Select(f => SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height)).ToList();
+        // The frames' pictures drawn at once on worker threads, not one after another on this one.
+        PendingPictures.Make(pics.Where(p => p != null && !p.pixelsMade).Distinct().ToList()!);
+        for (int i = 0; i < pics.Count; i++)
         {
-            var pic = SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height);
+            var f = data.atlas.frames[i];
+            var pic = pics[i];
             if (pic == null) continue;
             int fw = (int)f.width, fh = (int)f.height, fx = (int)f.x, fy = (int)f.y;
             var src = pic.GetPixels32();

@@ -17,6 +17,7 @@ public static class GameContent
     /// <summary>Registers every module, or those that <paramref name="include"/> accepts.</summary>
     public static void RegisterAll(Runtime runtime, Func<Type, bool>? include = null)
     {
+        Bone2D.ArmatureData.WarmUpInBackground();
         var modules = typeof(GameContent).Assembly.GetTypes()
             .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
             .Where(t => include == null || include(t))

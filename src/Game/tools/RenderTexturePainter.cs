@@ -495,7 +495,8 @@ public sealed class PaintCanvasSystem : IRuntimeService
         {
             var p = _painters[i];
             if (p == null) { _painters.RemoveAt(i); continue; }
-            Safe.Run(p.RefreshShown, "RenderTexturePainter");
+            try { p.RefreshShown(); } // not through Safe.Run: a method group makes a delegate every frame
+            catch (Exception e) { Debug.LogException(e, "RenderTexturePainter"); }
         }
     }
 }

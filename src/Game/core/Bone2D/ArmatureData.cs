@@ -153,6 +153,22 @@ public sealed class ArmatureData
 
     public string ToJson() => JsonSerializer.Serialize(this, s_json);
 
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Reads a small armature once, on a worker thread, the first time it is called: the serializer's start-up (its
+    /// code compiled, its metadata made; 50-100 ms) is then over before a scene shows its first armature.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { Parse(DemoArmature.Json); }
+            catch (FormatException) { } // the demo is well formed; a real parse reports its own problems
+        }, null);
+    }
+
     private void Validate()
     {
         var boneNames = new HashSet<string>();

@@ -76,13 +76,15 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
 
     private void HandleInput()
     {
-        _toasts.RemoveAll(t => t.until <= Now);
+        for (int i = _toasts.Count - 1; i >= 0; i--) if (_toasts[i].until <= Now) _toasts.RemoveAt(i);
         var top = Top;
         if (top == null) { _pressed = null; return; }
         var inp = _rt.Input;
         var p = inp.mousePosition;
         var at = new Vector2(p.x, Screen.height - p.y);
-        Button? hit = top.Buttons.LastOrDefault(b => IsVisible(b) && b.Rect.Contains(at));
+        Button? hit = null;
+        for (int i = top.Buttons.Count - 1; i >= 0 && hit == null; i--)
+            if (IsVisible(top.Buttons[i]) && top.Buttons[i].Rect.Contains(at)) hit = top.Buttons[i];
         // The back key closes a full-screen card as its close button does, once that button is up.
         if (top.FullScreen && inp.GetKeyDown(KeyCode.Escape) && top.Buttons.FirstOrDefault() is { } close && IsVisible(close))
         {
@@ -107,7 +109,13 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
     int ICanvasDrawer.SortOrder => Order;
     Camera? ICanvasDrawer.TargetCamera => null;
     int ICanvasDrawer.Layer => 5;
-    bool ICanvasDrawer.Visible => _cards.Count > 0 || BannerText != null || _toasts.Any(t => t.until > Now);
+    bool ICanvasDrawer.Visible => _cards.Count > 0 || BannerText != null || AnyToastShown();
+
+    private bool AnyToastShown()
+    {
+        foreach (var t in _toasts) if (t.until > Now) return true;
+        return false;
+    }
 
     void ICanvasDrawer.Draw(DrawContext ctx)
     {
@@ -122,8 +130,9 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
                 for (int i = 0; i < 3; i++)
                     ctx.Add(Engine.Graphics.Quad(film, new Rect(w / 2 + (i - 1) * side * 1.6f - side / 2, h - BannerHeight + (BannerHeight - side) / 2, side, side), null, new Color(1f, 1f, 1f, 0.6f)));
         }
-        foreach (var t in _toasts.Where(t => t.until > Now))
+        foreach (var t in _toasts)
         {
+            if (t.until <= Now) continue;
             var tw = Math.Min(w - 40, fonts.MeasureWidth(t.text, 26) + 48);
             var r = new Rect((w - tw) / 2, h - 200, tw, 60);
             Fill(ctx, r, new Color(0.15f, 0.15f, 0.15f, 0.85f));
@@ -147,8 +156,9 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
                 Label(ctx, fonts, c.Title, new Rect(box.x, box.y + 20, box.width, 50), 32, Color.black);
                 Paragraph(ctx, fonts, c.Body, new Rect(box.x + 30, box.y + 80, box.width - 60, 200), 28, new Color(0.2f, 0.2f, 0.2f, 1f));
             }
-            foreach (var b in c.Buttons.Where(IsVisible))
+            foreach (var b in c.Buttons)
             {
+                if (!IsVisible(b)) continue;
                 if (b.Picture != null && Picture(b.Picture(), b.Rect.width, b.Rect.height) is { } tex)
                 {
                     ctx.Add(Engine.Graphics.Quad(tex, b.Rect, null, Color.white));
@@ -185,20 +195,16 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
         ctx.Add(new DrawCommand { kind = DrawKind.Text, text = text, fontSize = size, color = c, p0 = new Vector2(r.x + (r.width - tw) / 2, r.y + (r.height - f.LineHeight(size)) / 2) });
     }
 
-    private static void Paragraph(DrawContext ctx, IFontMetrics f, string text, Rect r, float size, Color c)
+    // A card's text is wrapped once, not every frame it is shown.
+    private readonly Dictionary<(string text, float width, float size), List<string>> _wrapped = new();
+
+    private void Paragraph(DrawContext ctx, IFontMetrics f, string text, Rect r, float size, Color c)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
+        if (!_wrapped.TryGetValue((text, r.width, size), out var lines))
         {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && f.MeasureWidth(next, size) > r.width) { lines.Add(line); line = word; }
-                else line = next;
-            }
-            lines.Add(line);
+            if (_wrapped.Count >= 32) _wrapped.Clear();
+            _wrapped[(text, r.width, size)] = lines = Wrap(f, text, r.width, size);
         }
         float y = r.y, lh = f.LineHeight(size);
         foreach (var l in lines)
@@ -208,5 +214,22 @@ public sealed class DesktopOverlay : IRuntimeService, ICanvasDrawer
             ctx.Add(new DrawCommand { kind = DrawKind.Text, text = l, fontSize = size, color = c, p0 = new Vector2(r.x + (r.width - tw) / 2, y) });
             y += lh;
         }
+    }
+
+    private static List<string> Wrap(IFontMetrics f, string text, float width, float size)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var next = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && f.MeasureWidth(next, size) > width) { lines.Add(line); line = word; }
+                else line = next;
+            }
+            lines.Add(line);
+        }
+        return lines;
     }
 }
