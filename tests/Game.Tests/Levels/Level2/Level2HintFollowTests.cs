@@ -7,6 +7,9 @@ namespace Game.Tests.Levels.Level2Tests;
 /// <summary>Level 2 played by following only what the screen shows.</summary>
 public class Level2HintFollowTests
 {
+    /// <summary>Where a picture of each hint as it comes up goes (the folder named by LEVEL2_SHOTS); none without it.</summary>
+    private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL2_SHOTS");
+
     /// <summary>
     /// Waits with no input for the idle hint, which must show <paramref name="kind"/> from one of <paramref name="from"/>
     /// (to <paramref name="to"/> for a drag).
@@ -23,11 +26,22 @@ public class Level2HintFollowTests
     }
 
     [Fact]
-    public void FollowingOnlyTheHintsPlaysFromTheMapToTheEatScene()
+    public void FollowingOnlyTheHintsPlaysFromTheMapThroughTheEatSceneBackToTheMap()
     {
-        using var host = new TestHost();
+        using var host = ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
         var f = HintFollower.FromMap(host, 2);
+        // Every hint starts and ends where the screen shows it, above the banner along the bottom edge.
+        var hidden = new List<string>();
+        static bool Shown(Vector3 p) => MathF.Abs(p.x) < 3.84f && p.y < 5.68f && p.y > -5.68f + Game.Desktop.DesktopOverlay.BannerHeight / 100f;
+        int n = 0;
+        f.OnNewHint = h =>
+        {
+            n++;
+            if (!Shown(h.From) || !Shown(h.To)) hidden.Add(n + ": " + h);
+            if (ShotFolder != null) Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, $"{n:000}-{h.Kind}-{h.From.x:0.0}_{h.From.y:0.0}.png"));
+        };
         var v = LevelPageManager.Instance!.gameViewController!;
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
         // After the first of a repeated action the idle hint leads to the next one still to do.
         var row = v.BoxIconBar.GetComponentInChildren<HorizontalLayoutGroup>(true)!.transform;
         int Placed() => Level2CakeStep.BoxIcons.Count(n => v.cube.Find(n)!.gameObject.activeSelf);
@@ -45,7 +59,10 @@ public class Level2HintFollowTests
         IdleHintLeadsTo(f, "the next chocolate piece", HintGesture.Tap,
             v.chocolate.GetComponentsInChildren<SpriteTouch>().Where(p => p.enabled).Select(p => p.transform));
 
-        var tap = v.tapToEat!;
-        f.PlayUntil(() => tap.activeInHierarchy && tap.transform.localScale.x >= BaseGameViewController.TapToEatScale - 0.01f, "the eat scene");
+        f.PlayUntil(() => v.bi == GameViewController.DecorationPages, "the eat scene");
+        Assert.DoesNotContain(host.DrawnNames, n => n.StartsWith("Choco"));
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
+        Assert.Equal(plays + 1, Prefs.GetInt(BaseGameViewController.PlayCountKey, 0));
+        Assert.Empty(hidden);
     }
 }
