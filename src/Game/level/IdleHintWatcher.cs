@@ -4,6 +4,7 @@ using Engine;
 /// On the level view: when the level waits for the player with no hint up and no input for
 /// <see cref="BaseGameViewController.IdleHintDelay"/>, shows the hint again: a tap hand on Next when Next stands
 /// ready, else the step's idle hint or its last hint. Nothing shows while input is blocked or a loading screen is up.
+/// While a hint is up and no finger is down, it keeps the hint on the node it starts on.
 /// </summary>
 public sealed class IdleHintWatcher : Behaviour
 {
@@ -22,9 +23,15 @@ public sealed class IdleHintWatcher : Behaviour
     protected override void Update()
     {
         var hud = GamePageManager.gamePageInstance != null ? GamePageManager.gamePageInstance.baseGameUIController : null;
-        if (AnyInput || hud == null || hud.CurrentHint != null)
+        if (AnyInput || hud == null)
         {
             idle = 0f;
+            return;
+        }
+        if (hud.CurrentHint != null)
+        {
+            idle = 0f;
+            _view?.KeepHintOnItsNode();
             return;
         }
         idle += Time.deltaTime;
