@@ -14,12 +14,11 @@ public class Level3HintPlayTests
         var v = Level3.LevelPageManager.Instance!.gameViewController!;
         // Every hint starts and ends where the screen shows it, above the banner along the bottom edge.
         var hidden = new List<string>();
-        static bool Shown(Vector3 p) => MathF.Abs(p.x) < 3.84f && p.y < 5.68f && p.y > -5.68f + Game.Desktop.DesktopOverlay.BannerHeight / 100f;
         int n = 0;
         f.OnNewHint = h =>
         {
             n++;
-            if (!Shown(h.From) || !Shown(h.To)) hidden.Add(n + ": " + h);
+            if (!HintFollower.OnScreen(h.From) || !HintFollower.OnScreen(h.To)) hidden.Add(n + ": " + h);
             if (Level3Play.ShotFolder == null) return;
             // A moment later, so the hand stands over what it points at.
             host.StepSeconds(0.3f);
