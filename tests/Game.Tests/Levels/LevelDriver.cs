@@ -94,11 +94,15 @@ public sealed class LevelDriver
 
     // ---------------------------------------------------------------- pointer
 
+    /// <summary>Runs before every press the driver makes (a test looks at the screen as the player is about to act).</summary>
+    public Action? BeforePress { get; set; }
+
     public Vector2 Screen(Vector3 world) => Host.WorldToScreen(world);
 
     /// <summary>Taps a world point (a world object or a UI element: both share world units).</summary>
     public void Tap(Vector3 world)
     {
+        BeforePress?.Invoke();
         Host.Click(Screen(world));
         Host.Step();
     }
@@ -111,6 +115,7 @@ public sealed class LevelDriver
     public void Drag(int framesPerLeg, params Vector3[] path)
     {
         if (path.Length == 0) return;
+        BeforePress?.Invoke();
         Host.PointerDown(Screen(path[0]));
         Host.Step();
         for (int leg = 1; leg < path.Length; leg++)
@@ -135,6 +140,7 @@ public sealed class LevelDriver
     /// </summary>
     public void Rub(Vector3 from, Vector3 target, float seconds, float radius = 0.4f, int approachFrames = 15)
     {
+        BeforePress?.Invoke();
         Host.PointerDown(Screen(from));
         Host.Step();
         var a = Screen(from);

@@ -43,7 +43,8 @@ internal static class CakeBuilder
         var door = new GameObject("door").transform;
         door.SetParent(oven, false);
         door.localPosition = new Vector3(-0.3f, -0.2f, -0.1f);
-        SceneKit.Box(door, new Vector2(3.2f, 2.6f));
+        // A tap on the closed door or on the open flap at its left swings it.
+        SceneKit.Box(door, new Vector2(4.1f, 2.6f), new Vector2(-0.45f, 0f));
         Level1Stage.Touch(door.gameObject);
         var doorSwitch = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/step2/dark_grey_window", Vector3.zero, 330f, 260f, 7).transform;
@@ -107,7 +108,8 @@ internal static class CakeBuilder
         var f = SceneKit.ImageButton("f", open, "level1/step2/cream_bag_hit", Vector2.zero, new Vector2(170f, 240f), s.view, nameof(GameViewController.OnClcikCreambag),
             new Color(1f, 1f, 1f, 0f));
         f.interactable = false;
-        SceneKit.Image("tie", f.transform, "level1/step2/green_tie_button", new Vector2(0f, 110f), new Vector2(90f, 90f)).raycastTarget = false;
+        // The tie is drawn at the bag's top, partly above it: a tap on it ties the bag too.
+        SceneKit.Image("tie", f.transform, "level1/step2/green_tie_button", new Vector2(0f, 110f), new Vector2(90f, 90f));
         SceneKit.Image("1", states, "level1/step2/brown_cream_bag_closed", Vector2.zero, new Vector2(170f, 240f));
         stateSwitch.ChangeChildActive(0);
         SceneKit.Image("Part", bag.transform, "level1/step2/brown_cream_stream", new Vector2(0f, -150f), new Vector2(40f, 80f)).gameObject.SetActive(false);

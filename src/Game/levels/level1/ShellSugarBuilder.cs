@@ -53,7 +53,7 @@ internal static class ShellSugarBuilder
         SceneKit.Box(bagEnd, new Vector2(170f, 220f), new Vector2(0f, -90f));
         SceneKit.Image("1", candy.transform, "level1/step3/pink_candy_wrap_end", new Vector2(0f, 100f), new Vector2(160f, 40f));
 
-        // The scissors are a small armature whose animation 1 snips.
+        // The scissors are a small armature whose animation 1 snips; its frame is centred on the tool, where a press takes it.
         var scissors = s.Tool("Scissors", null, new Vector2(230f, 250f), new Vector2(150f, 170f));
         ArmatureKit.Build(ScissorsJson, "level1/step3", scissors.transform, isUi: true);
         s.Tool("Shovel", "level1/step3/wooden_spoon", new Vector2(230f, 250f), new Vector2(100f, 250f)).sendHoverEvtOnce = false;
@@ -71,7 +71,8 @@ internal static class ShellSugarBuilder
         var door = new GameObject("Door").transform;
         door.SetParent(box, false);
         door.localPosition = new Vector3(0f, -0.3f, -0.1f);
-        SceneKit.Box(door, new Vector2(4.2f, 3.6f));
+        // A tap on the closed door or on the open flap at its left swings it.
+        SceneKit.Box(door, new Vector2(5.1f, 3.6f), new Vector2(-0.45f, 0f));
         Level1Stage.Touch(door.gameObject);
         var sw = door.gameObject.AddComponent<SwitchChild>();
         var closed = SceneKit.WorldSprite("0", door, "level1/step3/blue_ice_door", Vector3.zero, 420f, 360f, 3).transform;
@@ -109,7 +110,7 @@ internal static class ShellSugarBuilder
     private const string ScissorsJson = """
     {
       "name": "scissors",
-      "atlas": { "width": 160, "height": 180, "frames": [ { "name": "scissors", "x": 0, "y": 0, "width": 150, "height": 170 } ] },
+      "atlas": { "width": 160, "height": 180, "frames": [ { "name": "scissors", "x": 0, "y": 0, "width": 150, "height": 170, "frameX": 75, "frameY": -85, "frameWidth": 150, "frameHeight": 170 } ] },
       "bones": [ { "name": "root" }, { "name": "blade", "parent": "root" } ],
       "slots": [ { "name": "blade", "bone": "blade", "displays": [ { "frame": "scissors" } ] } ],
       "animations": [
