@@ -269,14 +269,21 @@ public class Level1Tests
         var cutter = Part(v.shell, "Star/tool");
         var cols = Part(v.shell, "Star/Col");
         d.WaitUntil(() => cutter.gameObject.activeSelf && cutter.GetComponent<SpriteDrag>()!.enabled, 4f, "the star cutter");
+        var cutterHome = cutter.position;
         for (int sheet = 0; sheet < 2; sheet++)
         {
             d.WaitUntil(() => Enumerable.Range(0, cols.childCount).All(i => cols.GetChild(i).gameObject.activeSelf) && !cutter.GetComponent<SpriteDrag>()!.isPaused, 4f, "a full sheet");
             d.Wait(0.3f);
-            // A small first move picks the cutter up right under the finger.
-            var path = new List<Vector3> { cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f) };
-            for (int i = 0; i < cols.childCount; i++) { path.Add(cols.GetChild(i).position); path.Add(cols.GetChild(i).position + new Vector3(0.05f, 0f, 0f)); }
-            d.Drag(8, path.ToArray());
+            // With a new sheet the cutter is back at its start, also after a first sheet cut in two drags.
+            Assert.True(Vector3.Distance(cutterHome, cutter.position) < 0.01f, $"the cutter at {cutter.position}, its start {cutterHome}");
+            // The first sheet in two drags, so the last one starts mid-sheet; the second in one.
+            foreach (var (from, to) in sheet == 0 ? new[] { (0, 3), (3, cols.childCount) } : new[] { (0, cols.childCount) })
+            {
+                // A small first move picks the cutter up right under the finger.
+                var path = new List<Vector3> { cutter.position, cutter.position + new Vector3(0.02f, 0f, 0f) };
+                for (int i = from; i < to; i++) { path.Add(cols.GetChild(i).position); path.Add(cols.GetChild(i).position + new Vector3(0.05f, 0f, 0f)); }
+                d.Drag(8, path.ToArray());
+            }
         }
         d.WaitUntil(() => v.starNum == GameViewController.StarsToCut, 3f, "twelve stars");
         Assert.False(cutter.gameObject.activeSelf);
@@ -730,8 +737,11 @@ public class Level1Tests
         int before = door.curIndex;
         d.WaitUntil(() => handle.gameObject.activeSelf, 5f, "the door handle");
         d.Wait(0.3f);
+        var start = handle.position;
         d.Drag(20, handle.position, new Vector3(-1f, 0f, 0f));
         d.WaitUntil(() => !handle.gameObject.activeSelf, 2f, "the door to open");
+        // Back at its start, so that the next opening's hint and drag have their length.
+        Assert.Equal(start, handle.position);
         Assert.Equal((before + 1) % 2, door.curIndex);
     }
 

@@ -58,6 +58,8 @@ internal static class CakeBuilder
         var handle = SceneKit.WorldSprite("dragDoor", oven, "level1/step2/grey_door_pull", new Vector3(1.2f, -0.2f, -0.3f), 100f, 100f, 12);
         SceneKit.Box(handle, new Vector2(1f, 1f));
         var drag = handle.gameObject.AddComponent<SpriteDrag>();
+        // Let go, the handle is back at its start, so the second opening's hint has its length again.
+        drag.releaseAutoBack = true;
         drag.OnEndDragAction += s.view.OnDragToOpenDoor;
         handle.gameObject.SetActive(false);
 

@@ -137,6 +137,8 @@ public partial class GameViewController
         yield return new WaitForSeconds(1f);
         AddCollisionTriggerToolTarget(eyeshadowGlitter, group.gameObject);
         yield return ObsDomoveInAndWait(eyeshadowGlitter.transform, Pan(0)!.position, null, 0.2f).WaitForCompletion();
+        // The pans show only once filled: sparkles mark where the next one goes.
+        PlayCircleTip(Pan(0)!.position);
         PlayVo(65, 0f);
         yield return WaitInactive(eyeshadowGlitter);
         yield return WaitNextStep(null, 0.3f);
@@ -275,6 +277,7 @@ public partial class GameViewController
     public void OnEyeshadowGlitterHover(CollisionTriggerTool c)
     {
         HideMoveHand();
+        StopCircleTip();
         if (glitterNum < 3)
         {
             var pan = Pan(glitterNum);
@@ -293,7 +296,11 @@ public partial class GameViewController
                     if (img != null) img.color = img.color.WithAlpha(1f);
                     c.SetDragEnable(true);
                     var group = c.colliders.Length > 0 && c.colliders[0] != null ? c.colliders[0].transform : EyePart("ColorEyeshadow/Glitter");
-                    if (group != null && glitterNum < group.childCount) ShowMoveHand(c.transform.position, group.GetChild(glitterNum).position, 0.5f);
+                    if (group != null && glitterNum < group.childCount)
+                    {
+                        ShowMoveHand(c.transform.position, group.GetChild(glitterNum).position, 0.5f);
+                        PlayCircleTip(group.GetChild(glitterNum).position);
+                    }
                 }));
             });
             return;
