@@ -23,9 +23,7 @@ public class Level2DecorationTests
     {
         using var host = new TestHost();
         var (play, v) = Open(host);
-        v.flour.gameObject.SetActive(false); // the first step's tool and hint make way
-        v.HideMoveHand();
-        v.ClearIdleHint();
+        play.SetFirstStepAside();
         v.StartDec();
         var hud = LevelDriver.Hud;
         var cam = Camera.main!;

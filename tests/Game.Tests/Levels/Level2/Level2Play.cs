@@ -40,6 +40,14 @@ internal sealed class Level2Play
         return play;
     }
 
+    /// <summary>Takes the first step's tool and hint off the screen, for a test that starts a later phase itself.</summary>
+    public void SetFirstStepAside()
+    {
+        View.flour.gameObject.SetActive(false);
+        View.HideMoveHand();
+        View.ClearIdleHint();
+    }
+
     /// <summary>No blocker is on the stack or still alive (a timed block leaves the stack at once but blocks until destroyed).</summary>
     private static bool InputFree() => BlockLayer.blocks.Count == 0 && Engine.Object.FindObjectOfType<BlockLayer>() == null;
 

@@ -152,7 +152,7 @@ public class Level2Tests
     {
         using var host = new TestHost();
         var (play, v) = Open(host);
-        v.flour.gameObject.SetActive(false); // the first step's tool stands over the board
+        play.SetFirstStepAside();
         v.HandleChocolate();
         var pieces = v.chocolate.GetComponentsInChildren<SpriteTouch>(true).ToList();
         Assert.True(pieces.Count > GameViewController.ChocolateToLight, "the board holds a piece more than the pot needs");
