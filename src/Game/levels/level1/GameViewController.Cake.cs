@@ -453,7 +453,7 @@ public partial class GameViewController
 
     private SpriteTouch? m_hintedStar;
 
-    /// <summary>The idle hint while baking: the tap hand on the tappable star with the most time left.</summary>
+    /// <summary>The tap hand on the tappable star with the most time left: while baking it always points at one.</summary>
     private void HintNextStar()
     {
         SpriteTouch? best = null;
@@ -477,12 +477,13 @@ public partial class GameViewController
         var star = OvenPart("star");
         while (true)
         {
-            // The hand goes with the star it points at, when that star is tapped or runs out of time.
+            // When the star the hand points at is tapped or runs out of time, the hand goes on to another one.
             if (m_hintedStar != null && (m_hintedStar.IsDestroyed || !m_hintedStar.enabled))
             {
                 HideClickHand();
                 m_hintedStar = null;
             }
+            if (m_hintedStar == null && starTimes > 0 && starTimes < StarsToTap) HintNextStar();
             if (starTimes >= StarsToTap)
             {
                 RetireStars();
