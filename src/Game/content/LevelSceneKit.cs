@@ -371,8 +371,12 @@ internal static class LevelSceneKit
     /// </summary>
     public static BottomText SubtitleBox(Transform hud, string headPath = "UI/head_speaker_face")
     {
-        // The box's shown and hidden heights count from the top of the banner's room.
-        var area = SceneKit.Anchored("SubtitleArea", hud, new Vector2(0.5f, 0f), new Vector2(0f, BannerSpace), new Vector2(740f, 0f));
+        // The box's shown and hidden heights count from the top of the banner's room, and the box is clipped there,
+        // so that it slides in from that edge and is never drawn below it, with or without a banner.
+        var area = SceneKit.Anchored("SubtitleArea", hud, new Vector2(0.5f, 0f), new Vector2(0f, BannerSpace), new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight - BannerSpace));
+        area.pivot = new Vector2(0.5f, 0f);
+        area.anchoredPosition = new Vector2(0f, BannerSpace);
+        area.gameObject.AddComponent<RectMask2D>();
         var rt = SceneKit.Anchored("BottomText", area, new Vector2(0.5f, 0f), new Vector2(0f, BottomText.HiddenY), new Vector2(740f, 200f));
         rt.pivot = new Vector2(0.5f, 0f);
         rt.anchoredPosition = new Vector2(0f, BottomText.HiddenY);

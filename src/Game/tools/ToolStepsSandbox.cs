@@ -106,31 +106,11 @@ public static class ToolStepsSandboxScene
         var swap = SceneKit.Image("SkinIcon", hud, "UI/icon_lipstick", new Vector2(250, 490), new Vector2(110, 110));
         var swapIcon = swap.gameObject.AddComponent<ToolIconButton>();
 
-        var sponge = SceneKit.UiTool<FoamTool>("Sponge", hud, "Tools/sponge", new Vector2(-330, ToolsY), ToolSize);
-        sponge.checkData = Zone();
-        sponge.foamPrefab = foam.transform;
-        sponge.foamAddContainer = zone;
-        sponge.addFoamCompleteRate = 0.9f;
-        sponge.randomOffset = 0.05f;
-        sponge.randomScale = 0.1f;
-        ReturnsHome(sponge.drager!);
+        var sponge = FoamOnDish<FoamTool>("Sponge", hud, "Tools/sponge", -330, foam.transform, zone);
         // The soap's blobs do not breathe and no cleaner takes a soap: the sandbox rinses them with either cleaner.
-        var soap = SceneKit.UiTool<FoamGroupTool>("Soap", hud, "Tools/soap", new Vector2(-235, ToolsY), ToolSize);
-        soap.checkData = Zone();
-        soap.foamPrefab = foam.transform;
-        soap.foamAddContainer = soapZone;
-        soap.addFoamCompleteRate = 0.9f;
-        soap.randomOffset = 0.05f;
-        soap.randomScale = 0.1f;
-        ReturnsHome(soap.drager!);
-        var shower = SceneKit.UiTool<FoamCleanTool>("Shower", hud, "Tools/shower", new Vector2(-140, ToolsY), ToolSize);
-        shower.foamTools = new[] { sponge };
-        shower.drager!.triggerRadius = 0.5f;
-        ReturnsHome(shower.drager);
-        var faucet = SceneKit.UiTool<FoamCleanGroupTool>("Faucet", hud, "Tools/faucet", new Vector2(-45, ToolsY), ToolSize);
-        faucet.foamTools = new[] { sponge };
-        faucet.drager!.triggerRadius = 0.5f;
-        ReturnsHome(faucet.drager);
+        var soap = FoamOnDish<FoamGroupTool>("Soap", hud, "Tools/soap", -235, foam.transform, soapZone);
+        var shower = Cleaner<FoamCleanTool>("Shower", hud, "Tools/shower", -140, sponge);
+        var faucet = Cleaner<FoamCleanGroupTool>("Faucet", hud, "Tools/faucet", -45, sponge);
 
         var tweezers = SceneKit.UiTool<CollisionTriggerTool>("Tweezers", hud, "Tools/tweezers", new Vector2(50, ToolsY), ToolSize);
         tweezers.colliders = new Collider2D[] { candyTarget };
@@ -201,6 +181,30 @@ public static class ToolStepsSandboxScene
     public static readonly Vector2 ToolSize = new(95, 95);
     public const int TrayEndX = -359;
     public static readonly Vector2 TraySize = new(180, 110);
+
+    /// <summary>A foam tool of the bar that foams the dish's zone into <paramref name="container"/>.</summary>
+    private static T FoamOnDish<T>(string name, Transform hud, string path, float x, Transform blob, Transform container) where T : FoamToolBase, new()
+    {
+        var tool = SceneKit.UiTool<T>(name, hud, path, new Vector2(x, ToolsY), ToolSize);
+        tool.checkData = Zone();
+        tool.foamPrefab = blob;
+        tool.foamAddContainer = container;
+        tool.addFoamCompleteRate = 0.9f;
+        tool.randomOffset = 0.05f;
+        tool.randomScale = 0.1f;
+        ReturnsHome(tool.drager!);
+        return tool;
+    }
+
+    /// <summary>A cleaning tool of the bar over the foam of <paramref name="foam"/>.</summary>
+    private static T Cleaner<T>(string name, Transform hud, string path, float x, FoamTool foam) where T : FoamCleanTool, new()
+    {
+        var tool = SceneKit.UiTool<T>(name, hud, path, new Vector2(x, ToolsY), ToolSize);
+        tool.foamTools = new[] { foam };
+        tool.drager!.triggerRadius = 0.5f;
+        ReturnsHome(tool.drager);
+        return tool;
+    }
 
     private static void ReturnsHome(UiDrag drag)
     {

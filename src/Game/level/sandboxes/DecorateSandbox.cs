@@ -55,7 +55,8 @@ public static class DecoratePopupTemplate
         close.gameObject.AddComponent<Button>().targetGraphic = close;
         close.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
 
-        var bottom = SceneKit.Rect("BottomUI", content, new Vector2(0f, -330f), new Vector2(740f, 300f));
+        // Its lower edge just above the banner's room.
+        var bottom = SceneKit.Rect("BottomUI", content, new Vector2(0f, -315f), new Vector2(740f, 300f));
         SceneKit.Image("bg", bottom, "UI/bar_back_panel_bg", Vector2.zero, new Vector2(740f, 300f), new Color(1f, 0.9f, 0.95f, 0.95f)).raycastTarget = false;
         var first = Row("FirstBar", bottom, new Vector2(0f, -70f), 5);
         foreach (var path in new[] { "UI/icon_pen", "UI/icon_palette", "UI/icon_pattern_sparkle", "UI/icon_sticker", BaseDecoratePopupController.ClearAllPicture })
