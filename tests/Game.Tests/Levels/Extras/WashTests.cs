@@ -17,12 +17,21 @@ public class WashTests
     {
         using var f = new SandboxFixture(WashSandboxContent.Scene, ShotFolder != null ? new SoftwareGraphicsDevice() : null);
         var follower = new HintFollower(new LevelDriver(f.Host));
-        if (ShotFolder != null)
+        // Every hint starts and ends where the screen shows it, above the banner along the bottom edge.
+        var hidden = new List<string>();
+        bool Shown(Vector3 p)
         {
-            Directory.CreateDirectory(ShotFolder);
-            int n = 0;
-            follower.OnNewHint = h => Screenshot.Save(f.Host.Runtime.Graphics, Path.Combine(ShotFolder, $"{++n:000}-{h.Kind}.png"));
+            var sp = f.Host.WorldToScreen(p);
+            return sp.x > 0 && sp.x < Screen.width && sp.y < Screen.height && sp.y > ScreenRects.BannerTop;
         }
+        if (ShotFolder != null) Directory.CreateDirectory(ShotFolder);
+        int n = 0;
+        follower.OnNewHint = h =>
+        {
+            n++;
+            if (!Shown(h.From) || !Shown(h.To)) hidden.Add(n + ": " + h);
+            if (ShotFolder != null) Screenshot.Save(f.Host.Runtime.Graphics, Path.Combine(ShotFolder, $"{n:000}-{h.Kind}.png"));
+        };
         var wash = View.bg!.Find("WashPlace")!;
         var tap = wash.Find("WaterTap")!;
 
@@ -65,6 +74,7 @@ public class WashTests
         Assert.True(f.Host.Logged("OnBecameVisible"));
         Assert.True(f.Host.Logged("OnBecameInvisible"));
         Assert.NotNull(page.GetComponent<IconManager>());
+        Assert.Empty(hidden);
     }
 
     [Fact]
