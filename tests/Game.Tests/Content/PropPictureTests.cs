@@ -70,7 +70,10 @@ public class PropPictureTests
             if (_frame - _shotFrame != 60) return;
             Directory.CreateDirectory(ShotFolder);
             var name = string.Concat(_shotStep.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_'));
-            Screenshot.Save(Runtime.Current.Graphics, Path.Combine(ShotFolder, $"{SceneManager.GetActiveScene().name}_{_frame:D5}_{name}.png"));
+            var file = Path.Combine(ShotFolder, $"{SceneManager.GetActiveScene().name}_{_frame:D5}_{name}");
+            Screenshot.Save(Runtime.Current.Graphics, file + ".png");
+            // Beside each picture, the placeholder paths it shows, to find which path draws what.
+            File.WriteAllLines(file + ".txt", Runtime.Current.Render.LastScreenCommands.Select(d => PlaceholderArt.PathOf(d.texture)).OfType<string>().Distinct());
         }
 
         private static bool IsHint(Transform t)
