@@ -4,7 +4,8 @@ using Engine;
 /// On the level view: when the level waits for the player with no hint up and no input for
 /// <see cref="BaseGameViewController.IdleHintDelay"/>, shows the hint again: a tap hand on Next when Next stands
 /// ready, else the step's idle hint or its last hint. Nothing shows while input is blocked or a loading screen is up.
-/// A question opened by following a tap hint takes the hint on to its tick.
+/// A question opened by following a tap hint takes the hint on to its tick. While a hint is up and no finger is down,
+/// it keeps the hint on the node it starts on.
 /// </summary>
 public sealed class IdleHintWatcher : Behaviour
 {
@@ -70,9 +71,16 @@ public sealed class IdleHintWatcher : Behaviour
     {
         var hud = GamePageManager.gamePageInstance != null ? GamePageManager.gamePageInstance.baseGameUIController : null;
         if (hud != null) FollowIntoQuestion(hud);
-        if (AnyInput || hud == null || hud.CurrentHint != null)
+        if (AnyInput || hud == null)
         {
             idle = 0f;
+            return;
+        }
+        if (hud.CurrentHint != null)
+        {
+            idle = 0f;
+            // The hand on a question's tick is not the step's hint.
+            if (!_followed) _view?.KeepHintOnItsNode();
             return;
         }
         idle += Time.deltaTime;
