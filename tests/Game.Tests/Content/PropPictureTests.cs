@@ -129,15 +129,7 @@ public class PropPictureTests
         using var host = NewHost();
         var d = LevelDriver.Open(host, "Level3");
         var w = Watch(host, d);
-        var p = new Level3Play(d);
-        p.Cake();
-        p.LipstickStar();
-        p.LipstickBody();
-        p.EyeShadow();
-        p.Brush();
-        p.Eyelash();
-        p.Assembly();
-        p.Decorate();
+        new Level3Play(d).PlaySteps();
         AssertNoClash(w);
     }
 
@@ -147,14 +139,7 @@ public class PropPictureTests
         using var host = NewHost();
         var d = LevelDriver.Open(host, "Level4");
         var w = Watch(host, d);
-        Level4Tests.PlayWashing(d);
-        Level4Tests.PlayBoard(d);
-        Level4Tests.PlayBoiling(d);
-        Level4Tests.PlayEggAndHam(d);
-        Level4Tests.PlayFrying(d);
-        Level4Tests.PlayFishCheeseBread(d);
-        Level4Tests.PlayDressing(d);
-        Level4Tests.PlayDecoration(d);
+        Level4Tests.PlayAllSteps(d);
         AssertNoClash(w);
     }
 }

@@ -54,6 +54,19 @@ internal sealed class Level3Play
         d.Drag(12, from, new Vector3(target.x, from.y, from.z), target, target + wiggle, target - wiggle, target);
     }
 
+    /// <summary>Plays every step from the cake through the decoration, up to eating.</summary>
+    public void PlaySteps()
+    {
+        Cake();
+        LipstickStar();
+        LipstickBody();
+        EyeShadow();
+        Brush();
+        Eyelash();
+        Assembly();
+        Decorate();
+    }
+
     public void Cake()
     {
         var v = View;

@@ -19,14 +19,7 @@ public class Level3PlayTests
         Assert.Equal(3, LevelPageManager.Instance!.currentLevelIndex);
         Assert.True(host.Logged("currentLevelName: Level3"));
         var p = new Level3Play(d);
-        p.Cake();
-        p.LipstickStar();
-        p.LipstickBody();
-        p.EyeShadow();
-        p.Brush();
-        p.Eyelash();
-        p.Assembly();
-        p.Decorate();
+        p.PlaySteps();
         p.EatAndLeave();
     }
 }
