@@ -45,10 +45,6 @@ public sealed class HintFollower
 
     private int _newHints;
 
-    /// <summary>Whether a world point is on the reference screen (7.68 by 11.36 units) and above the banner.</summary>
-    public static bool OnScreen(Vector3 p)
-        => MathF.Abs(p.x) < 3.84f && p.y < 5.68f && p.y > -5.68f + Game.Desktop.DesktopOverlay.BannerHeight / 100f;
-
     private void NewHint(HintShown hint)
     {
         _newHints++;
