@@ -19,7 +19,7 @@ public class Level4HintTests
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL4_SHOTS");
 
     [Fact]
-    public void TheHintsLeadFromTheMapToTheDressedPlateAndOnToTheMapButton()
+    public void TheHintsLeadFromTheMapToTheDressedPlateAndOutByTheMapButton()
     {
         using var host = ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
         var f = HintFollower.FromMap(host, 4);
@@ -29,6 +29,10 @@ public class Level4HintTests
         Assert.Equal(HintGesture.Tap, hint.Kind);
         Assert.Equal(LevelDriver.Hud.btnMoregame!.position, hint.From);
         f.Shot("999-way-out");
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        // The map button asks "Go back to the map?"; the hand moves on to the tick, and the follower taps only hints.
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map", 120f);
+        Assert.Equal(plays, Prefs.GetInt(BaseGameViewController.PlayCountKey, 0));
         Assert.Empty(host.Errors);
         Assert.Empty(f.Hidden);
     }
