@@ -171,7 +171,6 @@ public static class Pictographs
         { "confetti", "🎉" },
         { "party", "🎉" },
         { "cloud", "☁" },
-        { "rainbow", "🌈" },
         { "sun", "🌞" },
         { "moon", "🌙" },
         { "puzzle", "🧩" },
@@ -261,7 +260,7 @@ public static class Pictographs
         { "light", "✨" },
         { "studio", "🍭" },
         { "video", "🎬" },
-        { "film", "🎞" },
+        { "film strip", "🎞" },
         { "gamepad", "🎮" },
         // Level 3's kitchen
         { "kettle", "🫖" },
@@ -313,6 +312,7 @@ public static class Pictographs
         { "blush powder", "powder pan" },
         { "cheek", "powder pan" },
         { "glitter brush", "glitter brush" },
+        { "rainbow", "rainbow" },
         { "brush glitter", "glitter brush" },
     };
 
@@ -351,10 +351,10 @@ public static class Pictographs
     {
         { "map", new(320, 160, "🍭", "🍬", "🧁", "🍩", "🍦") },
         { "home", new(330, 40, "🧁", "💖", "🍰", "✨", "🍓") },
-        { "level", new(35, 20, "🥄", "🧁", "🍪", "🥣", "✨") },
-        { "kitchen", new(35, 20, "🥄", "🧁", "🍪", "🥣", "✨") },
-        { "story", new(205, 270, "☁", "⭐", "🌈", "✨") },
-        { "sky", new(205, 230, "☁", "⭐", "🌈", "✨") },
+        { "level", new(35, 20, "🥄", "🧁", "🎀", "🥣", "✨") },
+        { "kitchen", new(35, 20, "🥄", "🧁", "🎀", "🥣", "✨") },
+        { "story", new(205, 270, "☁", "⭐", "🎈", "✨") },
+        { "sky", new(205, 230, "☁", "⭐", "🎈", "✨") },
         { "launch", new(300, 210, "⭐", "✨", "💖") },
         { "loading", new(300, 210, "⭐", "✨", "🧁") },
         { "popup", new(45, 330, "✨", "⭐") },

@@ -37,6 +37,7 @@ public sealed partial class PlaceholderArt
         { "grater", PaintGrater },
         { "mould", PaintMould },
         { "goo", PaintGoo },
+        { "rainbow", PaintRainbow },
     };
 
     /// <summary>Whether the art code has a drawing of this name.</summary>
@@ -287,13 +288,15 @@ public sealed partial class PlaceholderArt
         c.Restore();
     }
 
-    /// <summary>A shallow round metal pan seen from above, its long handle to the right; it shows what it holds.</summary>
+    /// <summary>A shallow round metal pan seen from above, its long handle to the right where the box is wide; it shows what it holds.</summary>
     private static void PaintPan(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
     {
-        var b = Fit(box, Math.Clamp(box.Width / box.Height, 1.5f, 2.6f));
+        // A square box is a little round pan with no handle (a make-up pan).
+        bool handle = box.Width >= box.Height * 1.3f;
+        var b = handle ? Fit(box, Math.Clamp(box.Width / box.Height, 1.5f, 2.6f)) : Fit(box, 1f);
         float s = StrokeOf(b);
-        RoundRect(c, SKRect.Create(b.Left + b.Width * 0.62f, b.MidY - b.Height * 0.08f, b.Width * 0.38f, b.Height * 0.16f), b.Height * 0.08f, new SKColor(70, 70, 80), s);
-        var dish = SKRect.Create(b.Left, b.Top, b.Width * 0.66f, b.Height);
+        if (handle) RoundRect(c, SKRect.Create(b.Left + b.Width * 0.62f, b.MidY - b.Height * 0.08f, b.Width * 0.38f, b.Height * 0.16f), b.Height * 0.08f, new SKColor(70, 70, 80), s);
+        var dish = handle ? SKRect.Create(b.Left, b.Top, b.Width * 0.66f, b.Height) : b;
         Oval(c, dish, Metal, s);
         var inner = dish; inner.Inflate(-dish.Width * 0.1f, -dish.Height * 0.1f);
         // Silver and white name the pan's metal, other colours what it holds.
@@ -333,24 +336,17 @@ public sealed partial class PlaceholderArt
         }
     }
 
-    /// <summary>A round dial to turn: a ridged rim and a pointer line.</summary>
+    /// <summary>A round dial to turn: a disc with a grip bar across it and a dot that shows where it points.</summary>
     private static void PaintKnob(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
     {
         var b = Fit(box, 1f);
         float s = StrokeOf(b);
         var colour = tint ?? new SKColor(170, 175, 190);
-        using (var ridge = Line(Darker(colour, 0.4f), s * 1.6f))
-            for (int i = 0; i < 12; i++)
-            {
-                double a = i * Math.PI / 6;
-                c.DrawLine(b.MidX + (float)Math.Cos(a) * b.Width * 0.4f, b.MidY + (float)Math.Sin(a) * b.Width * 0.4f,
-                    b.MidX + (float)Math.Cos(a) * b.Width * 0.46f, b.MidY + (float)Math.Sin(a) * b.Width * 0.46f, ridge);
-            }
+        Oval(c, b, Darker(colour, 0.15f), s);
         var face = b; face.Inflate(-b.Width * 0.1f, -b.Width * 0.1f);
         Oval(c, face, colour, s);
-        using var pointer = Line(SKColors.White, s * 2.2f);
-        c.DrawLine(b.MidX, b.MidY, b.MidX, face.Top + face.Height * 0.12f, pointer);
-        using (var hub = Solid(Darker(colour, 0.25f))) c.DrawCircle(b.MidX, b.MidY, face.Width * 0.12f, hub);
+        RoundRect(c, SKRect.Create(b.MidX - b.Width * 0.12f, b.Top + b.Height * 0.14f, b.Width * 0.24f, b.Height * 0.72f), b.Width * 0.1f, Lighter(colour, 0.2f), s);
+        using (var dot = Solid(SKColors.White)) c.DrawCircle(b.MidX, b.Top + b.Height * 0.24f, b.Width * 0.06f, dot);
     }
 
     /// <summary>An unlit match: a wooden stick with a round red head, leaning.</summary>
@@ -632,5 +628,20 @@ public sealed partial class PlaceholderArt
         using var hi = Solid(SKColors.White.WithAlpha(170));
         c.DrawOval(SKRect.Create(b.Left + b.Width * 0.22f, b.Top + b.Height * 0.3f, b.Width * 0.16f, b.Height * 0.22f), hi);
         c.DrawCircle(b.Left + b.Width * 0.45f, b.Top + b.Height * 0.28f, b.Width * 0.04f, hi);
+    }
+
+    /// <summary>A rainbow: six bands arching over the box (the emoji font's rainbow draws cut in half).</summary>
+    private static void PaintRainbow(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 2f);
+        var colours = new[] { new SKColor(240, 70, 70), new SKColor(250, 150, 50), new SKColor(250, 215, 60), new SKColor(110, 200, 90), new SKColor(80, 160, 240), new SKColor(150, 100, 220) };
+        float band = b.Height * 0.8f / colours.Length;
+        for (int i = 0; i < colours.Length; i++)
+        {
+            float r = b.Height - band * (i + 0.5f);
+            using var arc = Line(colours[i], band * 1.02f);
+            arc.StrokeCap = SKStrokeCap.Butt;
+            c.DrawArc(SKRect.Create(b.MidX - r, b.Bottom - r, 2 * r, 2 * r), 180, 180, false, arc);
+        }
     }
 }

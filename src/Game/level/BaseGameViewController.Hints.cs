@@ -35,10 +35,34 @@ public abstract partial class BaseGameViewController
         return true;
     }
 
-    private void Remember(Action show)
+    // The node the remembered hint starts on (a tool to drag or bring, a thing to tap), and which hand shows it.
+    private Transform? _hintNode;
+    private bool _hintOnTapHand;
+
+    private void Remember(Action show, Transform? from = null, bool tapHand = false)
     {
         _stepHint = show;
+        _hintNode = from;
+        _hintOnTapHand = tapHand;
         show();
+    }
+
+    /// <summary>
+    /// Keeps the step's hint on the node it starts on: when that node stands still somewhere else than the hand shows
+    /// (a tool let go away from its place), the hint is shown again from where the node is. Called each frame without input.
+    /// </summary>
+    public void KeepHintOnItsNode()
+    {
+        var hud = HUD;
+        var node = _hintNode;
+        if (hud == null || node == null || !Up(node) || node.IsTweening()) return;
+        var shown = hud.CurrentHint;
+        if (shown == null || (shown.Kind == HintGesture.Tap) != _hintOnTapHand) return;
+        var at = node.position;
+        if (new Vector2(at.x - shown.From.x, at.y - shown.From.y).magnitude < 0.3f) return;
+        if (_hintOnTapHand) hud.HideHandClickTip();
+        else hud.HideHandTip();
+        _stepHint?.Invoke();
     }
 
     /// <summary>Whether a hint may point at <paramref name="t"/>: it is there and drawn at a size.</summary>
@@ -51,15 +75,18 @@ public abstract partial class BaseGameViewController
 
     public virtual void ShowMoveHand(Vector3 startPos, Vector3 endPos, float during) => Remember(() => HUD?.ShowHandTip(startPos, endPos, during));
 
-    /// <summary>The drag hint between two nodes; when it comes back it starts where they stand then, and not once either is gone.</summary>
+    /// <summary>
+    /// The drag hint between two nodes; when it comes back it starts where they stand then, and not once either is gone;
+    /// while it shows it moves with the start node when that is left elsewhere.
+    /// </summary>
     public virtual void ShowMoveHand(Transform startob, Transform endob, float during)
-        => Remember(() => { if (Up(startob) && Up(endob)) HUD?.ShowHandTip(startob.position, endob.position, during); });
+        => Remember(() => { if (Up(startob) && Up(endob)) HUD?.ShowHandTip(startob.position, endob.position, during); }, startob);
 
     public virtual void HideMoveHand() => HUD?.HideHandTip();
 
     public virtual void ShowClickHand(Vector3 pos) => Remember(() => HUD?.ShowHandClickTip(pos));
 
-    public virtual void ShowClickHand(Transform trans) => Remember(() => { if (Up(trans)) HUD?.ShowHandClickTip(trans.position); });
+    public virtual void ShowClickHand(Transform trans) => Remember(() => { if (Up(trans)) HUD?.ShowHandClickTip(trans.position); }, trans, true);
 
     public virtual void HideClickHand() => HUD?.HideHandClickTip();
 
@@ -84,7 +111,7 @@ public abstract partial class BaseGameViewController
 
     /// <summary>The same from a tool to a target node, where they stand when it shows.</summary>
     public virtual void ShowBringHand(Transform tool, Transform target, HintGesture then, float radius = 0.5f, float during = 1f)
-        => Remember(() => { if (Up(tool) && Up(target)) HUD?.ShowBringHandTip(tool.position, target.position, then, radius, during); });
+        => Remember(() => { if (Up(tool) && Up(target)) HUD?.ShowBringHandTip(tool.position, target.position, then, radius, during); }, tool);
 
     private RectTransform? MarkRect => indicator != null && indicator.mark != null ? indicator.mark.GetComponent<RectTransform>() : null;
 

@@ -36,13 +36,13 @@ public sealed class StandalonePopupTemplates : IContentModule
         c.txtInfo = SceneKit.Label("txtInfo", c.container, text, new Vector2(0, 70), new Vector2(520, 160), 40, InkColor);
         if (typeof(T) == typeof(CongratulationPopUpController))
         {
-            PressButton("btnOK", c.container, new Vector2(0, -120), "UI/button_yes", c, "OnClickYES");
+            c.yesButton = PressButton("btnOK", c.container, new Vector2(0, -120), "UI/button_yes", c, "OnClickYES").transform as RectTransform;
             var screen = mask.gameObject.AddComponent<Button>();
             screen.onClick.AddSceneListener(c, "OnClickScreen");
         }
         else
         {
-            PressButton("btnYes", c.container, new Vector2(-130, -120), "UI/button_yes", c, "OnClickYES");
+            c.yesButton = PressButton("btnYes", c.container, new Vector2(-130, -120), "UI/button_yes", c, "OnClickYES").transform as RectTransform;
             PressButton("btnNo", c.container, new Vector2(130, -120), "UI/button_no", c, "OnClickNO");
         }
         if (icons && c is ConfirmPopUpController confirm)

@@ -14,8 +14,13 @@ public abstract class YesNoPopUp<TSelf> : Behaviour where TSelf : YesNoPopUp<TSe
     public Image? mask;
     public RectTransform? container;
     public Text? txtInfo;
+    /// <summary>The button that answers yes (the tick): what a hint that led here points at next.</summary>
+    public RectTransform? yesButton;
     public Action<bool>? OnCallBack;
     public bool m_result;
+
+    /// <summary>Shown, grown to full size and not answered yet.</summary>
+    public bool Waiting => enabled && container != null && container.localScale.x > 0.999f;
 
     /// <summary>Whether the callbacks are dropped once they have run.</summary>
     protected virtual bool DropCallbacks => true;

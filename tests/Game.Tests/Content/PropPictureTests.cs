@@ -70,7 +70,10 @@ public class PropPictureTests
             if (_frame - _shotFrame != 60) return;
             Directory.CreateDirectory(ShotFolder);
             var name = string.Concat(_shotStep.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_'));
-            Screenshot.Save(Runtime.Current.Graphics, Path.Combine(ShotFolder, $"{SceneManager.GetActiveScene().name}_{_frame:D5}_{name}.png"));
+            var file = Path.Combine(ShotFolder, $"{SceneManager.GetActiveScene().name}_{_frame:D5}_{name}");
+            Screenshot.Save(Runtime.Current.Graphics, file + ".png");
+            // Beside each picture, the placeholder paths it shows, to find which path draws what.
+            File.WriteAllLines(file + ".txt", Runtime.Current.Render.LastScreenCommands.Select(d => PlaceholderArt.PathOf(d.texture)).OfType<string>().Distinct());
         }
 
         private static bool IsHint(Transform t)
@@ -126,15 +129,7 @@ public class PropPictureTests
         using var host = NewHost();
         var d = LevelDriver.Open(host, "Level3");
         var w = Watch(host, d);
-        var p = new Level3Play(d);
-        p.Cake();
-        p.LipstickStar();
-        p.LipstickBody();
-        p.EyeShadow();
-        p.Brush();
-        p.Eyelash();
-        p.Assembly();
-        p.Decorate();
+        new Level3Play(d).PlaySteps();
         AssertNoClash(w);
     }
 
@@ -144,14 +139,7 @@ public class PropPictureTests
         using var host = NewHost();
         var d = LevelDriver.Open(host, "Level4");
         var w = Watch(host, d);
-        Level4Tests.PlayWashing(d);
-        Level4Tests.PlayBoard(d);
-        Level4Tests.PlayBoiling(d);
-        Level4Tests.PlayEggAndHam(d);
-        Level4Tests.PlayFrying(d);
-        Level4Tests.PlayFishCheeseBread(d);
-        Level4Tests.PlayDressing(d);
-        Level4Tests.PlayDecoration(d);
+        Level4Tests.PlayAllSteps(d);
         AssertNoClash(w);
     }
 }

@@ -29,4 +29,18 @@ public class HintFollowingTests
         f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
         Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
     }
+
+    /// <summary>
+    /// Every rub, hold and swing stopped after 0.8 s, well before it is done: each gradual step must bring its hint back
+    /// (from where its tool was let go) until the work is finished.
+    /// </summary>
+    [Fact]
+    public void Level1_IsFinishedByAChildWhoStopsEveryGestureEarly()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 1);
+        f.WorkSeconds = 0.8f;
+        f.SameHintLimit = 40;
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
+    }
 }

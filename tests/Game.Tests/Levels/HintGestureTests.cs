@@ -152,6 +152,47 @@ public class HintGestureTests
     }
 
     [Fact]
+    public void AHintUp_MovesWithTheNodeItStartsOn_OnceThatIsLetGoElsewhere()
+    {
+        using var host = new TestHost();
+        var v = LevelFixture.Open(host);
+        var hud = LevelFixture.Hud;
+        var tool = new GameObject("tool").transform;
+        var target = new GameObject("target").transform;
+        tool.position = A;
+        target.position = B;
+        v.ShowBringHand(tool, target, HintGesture.Hold);
+        host.Step();
+
+        // Held: the finger may be moving the tool; the hand stays.
+        host.PointerDown(new Vector2(10f, 10f));
+        tool.position = new Vector3(0.5f, -2f, 0f);
+        host.Step(3);
+        Assert.Equal(A, hud.CurrentHint!.From);
+        host.PointerUp();
+        host.Step(2);
+        Assert.Equal(new HintShown(HintGesture.Bring, tool.position, B, 0f, HintGesture.Hold), hud.CurrentHint);
+
+        // A small shift or a node still moving keeps the hand where it is.
+        tool.position += new Vector3(0.1f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(new Vector3(0.5f, -2f, 0f), hud.CurrentHint!.From);
+        tool.TweenMove(new Vector3(2f, 2f, 0f), 1f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(0.5f, -2f, 0f), hud.CurrentHint!.From);
+        host.StepSeconds(0.6f);
+        Assert.Equal(new Vector3(2f, 2f, 0f), hud.CurrentHint!.From);
+
+        // The tap hand on a node moves with it too.
+        v.HideMoveHand();
+        v.ShowClickHand(tool);
+        host.Step();
+        tool.position = A;
+        host.Step(2);
+        Assert.Equal(new HintShown(HintGesture.Tap, A, A), hud.CurrentHint);
+    }
+
+    [Fact]
     public void AHintBetweenNodes_ComesBackWhereTheyStandNow_AndNotOnceOneIsGone()
     {
         using var host = new TestHost();

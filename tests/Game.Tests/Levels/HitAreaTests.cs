@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Game.Content;
 using Game.Tests.Levels.Level2Tests;
 
 namespace Game.Tests.Levels;
@@ -85,5 +86,61 @@ public class HitAreaTests
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Values));
+    }
+
+    /// <summary>(the case, what the report says; null: none)</summary>
+    [Theory]
+    [InlineData("fine", null)]
+    [InlineData("picture beside its hit area", "outside its hit area")]
+    [InlineData("covered by a panel", "is stopped by 'Canvas/Panel'")]
+    [InlineData("covered by a button", "is taken by 'Canvas/Cover'")]
+    [InlineData("world tap with its collider aside", "outside its collider")]
+    [InlineData("world tap under another collider", "is taken by the collider of 'Over'")]
+    public void TheCheckReportsAPressThatMissesThePicture(string kind, string? report)
+    {
+        using var host = new TestHost();
+        LevelFixture.Open(host, f =>
+        {
+            var canvas = f.Canvas;
+            switch (kind)
+            {
+                case "fine":
+                    SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, 0f), new Vector2(150f, 150f));
+                    var ok = SceneKit.WorldSprite("Door", null, "level9/door", new Vector3(1.5f, 1f, 0f), 150f, 150f, 5);
+                    SceneKit.Box(ok, new Vector2(1.5f, 1.5f));
+                    ok.gameObject.AddComponent<SpriteTouch>().layerMask = LayerMask.Everything;
+                    break;
+                case "picture beside its hit area":
+                    var tool = SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, 0f), new Vector2(150f, 150f));
+                    tool.tool_default_Image!.color = Color.clear;
+                    SceneKit.Image("picture", tool.transform, "Tools/spoon", new Vector2(160f, 0f), new Vector2(150f, 150f)).raycastTarget = false;
+                    break;
+                case "covered by a panel":
+                    SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, 0f), new Vector2(150f, 150f));
+                    SceneKit.Image("Panel", canvas, "UI/bar_panel", new Vector2(-150f, 0f), new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.01f));
+                    break;
+                case "covered by a button":
+                    SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, 0f), new Vector2(150f, 150f));
+                    SceneKit.Image("Cover", canvas, "UI/btn_play", new Vector2(-150f, 0f), new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.01f)).gameObject.AddComponent<Button>();
+                    break;
+                case "world tap with its collider aside":
+                    var aside = SceneKit.WorldSprite("Door", null, "level9/door", new Vector3(1.5f, 1f, 0f), 150f, 150f, 5);
+                    SceneKit.Box(aside, new Vector2(1.5f, 1.5f), new Vector2(1.6f, 0f));
+                    aside.gameObject.AddComponent<SpriteTouch>().layerMask = LayerMask.Everything;
+                    break;
+                default:
+                    var under = SceneKit.WorldSprite("Door", null, "level9/door", new Vector3(1.5f, 1f, 0f), 150f, 150f, 5);
+                    SceneKit.Box(under, new Vector2(1.5f, 1.5f));
+                    under.gameObject.AddComponent<SpriteTouch>().layerMask = LayerMask.Everything;
+                    var over = new GameObject("Over").transform;
+                    over.position = new Vector3(1.5f, 1f, -1f);
+                    SceneKit.Box(over, new Vector2(1f, 1f));
+                    break;
+            }
+        });
+        host.Step(2);
+        var faults = HitAreas.Faults(host);
+        if (report == null) Assert.Empty(faults);
+        else Assert.Contains(report, Assert.Single(faults));
     }
 }

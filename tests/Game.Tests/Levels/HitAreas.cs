@@ -63,6 +63,9 @@ internal static class HitAreas
         foreach (var b in Engine.Object.FindObjectsOfType<Selectable>())
             if (b.isActiveAndEnabled && b.interactable && b is Button or Toggle)
                 yield return new Pickup(b.gameObject, "UI tap", s => UiTaker(s, b.gameObject, TakesTap));
+        foreach (var t in Engine.Object.FindObjectsOfType<ToolIconButton>())
+            if (t.isActiveAndEnabled && t.GetComponent<Selectable>() == null)
+                yield return new Pickup(t.gameObject, "UI tap", s => UiTaker(s, t.gameObject, TakesTap));
         foreach (var t in Engine.Object.FindObjectsOfType<UITouchScale>())
             if (t.isActiveAndEnabled && t.GetComponent<Selectable>() == null)
                 yield return new Pickup(t.gameObject, "UI tap", s => UiTaker(s, t.gameObject, TakesTap));

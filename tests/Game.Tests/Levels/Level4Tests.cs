@@ -34,6 +34,19 @@ public class Level4Tests
         d.Host.Step();
     }
 
+    /// <summary>Plays every step of level 4, from washing to the decorated plate.</summary>
+    internal static void PlayAllSteps(LevelDriver d)
+    {
+        PlayWashing(d);
+        PlayBoard(d);
+        PlayBoiling(d);
+        PlayEggAndHam(d);
+        PlayFrying(d);
+        PlayFishCheeseBread(d);
+        PlayDressing(d);
+        PlayDecoration(d);
+    }
+
     internal static void PlayWashing(LevelDriver d)
     {
         var v = View;
@@ -359,14 +372,7 @@ public class Level4Tests
         d.Tap(GameObject.Find("4")!);
         d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level4", 30f, "level 4 to load");
         d.WaitClear(20f);
-        PlayWashing(d);
-        PlayBoard(d);
-        PlayBoiling(d);
-        PlayEggAndHam(d);
-        PlayFrying(d);
-        PlayFishCheeseBread(d);
-        PlayDressing(d);
-        PlayDecoration(d);
+        PlayAllSteps(d);
 
         d.Step = "leave by the map button";
         d.Tap(LevelDriver.Hud.btnMoregame!);

@@ -285,8 +285,11 @@ public partial class GameViewController
         var first = OutlineSprites().FirstOrDefault();
         if (first != null && first.color.a < 1f)
             foreach (var sr in OutlineSprites()) sr.color = new Color(0f, 0f, 0f, 0f);
-        var hud = LevelPageManager.Instance != null ? LevelPageManager.Instance.uiController : null;
-        if (c.drager != null && c.drager.canDrag && hud != null && hud.handTip != null) hud.handTip.gameObject.SetActive(true);
+        // The cut not done, the hint comes back from where the knife was let go.
+        var pan = ShellPart("Suger/pan");
+        if (c.drager == null || !c.drager.canDrag || pan == null) return;
+        HideMoveHand();
+        ShowBringHand(c.transform, pan, HintGesture.Rub, 0.6f);
     }
 
     public void OnClickCloud(SpriteTouch st)

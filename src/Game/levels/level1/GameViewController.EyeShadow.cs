@@ -109,11 +109,13 @@ public partial class GameViewController
         ToolJumpAway(pieces.GetChild(1), () => ToolJumpAway(pieces.GetChild(2), () => ToolJumpAway(c.transform, null, 0.3f), 0.3f), 0.3f);
     }
 
-    /// <summary>The knife let go: the drag hint comes back while the knife may still be dragged.</summary>
+    /// <summary>The knife let go: while it may still be dragged its hint comes back, from where it was let go.</summary>
     public void OnKnife2Drop(CollisionTriggerTool c)
     {
-        var hud = LevelPageManager.Instance != null ? LevelPageManager.Instance.uiController : null;
-        if (c.drager != null && c.drager.canDrag && hud != null && hud.handTip != null) hud.handTip.gameObject.SetActive(true);
+        var dough = EyePart("Dough");
+        if (c.drager == null || !c.drager.canDrag || dough == null) return;
+        HideMoveHand();
+        ShowBringHand(c.transform, dough, HintGesture.Rub, 0.5f);
     }
 
     // ---------------------------------------------------------------- the coloured eye shadow

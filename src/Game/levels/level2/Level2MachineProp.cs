@@ -19,6 +19,10 @@ internal static class Level2MachineProp
         var m = root.gameObject.AddComponent<BakingMahcineManager>();
         var door = Level2Kit.Sprite("Door", root, "level2/" + kind + "_hatch_closed", -0.3f, -0.1f, 300, 300, 3);
         m.door_open = Level2Kit.Touch(door, 3f, 3f);
+        // A tap on the closed door or on the open flap at its left swings it.
+        var doorBox = m.door_open.GetComponent<BoxCollider2D>()!;
+        doorBox.size = new Vector2(3.6f, 3f);
+        doorBox.offset = new Vector2(-0.3f, 0f);
         m.door_open.enabled = false;
         m.door_close = Level2Kit.Sprite("DoorOpen", root, "level2/" + kind + "_hatch_open", -1.9f, -0.1f, 90, 300, 3, active: false).gameObject;
         var time = Level2Kit.Sprite("TimeKnob", root, freezer ? "level2/knob_blue" : "level2/knob_timer", 1.65f, 1.2f, 80, 80, 4);

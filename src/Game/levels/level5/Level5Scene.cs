@@ -11,7 +11,7 @@ public sealed class Level5Content : IContentModule
 
 /// <summary>
 /// The scene "Level5": the level frame and a plate of finished sweets to look at; nothing to play, the HUD's
-/// home and map buttons lead out (an arrow bobs at the map button).
+/// home and map buttons lead out (the view's tap hand rests on the map button).
 /// </summary>
 internal static class Level5Scene
 {
@@ -28,7 +28,5 @@ internal static class Level5Scene
         SceneKit.WorldSprite("Lollipop", make, "level5/lollipop", new Vector3(2.4f, -1.7f, 0f), 180, 220, 3);
         SceneKit.WorldSprite("BalloonLeft", make, "level5/balloon_red", new Vector3(-2.6f, 2.6f, 0f), 180, 240, 2);
         SceneKit.WorldSprite("BalloonRight", make, "level5/balloon_yellow", new Vector3(2.6f, 2.9f, 0f), 180, 240, 2);
-        var map = f.Canvas.Find(BaseGameUIController.MoreBtnName);
-        if (map != null) SceneKit.UIArrow(map, new Vector2(0f, -120f)).rectTransform.localEulerAngles = new Vector3(0f, 0f, 90f);
     }
 }

@@ -123,7 +123,7 @@ public sealed class SimulatedAds : IRuntimeService
     /// <summary>Side in screen pixels of an ad's close button: large enough for a child's finger.</summary>
     public const float CloseSide = 150f;
 
-    internal const string VideoPicture = "ads/ad_film", GamesPicture = "ads/ad_gamepad", ClosePicture = "ads/btn_close", DonePicture = "ads/btn_done";
+    internal const string VideoPicture = "ads/ad_film_strip", GamesPicture = "ads/ad_gamepad", ClosePicture = "ads/btn_close", DonePicture = "ads/btn_done";
 
     /// <summary>The close button of the top ad card (tests click it).</summary>
     public static DesktopOverlay.Button? CloseButton => DesktopOverlay.Current.Cards.LastOrDefault(c => c.FullScreen)?.Buttons.FirstOrDefault();

@@ -45,6 +45,14 @@ public class Level2MachineTests
         Assert.Equal(new[] { 2 }, calls);
         Assert.False(m.door_open.enabled);
 
+        // Open, the door is the flap drawn at its left: a tap there swings it too.
+        m.OpenDoor(null);
+        m.ClearDoorBtn(() => calls.Add(3));
+        play.D.WaitUntil(() => m.door_open.enabled, 1f, "the door armed");
+        play.D.Tap(m.door_close.transform.position);
+        play.D.Wait(0.1f);
+        Assert.Equal(new[] { 2, 3 }, calls);
+
         m.CloseDoor();
         play.D.Wait(0.6f);
         play.D.Tap(m.btn_temp); // not armed yet: nothing turns

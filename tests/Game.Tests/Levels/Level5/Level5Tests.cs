@@ -42,6 +42,48 @@ public class Level5Tests
     }
 
     [Fact]
+    public void TheHintFollowerLeavesByTheMapButtonItsHandShowsAndTheQuestionsTick()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 5);
+        var map = LevelDriver.Hud.btnMoregame!;
+        f.Driver.WaitUntil(() => LevelDriver.Hud.CurrentHint != null, 5f, "the hint on the way out");
+        Assert.Equal(HintGesture.Tap, LevelDriver.Hud.CurrentHint!.Kind);
+        Assert.True(Vector3.Distance(map.position, LevelDriver.Hud.CurrentHint.From) < 0.01f, "the tap hand rests on the map button");
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map", 120f);
+        Assert.Equal(2, f.Actions.Count(a => a.StartsWith("Tap", StringComparison.Ordinal)));
+        Assert.Equal(plays, Prefs.GetInt(BaseGameViewController.PlayCountKey, 0));
+    }
+
+    [Fact]
+    public void TheQuestionOpenedWhereTheHandPointedTakesTheHandToItsTick_ANoPutsItAwayAndItComesBackOnTheButton()
+    {
+        using var host = new TestHost();
+        var d = LevelDriver.Open(host, "Level5");
+        var hud = LevelDriver.Hud;
+        var map = hud.btnMoregame!;
+        var tap = hud.handClickTip!;
+        d.WaitUntil(() => tap.gameObject.activeSelf, 5f, "the tap hand");
+        d.Tap(map);
+        d.WaitUntil(() => ConfirmPopUpController.instance is { Waiting: true }, 3f, "the question");
+        var q = ConfirmPopUpController.instance!;
+        host.Step();
+        Assert.True(tap.gameObject.activeSelf);
+        Assert.True(Vector3.Distance(q.yesButton!.position, tap.position) < 0.01f, "the tap hand rests on the tick");
+        // Drawn above the question's backdrop: a later sibling under the same canvas.
+        Assert.Same(q.transform.parent, tap.parent);
+        Assert.True(tap.GetSiblingIndex() > q.transform.GetSiblingIndex());
+
+        d.Tap(q.transform.Find("container/btnNo")!.position);
+        d.WaitUntil(() => ConfirmPopUpController.instance == null, 3f, "the question to go");
+        Assert.False(tap.gameObject.activeSelf);
+        d.WaitUntil(() => tap.gameObject.activeSelf, BaseGameViewController.IdleHintDelay + 1f, "the hint to come back");
+        Assert.True(Vector3.Distance(map.position, tap.position) < 0.01f, "back on the map button");
+        Assert.Equal("Level5", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void ItsPlayCounterKeepsItsOwnKeyBesideTheBaseCountOfPlays()
     {
         using var host = new TestHost();
