@@ -322,7 +322,7 @@ public static class EngineSpeedBench
 
     // ---------------------------------------------------------------- the built executable
     /// <summary>The game's build output beside this repository's bench, or null.</summary>
-    private static string? GameExecutable()
+    internal static string? GameExecutable()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -334,7 +334,7 @@ public static class EngineSpeedBench
 
     /// <summary>Runs the game (or another assembly, with the runtime settings file <paramref name="runtimeConfig"/>) to its
     /// end: wall seconds and the peak resident memory seen.</summary>
-    private static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null)
+    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null)
     {
         var host = runtimeConfig == null ? "" : $"exec --runtimeconfig \"{runtimeConfig}\" ";
         var psi = new ProcessStartInfo("dotnet", $"{host}\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

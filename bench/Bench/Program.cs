@@ -8,6 +8,7 @@ public static class Program
         Engine.Debug.WriteToConsole = false;
         if (args.Length == 1 && args[0] is EngineSpeedBench.PlayLevel1Arg or EngineSpeedBench.Level1AloneArg)
             return EngineSpeedBench.PlayLevel1Child(args[0] == EngineSpeedBench.PlayLevel1Arg);
+        if (args.Length == 2 && args[0] == WindowBench.BareArg) return WindowBench.BareWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         Harness.Quick = args.Contains("--quick");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
         // Bare words choose figure files by name (e.g. `EngineSpeed`); none runs them all.
@@ -18,6 +19,7 @@ public static class Program
         Figures("PlayThrough", EngineSpeedBench.PlayThroughMemory);
         Figures("PlayFrames", PlayFramesBench.Run);
         Figures("Rest", PlayFramesBench.Rest);
+        Figures("Window", WindowBench.Run);
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);

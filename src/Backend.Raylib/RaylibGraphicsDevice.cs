@@ -13,8 +13,10 @@ using Vector4 = Engine.Vector4;
 namespace Backend.Raylib;
 
 /// <summary>
-/// Draws the engine's passes with rlgl's batched immediate mode. Every target is a framebuffer: render textures get
-/// their own, the screen is one of the reference size that <see cref="Present"/> scales into the window.
+/// Draws the engine's passes with rlgl's batched immediate mode. Render textures are framebuffers of their own; the
+/// screen's passes are drawn straight into the window, the reference picture scaled into its letterbox by the viewport
+/// and the projection. The screen is drawn into a framebuffer of the reference size only for what reads it back
+/// (screenshots, captures): the frame's screen passes are drawn again into it the first time one is read.
 /// Draws in target pixels (y down) end up with pixel row 0 at the bottom of the framebuffer's texture, which is the
 /// engine's texture convention, so render textures sampled with v-up uvs show upright.
 /// </summary>
@@ -56,6 +58,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private RTarget _screen;
     private bool _screenMade;
+    // This frame's screen passes (the engine keeps them until its next frame is drawn), and whether the reference-size
+    // framebuffer holds them yet.
+    private readonly List<RenderPass> _screenPasses = new();
+    private bool _screenCurrent;
+    // The pass being drawn goes into the window (its letterbox), not into a framebuffer.
+    private bool _intoWindow;
     private RFont _font;
     private bool _ownFont;
     private readonly RaylibFontMetrics _metrics;
@@ -128,29 +136,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_disposed) return;
         RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255)); // the letterbox's bars
         _inFrame = true;
+        _screenPasses.Clear();
+        _screenCurrent = false;
     }
 
     public void Present()
     {
         if (_disposed) return;
-        if (!_inFrame) RL.BeginDrawing();
-        EnsureScreen();
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.DisableBackfaceCulling();
-        var box = WindowBox;
-        float x0 = box.OffsetX, y0 = box.OffsetY, x1 = x0 + Screen.width * box.Scale, y1 = y0 + Screen.height * box.Scale;
-        Rlgl.SetTexture(_screen.Texture.Id);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        // The framebuffer's top row is its last one: v = 1 at the top of the window picture.
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (!_inFrame) BeginFrame();
+        Rlgl.DrawRenderBatchActive();
         RL.EndDrawing();
         _inFrame = false;
         if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
@@ -195,18 +191,40 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Execute(RenderPass pass)
     {
         if (_disposed) return;
-        RTarget target;
-        if (pass.target == null) { EnsureScreen(); target = _screen; }
-        else target = TargetOf(pass.target);
-        _targetW = target.Texture.Width; _targetH = target.Texture.Height;
+        if (pass.target != null) { Execute(pass, TargetOf(pass.target)); return; }
+        if (!_inFrame) BeginFrame();
+        _screenPasses.Add(pass);
+        _screenCurrent = false;
+        Execute(pass, null);
+    }
+
+    /// <summary>Draws a pass into a framebuffer, or with <paramref name="target"/> null into the window's letterbox.</summary>
+    private void Execute(RenderPass pass, RTarget? target)
+    {
+        _intoWindow = target == null;
+        if (target is RTarget t) { _targetW = t.Texture.Width; _targetH = t.Texture.Height; }
+        else { _targetW = Screen.width; _targetH = Screen.height; }
         _pixelToWorld = ShaderBinder.PixelToWorld(pass.camera ?? (pass.target == null ? Camera.main : null), pass.Width, pass.Height);
 
-        RL.BeginTextureMode(target);
+        if (target is RTarget into) RL.BeginTextureMode(into);
+        else BeginWindowPass();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         _clips.Clear();
-        if (pass.clear is Color c) RL.ClearBackground(ToRl(c));
+        if (pass.clear is Color c)
+        {
+            if (_intoWindow)
+            {
+                // A clear fills the whole window whatever the viewport: the letterbox only.
+                var (x, y, w, h) = WindowPixels(0, 0, _targetW, _targetH);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                RL.ClearBackground(ToRl(c));
+                Rlgl.DisableScissorTest();
+            }
+            else RL.ClearBackground(ToRl(c));
+        }
         _shader = null; _boundMaterial = null;
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
@@ -226,7 +244,76 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _clips.Clear();
         if (_shader != null) { RL.EndShaderMode(); _shader = null; }
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
-        RL.EndTextureMode();
+        if (_intoWindow) EndWindowPass();
+        else RL.EndTextureMode();
+        _intoWindow = false;
+    }
+
+    /// <summary>Points drawing at the window's letterbox: reference pixels (y down) map onto it.</summary>
+    private void BeginWindowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = WindowPixels(0, 0, Screen.width, Screen.height);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Screen.width, Screen.height, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static void EndWindowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Back to the whole window, as raylib set it up for the frame.
+        int ww = RL.GetRenderWidth(), wh = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, ww, wh);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, ww, wh, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>A rectangle of reference pixels (rows from the top) as window pixels for the viewport and scissor (rows
+    /// from the bottom), through the letterbox.</summary>
+    private (int x, int y, int w, int h) WindowPixels(float x0, float y0, float x1, float y1)
+    {
+        var box = WindowBox; // in window points; the framebuffer may have more pixels (a high-density display)
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight(), sw = RL.GetScreenWidth();
+        float k = sw > 0 ? rw / (float)sw : 1f;
+        int wx0 = (int)MathF.Round((box.OffsetX + x0 * box.Scale) * k), wx1 = (int)MathF.Round((box.OffsetX + x1 * box.Scale) * k);
+        int wy0 = (int)MathF.Round((box.OffsetY + y0 * box.Scale) * k), wy1 = (int)MathF.Round((box.OffsetY + y1 * box.Scale) * k);
+        return (wx0, rh - wy1, Math.Max(0, wx1 - wx0), Math.Max(0, wy1 - wy0));
+    }
+
+    /// <summary>Reads w × h pixels at (x, y) (rows from the bottom) of the window's back buffer: what the frame drawn so
+    /// far shows there, before it is presented.</summary>
+    internal Color32[] ReadWindow(int x, int y, int w, int h)
+    {
+        var result = new Color32[Math.Max(0, w) * Math.Max(0, h)];
+        if (result.Length == 0) return result;
+        Rlgl.DrawRenderBatchActive();
+        fixed (Color32* p = result) GlReadback.TryRead(0, x, y, w, h, p);
+        return result;
+    }
+
+    /// <summary>The reference-size framebuffer holding this frame's screen passes (drawn again into it when first asked).</summary>
+    private RTarget ScreenTarget()
+    {
+        EnsureScreen();
+        if (_screenCurrent) return _screen;
+        bool open = false;
+        for (int i = 0; i < _screenPasses.Count; i++)
+        {
+            var pass = _screenPasses[i];
+            if (i == 0 && pass.clear == null) { RL.BeginTextureMode(_screen); RL.ClearBackground(new RColor(0, 0, 0, 0)); RL.EndTextureMode(); }
+            Execute(pass, _screen);
+            open = true;
+        }
+        if (!open) { RL.BeginTextureMode(_screen); RL.ClearBackground(new RColor(0, 0, 0, 0)); RL.EndTextureMode(); }
+        _screenCurrent = true;
+        return _screen;
     }
 
     /// <param name="following">The pass's commands after this one.</param>
@@ -420,6 +507,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
         int y0 = (int)MathF.Floor(c.yMin), y1 = (int)MathF.Ceiling(c.yMax);
         Rlgl.EnableScissorTest();
+        if (_intoWindow)
+        {
+            var (wx, wy, ww, wh) = WindowPixels(x0, y0, x1, y1);
+            Rlgl.Scissor(wx, wy, ww, wh);
+            return;
+        }
         // Scissor boxes count rows from the framebuffer's bottom; pixel rows here count from the top.
         Rlgl.Scissor(x0, _targetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
@@ -723,7 +816,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var result = new Color32[w * h];
         if (_disposed || w == 0 || h == 0) return result;
         RTarget t;
-        if (target == null) { EnsureScreen(); t = _screen; }
+        if (target == null) t = ScreenTarget();
         else t = TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         int tw = t.Texture.Width, th = t.Texture.Height;

@@ -37,6 +37,34 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void TheScreenIsDrawnStraightIntoTheWindowsLetterbox_AndReadBackAtTheReferenceSize()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var kept = dev.WindowBox;
+        try
+        {
+            // The picture at half size, 100 points from the window's left and 50 from its top.
+            dev.WindowBox = new Letterbox(0.5f, 100, 50);
+            dev.BeginFrame();
+            Run(dev, null, Color.red, Graphics.Quad(null, new Rect(0, 0, Screen.width / 2f, Screen.height / 2f), null, Color.blue));
+            int wh = Raylib_cs.Raylib.GetRenderHeight();
+            (byte, byte, byte) Window(int x, int yDown) { var c = dev.ReadWindow(x, wh - 1 - yDown, 1, 1)[0]; return (c.r, c.g, c.b); }
+            (byte, byte, byte) Black = (0, 0, 0), Red = (255, 0, 0), Blue = (0, 0, 255);
+            Assert.Equal(Black, Window(50, 300));   // the bar left of it
+            Assert.Equal(Black, Window(300, 20));   // above it
+            Assert.Equal(Blue, Window(150, 100));   // its top-left quarter: x 100-292, y 50-334
+            Assert.Equal(Red, Window(400, 500));
+            Assert.Equal(Black, Window(300, 700));  // below it (it ends at 618)
+            // Read back, the screen is the reference-size picture.
+            Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 10, 10));
+            Assert.Equal(new Color32(255, 0, 0, 255), At(dev, Screen.width - 10, Screen.height - 10));
+            dev.Present();
+        }
+        finally { dev.WindowBox = kept; }
+    }
+
+    [WindowFact]
     public void TexturesShowUprightTintedAndReuploadAfterApply()
     {
         var dev = Gpu.Device;

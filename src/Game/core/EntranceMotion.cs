@@ -20,5 +20,8 @@ public static class EntranceMotion
                 if (IsEntrance(tween)) tween.Complete();
     }
 
+    /// <summary>Whether <paramref name="t"/> itself is on its way in.</summary>
+    public static bool Entering(Transform? t) => t != null && Tweens.TweensOf(t).Any(IsEntrance);
+
     private static bool IsEntrance(Tween t) => ReferenceEquals(t.id, s_id) && !t.IsComplete();
 }

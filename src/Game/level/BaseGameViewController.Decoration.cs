@@ -159,6 +159,10 @@ public abstract partial class BaseGameViewController
         if (check == null || s.m_SendComplete || s.drager is not { canDrag: true } || !s.gameObject.activeInHierarchy) return;
         SetIdleHint(() => ShowPaintHint(s));
         var pen = s.transform.position;
+        // A pen parked off the screen (its page is over) is no stroke to show.
+        var cam = Camera.main;
+        var vp = cam != null ? cam.WorldToViewportPoint(pen) : new Vector3(0.5f, 0.5f, 0f);
+        if (vp.x < 0f || vp.x > 1f || vp.y < 0f || vp.y > 1f) return;
         var points = check.remainingPoints;
         if (points.Count == 0) return;
         var far = Vector3.zero;

@@ -42,6 +42,10 @@ public sealed class HintFollower
 
     public HintFollower(LevelDriver driver) { Driver = driver; }
 
+    /// <summary>Whether a hint's point stands where the screen shows it, above the banner along the bottom edge.</summary>
+    public static bool OnScreen(Vector3 p)
+        => MathF.Abs(p.x) < 3.84f && p.y < 5.68f && p.y > -5.68f + Game.Desktop.DesktopOverlay.BannerHeight / 100f;
+
     /// <summary>Opens the map and taps level <paramref name="level"/>'s node, as a player does, up to the level's first step.</summary>
     public static HintFollower FromMap(TestHost host, int level)
     {

@@ -43,4 +43,16 @@ public class HintFollowingTests
         f.SameHintLimit = 40;
         f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
     }
+
+    /// <summary>
+    /// After level 4's painted plate its pen is parked off the screen: its stroke hint must not come back over the way
+    /// out (the map button and its question), which leads back to the map.
+    /// </summary>
+    [Fact]
+    public void Level4_IsLeftForTheMap_ByFollowingTheHintsPastThePaintedPlate()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 4);
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
+    }
 }

@@ -29,11 +29,29 @@ internal sealed class Level3Play
 
     private Transform Lip(string path) => View.lipstick.Find(path)!;
 
+    /// <summary>Whether <see cref="WaitTool"/> first catches the tool half-way while it comes in and lets it go at once.</summary>
+    public bool CatchEntering;
+
+    /// <summary>The tools caught on their way in.</summary>
+    public readonly List<string> Caught = new();
+
     /// <summary>Waits until the tool has slid in and the move hand points from it (the step is ready for it).</summary>
     public void WaitTool(Transform tool, string what)
     {
+        if (CatchEntering) CatchOnTheWayIn(tool, what);
         d.WaitUntil(() => tool.gameObject.activeInHierarchy && Hud.handTip!.gameObject.activeSelf && !tool.IsTweening(), 10f, what);
         d.WaitClear();
+    }
+
+    /// <summary>A finger catches the tool once it is on screen and still coming in, moves it a little and lets go.</summary>
+    private void CatchOnTheWayIn(Transform tool, string what)
+    {
+        bool OnScreen() => tool.gameObject.activeInHierarchy && Math.Abs(tool.position.x) < 3.2f;
+        d.WaitUntil(() => OnScreen() && (EntranceMotion.Entering(tool) || !tool.IsTweening()), 10f, what + " to come in");
+        if (!EntranceMotion.Entering(tool)) return;
+        var at = tool.position;
+        d.Drag(6, at, at + new Vector3(0f, 0.6f, 0f));
+        Caught.Add(tool.name);
     }
 
     /// <summary>Waits until the tool may be dragged again (it has gone back after a part of its work).</summary>
