@@ -24,6 +24,7 @@ public abstract partial class BaseGameViewController
     {
         _idleHint = null;
         _stepHint = null;
+        _hintNode = null;
     }
 
     /// <summary>Shows the waiting step's hint again: its idle hint, else the last hint it showed. False when it has none.</summary>
