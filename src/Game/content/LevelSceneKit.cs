@@ -117,12 +117,13 @@ internal static class LevelSceneKit
         var hints = hintsRt.gameObject.AddComponent<GameIndicatior>();
 
         var tools = SceneKit.Stretch(BaseGameUIController.ToolsName, root);
-        var click = SceneKit.Image(BaseGameViewController.ClickToolName, tools, "UI/btn_tap_star", Vector2.zero, new Vector2(140f, 140f));
+        // The shared tap and touch buttons are press areas over a prop: a ring around it, the prop seen through it.
+        var click = SceneKit.Image(BaseGameViewController.ClickToolName, tools, "UI/press_circle", Vector2.zero, new Vector2(140f, 140f));
         click.gameObject.AddComponent<Button>().targetGraphic = click;
-        click.gameObject.AddComponent<UITouchScale>();
+        click.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
         click.gameObject.SetActive(false);
-        var touch = SceneKit.Image(BaseGameViewController.TouchToolName, tools, "UI/btn_touch_star", Vector2.zero, new Vector2(140f, 140f));
-        touch.gameObject.AddComponent<UITouchScale>();
+        var touch = SceneKit.Image(BaseGameViewController.TouchToolName, tools, "UI/press_circle", Vector2.zero, new Vector2(140f, 140f));
+        touch.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
         touch.gameObject.SetActive(false);
 
         var left = SceneKit.Anchored("Left_Anchor", root, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(240f, 900f));

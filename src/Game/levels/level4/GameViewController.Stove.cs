@@ -278,6 +278,6 @@ public sealed partial class GameViewController
                 AudioManager.Instance.StopMusicByPath("1/fire");
                 NextStep(CutFish, 0.3f);
             });
-        }, btn.position);
+        }, btn);
     }
 }
