@@ -47,9 +47,10 @@ public sealed class StandalonePopupTemplates : IContentModule
         }
         if (icons && c is ConfirmPopUpController confirm)
         {
-            var home = SceneKit.Image("home", c.container, "UI/icon_map", new Vector2(0, 200), new Vector2(110, 110), Color.white, hintSize: false);
+            // Plain pictures of what is asked, not buttons: they take no press. The map question pictures the map.
+            var home = SceneKit.Image("home", c.container, "UI/question_map", new Vector2(0, 200), new Vector2(110, 110), Color.white);
             home.raycastTarget = false;
-            var quit = SceneKit.Image("quit", c.container, "UI/icon_quit", new Vector2(0, 200), new Vector2(110, 110), Color.white, hintSize: false);
+            var quit = SceneKit.Image("quit", c.container, "UI/question_quit", new Vector2(0, 200), new Vector2(110, 110), Color.white);
             quit.raycastTarget = false;
             quit.gameObject.SetActive(false);
             confirm.home = home.rectTransform; confirm.quit = quit.rectTransform;

@@ -190,6 +190,14 @@ public class HintGestureTests
         tool.position = A;
         host.Step(2);
         Assert.Equal(new HintShown(HintGesture.Tap, A, A), hud.CurrentHint);
+
+        // The step done, the tap hand that comes to Next stays there.
+        v.HideClickHand();
+        v.ShowNextBtn(null);
+        host.StepSeconds(BaseGameViewController.IdleHintDelay + 1f);
+        host.Step(5);
+        var next = hud.btnNext!.position;
+        Assert.Equal(new HintShown(HintGesture.Tap, next, next), hud.CurrentHint);
     }
 
     [Fact]

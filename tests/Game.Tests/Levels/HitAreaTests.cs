@@ -11,15 +11,8 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class HitAreaTests
 {
-    private static LevelDriver OpenLevel(TestHost host, int level)
-    {
-        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
-        d.Step = "choose level " + level + " on the map";
-        d.Tap(GameObject.Find(level.ToString())!);
-        d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level" + level, 30f, "level " + level + " to load");
-        d.WaitClear(20f);
-        return d;
-    }
+    /// <summary>Opens the map and chooses the level on it, up to the level's first step.</summary>
+    private static LevelDriver OpenLevel(TestHost host, int level) => HintFollower.FromMap(host, level).Driver;
 
     [Theory]
     [InlineData(1)]

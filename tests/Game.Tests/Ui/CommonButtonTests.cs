@@ -20,8 +20,9 @@ public class CommonButtonTests
         Assert.NotNull(popup);
         // The question pictures the map it goes back to.
         Assert.True(popup.home!.gameObject.activeSelf);
-        var icon = Game.Content.PlaceholderArt.PathOf(popup.home.GetComponent<Image>()!.sprite!.texture);
-        Assert.Equal("🗺", Game.Content.Pictographs.For(Game.Content.PlaceholderArt.Words(icon!)));
+        var icon = Game.Content.PlaceholderArt.SubjectOf(Game.Content.PlaceholderArt.PathOf(popup.home.GetComponent<Image>()!.sprite!.texture)!);
+        Assert.Equal("🗺", icon.thing?.Picture);
+        Assert.False(icon.control); // a picture, not a button: it takes no press
         host.StepSeconds(1.3f);
         popup.OnClickNO();
         host.StepSeconds(1.5f);

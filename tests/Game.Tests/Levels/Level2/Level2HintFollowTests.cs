@@ -32,12 +32,11 @@ public class Level2HintFollowTests
         var f = HintFollower.FromMap(host, 2);
         // Every hint starts and ends where the screen shows it, above the banner along the bottom edge.
         var hidden = new List<string>();
-        static bool Shown(Vector3 p) => MathF.Abs(p.x) < 3.84f && p.y < 5.68f && p.y > -5.68f + Game.Desktop.DesktopOverlay.BannerHeight / 100f;
         int n = 0;
         f.OnNewHint = h =>
         {
             n++;
-            if (!Shown(h.From) || !Shown(h.To)) hidden.Add(n + ": " + h);
+            if (!HintFollower.OnScreen(h.From) || !HintFollower.OnScreen(h.To)) hidden.Add(n + ": " + h);
             if (ShotFolder != null) Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, $"{n:000}-{h.Kind}-{h.From.x:0.0}_{h.From.y:0.0}.png"));
         };
         var v = LevelPageManager.Instance!.gameViewController!;
