@@ -37,6 +37,30 @@ public sealed class HintFollower
     /// <summary>Called with each hint before it is followed, unless it repeats the one just followed (screenshots hook in here).</summary>
     public Action<HintShown>? OnNewHint { get; set; }
 
+    /// <summary>Every new hint that starts or ends off the screen or under the banner along its bottom edge, numbered.</summary>
+    public List<string> Hidden { get; } = new();
+
+    /// <summary>When set, a screenshot of the screen goes into this folder as each new hint comes up (the host must draw, in software).</summary>
+    public string? ShotFolder { get; set; }
+
+    private int _newHints;
+
+    private void NewHint(HintShown hint)
+    {
+        _newHints++;
+        if (!OnScreen(hint.From) || !OnScreen(hint.To)) Hidden.Add(_newHints + ": " + hint);
+        if (ShotFolder != null) Shot($"{_newHints:000}-{hint.Kind}-{hint.From.x:0.0}_{hint.From.y:0.0}");
+        OnNewHint?.Invoke(hint);
+    }
+
+    /// <summary>Saves the screen as <paramref name="name"/>.png in <see cref="ShotFolder"/>, when one is set.</summary>
+    public void Shot(string name)
+    {
+        if (ShotFolder == null) return;
+        Directory.CreateDirectory(ShotFolder);
+        Screenshot.Save(Host.Runtime.Graphics, Path.Combine(ShotFolder, name + ".png"));
+    }
+
     /// <summary>Every action done, in order ("Tap at (..)", "Next", ...).</summary>
     public List<string> Actions { get; } = new();
 
@@ -93,7 +117,7 @@ public sealed class HintFollower
             if (hint != null)
             {
                 same = last != null && Same(last, hint) ? same + 1 : 1;
-                if (same == 1) OnNewHint?.Invoke(hint);
+                if (same == 1) NewHint(hint);
                 if (same > SameHintLimit) Fail($"followed the same hint {SameHintLimit} times and the level did not move on");
                 last = hint;
                 Follow(hint);

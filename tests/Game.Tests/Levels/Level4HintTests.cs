@@ -19,28 +19,22 @@ public class Level4HintTests
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL4_SHOTS");
 
     [Fact]
-    public void TheHintsLeadFromTheMapToTheDressedPlateAndOnToTheMapButton()
+    public void TheHintsLeadFromTheMapToTheDressedPlateAndOutByTheMapButton()
     {
         using var host = ShotFolder != null ? new TestHost(new SoftwareGraphicsDevice()) : new TestHost();
         var f = HintFollower.FromMap(host, 4);
-        // Every hint starts and ends where the screen shows it (the reference screen is 7.68 by 11.36 units).
-        var offScreen = new List<string>();
-        bool OnScreen(Vector3 p) => MathF.Abs(p.x) < 3.84f && MathF.Abs(p.y) < 5.68f;
-        int n = 0;
-        if (ShotFolder != null) Directory.CreateDirectory(ShotFolder);
-        f.OnNewHint = h =>
-        {
-            n++;
-            if (!OnScreen(h.From) || !OnScreen(h.To)) offScreen.Add(n + ": " + h);
-            if (ShotFolder != null) Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, $"{n:000}-{h.Kind}-{h.From.x:0.0}_{h.From.y:0.0}.png"));
-        };
+        f.ShotFolder = ShotFolder;
         f.PlayUntil(() => View.bi == 2 && !LevelDriver.Hud.bottomSecondBar!.gameObject.activeSelf, "the dressed plate");
         var hint = Hint(f.Driver, "the way out");
         Assert.Equal(HintGesture.Tap, hint.Kind);
         Assert.Equal(LevelDriver.Hud.btnMoregame!.position, hint.From);
-        if (ShotFolder != null) Screenshot.Save(host.Runtime.Graphics, Path.Combine(ShotFolder, "999-way-out.png"));
+        f.Shot("999-way-out");
+        int plays = Prefs.GetInt(BaseGameViewController.PlayCountKey, 0);
+        // The map button asks "Go back to the map?"; the hand moves on to the tick, and the follower taps only hints.
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map", 120f);
+        Assert.Equal(plays, Prefs.GetInt(BaseGameViewController.PlayCountKey, 0));
         Assert.Empty(host.Errors);
-        Assert.Empty(offScreen);
+        Assert.Empty(f.Hidden);
     }
 
     [Theory]
@@ -78,5 +72,29 @@ public class Level4HintTests
         d.Wait(0.2f);
         Assert.False(btn.GetComponent<SpriteTouch>()!.enabled);
         d.WaitUntil(() => v.guo.Find("Front")!.gameObject.activeSelf, 2f, "the frying to start");
+    }
+
+    [Fact]
+    public void TheTurnedMeatOffersATapOnTheKnob_AndThatTapTurnsItBackToNext()
+    {
+        using var host = new TestHost();
+        var d = LevelDriver.Open(host, "Level4");
+        var v = View;
+        Hint(d, "the water tap's hint");
+        v.HideClickHand();
+        v.washcounter = 8;
+        v.StartFry();
+        var f = new HintFollower(d);
+        f.PlayUntil(() => v.frymeatnum == 3 && v.touchtool!.gameObject.activeSelf, "the meat turned", 120f);
+        var btn = v.guo!.Find("Btn")!;
+        var start = v.guo.Find("StartPos")!.position;
+        var hint = Hint(d, "the knob's way back");
+        Assert.Equal(HintGesture.Tap, hint.Kind);
+        Assert.True(new Vector2(hint.From.x - btn.position.x, hint.From.y - btn.position.y).magnitude < 0.05f, $"the hand at {hint.From}, the knob at {btn.position}");
+
+        f.Follow(hint);
+        d.WaitUntil(() => MathF.Abs(btn.position.x - start.x) < 0.01f, 2f, "the knob back at its rest");
+        d.WaitUntil(() => LevelDriver.Hud.btnNext!.gameObject.activeInHierarchy, 3f, "Next");
+        Assert.Empty(host.Errors);
     }
 }
