@@ -62,4 +62,46 @@ public class SteadyFrameMemoryTests
         host.Step(60);
         Assert.Equal(new[] { "a", "b" }, log);
     }
+    [Fact]
+    public void TypingALongCaption_MakesItsTextOnlyWhenALetterShows()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        var txt = GameObject.CreateUI("txt", canvas.transform).AddComponent<Text>();
+        txt.color = Color.clear; // not drawn: only the typing's own work is counted
+        var caption = "<color=#E0407A>" + new string('a', 300) + "</color>" + new string('b', 300);
+        txt.text = new string('x', 700); // overwritten from the left while typing
+        txt.TweenText(caption, 60f); // 600 letters in 3600 frames: one every six
+        host.Step(60);
+        Assert.Equal("<color=#E0407A>" + new string('a', 10) + "</color>" + new string('x', 690), txt.text);
+
+        long bytes = BytesPerFrame(host, 600);
+        Assert.True(bytes < 1500, $"typing makes the whole text every frame ({bytes} bytes a frame)");
+        Assert.Equal("<color=#E0407A>" + new string('a', 110) + "</color>" + new string('x', 590), txt.text);
+        txt.text = "changed"; // written over between frames: the typing puts its text back
+        host.Step();
+        Assert.StartsWith("<color=#E0407A>" + new string('a', 110), txt.text);
+        host.Step(3000);
+        Assert.Equal(caption, txt.text);
+    }
+    [Fact]
+    public void LayingOutAWrappedCaptionAsItIsTyped_MakesLittleBesidesItsLines()
+    {
+        using var host = new TestHost();
+        var canvas = Canvas.Create("Canvas", 0);
+        var txt = GameObject.CreateUI("txt", canvas.transform).AddComponent<Text>();
+        txt.rectTransform.sizeDelta = new Vector2(400, 600);
+        txt.fontSize = 20;
+        var caption = string.Join(' ', Enumerable.Range(0, 60).Select(i => i % 7 == 0 ? "<color=#E0407A>sweet</color>" : "cake" + i));
+        txt.text = "";
+        txt.TweenText(caption, 10f); // about a letter a frame, each frame a new layout
+        host.Step(300);
+        long bytes = BytesPerFrame(host, 120);
+        var lines = txt.BuildLines(400, int.MaxValue);
+        Assert.True(lines.Count > 4, "the caption wraps");
+        Assert.True(bytes < 12000, $"a layout of {lines.Count} lines made {bytes} bytes");
+        host.Step(300);
+        Assert.Equal(caption, txt.text);
+        Assert.Equal(RichText.Strip(caption).Replace(" ", ""), string.Concat(txt.BuildLines(400, int.MaxValue).SelectMany(l => l.runs).Select(r => r.text)).Replace(" ", ""));
+    }
 }

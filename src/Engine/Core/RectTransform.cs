@@ -41,8 +41,24 @@ public sealed class RectTransform : Transform
     /// <summary>Size of the rectangle in local units.</summary>
     public Vector2 size
     {
-        get { var ps = ParentRect.size; return ps * (_anchorMax - _anchorMin) + _sizeDelta; }
+        get
+        {
+            // A size follows the ancestors' up to the root: kept until any rect's size or any parent changes.
+            long v = Volatile.Read(ref s_sizesVersion);
+            if (_sizeVersion == v) return _size;
+            var ps = ParentRect.size;
+            _size = ps * (_anchorMax - _anchorMin) + _sizeDelta;
+            _sizeVersion = v;
+            return _size;
+        }
     }
+
+    private Vector2 _size;
+    private long _sizeVersion = -1;
+    private static long s_sizesVersion;
+
+    /// <summary>Drops every kept size (a rect's size, anchors or pivot changed, or a transform's parent).</summary>
+    internal static void SizesChanged() => Interlocked.Increment(ref s_sizesVersion);
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect { get { var s = size; return new Rect(-_pivot.x * s.x, -_pivot.y * s.y, s.x, s.y); } }
@@ -90,6 +106,7 @@ public sealed class RectTransform : Transform
 
     private void Changed(bool sizeMayChange)
     {
+        if (sizeMayChange) SizesChanged();
         MarkDirty();
         if (sizeMayChange) NotifyRectChanged();
     }
@@ -105,6 +122,7 @@ public sealed class RectTransform : Transform
         var t = (RectTransform)clone;
         t._anchorMin = _anchorMin; t._anchorMax = _anchorMax; t._pivot = _pivot;
         t._anchoredPosition = _anchoredPosition; t._sizeDelta = _sizeDelta; t._z = _z;
+        SizesChanged();
         t.localEuler = localEuler; t.localScl = localScl;
         t.MarkDirty();
     }

@@ -6,7 +6,12 @@ namespace Engine;
 /// <summary>Position (z is depth), Euler rotation in degrees and scale, in a parent-child hierarchy.</summary>
 public class Transform : Component, IEnumerable<Transform>
 {
-    internal Transform? parent_;
+    internal Transform? parent_
+    {
+        get => _parent;
+        set { _parent = value; RectTransform.SizesChanged(); } // a rect's size follows its parent's
+    }
+    private Transform? _parent;
     internal readonly List<Transform> children = new();
     internal Vector3 localPos;
     internal Vector3 localEuler;

@@ -112,6 +112,8 @@ public sealed class RenderPass
 public interface IFontMetrics
 {
     float MeasureWidth(string text, float fontSize);
+    /// <summary>The width of a stretch of characters (layout measures many stretches of one text).</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => MeasureWidth(new string(text), fontSize);
     float LineHeight(float fontSize);
 }
 
@@ -119,6 +121,7 @@ public interface IFontMetrics
 public sealed class ApproxFontMetrics : IFontMetrics
 {
     public float MeasureWidth(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.55f;
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 }
 

@@ -25,15 +25,26 @@ public static partial class TweenExtensions
         endText ??= "";
         string old = "";
         int total = 0;
+        // The text is made anew only when another letter shows (typing is slow next to the frames).
+        int madeFor = -1;
+        string made = "";
         var tw = Tweens.Custom(duration, () =>
         {
             old = RichText.Strip(t.text);
             total = richTextEnabled ? RichText.VisibleLength(endText) : endText.Length;
+            madeFor = -1;
         }, (f, _) =>
         {
             int n = f >= 1 ? total : Math.Clamp((int)MathF.Round(total * f), 0, total);
-            var typed = richTextEnabled ? RichText.Prefix(endText, n) : endText[..n];
-            t.text = n < old.Length && f < 1 ? typed + old[n..] : typed;
+            bool oldTail = n < old.Length && f < 1;
+            int key = n * 2 + (oldTail ? 1 : 0);
+            if (key != madeFor)
+            {
+                var typed = richTextEnabled ? RichText.Prefix(endText, n) : endText[..n];
+                made = oldTail ? typed + old[n..] : typed;
+                madeFor = key;
+            }
+            t.text = made;
         }, null, t);
         tw.ease = Ease.Linear;
         return tw;

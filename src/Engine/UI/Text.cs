@@ -122,27 +122,53 @@ public class Text : Graphic, ILayoutElement
         int i = 0;
         while (i < _text.Length)
         {
-            if (_text[i] == '<')
+            int close = TagEnd(i, out var tag);
+            if (close >= 0)
             {
-                int close = _text.IndexOf('>', i + 1);
-                if (close > i)
-                {
-                    var tag = _text.Substring(i + 1, close - i - 1);
-                    if (TryTag(tag, out var open, out var col))
-                    {
-                        Flush();
-                        if (col is { } c) colors.Push(c);
-                        else if (!open && tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0) colors.Pop();
-                        i = close + 1;
-                        continue;
-                    }
-                }
+                Flush();
+                ApplyTag(tag, colors);
+                i = close + 1;
+                continue;
             }
             sb.Append(_text[i]);
             i++;
         }
         Flush();
         return result;
+    }
+
+    /// <summary>Where the rich-text tag that starts at <paramref name="i"/> ends ('>'), or -1 when none starts there.</summary>
+    private int TagEnd(int i, out string tag)
+    {
+        tag = "";
+        if (_text[i] != '<') return -1;
+        int close = _text.IndexOf('>', i + 1);
+        if (close <= i) return -1;
+        tag = _text.Substring(i + 1, close - i - 1);
+        return TryTag(tag, out _, out _) ? close : -1;
+    }
+
+    /// <summary>A colour tag opens or closes its colour.</summary>
+    private static void ApplyTag(string tag, Stack<Color> colors)
+    {
+        TryTag(tag, out var open, out var col);
+        if (col is { } c) colors.Push(c);
+        else if (!open && tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0) colors.Pop();
+    }
+
+    /// <summary>The text's characters with their colours, tags removed (as <see cref="Parse"/> gives them), into a reused list.</summary>
+    private void ParseGlyphs(List<Glyph> into)
+    {
+        into.Clear();
+        if (!supportRichText) { foreach (var ch in _text) into.Add(new Glyph(ch, null)); return; }
+        var colors = _colors;
+        colors.Clear();
+        for (int i = 0; i < _text.Length; i++)
+        {
+            int close = TagEnd(i, out var tag);
+            if (close >= 0) { ApplyTag(tag, colors); i = close; continue; }
+            into.Add(new Glyph(_text[i], colors.Count > 0 ? colors.Peek() : null));
+        }
     }
 
     private static bool TryTag(string tag, out bool open, out Color? color)
@@ -189,15 +215,25 @@ public class Text : Graphic, ILayoutElement
     private readonly (LayoutKey key, List<Line>? lines)[] _cache = new (LayoutKey, List<Line>?)[2];
     private int _cacheNext;
 
+    // Reused by each layout (the lines it makes are kept; these are not): the glyphs, the line ranges, a colour
+    // stack, and the characters of a stretch being measured.
+    private readonly List<Glyph> _glyphs = new();
+    private readonly List<(int start, int end)> _ranges = new();
+    private readonly Stack<Color> _colors = new();
+    private char[] _chars = Array.Empty<char>();
+
     private List<Line> ComputeLines(float maxWidth, int visible, float size)
     {
-        var glyphs = new List<Glyph>();
-        foreach (var (t, c) in Parse()) foreach (var ch in t) glyphs.Add(new Glyph(ch, c));
+        var glyphs = _glyphs;
+        ParseGlyphs(glyphs);
+        if (_chars.Length < glyphs.Count) _chars = new char[glyphs.Count];
+        for (int k = 0; k < glyphs.Count; k++) _chars[k] = glyphs[k].c;
         // Break into lines of glyph ranges [start, end).
-        var ranges = new List<(int start, int end)>();
+        var ranges = _ranges;
+        ranges.Clear();
         int lineStart = 0;
-        string Str(int a, int b) { var cs = new char[b - a]; for (int k = a; k < b; k++) cs[k - a] = glyphs[k].c; return new string(cs); }
-        float W(int a, int b) => b > a ? Metrics.MeasureWidth(Str(a, b), size) : 0f;
+        string Str(int a, int b) => new string(_chars, a, b - a);
+        float W(int a, int b) => b > a ? Metrics.MeasureWidth(_chars.AsSpan(a, b - a), size) : 0f;
         int i = 0;
         while (i <= glyphs.Count)
         {
@@ -243,7 +279,7 @@ public class Text : Graphic, ILayoutElement
             while (r < end)
             {
                 int q = r;
-                while (q < end && Equals(glyphs[q].color, glyphs[r].color)) q++;
+                while (q < end && Nullable.Equals(glyphs[q].color, glyphs[r].color)) q++;
                 float w = W(r, q);
                 runs.Add(new Run(Str(r, q), glyphs[r].color, W(a, r), w));
                 r = q;

@@ -113,16 +113,15 @@ internal static class LevelSceneKit
         StepButton(BaseGameUIController.BeforeBtnName, root, "UI/btn_before_arrow_left", new Vector2(0f, 0f), new Vector2(100f, StepButtonY));
 
         var progress = ProgressBar(root);
-        var hintsRt = SceneKit.Stretch("GameIndicator", root);
-        var hints = hintsRt.gameObject.AddComponent<GameIndicatior>();
 
         var tools = SceneKit.Stretch(BaseGameUIController.ToolsName, root);
-        var click = SceneKit.Image(BaseGameViewController.ClickToolName, tools, "UI/btn_tap_star", Vector2.zero, new Vector2(140f, 140f));
+        // The shared tap and touch buttons are press areas over a prop: a ring around it, the prop seen through it.
+        var click = SceneKit.Image(BaseGameViewController.ClickToolName, tools, "UI/press_circle", Vector2.zero, new Vector2(140f, 140f));
         click.gameObject.AddComponent<Button>().targetGraphic = click;
-        click.gameObject.AddComponent<UITouchScale>();
+        click.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
         click.gameObject.SetActive(false);
-        var touch = SceneKit.Image(BaseGameViewController.TouchToolName, tools, "UI/btn_touch_star", Vector2.zero, new Vector2(140f, 140f));
-        touch.gameObject.AddComponent<UITouchScale>();
+        var touch = SceneKit.Image(BaseGameViewController.TouchToolName, tools, "UI/press_circle", Vector2.zero, new Vector2(140f, 140f));
+        touch.gameObject.AddComponent<UITouchScale>().baseScale = Vector3.one;
         touch.gameObject.SetActive(false);
 
         var left = SceneKit.Anchored("Left_Anchor", root, new Vector2(0f, 0.5f), Vector2.zero, new Vector2(240f, 900f));
@@ -134,6 +133,9 @@ internal static class LevelSceneKit
         var icon = SceneKit.WorldSprite("IconD", null, "UI/icon_holder", BaseGameViewController.IconParkPosition, 160, 160, 900);
         icon.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
         DrawOverHud(icon.transform);
+
+        // The hint layer's indicators are drawn above the tools and bars they point at.
+        var hints = SceneKit.Stretch("GameIndicator", root).gameObject.AddComponent<GameIndicatior>();
 
         Hand(BaseGameUIController.HandTipName, root, "UI/hand_drag");
         Hand(BaseGameUIController.HandClickTipName, root, "UI/hand_tap");

@@ -187,6 +187,7 @@ public abstract partial class BaseGameViewController
         if (clickTool == null) return null;
         var ct = clickTool;
         ct.position = pos;
+        FitPressArea(ct, null);
         var btn = ct.GetComponent<Button>();
         if (btn != null)
         {
@@ -209,6 +210,7 @@ public abstract partial class BaseGameViewController
         if (touchtool == null) return null;
         var tt = touchtool;
         tt.position = pos;
+        FitPressArea(tt, null);
         var touch = tt.GetComponent<UITouchScale>();
         if (touch != null)
         {
@@ -223,6 +225,72 @@ public abstract partial class BaseGameViewController
         }
         tt.gameObject.SetActive(true);
         return touch;
+    }
+
+    /// <summary><see cref="ClickToolSet(Action, Vector3)"/> at <paramref name="prop"/>, the button a press area over the prop's picture.</summary>
+    public Button? ClickToolSet(Action function, Transform prop)
+    {
+        var btn = ClickToolSet(function, prop.position);
+        FitPressArea(clickTool, prop);
+        return btn;
+    }
+
+    /// <summary><see cref="UITouchToolSet(Action, Vector3)"/> at <paramref name="prop"/>, the button a press area over the prop's picture.</summary>
+    public UITouchScale? UITouchToolSet(Action function, Transform prop)
+    {
+        var touch = UITouchToolSet(function, prop.position);
+        FitPressArea(touchtool, prop);
+        return touch;
+    }
+
+    /// <summary>The press area reaches this far beyond the prop's picture, so that its ring lies around the prop.</summary>
+    public const float PressAreaMargin = 1.25f;
+
+    /// <summary>The smallest press area in HUD pixels: a fingertip fits on it.</summary>
+    public const float PressAreaMin = 110f;
+
+    private readonly Dictionary<Transform, Vector2> _pressAreaSizes = new();
+
+    /// <summary>
+    /// Sizes a shared button to cover what <paramref name="prop"/> draws (its shown sprites and images) and its own
+    /// point, centred on them; with no prop, or a prop that draws nothing, the button keeps the size the scene gave it.
+    /// </summary>
+    private void FitPressArea(Transform? area, Transform? prop)
+    {
+        if (area is not RectTransform rt) return;
+        if (!_pressAreaSizes.TryGetValue(rt, out var sceneSize)) _pressAreaSizes[rt] = sceneSize = rt.sizeDelta;
+        rt.sizeDelta = sceneSize;
+        if (prop == null || PictureBounds(prop) is not { } b) return;
+        // The hint hand rests on the prop's own point: the press area takes it there too.
+        b.Encapsulate(new Vector3(prop.position.x, prop.position.y, b.center.z));
+        var scale = rt.parent != null ? rt.parent.lossyScale : Vector3.one;
+        if (scale.x <= 0f || scale.y <= 0f) return;
+        rt.sizeDelta = new Vector2(MathF.Max(PressAreaMin, b.size.x / scale.x * PressAreaMargin), MathF.Max(PressAreaMin, b.size.y / scale.y * PressAreaMargin));
+        rt.position = new Vector3(b.center.x, b.center.y, rt.position.z);
+    }
+
+    /// <summary>The world rectangle of the sprites and HUD images shown under <paramref name="t"/>, or null when it shows none.</summary>
+    private static Bounds? PictureBounds(Transform t)
+    {
+        Bounds? all = null;
+        void Add(Bounds b)
+        {
+            if (b.size.x <= 0f || b.size.y <= 0f) return;
+            if (all is { } a) { a.Encapsulate(b.min); a.Encapsulate(b.max); all = a; }
+            else all = b;
+        }
+        foreach (var sr in t.GetComponentsInChildren<SpriteRenderer>())
+            if (sr.isActiveAndEnabled && sr.sprite != null && sr.color.a > 0.05f) Add(sr.bounds);
+        var corners = new Vector3[4];
+        foreach (var g in t.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.isActiveAndEnabled || g.color.a <= 0.05f || g.transform is not RectTransform rt) continue;
+            rt.GetWorldCorners(corners);
+            var b = new Bounds(corners[0], Vector3.zero);
+            for (int i = 1; i < 4; i++) b.Encapsulate(corners[i]);
+            Add(b);
+        }
+        return all;
     }
 
     private static void Hook(SceneEvent? e, Action function)
@@ -301,7 +369,7 @@ public abstract partial class BaseGameViewController
                 }
                 if (sr != null) sr.TweenFade(1f, 2f).SetEase(Ease.Linear).OnComplete(Done);
                 else Tweens.DelayedCall(2f, Done);
-            }, tap.position);
+            }, tap);
         }
         var area = wash.Find("TouchErea");
         return area != null ? area.GetComponent<SpriteTouch>() : null;

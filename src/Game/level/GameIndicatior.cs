@@ -75,12 +75,34 @@ public class GameIndicatior : Behaviour
         if (tapIndicator != null) tapIndicator.gameObject.SetActive(false);
     }
 
+    /// <summary>How far beside the thing to tilt the lean indicator stands (world units), on the side it tilts to.</summary>
+    public const float LeanBeside = 1.3f;
+
+    /// <summary>
+    /// Where the lean indicator of a thing at <paramref name="worldPosition"/> stands: beside it on the side it tilts
+    /// to, so that it does not cover the thing, or on the other side when that one is off the screen.
+    /// </summary>
+    public static Vector3 LeanPlace(Vector3 worldPosition, bool directionRight)
+    {
+        var side = new Vector3(directionRight ? LeanBeside : -LeanBeside, 0f, 0f);
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var x = cam.WorldToScreenPoint(worldPosition + side).x;
+            if (x < 0f || x > Screen.width) side = -side;
+        }
+        return worldPosition + side;
+    }
+
     public void ShowLean(Vector3 worldPosition, bool directionRight)
     {
-        if (leanIndicator == null) leanIndicator = Make(LeanTemplate, worldPosition);
-        else ShowAt(leanIndicator, worldPosition);
+        var at = LeanPlace(worldPosition, directionRight);
+        if (leanIndicator == null) leanIndicator = Make(LeanTemplate, at);
+        else ShowAt(leanIndicator, at);
         if (leanIndicator == null) return;
         var t = leanIndicator;
+        // Drawn above the other hints of the layer.
+        t.SetAsLastSibling();
         // One rocking at a time: a repeated show restarts it instead of stacking a second one.
         t.KillTweens();
         t.localEulerAngles = new Vector3(0f, 0f, directionRight ? -10f : 10f);

@@ -58,6 +58,8 @@ public class SpriteDrag : Behaviour
     private Vector3 m_offset, m_screenPosition, m_goal, m_pressPosition;
     private float m_pressTime;
     private bool m_isDown, m_isDragging, m_canDrag = true, m_isPaused, m_touchEnable = true;
+    // Set while a tweened return holds the component off; cleared by SwitchOff, so the return's end leaves it off.
+    private bool m_offForReturn;
     private string m_sortLayer = "";
 
     /// <summary>The older twin without pause and switches: a few rules differ (see <see cref="SpriteDragNew"/>).</summary>
@@ -293,6 +295,21 @@ public class SpriteDrag : Behaviour
         m_canDrag = true;
     }
 
+    /// <summary>Switches the component off; a tweened return under way ends without switching it back on.</summary>
+    public void SwitchOff()
+    {
+        m_offForReturn = false;
+        enabled = false;
+    }
+
+    /// <summary>The end of a tweened return: on again, unless it was switched off meanwhile.</summary>
+    private void EndReturn()
+    {
+        if (m_offForReturn) enabled = true;
+        m_offForReturn = false;
+        m_canDrag = true;
+    }
+
     public void BackPosition() => BackPosition(backEffect, backDuring);
 
     public void BackPosition(DragBackEffect effect, float during)
@@ -306,12 +323,12 @@ public class SpriteDrag : Behaviour
             case DragBackEffect.TweenPosition:
                 enabled = false;
                 m_canDrag = false;
+                m_offForReturn = true;
                 t.TweenLocalRotate(m_cacheRotation, during).SetEase(tweenEase);
                 t.TweenScale(m_cacheScale, during).SetEase(tweenEase);
                 t.TweenMove(new Vector3(m_cachePosition.x, m_cachePosition.y, t.position.z), during).SetEase(tweenEase).OnComplete(() =>
                 {
-                    enabled = true;
-                    m_canDrag = true;
+                    EndReturn();
                     t.position = m_cachePosition;
                     RestoreRenderers();
                     TweenBack();
@@ -320,14 +337,14 @@ public class SpriteDrag : Behaviour
             case DragBackEffect.TweenScale:
                 enabled = false;
                 m_canDrag = false;
+                m_offForReturn = true;
                 RestoreRenderers();
                 t.position = m_cachePosition;
                 t.localScale = Vector3.zero;
                 t.localEulerAngles = m_cacheRotation;
                 t.TweenScale(m_cacheScale, during).SetEase(tweenEase).OnComplete(() =>
                 {
-                    enabled = true;
-                    m_canDrag = true;
+                    EndReturn();
                     TweenBack();
                 });
                 break;

@@ -452,6 +452,6 @@ public class MoveLimites : Behaviour
     public void OutColliLimitMOve(SpriteDragHoverListener sp2)
     {
         var d = sp2 != null ? sp2.GetComponent<SpriteDrag>() : null;
-        if (d != null) d.enabled = false;
+        d?.SwitchOff();
     }
 }

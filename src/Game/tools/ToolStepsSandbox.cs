@@ -231,7 +231,6 @@ public sealed class ToolStepsSandbox : Behaviour
     public TriggerTarget? missedSprinkles;
     public int missed;
     public int carried, skinSwaps, refills;
-    public static readonly Vector3 LeanHintOffset = new(1.3f, 0, 0);
     public bool poured, eggDone, eggBusy;
 
     /// <summary>The two pairs of lipstick pictures the icon alternates between.</summary>
@@ -243,8 +242,6 @@ public sealed class ToolStepsSandbox : Behaviour
         {
             lean.onFinished += () => poured = true;
             lean.begin();
-            // The rocking phone stands beside the bottle, so that the bottle it tilts stays in sight.
-            if (hints != null && hints.leanIndicator != null) hints.leanIndicator.position += LeanHintOffset;
         }
         if (drink != null) drink.SetDrinkTool();
         if (shaker != null) shaker.IsInDec();

@@ -37,6 +37,60 @@ public class RectLayoutTests
         Assert.Equal(new Vector2(sdX + 800 * (amaxX - aminX), sdY + 600 * (amaxY - aminY)), c.rect.size);
     }
 
+    /// <summary>A rect stretched over its parent (less 10 on each axis).</summary>
+    private static RectTransform Stretched(string name, Transform parent)
+    {
+        var r = GameObject.CreateUI(name, parent).rectTransform!;
+        r.anchorMin = Vector2.zero; r.anchorMax = Vector2.one; r.sizeDelta = new Vector2(-10, -10);
+        return r;
+    }
+
+    [Fact]
+    public void SizeReadEarlierFollowsEveryChangeAboveIt()
+    {
+        using var host = new TestHost();
+        var p = Parent();
+        var mid = Stretched("Mid", p);
+        var leaf = Stretched("Leaf", mid);
+        Assert.Equal(new Vector2(380, 280), leaf.rect.size);
+        host.Step();
+        Assert.Equal(new Vector2(380, 280), leaf.rect.size);
+
+        p.sizeDelta = new Vector2(500, 200); // the grandparent's size
+        Assert.Equal(new Vector2(480, 180), leaf.rect.size);
+        mid.offsetMin = new Vector2(20, 5); // an offset of the parent
+        Assert.Equal(new Vector2(465, 180), leaf.rect.size);
+        mid.anchorMax = new Vector2(0.5f, 1); // the parent's anchors
+        Assert.Equal(new Vector2(215, 180), leaf.rect.size);
+        p.pivot = Vector2.zero; // a pivot moves the rect, not its size
+        Assert.Equal(new Rect(0, 0, 500, 200), p.rect);
+        Assert.Equal(new Vector2(215, 180), leaf.rect.size);
+
+        // Moved under another rect, and back to no rect parent at all.
+        var other = GameObject.CreateUI("Other", p.parent).rectTransform!;
+        other.sizeDelta = new Vector2(100, 60);
+        mid.SetParent(other, false);
+        Assert.Equal(new Vector2(15, 40), leaf.rect.size);
+        mid.SetParent(null, false);
+        Assert.Equal(new Vector2(-35, -20), leaf.rect.size);
+
+        // A copy takes the size of the rect it is put under; the original keeps its own.
+        mid.SetParent(p, false);
+        var copy = Object.Instantiate(mid.gameObject, other);
+        Assert.Equal(new Vector2(15, 40), copy.transform.GetChild(0).GetComponent<RectTransform>()!.rect.size);
+        Assert.Equal(new Vector2(215, 180), leaf.rect.size);
+
+        // A plain object turned into a rect: its rect children measure against it from then on.
+        var plain = new GameObject("Plain");
+        plain.transform.SetParent(p, false);
+        var under = Stretched("Under", plain.transform);
+        Assert.Equal(new Vector2(-10, -10), under.rect.size);
+        var turned = plain.AddComponent<RectTransform>();
+        Assert.Equal(new Vector2(90, 90), under.rect.size);
+        turned.sizeDelta = new Vector2(70, 50);
+        Assert.Equal(new Vector2(60, 40), under.rect.size);
+    }
+
     [Fact]
     public void CameraCanvasSharesWorldUnitsAndScreenPointsMapIntoRects()
     {

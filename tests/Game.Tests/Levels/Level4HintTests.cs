@@ -73,4 +73,28 @@ public class Level4HintTests
         Assert.False(btn.GetComponent<SpriteTouch>()!.enabled);
         d.WaitUntil(() => v.guo.Find("Front")!.gameObject.activeSelf, 2f, "the frying to start");
     }
+
+    [Fact]
+    public void TheTurnedMeatOffersATapOnTheKnob_AndThatTapTurnsItBackToNext()
+    {
+        using var host = new TestHost();
+        var d = LevelDriver.Open(host, "Level4");
+        var v = View;
+        Hint(d, "the water tap's hint");
+        v.HideClickHand();
+        v.washcounter = 8;
+        v.StartFry();
+        var f = new HintFollower(d);
+        f.PlayUntil(() => v.frymeatnum == 3 && v.touchtool!.gameObject.activeSelf, "the meat turned", 120f);
+        var btn = v.guo!.Find("Btn")!;
+        var start = v.guo.Find("StartPos")!.position;
+        var hint = Hint(d, "the knob's way back");
+        Assert.Equal(HintGesture.Tap, hint.Kind);
+        Assert.True(new Vector2(hint.From.x - btn.position.x, hint.From.y - btn.position.y).magnitude < 0.05f, $"the hand at {hint.From}, the knob at {btn.position}");
+
+        f.Follow(hint);
+        d.WaitUntil(() => MathF.Abs(btn.position.x - start.x) < 0.01f, 2f, "the knob back at its rest");
+        d.WaitUntil(() => LevelDriver.Hud.btnNext!.gameObject.activeInHierarchy, 3f, "Next");
+        Assert.Empty(host.Errors);
+    }
 }

@@ -199,5 +199,33 @@ public class ProgressAndHintTests
         host.Step();
         Messenger.DispatchEvent(GameIndicatior.EVENT_SHOW_EAT_PARTICLE, new Vector3(-2f, -2f, 0f));
         Assert.Equal(new Vector2(1f, 1f), (Vector2)eat.transform.position);
+        }
+
+    [Theory]
+    [InlineData(0f, true, 1f)]
+    [InlineData(0f, false, -1f)]
+    [InlineData(3.3f, true, -1f)] // near the right edge: the other side
+    [InlineData(-3.3f, false, 1f)]
+    public void The_lean_indicator_stands_beside_the_thing_to_tilt_above_the_other_hints(float x, bool right, float side)
+    {
+        using var host = new TestHost();
+        Open(host);
+        var layer = Engine.Object.FindObjectOfType<GameIndicatior>()!;
+        Messenger.DispatchEvent(GameIndicatior.EVENT_SHOW_TAP, new Vector3(1f, 2f, 0f));
+        var thing = new Vector3(x, 1f, 0f);
+        Messenger.DispatchEvent(GameIndicatior.EVENT_SHOW_LEAN, thing, right);
+        host.Step();
+        var lean = (RectTransform)layer.leanIndicator!;
+        Assert.Equal(thing.x + side * GameIndicatior.LeanBeside, lean.position.x, 3);
+        Assert.Equal(thing.y, lean.position.y, 3);
+        var r = host.Of(lean);
+        Assert.True(r.xMin >= 0 && r.xMax <= Screen.width, "the indicator is off the screen");
+        // Beside the point it tilts, not over it.
+        var at = host.WorldToScreen(thing);
+        Assert.False(r.Contains(at), "the indicator covers the thing to tilt");
+        Assert.Equal(layer.transform.childCount - 1, lean.GetSiblingIndex());
+        // The layer is drawn above the HUD's tools.
+        var hud = layer.transform.parent!;
+        Assert.True(layer.transform.GetSiblingIndex() > hud.Find(BaseGameUIController.ToolsName)!.GetSiblingIndex());
     }
 }

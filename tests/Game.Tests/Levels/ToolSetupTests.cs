@@ -23,6 +23,64 @@ public class ToolSetupTests
         Assert.False(LevelFixture.Hud.handClickTip!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSharedButtonsSetAtAPropTakeAPressAnywhereOnItsPicture_AndAPointGetsTheSceneSizeBack(bool click)
+    {
+        using var host = new TestHost();
+        var view = LevelFixture.Open(host, f =>
+        {
+            // A tall thin sprite whose point is near its foot, a HUD image, a sprite too small for a fingertip.
+            var tall = new GameObject("Tall").transform;
+            tall.SetParent(f.Make, false);
+            tall.localPosition = new Vector3(1f, -1f, 0f);
+            SceneKit.WorldSprite("Picture", tall, "level9/candy_stick", new Vector3(0f, 1.1f, 0f), 60, 260, 5);
+            // Tapped through the shared button, as in the levels: the image itself takes no press.
+            SceneKit.Image("Lemon", f.Tools, "level9/lemon", new Vector2(-200f, 300f), new Vector2(170f, 170f)).raycastTarget = false;
+            SceneKit.WorldSprite("Seed", f.Make, "level9/seed", new Vector3(-2f, -2f, 0f), 30, 30, 5);
+        });
+        host.StepSeconds(1f);
+        var button = (RectTransform)(click ? view.clickTool! : view.touchtool!);
+        var sceneSize = button.sizeDelta;
+        int runs = 0;
+        void Set(Transform prop)
+        {
+            if (click) view.ClickToolSet(() => runs++, prop);
+            else view.UITouchToolSet(() => runs++, prop);
+        }
+        var d = new LevelDriver(host);
+        foreach (var (name, picture) in new[] { ("Tall", "Tall/Picture"), ("Lemon", "Lemon"), ("Seed", "Seed") })
+        {
+            var prop = GameObject.Find(name)!.transform;
+            var shown = GameObject.Find(picture)!.transform;
+            var corners = new Vector3[4];
+            if (shown.GetComponent<SpriteRenderer>() is { } sr) { corners[0] = sr.bounds.min; corners[2] = sr.bounds.max; }
+            else ((RectTransform)shown).GetWorldCorners(corners);
+            Vector3 centre = (corners[0] + corners[2]) * 0.5f, half = (corners[2] - corners[0]) * 0.5f;
+            // Near each end of the picture, its centre and the prop's own point (where the hand rests): each press counts.
+            var on = new[] { centre, centre + new Vector3(0.9f * half.x, 0.9f * half.y, 0f), centre - new Vector3(0.9f * half.x, 0.9f * half.y, 0f), prop.position };
+            foreach (var at in on)
+            {
+                Set(prop);
+                int before = runs;
+                d.Tap(at);
+                Assert.True(runs == before + 1, $"{name}: a press at {at} on its picture did not count");
+                Assert.False(button.gameObject.activeSelf);
+            }
+            // A press well away from the picture is not taken.
+            Set(prop);
+            d.Tap(centre + new Vector3(0f, 2f * half.y + 1.2f, 0f));
+            Assert.True(button.gameObject.activeSelf, name + ": a press away from its picture was taken");
+            Assert.True(button.sizeDelta.x >= BaseGameViewController.PressAreaMin && button.sizeDelta.y >= BaseGameViewController.PressAreaMin);
+        }
+        // Set at a point, the button is the size the scene gave it, at that point.
+        if (click) view.ClickToolSet(() => runs++, new Vector3(1f, 1f, 0f));
+        else view.UITouchToolSet(() => runs++, new Vector3(1f, 1f, 0f));
+        Assert.Equal(sceneSize, button.sizeDelta);
+        Assert.True(Vector3.Distance(new Vector3(1f, 1f, button.position.z), button.position) < 0.001f);
+    }
+
     [Fact]
     public void ToolIconAddFun_WiresIconsUntilTheFirstWithoutATouchScale()
     {

@@ -37,6 +37,40 @@ public class SpriteToolTests
         Assert.Equal(1, backs);
     }
 
+    [Theory]
+    [InlineData(SpriteDrag.DragBackEffect.TweenPosition, false)]
+    [InlineData(SpriteDrag.DragBackEffect.TweenPosition, true)]
+    [InlineData(SpriteDrag.DragBackEffect.TweenScale, true)]
+    public void A_tweened_return_switches_the_drag_back_on_unless_the_limits_switched_it_off_meanwhile(SpriteDrag.DragBackEffect effect, bool limited)
+    {
+        using var f = new ToolsFixture();
+        var cookie = Get<SpriteDrag>("Cookie");
+        cookie.backEffect = effect;
+        var home = cookie.transform.position;
+        int backs = 0;
+        cookie.OnTweenBackAction += _ => backs++;
+        var start = f.ScreenOf(cookie.transform);
+        f.DragAndHold(start, start + new Vector2(0, 200), frames: 10, hold: 10);
+        f.Release();
+        f.Host.StepSeconds(0.2f);
+        Assert.False(cookie.enabled); // returning
+        if (limited) new GameObject("Limits").AddComponent<MoveLimites>().OutColliLimitMOve(Get<SpriteDragHoverListener>("Cookie"));
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1, backs);
+        Assert.True(Vector3.Distance(home, cookie.transform.position) < 0.01f);
+        Assert.Equal(!limited, cookie.enabled);
+        // Switched off, it cannot be picked up; switched on again later, it can.
+        f.DragAndHold(start, start + new Vector2(0, 200), frames: 10, hold: 10);
+        Assert.Equal(!limited, Vector3.Distance(home, cookie.transform.position) > 0.5f);
+        f.Release();
+        f.Host.StepSeconds(1f);
+        if (!limited) return;
+        cookie.enabled = true;
+        f.DragAndHold(start, start + new Vector2(0, 200), frames: 10, hold: 10);
+        Assert.True(Vector3.Distance(home, cookie.transform.position) > 0.5f);
+        f.Release();
+    }
+
     [Fact]
     public void A_press_on_a_collider_above_the_sprite_counts_only_when_the_top_is_not_required()
     {

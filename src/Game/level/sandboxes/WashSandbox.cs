@@ -24,10 +24,9 @@ public sealed class WashSandboxContent : IContentModule
         // The washing place under the background: the tap, its running water, the tub and the water's touch area.
         var wash = new GameObject("WashPlace").transform;
         wash.SetParent(f.Background, false);
-        // The tap's node is where its water comes out: the tap button lands there, below the tap's picture.
         SceneKit.WorldSprite("Tub", wash, "Props/bath_tub_blue", new Vector3(0f, -0.5f, -0.5f), 640, 380, 5);
         var tap = SceneKit.Node("WaterTap", wash, new Vector3(1.7f, 1.6f, -1f));
-        SceneKit.WorldSprite("Picture", tap, "Props/faucet", new Vector3(0f, 1.3f, 0f), 170, 170, 20);
+        SceneKit.WorldSprite("Picture", tap, "Props/faucet", Vector3.zero, 170, 170, 20);
         SceneKit.Node("Open", tap, Vector3.zero, active: false);
         SceneKit.Node("Close", tap, Vector3.zero);
         var stream = SceneKit.WorldSprite("Part", wash, "Props/water_drop", new Vector3(1.7f, 0.6f, -1f), 90, 90, 21);

@@ -241,7 +241,7 @@ public partial class GameViewController
                 ShowMoveHand(bowl3, freezemachine2.transform, 0.5f);
                 UITouchToolSet(() =>
                     bowl3.TweenMove(freezemachine2.transform.position + new Vector3(0f, -0.4f, 0f), 0.4f).OnComplete(() =>
-                        freezemachine2.ClearDoorBtn(freezemachine2.CloseDoorWithShow)), bowl3.position);
+                        freezemachine2.ClearDoorBtn(freezemachine2.CloseDoorWithShow)), bowl3);
             }));
     }
 
@@ -293,7 +293,7 @@ public partial class GameViewController
                             }, 0.1f);
                         });
                     });
-                }, bowl3.position);
+                }, bowl3);
             }, 0.2f));
     }
 

@@ -177,7 +177,7 @@ public partial class GameViewController
                             bowl.TweenMoveX(-8f, 0.6f).OnComplete(BakingTime);
                         });
                     });
-                }, bowl.position);
+                }, bowl);
             }, 0.2f));
     }
 
@@ -200,7 +200,7 @@ public partial class GameViewController
                             Sparkle(box.position);
                             bakingmachine.ClearDoorBtn(bakingmachine.CloseDoor);
                         });
-                    }, box.position);
+                    }, box);
                 })));
         }, 0.2f);
     }

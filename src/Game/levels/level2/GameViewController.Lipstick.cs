@@ -70,7 +70,7 @@ public partial class GameViewController
             Show(bag, "2", true);
             Sparkle(closed.position);
             ToolJumpIn(lolipop, UnwrapLolipop, 0.1f);
-        }, closed.position);
+        }, closed);
     }
 
     private void UnwrapLolipop()
@@ -103,9 +103,9 @@ public partial class GameViewController
                                 // Every blow is the hammer dropped on the bag; the hint comes back for the next one.
                                 RepeatHint(() => ShowMoveHand(hammer, bag, 0.5f));
                             }, 0.1f);
-                        }), lolipop.position);
+                        }), lolipop);
                 });
-            }), lolipop.position);
+            }), lolipop);
     }
 
     /// <summary>One hammer blow on the bag; the third sends the hammer away and the candy to the candle.</summary>
@@ -154,7 +154,7 @@ public partial class GameViewController
                 bag.TweenRotate(new Vector3(0f, 0f, -180f), 0.4f, RotateMode.FastBeyond360).OnComplete(() =>
                 {
                     ShowClickHand(bag);
-                    ClickToolSet(PourCandy, bag.position);
+                    ClickToolSet(PourCandy, bag);
                 }), 0.4f));
     }
 
@@ -269,7 +269,7 @@ public partial class GameViewController
                                     lipstick.TweenScale(0.35f, 0.4f);
                                     lipstick.TweenMove(freezemachine.transform.position, 0.4f).OnComplete(() =>
                                         freezemachine.ClearDoorBtn(freezemachine.CloseDoorWithShow));
-                                }, lipstick.position + new Vector3(0f, -0.5f, 0f));
+                                }, lipstick);
                             }));
                     }), 0.4f);
             });

@@ -168,7 +168,7 @@ public partial class GameViewController : BaseGameViewController
                 ObsDomoveInAndWait(blingBox, () =>
                 {
                     ShowMoveHand(blingBox.position, blingBox.position + new Vector3(0f, 1f, 0f), 0.5f);
-                    UITouchToolSet(OpenBlingBox, blingBox.position);
+                    UITouchToolSet(OpenBlingBox, blingBox);
                 }, 0.4f);
             });
         }

@@ -43,7 +43,7 @@ public sealed partial class GameViewController
                     ToolJumpIn(lemon!, () =>
                     {
                         ShowClickHand(lemon!);
-                        ClickToolSet(Squeeze, lemon!.position);
+                        ClickToolSet(Squeeze, lemon!);
                     }, 0.1f);
                 }, 0.4f);
             })));
@@ -93,7 +93,7 @@ public sealed partial class GameViewController
             ToolJumpIn(olive!, () =>
             {
                 ShowClickHand(olive!);
-                ClickToolSet(OliveIn, olive!.position);
+                ClickToolSet(OliveIn, olive!);
             }, 0.5f);
         }
     }

@@ -106,7 +106,7 @@ public sealed partial class GameViewController
                 Show(shell, false);
                 cutnum = 0;
                 KnifeBack(6f, item);
-            }, shell.position);
+            }, shell);
         }, 0.1f);
     }
 

@@ -260,11 +260,13 @@ public sealed partial class GameViewController
         var btn = guo!.Find("Btn")!;
         var start = guo.Find("StartPos")!;
         PlayRandomSmallParticle(guo.position, true);
-        ShowMoveHand(btn.position, start.position, 0.5f);
+        // A touch on the knob turns it back by itself: the hand taps the knob.
+        ShowClickHand(btn);
         var attention = StartCoroutine(SpriteJumpAttention(meat));
         UITouchToolSet(() =>
         {
-            HideMoveHand();
+            HideClickHand();
+            ClearIdleHint();
             meat.KillTweens();
             if (attention != null) StopCoroutine(attention);
             meat.TweenMoveY(2.6f, 0.4f);
@@ -278,6 +280,6 @@ public sealed partial class GameViewController
                 AudioManager.Instance.StopMusicByPath("1/fire");
                 NextStep(CutFish, 0.3f);
             });
-        }, btn.position);
+        }, btn);
     }
 }

@@ -36,4 +36,17 @@ public class Level3HintPlayTests
         Assert.Equal(plays + 1, new SettingsStore(Prefs.Store.FilePath).GetInt(BaseGameViewController.PlayCountKey, -1));
     }
 
+    /// <summary>
+    /// Every rub and hold stopped after 0.8 s, well before it is done: each gradual step brings its hint back (from
+    /// where its tool went home) until the work is finished.
+    /// </summary>
+    [Fact]
+    public void Level3IsFinishedByAChildWhoStopsEveryGestureEarly()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 3);
+        f.WorkSeconds = 0.8f;
+        f.SameHintLimit = 40;
+        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
+    }
 }
