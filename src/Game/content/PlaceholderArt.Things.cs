@@ -45,6 +45,13 @@ public sealed partial class PlaceholderArt
         { "brush head", PaintBrushHead },
         { "brush handle", PaintBrushHandle },
         { "brush outline", PaintBrushOutline },
+        { "chocolate cream", PaintChocolateCream },
+        { "cake stand", PaintCakeStand },
+        { "baking tray", PaintBakingTray },
+        { "door handle", PaintDoorHandle },
+        { "open door", PaintOpenDoor },
+        { "stamp", PaintStamp },
+        { "glitter ball", PaintGlitterBall },
     };
 
     /// <summary>Whether the art code has a drawing of this name.</summary>
