@@ -282,10 +282,11 @@ public static class EngineSpeedBench
     }
 
     /// <summary>Scene changes in the window as on a first visit: each run starts with no placeholder picture drawn yet.</summary>
-    private static void WindowSceneChanges()
+    internal static void WindowSceneChanges()
     {
         string[] route = { "MapPage", "StoryPage", "HomePage", "Level1", "MapPage", "Level2", "MapPage", "Level3", "MapPage", "Level4", "MapPage", "Level5", "MapPage" };
         var worst = route.Select(_ => new List<double>()).ToArray();
+        var overSteady = route.Select(_ => new List<double>()).ToArray();
         for (int run = 0; run <= Runs; run++)
         {
             var host = new Backend.Raylib.RaylibHost("bench", withAudio: false);
@@ -301,13 +302,17 @@ public static class EngineSpeedBench
             {
                 rt.Scenes.LoadAsync(route[k]);
                 double longest = 0;
-                for (int i = 0; i < 60; i++)
+                var steady = new List<double>();
+                for (int i = 0; i < 90; i++)
                 {
                     var sw = Stopwatch.StartNew();
                     rt.Step(1 / 60.0);
-                    longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    if (i < 60) longest = Math.Max(longest, ms);
+                    else steady.Add(ms); // the new scene's steady frames after it
                 }
-                if (run > 0) worst[k].Add(longest); // run 0 warms up
+                steady.Sort();
+                if (run > 0) { worst[k].Add(longest); overSteady[k].Add(longest / Median(steady)); } // run 0 warms up
             }
             host.Dispose();
             Runtime.Reset();
@@ -316,6 +321,7 @@ public static class EngineSpeedBench
         for (int k = 0; k < route.Length; k++)
         {
             Report($"E4c. scene change {from} → {route[k]}, longest frame, pictures drawn for the first time (window)", "ms", worst[k]);
+            Report($"E4d. the same, longest frame / the new scene's steady frame (window)", "×", overSteady[k]);
             from = route[k];
         }
     }

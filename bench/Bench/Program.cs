@@ -3,6 +3,13 @@ namespace Bench;
 /// <summary>Runs every figure file in turn (each a static class with a Run method). Figures, not pass/fail.</summary>
 public static class Program
 {
+    private static bool HasDisplayOrSay(string figure)
+    {
+        if (Harness.HasDisplay) return true;
+        Console.WriteLine($"{figure}: skipped (no display; run under `xvfb-run -a`)");
+        return false;
+    }
+
     public static int Main(string[] args)
     {
         Engine.Debug.WriteToConsole = false;
@@ -20,6 +27,7 @@ public static class Program
         Figures("PlayFrames", PlayFramesBench.Run);
         Figures("Rest", PlayFramesBench.Rest);
         Figures("Window", WindowBench.Run);
+        Figures("SceneChanges", () => { if (HasDisplayOrSay("E4c")) EngineSpeedBench.WindowSceneChanges(); });
         Figures("Level", LevelBench.Run);
         Figures("Pictures", PicturesBench.Run);
         Figures("Paint", PaintBench.Run);

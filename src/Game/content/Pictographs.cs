@@ -314,6 +314,19 @@ public static class Pictographs
         { "glitter brush", "glitter brush" },
         { "rainbow", "rainbow" },
         { "brush glitter", "glitter brush" },
+        // The baking corner
+        { "brown cream", "chocolate cream" },
+        { "chocolate cream", "chocolate cream" },
+        { "cake stand", "cake stand" },
+        { "baking pan", "baking tray" },
+        { "baking tray", "baking tray" },
+        { "door pull", "door handle" },
+        { "door handle", "door handle" },
+        { "open flap", "open door" },
+        { "wooden stamp", "stamp" },
+        { "stamp", "stamp" },
+        { "gold ball", "glitter ball" },
+        { "glitter ball", "glitter ball" },
     };
 
     /// <summary>Colour words that tint a path's picture.</summary>

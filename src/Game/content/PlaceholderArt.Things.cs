@@ -38,6 +38,13 @@ public sealed partial class PlaceholderArt
         { "mould", PaintMould },
         { "goo", PaintGoo },
         { "rainbow", PaintRainbow },
+        { "chocolate cream", PaintChocolateCream },
+        { "cake stand", PaintCakeStand },
+        { "baking tray", PaintBakingTray },
+        { "door handle", PaintDoorHandle },
+        { "open door", PaintOpenDoor },
+        { "stamp", PaintStamp },
+        { "glitter ball", PaintGlitterBall },
     };
 
     /// <summary>Whether the art code has a drawing of this name.</summary>

@@ -22,6 +22,7 @@ public class PictographTests
     [InlineData("Level1/CakeTop", "🍰")]
     [InlineData("Misc/something", null)]
     [InlineData("level1/step1/sugar_bag", null)]       // drawn: a sack with sugar cubes, not shopping bags
+    [InlineData("level1/step2/bag_ribbon", "🎀")]      // a tied bag's bow: "bag ribbon" is no sack
     public void WordsOfAPathFindTheirPictograph(string path, string? glyph)
         => Assert.Equal(glyph, Pictographs.For(PlaceholderArt.Words(path)));
 
@@ -69,6 +70,16 @@ public class PictographTests
     [InlineData("level3/cream_bag_pink", "piping bag")]
     [InlineData("level3/brush_glitter", "glitter brush")]
     [InlineData("level4/cheese_grater", "grater")]
+    [InlineData("level1/step2/brown_cream", "chocolate cream")]          // a dollop, not stacked rolls (read as a poop)
+    [InlineData("level1/step2/brown_cream_stream", "chocolate cream")]
+    [InlineData("level1/step2/brown_cream_bag_closed", "piping bag")]
+    [InlineData("level1/step2/pink_cake_stand", "cake stand")]          // not a slice of cake before it is baked
+    [InlineData("level1/step2/baking_pan", "baking tray")]              // not a frying pan in the oven
+    [InlineData("level1/step2/grey_door_pull", "door handle")]          // not a plain block
+    [InlineData("level1/step2/grey_open_flap", "open door")]
+    [InlineData("level1/step3/blue_ice_open_flap", "open door")]
+    [InlineData("level1/step9/wooden_stamp", "stamp")]
+    [InlineData("level1/step6/gold_ball", "glitter ball")]
     public void ThingsNoEmojiShowAreDrawn(string path, string drawing)
     {
         var m = Pictographs.Match(PlaceholderArt.Words(path));

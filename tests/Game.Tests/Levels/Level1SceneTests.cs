@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.Testing;
+using Game.Content;
 using Level1;
 
 namespace Game.Tests.Levels;
@@ -68,6 +69,31 @@ public class Level1SceneTests
             return start == null || start.Find(rp.path) == null;
         }).Select(rp => rp.root + "/" + rp.path).ToList();
         Assert.Empty(missing);
+    }
+
+    /// <summary>
+    /// Every picture on a thing the player presses, drags or taps says what it is: an emoji or a drawing of its thing,
+    /// or it is drawn clear (a press area over a picture); never a plain square or blob that reads as a button of its own.
+    /// </summary>
+    [Fact]
+    public void NothingToPressIsAPlainShape()
+    {
+        using var host = new TestHost();
+        Open(host);
+        var v = View;
+        // A press on a UI picture reaches the button or drag of its nearest parent that has one; a sprite takes its own.
+        static bool Pressable(GameObject o) => o.GetComponentInParent<Button>(true) != null || o.GetComponentInParent<UiDrag>(true) != null
+            || o.GetComponent<SpriteTouch>() != null || o.GetComponent<SpriteDrag>() != null;
+        var pictures = v.make!.GetComponentsInChildren<SpriteRenderer>(true).Select(r => (r.gameObject, r.sprite, r.color))
+            .Concat(v.tools!.GetComponentsInChildren<Image>(true).Select(i => (i.gameObject, i.sprite, i.color)));
+        var plain = new List<string>();
+        foreach (var (o, sprite, colour) in pictures)
+        {
+            if (!Pressable(o) || colour.a == 0f || PlaceholderArt.PathOf(sprite?.texture) is not { } path) continue;
+            var (kind, control, thing) = PlaceholderArt.SubjectOf(path);
+            if (thing == null && !control && kind is PlaceholderArt.Kind.Blob or PlaceholderArt.Kind.Button) plain.Add(o.name + ": " + path);
+        }
+        Assert.True(plain.Count == 0, string.Join("\n", plain));
     }
 
     [Fact]

@@ -106,13 +106,13 @@ internal static class CakeBuilder
         paste.fillMethod = Image.FillMethod.Vertical;
         paste.fillAmount = 0f;
         SceneKit.Box(paste, new Vector2(110f, 150f));
-        // The whole open bag takes the tap that ties it, where the tap hint rests; the tie is drawn at its top.
+        // The whole open bag takes the tap that ties it, where the tap hint rests: an invisible button over its picture.
         var f = SceneKit.ImageButton("f", open, "level1/step2/cream_bag_hit", Vector2.zero, new Vector2(170f, 240f), s.view, nameof(GameViewController.OnClcikCreambag),
             new Color(1f, 1f, 1f, 0f));
         f.interactable = false;
-        // The tie is drawn at the bag's top, partly above it: a tap on it ties the bag too.
-        SceneKit.Image("tie", f.transform, "level1/step2/green_tie_button", new Vector2(0f, 110f), new Vector2(90f, 90f));
-        SceneKit.Image("1", states, "level1/step2/brown_cream_bag_closed", Vector2.zero, new Vector2(170f, 240f));
+        // Tied, the bag shows a bow at its neck.
+        var closed = SceneKit.Image("1", states, "level1/step2/brown_cream_bag_closed", Vector2.zero, new Vector2(170f, 240f)).transform;
+        SceneKit.Image("tie", closed, "level1/step2/bag_ribbon", new Vector2(0f, 95f), new Vector2(80f, 70f));
         stateSwitch.ChangeChildActive(0);
         SceneKit.Image("Part", bag.transform, "level1/step2/brown_cream_stream", new Vector2(0f, -150f), new Vector2(40f, 80f)).gameObject.SetActive(false);
 
