@@ -311,6 +311,7 @@ public static class Pictographs
         { "blush", "powder pan" },
         { "blush powder", "powder pan" },
         { "cheek", "powder pan" },
+        { "shadow pan", "powder pan" },
         { "glitter brush", "glitter brush" },
         { "rainbow", "rainbow" },
         { "brush glitter", "glitter brush" },

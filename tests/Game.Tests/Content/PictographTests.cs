@@ -80,6 +80,7 @@ public class PictographTests
     [InlineData("level1/step3/blue_ice_open_flap", "open door")]
     [InlineData("level1/step9/wooden_stamp", "stamp")]
     [InlineData("level1/step6/gold_ball", "glitter ball")]
+    [InlineData("level1/step6/blue_eye_shadow_pan", "powder pan")]     // pressed eye shadow, not a painter's palette
     public void ThingsNoEmojiShowAreDrawn(string path, string drawing)
     {
         var m = Pictographs.Match(PlaceholderArt.Words(path));
