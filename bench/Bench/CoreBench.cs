@@ -181,14 +181,8 @@ public static class CoreBench
             return sw.Elapsed.TotalMilliseconds / frames;
         }
         Direct(); Engine();
-        // Short runs in many pairs, each pair in alternating order, so a machine whose load changes weighs on both alike.
-        var eng = new List<double>(); var dir = new List<double>(); var ratio = new List<double>();
-        for (int i = 0; i < Pairs; i++)
-        {
-            double e, d;
-            if (i % 2 == 0) { e = Engine(); d = Direct(); } else { d = Direct(); e = Engine(); }
-            eng.Add(e); dir.Add(d); ratio.Add(e / d);
-        }
+        // Short runs in many pairs.
+        var (eng, dir, ratio) = Interleaved(Engine, Direct, Pairs);
         Report($"2a. {count} sprites, engine + backend", "ms/frame", eng);
         Report($"2b. {count} quads, direct raylib", "ms/frame", dir);
         Report("2. engine / direct", "×", ratio);

@@ -25,6 +25,22 @@ public static class Harness
         return list;
     }
 
+    /// <summary>
+    /// Runs <paramref name="a"/> and <paramref name="b"/> in <paramref name="pairs"/> pairs, each pair in alternating
+    /// order (so a machine whose load changes weighs on both alike): both sets of values and a / b per pair.
+    /// </summary>
+    public static (List<double> a, List<double> b, List<double> ratio) Interleaved(Func<double> a, Func<double> b, int pairs)
+    {
+        var la = new List<double>(); var lb = new List<double>(); var ratio = new List<double>();
+        for (int i = 0; i < pairs; i++)
+        {
+            double x, y;
+            if (i % 2 == 0) { x = a(); y = b(); } else { y = b(); x = a(); }
+            la.Add(x); lb.Add(y); ratio.Add(x / y);
+        }
+        return (la, lb, ratio);
+    }
+
     public static void Report(string what, string unit, List<double> values)
     {
         var s = values.OrderBy(v => v).ToList();

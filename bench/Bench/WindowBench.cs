@@ -97,13 +97,7 @@ public static class WindowBench
             return sw.Elapsed.TotalMilliseconds / frames;
         }
         GameFrames(); Bare();
-        var game = new List<double>(); var bare = new List<double>(); var ratio = new List<double>();
-        for (int i = 0; i < pairs; i++)
-        {
-            double g, b;
-            if (i % 2 == 0) { g = GameFrames(); b = Bare(); } else { b = Bare(); g = GameFrames(); }
-            game.Add(g); bare.Add(b); ratio.Add(g / b);
-        }
+        var (game, bare, ratio) = Interleaved(GameFrames, Bare, pairs);
         Report("W1a. home page in the window, unpaced", "ms/frame", game);
         Report("W1b. bare window, one full-screen picture, unpaced", "ms/frame", bare);
         Report("W1. home page / bare window", "×", ratio);
@@ -116,15 +110,10 @@ public static class WindowBench
     {
         var self = typeof(Program).Assembly.Location;
         int pairs = Quick ? 3 : 9;
-        var g = new List<double>(); var b = new List<double>(); var ratio = new List<double>();
-        EngineSpeedBench.RunGame(game, "--frames 1"); EngineSpeedBench.RunGame(self, $"{BareArg} 1"); // warm the file cache
-        for (int i = 0; i < pairs; i++)
-        {
-            double gs, bs;
-            if (i % 2 == 0) { gs = EngineSpeedBench.RunGame(game, "--frames 1").seconds; bs = EngineSpeedBench.RunGame(self, $"{BareArg} 1").seconds; }
-            else { bs = EngineSpeedBench.RunGame(self, $"{BareArg} 1").seconds; gs = EngineSpeedBench.RunGame(game, "--frames 1").seconds; }
-            g.Add(gs * 1000); b.Add(bs * 1000); ratio.Add(gs / bs);
-        }
+        double Game() => EngineSpeedBench.RunGame(game, "--frames 1").seconds * 1000;
+        double Bare() => EngineSpeedBench.RunGame(self, $"{BareArg} 1").seconds * 1000;
+        Game(); Bare(); // warm the file cache
+        var (g, b, ratio) = Interleaved(Game, Bare, pairs);
         Report("W2a. built game: start, first frame, exit (window)", "ms", g);
         Report("W2b. bare window: start, first frame, exit", "ms", b);
         Report("W2. game / bare window", "×", ratio);

@@ -8,8 +8,8 @@ namespace Game.Content;
 /// the words from the last one back (the file name is the most specific), each word pair before the single word,
 /// each word also without a plural "s" or "es".
 /// To give a new prop its picture, add one row: the word in lower case, singular, and its emoji (one glyph, no
-/// joined sequences). Two-word names ("eye shadow") are written with a space and match "EyeShadow", "eye_shadow"
-/// and "eyeshadow" alike.
+/// joined sequences). Two-word names ("nail polish") are written with a space and match "NailPolish", "nail_polish"
+/// and "nailpolish" alike.
 /// </summary>
 public static class Pictographs
 {
@@ -63,8 +63,6 @@ public static class Pictographs
         { "butter", "🧈" },
         { "cake", "🍰" },
         { "cupcake", "🧁" },
-        { "dough", "🍪" },
-        { "paste", "🍪" },
         { "biscuit", "🍪" },
         { "cookie", "🍪" },
         { "candy", "🍬" },
@@ -73,14 +71,12 @@ public static class Pictographs
         { "chocolate", "🍫" },
         { "cocoa", "☕" },
         { "coco", "☕" },
-        { "sugar", "🧂" },
-        { "suger", "🧂" },
         { "salt", "🧂" },
         { "corn syrup", "🍯" },
         { "syrup", "🍯" },
         { "honey", "🍯" },
         { "flour", "🌾" },
-        { "sprinkle", "🍩" },
+        { "flour heap", "🌾" },
         { "donut", "🍩" },
         { "jelly", "🍮" },
         { "strawberry", "🍓" },
@@ -125,8 +121,6 @@ public static class Pictographs
         { "mirror", "🪞" },
         { "lipstick", "💄" },
         { "lip", "💋" },
-        { "eye shadow", "🎨" },
-        { "shadow", "🎨" },
         { "palette", "🎨" },
         { "brush", "🖌" },
         { "pen", "🖍" },
@@ -240,6 +234,7 @@ public static class Pictographs
         { "ok", "✔" },
         { "done", "✔" },
         { "no", "✖" },
+        { "cross", "✖" },
         { "not now", "💤" },
         { "later", "💤" },
         { "save", "📥" },
@@ -311,9 +306,26 @@ public static class Pictographs
         { "blush", "powder pan" },
         { "blush powder", "powder pan" },
         { "cheek", "powder pan" },
+        { "shadow pan", "powder pan" },
         { "glitter brush", "glitter brush" },
         { "rainbow", "rainbow" },
         { "brush glitter", "glitter brush" },
+        { "dough", "dough" },
+        { "paste", "dough" },
+        { "dough rainbow", "dough" },
+        { "sugar", "heap" },
+        { "suger", "heap" },
+        { "heap", "heap" },
+        { "jar sugar", "jar" },
+        { "sugar sheet", "sheet" },
+        { "sugar powder", "grains" },
+        { "sprinkle", "grains" },
+        { "brush head", "brush head" },
+        { "head glitter", "brush head" },
+        { "brush handle", "brush handle" },
+        { "brush outline", "brush outline" },
+        { "eye shadow", "eye shadow" },
+        { "shadow", "eye shadow" },
         // The baking corner
         { "brown cream", "chocolate cream" },
         { "chocolate cream", "chocolate cream" },

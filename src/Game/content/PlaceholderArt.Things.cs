@@ -38,6 +38,14 @@ public sealed partial class PlaceholderArt
         { "mould", PaintMould },
         { "goo", PaintGoo },
         { "rainbow", PaintRainbow },
+        { "dough", PaintDough },
+        { "heap", PaintHeap },
+        { "sheet", PaintSheet },
+        { "grains", PaintGrains },
+        { "brush head", PaintBrushHead },
+        { "brush handle", PaintBrushHandle },
+        { "brush outline", PaintBrushOutline },
+        { "eye shadow", PaintEyeShadow },
         { "chocolate cream", PaintChocolateCream },
         { "cake stand", PaintCakeStand },
         { "baking tray", PaintBakingTray },
@@ -164,6 +172,37 @@ public sealed partial class PlaceholderArt
         }
     }
 
+    /// <summary>Three white sugar cubes stacked in the box.</summary>
+    private static void SugarCubes(SKCanvas c, SKRect area, float stroke)
+    {
+        float cube = Math.Min(area.Width, area.Height) * 0.36f;
+        float x0 = area.MidX - cube * 1.05f, y0 = area.MidY - cube * 0.95f;
+        foreach (var (dx, dy) in new[] { (0f, 1f), (1.1f, 1f), (0.55f, 0f) })
+            RoundRect(c, SKRect.Create(x0 + cube * dx, y0 + cube * dy * 0.95f, cube, cube), cube * 0.15f, new SKColor(252, 252, 255), stroke);
+    }
+
+    /// <summary>A soft lump round the box: an oval whose edge swells and dips a little (a dough, a heap).</summary>
+    private static SKPath LumpPath(SKRect r, int seed, float wobble = 0.06f)
+    {
+        var rng = new Random(seed);
+        const int n = 9;
+        var pts = new SKPoint[n];
+        for (int i = 0; i < n; i++)
+        {
+            double a = 2 * Math.PI * i / n;
+            float k = 1f - wobble + (float)rng.NextDouble() * wobble;
+            // The lower half is flatter: the lump sits on what is under it.
+            float sin = (float)Math.Sin(a);
+            pts[i] = new SKPoint(r.MidX + r.Width / 2 * k * (float)Math.Cos(a), r.MidY + r.Height / 2 * k * (sin > 0 ? Math.Min(1f, sin * 1.25f) : sin));
+        }
+        var p = new SKPath();
+        SKPoint Mid(SKPoint a, SKPoint b) => new((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+        p.MoveTo(Mid(pts[n - 1], pts[0]));
+        for (int i = 0; i < n; i++) p.QuadTo(pts[i], Mid(pts[i], pts[(i + 1) % n]));
+        p.Close();
+        return p;
+    }
+
     // ---------------------------------------------------------------- the things
 
     /// <summary>A paper sack, its top folded over; sugar shows cubes on its front, anything else its own picture.</summary>
@@ -189,12 +228,7 @@ public sealed partial class PlaceholderArt
         fold.Close();
         Body(c, fold, Darker(paper, 0.12f), s);
         var front = SKRect.Create(b.Left + b.Width * 0.25f, b.Top + b.Height * 0.42f, b.Width * 0.5f, b.Height * 0.42f);
-        if (words.Contains("sugar") || words.Contains("suger"))
-        {
-            float cube = front.Width * 0.36f;
-            foreach (var (dx, dy) in new[] { (0.05f, 0.5f), (0.55f, 0.5f), (0.3f, 0.05f) })
-                RoundRect(c, SKRect.Create(front.Left + front.Width * dx, front.Top + front.Height * dy, cube, cube), cube * 0.15f, new SKColor(252, 252, 255), s * 0.7f);
-        }
+        if (words.Contains("sugar") || words.Contains("suger")) SugarCubes(c, front, s * 0.7f);
         else if (Pictographs.For(words.Where(w => w != "bag").ToList()) is { } inside) DrawGlyph(c, inside, front, null);
     }
 
@@ -209,6 +243,7 @@ public sealed partial class PlaceholderArt
         var inside = SKRect.Create(jar.Left + s * 1.5f, jar.Top + jar.Height * 0.22f, jar.Width - s * 3, jar.Height * 0.78f - s * 1.5f);
         using (var stuff = Fill(Lighter(content, 0.2f), Darker(content, 0.15f), inside)) c.DrawRoundRect(inside, inside.Width * 0.16f, inside.Width * 0.16f, stuff);
         if (words.Contains("glitter") || words.Contains("gem") || words.Contains("diamond")) Sparkles(c, inside, 9, 3);
+        if (words.Contains("sugar") || words.Contains("suger")) SugarCubes(c, inside, s * 0.7f);
         using (var line = Line(new SKColor(120, 160, 190), s)) c.DrawRoundRect(jar, jar.Width * 0.2f, jar.Width * 0.2f, line);
         Shine(c, jar);
         RoundRect(c, SKRect.Create(b.Left + b.Width * 0.12f, b.Top, b.Width * 0.76f, b.Height * 0.2f), b.Width * 0.06f, new SKColor(240, 120, 160), s);
@@ -650,5 +685,273 @@ public sealed partial class PlaceholderArt
             arc.StrokeCap = SKStrokeCap.Butt;
             c.DrawArc(SKRect.Create(b.MidX - r, b.Bottom - r, 2 * r, 2 * r), 180, 180, false, arc);
         }
+    }
+
+    private static readonly SKColor[] RainbowColours =
+        { new(240, 70, 70), new(250, 150, 50), new(250, 215, 60), new(110, 200, 90), new(80, 160, 240), new(150, 100, 220) };
+
+    /// <summary>
+    /// A soft lump of dough in the path's colour (beige without one), dusted with flour: smooth, no chips, a crease or
+    /// two; a rolled sheet or a strip where the box is long, a ball where it says so, bits where it says scraps;
+    /// rainbow dough is striped, a cut line shows dashed across it; paste (chocolate brown) is a glossy swirled mound.
+    /// </summary>
+    private static void PaintDough(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var colour = ContentOf(words, tint) ?? new SKColor(245, 215, 170);
+        bool rainbow = words.Contains("rainbow");
+        if (words.Contains("scraps") || words.Contains("scrap"))
+        {
+            var rng = new Random(5);
+            for (int i = 0; i < 6; i++)
+            {
+                float d = Math.Min(box.Width, box.Height) * (0.18f + (float)rng.NextDouble() * 0.12f);
+                float x = box.Left + (float)rng.NextDouble() * (box.Width - d * 1.4f), y = box.Top + (float)rng.NextDouble() * (box.Height - d);
+                using var bit = LumpPath(SKRect.Create(x, y, d * 1.4f, d), 11 + i, 0.15f);
+                Body(c, bit, colour, StrokeOf(box) * 0.7f);
+            }
+            return;
+        }
+        if (words.Contains("paste"))
+        {
+            // Soft paste in a bowl: a smooth glossy mound with a swirl on top.
+            var m = Fit(box, 1.6f);
+            float sw = StrokeOf(m);
+            using (var mound = HeapPath(m)) Body(c, mound, colour, sw);
+            using (var swirl = Line(Lighter(colour, 0.3f), sw * 1.2f))
+            {
+                c.DrawArc(SKRect.Create(m.MidX - m.Width * 0.22f, m.Top + m.Height * 0.3f, m.Width * 0.44f, m.Height * 0.36f), 190, 160, false, swirl);
+                c.DrawArc(SKRect.Create(m.MidX - m.Width * 0.12f, m.Top + m.Height * 0.16f, m.Width * 0.24f, m.Height * 0.22f), 200, 140, false, swirl);
+            }
+            return;
+        }
+        c.Save();
+        bool long_ = box.Width > box.Height * 1.6f || box.Height > box.Width * 1.6f;
+        var b = long_ ? Lying(c, box) : box;
+        if (!long_) b = Fit(b, words.Contains("ball") ? 1.15f : 1.35f);
+        float s = StrokeOf(b);
+        using var lump = long_ ? new SKPath() : LumpPath(b, words.Contains("ball") ? 3 : 7, words.Contains("ball") ? 0.05f : 0.12f);
+        if (long_) lump.AddRoundRect(b, b.Height * 0.4f, b.Height * 0.4f);
+        if (rainbow)
+        {
+            c.Save();
+            c.ClipPath(lump, antialias: true);
+            float band = b.Width / RainbowColours.Length;
+            for (int i = 0; i < RainbowColours.Length; i++)
+                using (var f = Fill(Lighter(RainbowColours[i], 0.3f), RainbowColours[i], b)) c.DrawRect(SKRect.Create(b.Left + band * i, b.Top, band + 1, b.Height), f);
+            c.Restore();
+            using var rim = Line(new SKColor(150, 90, 120), s);
+            c.DrawPath(lump, rim);
+        }
+        else Body(c, lump, colour, s);
+        // Soft creases where it was pressed and folded.
+        using (var crease = Line(Darker(colour, 0.12f).WithAlpha(150), s * 0.8f))
+        {
+            c.DrawArc(SKRect.Create(b.Left + b.Width * 0.22f, b.Top + b.Height * 0.45f, b.Width * 0.3f, b.Height * 0.3f), 200, 100, false, crease);
+            c.DrawArc(SKRect.Create(b.Left + b.Width * 0.5f, b.Top + b.Height * 0.3f, b.Width * 0.28f, b.Height * 0.34f), 210, 90, false, crease);
+        }
+        using (var hi = Solid(SKColors.White.WithAlpha(100)))
+            c.DrawOval(SKRect.Create(b.Left + b.Width * 0.18f, b.Top + b.Height * 0.14f, b.Width * 0.26f, b.Height * 0.2f), hi);
+        // A dusting of flour.
+        c.Save();
+        c.ClipPath(lump, antialias: true);
+        using (var flour = Solid(SKColors.White.WithAlpha(170)))
+        {
+            var rng = new Random(17);
+            for (int i = 0; i < 18; i++)
+                c.DrawCircle(b.Left + (float)rng.NextDouble() * b.Width, b.Top + (float)rng.NextDouble() * b.Height, Math.Max(1f, s * 0.45f), flour);
+        }
+        c.Restore();
+        if (words.Contains("cut") && words.Contains("line"))
+        {
+            using var cut = Line(SKColors.White, s * 1.4f);
+            cut.PathEffect = SKPathEffect.CreateDash(new[] { s * 3f, s * 2.5f }, 0);
+            c.DrawLine(b.MidX, b.Top + b.Height * 0.06f, b.MidX, b.Bottom - b.Height * 0.06f, cut);
+        }
+        c.Restore();
+    }
+
+    /// <summary>A heap of powder in what it is (sugar white with crystals, cocoa brown), sitting on its flat bottom.</summary>
+    private static void PaintHeap(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 1.7f);
+        float s = StrokeOf(b);
+        var colour = ContentOf(words, tint) ?? new SKColor(252, 250, 245);
+        using var heap = HeapPath(b);
+        // White needs a darker rim than the body's own to show on a pale bowl.
+        bool pale = colour.Red + colour.Green + colour.Blue > 690;
+        using (var fill = Fill(Lighter(colour, 0.3f), pale ? new SKColor(225, 228, 236) : colour, b)) c.DrawPath(heap, fill);
+        using (var rim = Line(pale ? new SKColor(150, 155, 175) : Darker(colour, 0.45f), s)) c.DrawPath(heap, rim);
+        c.Save();
+        c.ClipPath(heap, antialias: true);
+        var rng = new Random(9);
+        bool sugar = words.Contains("sugar") || words.Contains("suger");
+        using var grain = Solid(sugar ? new SKColor(205, 215, 235) : Darker(colour, 0.25f));
+        using var glint = Solid(SKColors.White);
+        float g = Math.Max(1.5f, b.Height * 0.045f);
+        for (int i = 0; i < 40; i++)
+        {
+            float x = b.Left + (float)rng.NextDouble() * b.Width, y = b.Top + b.Height * 0.15f + (float)rng.NextDouble() * b.Height * 0.85f;
+            if (sugar) { c.DrawRect(SKRect.Create(x, y, g, g), grain); c.DrawRect(SKRect.Create(x, y, g * 0.45f, g * 0.45f), glint); }
+            else c.DrawCircle(x, y, g * 0.5f, grain);
+        }
+        c.Restore();
+    }
+
+    /// <summary>A mound filling the box: rising from its flat bottom to a round top.</summary>
+    private static SKPath HeapPath(SKRect b)
+    {
+        var heap = new SKPath();
+        heap.MoveTo(b.Left, b.Bottom - b.Height * 0.08f);
+        heap.CubicTo(b.Left + b.Width * 0.18f, b.Top + b.Height * 0.3f, b.Left + b.Width * 0.36f, b.Top, b.MidX, b.Top);
+        heap.CubicTo(b.Right - b.Width * 0.36f, b.Top, b.Right - b.Width * 0.18f, b.Top + b.Height * 0.3f, b.Right, b.Bottom - b.Height * 0.08f);
+        heap.QuadTo(b.MidX, b.Bottom + b.Height * 0.06f, b.Left, b.Bottom - b.Height * 0.08f);
+        heap.Close();
+        return heap;
+    }
+
+    /// <summary>A thin glossy sheet of set candy in the path's colour, lying flat; a flower sheet has flowers pressed in.</summary>
+    private static void PaintSheet(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        c.Save();
+        var b = Fit(Lying(c, box), Math.Max(2f, Math.Max(box.Width, box.Height) / Math.Min(box.Width, box.Height)));
+        b.Inflate(0, -b.Height * 0.12f);
+        float s = StrokeOf(b);
+        var colour = tint ?? new SKColor(255, 160, 200);
+        RoundRect(c, b, b.Height * 0.25f, colour, s);
+        using (var gloss = Solid(SKColors.White.WithAlpha(120)))
+            c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.06f, b.Top + b.Height * 0.14f, b.Width * 0.6f, b.Height * 0.2f), b.Height * 0.1f, b.Height * 0.1f, gloss);
+        if (words.Contains("flower"))
+            for (int i = 0; i < 3; i++) Flower(c, b.Left + b.Width * (0.22f + 0.28f * i), b.MidY + b.Height * 0.08f, b.Height * 0.28f);
+        c.Restore();
+    }
+
+    /// <summary>A five-petalled flower of radius r round (x, y).</summary>
+    private static void Flower(SKCanvas c, float x, float y, float r)
+    {
+        using var petal = Solid(new SKColor(255, 250, 250));
+        using var middle = Solid(new SKColor(250, 200, 60));
+        for (int i = 0; i < 5; i++)
+        {
+            double a = -Math.PI / 2 + i * 2 * Math.PI / 5;
+            c.DrawCircle(x + r * 0.55f * (float)Math.Cos(a), y + r * 0.55f * (float)Math.Sin(a), r * 0.42f, petal);
+        }
+        c.DrawCircle(x, y, r * 0.3f, middle);
+    }
+
+    /// <summary>
+    /// Grains scattered over the box in the path's colour (white salt, black pepper; many-coloured sprinkles without
+    /// one); a tall box shows them falling in a stream.
+    /// </summary>
+    private static void PaintGrains(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var colour = ContentOf(words, tint);
+        bool stream = box.Height > box.Width * 1.5f;
+        var area = stream ? SKRect.Create(box.MidX - box.Width * 0.3f, box.Top, box.Width * 0.6f, box.Height) : box;
+        float g = Math.Max(2f, Math.Min(box.Width, box.Height) * (stream ? 0.16f : 0.09f));
+        int count = Math.Clamp((int)(area.Width * area.Height / (g * g * 6)), 8, 90);
+        var rng = new Random(13);
+        using var rim = Line(new SKColor(110, 110, 125), Math.Max(1f, g * 0.18f));
+        for (int i = 0; i < count; i++)
+        {
+            float x = area.Left + g + (float)rng.NextDouble() * (area.Width - 2 * g), y = area.Top + g + (float)rng.NextDouble() * (area.Height - 2 * g);
+            var col = colour ?? RainbowColours[rng.Next(RainbowColours.Length)];
+            using var fill = Solid(col);
+            c.Save();
+            c.RotateDegrees((float)rng.NextDouble() * 180, x, y);
+            var grain = SKRect.Create(x - g * 0.6f, y - g * 0.4f, g * 1.2f, g * 0.8f);
+            c.DrawOval(grain, fill);
+            if (col.Red + col.Green + col.Blue > 600) c.DrawOval(grain, rim);
+            c.Restore();
+        }
+    }
+
+    /// <summary>The tuft at the top of a make-up brush, in the path's colour, in its metal collar; glitter makes it sparkle.</summary>
+    private static void PaintBrushHead(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 0.8f);
+        float s = StrokeOf(b);
+        var colour = tint ?? new SKColor(250, 140, 190);
+        var collar = SKRect.Create(b.MidX - b.Width * 0.3f, b.Bottom - b.Height * 0.2f, b.Width * 0.6f, b.Height * 0.2f);
+        using var tuft = TuftPath(SKRect.Create(b.Left, b.Top, b.Width, b.Height * 0.84f), collar.Width);
+        Body(c, tuft, colour, s);
+        using (var hair = Line(Darker(colour, 0.18f).WithAlpha(170), s * 0.7f))
+            foreach (var dx in new[] { -0.16f, 0f, 0.16f })
+                c.DrawLine(b.MidX + b.Width * dx, b.Top + b.Height * 0.7f, b.MidX + b.Width * dx * 1.5f, b.Top + b.Height * 0.28f, hair);
+        RoundRect(c, collar, s * 1.5f, Metal, s);
+        if (words.Contains("glitter"))
+        {
+            using var gold = Solid(new SKColor(245, 200, 60));
+            var rng = new Random(21);
+            for (int i = 0; i < 14; i++)
+                c.DrawCircle(b.Left + b.Width * (0.2f + 0.6f * (float)rng.NextDouble()), b.Top + b.Height * (0.12f + 0.55f * (float)rng.NextDouble()), s * 0.9f, gold);
+            Sparkles(c, SKRect.Create(b.Left, b.Top, b.Width, b.Height * 0.7f), 5, 8);
+        }
+    }
+
+    /// <summary>A brush's tuft filling the box: round at the top, narrowing to <paramref name="neck"/> at the bottom.</summary>
+    private static SKPath TuftPath(SKRect t, float neck)
+    {
+        var p = new SKPath();
+        p.MoveTo(t.MidX - neck / 2, t.Bottom);
+        p.CubicTo(t.Left - t.Width * 0.04f, t.Bottom - t.Height * 0.35f, t.Left + t.Width * 0.1f, t.Top, t.MidX, t.Top);
+        p.CubicTo(t.Right - t.Width * 0.1f, t.Top, t.Right + t.Width * 0.04f, t.Bottom - t.Height * 0.35f, t.MidX + neck / 2, t.Bottom);
+        p.Close();
+        return p;
+    }
+
+    /// <summary>A brush's handle (or a piece of it): a round-ended bar filling the box, in the path's colour.</summary>
+    private static void PaintBrushHandle(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        float s = StrokeOf(box);
+        var colour = tint ?? new SKColor(250, 140, 190);
+        RoundRect(c, box, Math.Min(box.Width, box.Height) * 0.3f, colour, s);
+        using var hi = Solid(SKColors.White.WithAlpha(100));
+        bool tall = box.Height >= box.Width;
+        c.DrawRoundRect(tall ? SKRect.Create(box.Left + box.Width * 0.18f, box.Top + box.Height * 0.1f, box.Width * 0.18f, box.Height * 0.8f)
+            : SKRect.Create(box.Left + box.Width * 0.1f, box.Top + box.Height * 0.18f, box.Width * 0.8f, box.Height * 0.18f), s, s, hi);
+    }
+
+    /// <summary>The place a make-up brush is put together: its shape (tuft, collar, handle) as a dashed outline, faintly filled.</summary>
+    private static void PaintBrushOutline(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        c.Save();
+        var b = Fit(Upright(c, box), 0.48f);
+        float s = StrokeOf(b) * 1.4f;
+        var colour = tint ?? SKColors.White;
+        using var shape = new SKPath();
+        var collar = SKRect.Create(b.MidX - b.Width * 0.3f, b.Top + b.Height * 0.3f, b.Width * 0.6f, b.Height * 0.08f);
+        using (var tuft = TuftPath(SKRect.Create(b.Left + b.Width * 0.1f, b.Top, b.Width * 0.8f, collar.Top - b.Top), collar.Width)) shape.AddPath(tuft);
+        shape.AddRoundRect(collar, s, s);
+        shape.AddRoundRect(SKRect.Create(b.MidX - b.Width * 0.22f, collar.Bottom, b.Width * 0.44f, b.Bottom - collar.Bottom), b.Width * 0.2f, b.Width * 0.2f);
+        using var whole = shape.Simplify() ?? new SKPath(shape);
+        using (var fill = Solid(colour.WithAlpha(90))) c.DrawPath(whole, fill);
+        using var dash = Line(colour, s);
+        dash.PathEffect = SKPathEffect.CreateDash(new[] { s * 2.2f, s * 1.6f }, 0);
+        c.DrawPath(whole, dash);
+        c.Restore();
+    }
+
+    /// <summary>
+    /// Eye shadow: a square silver pan of shimmering pressed powder in the path's colour (purple without one), a sheen
+    /// across it (blush is a round pan; a painter's palette would say paint).
+    /// </summary>
+    private static void PaintEyeShadow(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 1f);
+        float s = StrokeOf(b);
+        RoundRect(c, b, b.Width * 0.16f, Metal, s);
+        var powder = b; powder.Inflate(-b.Width * 0.11f, -b.Width * 0.11f);
+        var colour = tint ?? new SKColor(170, 110, 220);
+        using (var fill = Fill(Lighter(colour, 0.3f), Darker(colour, 0.1f), powder)) c.DrawRoundRect(powder, b.Width * 0.1f, b.Width * 0.1f, fill);
+        c.Save();
+        c.ClipRoundRect(new SKRoundRect(powder, b.Width * 0.1f), antialias: true);
+        using (var sheen = Line(SKColors.White.WithAlpha(110), powder.Width * 0.14f))
+            c.DrawLine(powder.Left, powder.Top + powder.Height * 0.55f, powder.Left + powder.Width * 0.55f, powder.Top, sheen);
+        var rng = new Random(31);
+        using (var fleck = Solid(SKColors.White.WithAlpha(200)))
+            for (int i = 0; i < 12; i++)
+                c.DrawCircle(powder.Left + (float)rng.NextDouble() * powder.Width, powder.Top + (float)rng.NextDouble() * powder.Height, Math.Max(1f, s * 0.5f), fleck);
+        c.Restore();
+        Sparkles(c, SKRect.Create(powder.Left + powder.Width * 0.5f, powder.Top + powder.Height * 0.45f, powder.Width * 0.45f, powder.Height * 0.5f), 2, 4);
     }
 }

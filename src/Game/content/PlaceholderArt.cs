@@ -237,6 +237,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         else if (control) DrawControl(canvas, glyph, w, h, tint, hash);
         else if (glyph == "🥚" && (words.Contains("lid") || words.Contains("base"))) DrawEggPart(canvas, words.Contains("lid"), w, h);
         else if (thing is { Drawn: true } d) DrawThing(canvas, d.Picture, w, h, tint, words, hash);
+        else if (glyph == "🔄") DrawPlainSymbol(canvas, glyph, w, h);
         else if (glyph == null || !DrawGlyphs(canvas, glyph, RowCount(path, w, h), w, h, tint))
             DrawShape(canvas, kind, w, h, tint is { } c ? HueOfColour(c) : HueOf(kind, hash));
         if (labels) DrawLabel(canvas, LabelOf(path), w, h, kind);
@@ -251,13 +252,16 @@ public sealed partial class PlaceholderArt : IResourceProvider
     {
         var words = Words(path);
         var kind = Classify(words);
-        bool control = IsControl(words);
+        bool control = IsControl(words) && !TakesNoPress.Contains(Norm(path));
         // A logo's words are lettering; its heart or star is a picture.
         if (kind == Kind.Logo && Classify(Words(Path.GetFileName(Norm(path)))) is Kind.Heart or Kind.Star) kind = Kind.Blob;
         if (kind is Kind.Background or Kind.Panel or Kind.Mask or Kind.Logo or Kind.Needle) return (kind, control, null);
         // A control says what it does by its own name ("home/btn_more" is "more", not "home").
         return (kind, control, Pictographs.Match(control ? Words(Path.GetFileName(Norm(path))) : words));
     }
+
+    /// <summary>Paths named as icons that show on a question and take no press: drawn as plain pictures, never as buttons.</summary>
+    private static readonly HashSet<string> TakesNoPress = new(StringComparer.Ordinal) { "ui/icon_reset" };
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, string> s_paths = new();
 
@@ -575,6 +579,26 @@ public sealed partial class PlaceholderArt : IResourceProvider
             c.DrawPath(head, fill);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A symbol as a plain picture, not on a button: the white shape of <see cref="DrawSymbol"/> on a bold coloured
+    /// shadow of itself (the emoji font shows it as a keycap, which looks like a key to press).
+    /// </summary>
+    private static void DrawPlainSymbol(SKCanvas c, string glyph, int w, int h)
+    {
+        float m = Math.Min(w, h) * 0.9f;
+        var box = SKRect.Create((w - m) / 2, (h - m) / 2, m, m);
+        // The shape drawn a few times around in orange makes its outline; the white shape sits on it.
+        using var layer = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Hsv(ControlHues[glyph], 0.85f, 0.9f), SKBlendMode.SrcIn) };
+        c.SaveLayer(layer);
+        float d = m * 0.05f;
+        foreach (var (dx, dy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d), (0f, d * 1.6f) })
+        {
+            c.Save(); c.Translate(dx, dy); DrawSymbol(c, glyph, box); c.Restore();
+        }
+        c.Restore();
+        DrawSymbol(c, glyph, box);
     }
 
     private static SKColor Hsv(float h, float s, float v, byte a = 255) => SKColor.FromHsv(((h % 360) + 360) % 360, s * 100, v * 100, a);

@@ -11,8 +11,9 @@ public class PictographTests
     [InlineData("UI/btn_play", "▶")]
     [InlineData("map/btn_sound_on", "🔊")]
     [InlineData("map/btn_sound_off", "🔇")]
-    [InlineData("Level2/EyeShadow_3", "🎨")]           // a word pair written together
-    [InlineData("Level2/eyeshadow", "🎨")]
+    [InlineData("Level1/NailPolish_3", "💅")]          // a word pair written together
+    [InlineData("Level1/nailpolish", "💅")]
+    [InlineData("Level2/EyeShadow_3", null)]           // drawn: a pan of eye shadow, not a painter's palette
     [InlineData("Level1/nail_polish", "💅")]
     [InlineData("Level4/tomatoes", "🍅")]              // plurals
     [InlineData("Level4/chips", "🍟")]
@@ -22,6 +23,8 @@ public class PictographTests
     [InlineData("Level1/CakeTop", "🍰")]
     [InlineData("Misc/something", null)]
     [InlineData("level1/step1/sugar_bag", null)]       // drawn: a sack with sugar cubes, not shopping bags
+    [InlineData("UI/icon_none_cross", "✖")]            // the "no decoration" choice shows a cross, not a blank button
+    [InlineData("level2/flour_heap", "🌾")]             // a heap of flour is flour, not sugar's heap
     [InlineData("level1/step2/bag_ribbon", "🎀")]      // a tied bag's bow: "bag ribbon" is no sack
     public void WordsOfAPathFindTheirPictograph(string path, string? glyph)
         => Assert.Equal(glyph, Pictographs.For(PlaceholderArt.Words(path)));
@@ -70,6 +73,26 @@ public class PictographTests
     [InlineData("level3/cream_bag_pink", "piping bag")]
     [InlineData("level3/brush_glitter", "glitter brush")]
     [InlineData("level4/cheese_grater", "grater")]
+    [InlineData("level2/jar_sugar", "jar")]             // was a salt shaker
+    [InlineData("level2/sugar_heap", "heap")]
+    [InlineData("level1/step1/white_sugar_heap", "heap")]
+    [InlineData("level1/step1/brown_cocoa_heap", "heap")] // was a cup of coffee
+    [InlineData("level1/step3/pink_sugar_sheet", "sheet")]
+    [InlineData("level1/step3/pink_flower_sugar_sheet", "sheet")]
+    [InlineData("level1/step5/white_sugar_powder", "grains")]
+    [InlineData("level4/pepper_black_sprinkle", "grains")]  // was a doughnut
+    [InlineData("level1/step6/pink_dough_ball", "dough")]  // doughs were cookies
+    [InlineData("level1/step9/pink_soft_dough", "dough")]
+    [InlineData("level3/dough_pink", "dough")]
+    [InlineData("level3/dough_rainbow_stripes", "dough")]  // was a rainbow
+    [InlineData("level1/step2/brown_chocolate_paste", "dough")]
+    [InlineData("level3/brush_head_pink", "brush head")]   // was a paintbrush
+    [InlineData("level3/brush_head_glitter_pink", "brush head")]
+    [InlineData("level3/brush_handle_pink", "brush handle")]
+    [InlineData("level3/brush_outline_white", "brush outline")]
+    [InlineData("Level2/EyeShadow_3", "eye shadow")]       // a word pair written together; was a painter's palette
+    [InlineData("level3/dec/eyeshadow_pink", "eye shadow")]
+    [InlineData("level1/step6/red_eye_shadow", "eye shadow")]
     [InlineData("level1/step2/brown_cream", "chocolate cream")]          // a dollop, not stacked rolls (read as a poop)
     [InlineData("level1/step2/brown_cream_stream", "chocolate cream")]
     [InlineData("level1/step2/brown_cream_bag_closed", "piping bag")]
@@ -80,6 +103,7 @@ public class PictographTests
     [InlineData("level1/step3/blue_ice_open_flap", "open door")]
     [InlineData("level1/step9/wooden_stamp", "stamp")]
     [InlineData("level1/step6/gold_ball", "glitter ball")]
+    [InlineData("level1/step6/blue_eye_shadow_pan", "powder pan")]     // pressed eye shadow, not a painter's palette
     public void ThingsNoEmojiShowAreDrawn(string path, string drawing)
     {
         var m = Pictographs.Match(PlaceholderArt.Words(path));
@@ -92,5 +116,19 @@ public class PictographTests
         var missing = Pictographs.Drawings.Where(kv => !PlaceholderArt.CanDraw(kv.Value)).Select(kv => kv.Key).ToList();
         Assert.True(missing.Count == 0, "no drawing for " + string.Join(", ", missing));
         Assert.Empty(Pictographs.Drawings.Keys.Intersect(Pictographs.Table.Keys));
+    }
+
+    [Theory]
+    [InlineData("UI/icon_reset", false)]   // the reset question's picture: it takes no press
+    [InlineData("home/btn_reset", true)]   // the home page's reset button
+    public void OnlyWhatTakesAPressIsDrawnAsAButton(string path, bool button)
+    {
+        var (_, control, thing) = PlaceholderArt.SubjectOf(path);
+        Assert.Equal((button, "🔄"), (control, thing?.Picture));
+        PlaceholderArt.Hint(path, 110, 110);
+        var tex = PlaceholderArt.MakeTexture(path);
+        // A button's plate covers the middle of its picture; the plain circling arrow leaves it open.
+        Assert.Equal(button, tex.GetPixel(55, 55).a > 0.5f);
+        Assert.Equal(button, tex.GetPixel(8, 55).a > 0.5f);
     }
 }

@@ -76,7 +76,7 @@ internal static class EyeShadowBuilder
             var pan = SceneKit.WorldSprite(N(k), group, "level1/step6/silver_pan_" + PanColours[k], new Vector3(-2.1f + 1.4f * k, 0f, -0.01f), 120f, 120f, 3).transform;
             pan.localScale = Vector3.zero;
             SceneKit.WorldSprite("piece", pan, "level1/step6/" + FruitPictures[k] + "_piece", new Vector3(0f, 0f, -0.01f), 70f, 70f, 4);
-            SceneKit.WorldSprite("wiped", pan, "level1/step6/" + PanColours[k] + "_eye_shadow", new Vector3(0f, 0f, -0.02f), 110f, 110f, 5).color = new Color(1f, 1f, 1f, 0f);
+            SceneKit.WorldSprite("wiped", pan, "level1/step6/" + PanColours[k] + "_eye_shadow_pan", new Vector3(0f, 0f, -0.02f), 110f, 110f, 5).color = new Color(1f, 1f, 1f, 0f);
             SceneKit.WorldSprite("1", pan, "level1/step6/gold_glitter", new Vector3(0f, 0f, -0.03f), 110f, 110f, 6);
             ParticleFx.Sparkles("Part", pan, Vector3.zero, new Color(1f, 0.9f, 0.5f), loop: false);
             SceneKit.Box(pan, new Vector2(1.2f, 1.2f)).enabled = false;
@@ -145,7 +145,7 @@ internal static class EyeShadowBuilder
         var colors = new GameObject("color").transform;
         colors.SetParent(finish, false);
         for (int k = 0; k < 4; k++)
-            SceneKit.WorldSprite(N(k), colors, "level1/step6/" + PanColours[k] + "_eye_shadow", new Vector3(-1.5f + 1f * k, -0.3f, -0.01f), 90f, 90f, 3).color = new Color(1f, 1f, 1f, 0f);
+            SceneKit.WorldSprite(N(k), colors, "level1/step6/" + PanColours[k] + "_eye_shadow_pan", new Vector3(-1.5f + 1f * k, -0.3f, -0.01f), 90f, 90f, 3).color = new Color(1f, 1f, 1f, 0f);
         SceneKit.WorldSprite("brush", finish, "level1/step6/makeup_brush", new Vector3(0f, 0.8f, -0.02f), 260f, 60f, 4).gameObject.SetActive(false);
         finish.gameObject.SetActive(false);
     }
