@@ -194,6 +194,8 @@ public static class Pictographs
         { "face", "😊" },
         { "smile", "😊" },
         { "girl", "👧" },
+        { "baker face", "👧" },
+        { "dress", "👗" },
         { "princess", "👸" },
         { "cat", "🐱" },
         { "dog", "🐶" },
