@@ -340,6 +340,11 @@ public static class Pictographs
         { "wooden stamp", "stamp" },
         { "stamp", "stamp" },
         { "gold ball", "glitter ball" },
+        { "ball", "ball" },
+        // A ball of dough is still dough.
+        { "dough ball", "dough" },
+        // The make-up stick a ball is set into; an eye emoji would show an eye to drag.
+        { "eyelash handle", "make-up stick" },
         { "glitter ball", "glitter ball" },
     };
 

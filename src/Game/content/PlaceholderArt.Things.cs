@@ -55,6 +55,8 @@ public sealed partial class PlaceholderArt
         { "syrup pool", PaintSyrup },
         { "stamp", PaintStamp },
         { "glitter ball", PaintGlitterBall },
+        { "ball", PaintBall },
+        { "make-up stick", PaintMakeUpStick },
     };
 
     /// <summary>Whether the art code has a drawing of this name.</summary>
@@ -941,9 +943,11 @@ public sealed partial class PlaceholderArt
     {
         var b = Fit(box, 1f);
         float s = StrokeOf(b);
-        RoundRect(c, b, b.Width * 0.16f, Metal, s);
+        // White and silver name the pan, not the powder: a white pan holds pressed pink powder.
+        bool plain = tint is { } t && t.Red + t.Green + t.Blue >= 600;
+        RoundRect(c, b, b.Width * 0.16f, plain ? tint!.Value : Metal, s);
         var powder = b; powder.Inflate(-b.Width * 0.11f, -b.Width * 0.11f);
-        var colour = tint ?? new SKColor(170, 110, 220);
+        var colour = plain ? new SKColor(255, 120, 185) : tint ?? new SKColor(170, 110, 220);
         using (var fill = Fill(Lighter(colour, 0.3f), Darker(colour, 0.1f), powder)) c.DrawRoundRect(powder, b.Width * 0.1f, b.Width * 0.1f, fill);
         c.Save();
         c.ClipRoundRect(new SKRoundRect(powder, b.Width * 0.1f), antialias: true);
@@ -969,5 +973,40 @@ public sealed partial class PlaceholderArt
             using var splat = LumpPath(SKRect.Create(box.Left + box.Width * x - w / 2, box.Top + box.Height * y - h / 2, w, h), rng.Next(), 0.3f);
             Body(c, splat, colour, s * 0.6f);
         }
+    }
+
+    /// <summary>A ball in the path's colour (pink without one): a shaded sphere with a glint.</summary>
+    private static void PaintBall(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 1f);
+        float s = StrokeOf(b);
+        var colour = tint ?? new SKColor(255, 120, 185);
+        using (var fill = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(b.Left + b.Width * 0.36f, b.Top + b.Height * 0.34f), b.Width * 0.75f, new[] { Lighter(colour, 0.55f), colour, Darker(colour, 0.3f) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp) })
+            c.DrawOval(b, fill);
+        using (var rim = Line(Darker(colour, 0.45f), s)) c.DrawOval(b, rim);
+        using var glint = Solid(SKColors.White.WithAlpha(200));
+        c.DrawOval(SKRect.Create(b.Left + b.Width * 0.22f, b.Top + b.Height * 0.18f, b.Width * 0.24f, b.Height * 0.16f), glint);
+    }
+
+    /// <summary>
+    /// A make-up stick standing up: a slim handle in the path's colour with a band near its top and a cup at its tip
+    /// for the ball it takes.
+    /// </summary>
+    private static void PaintMakeUpStick(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        c.Save();
+        var b = Fit(Upright(c, box), 0.3f);
+        float s = StrokeOf(b);
+        var colour = tint ?? new SKColor(250, 250, 250);
+        var rod = SKRect.Create(b.MidX - b.Width * 0.28f, b.Top + b.Height * 0.2f, b.Width * 0.56f, b.Height * 0.8f);
+        RoundRect(c, rod, rod.Width / 2, Darker(colour, 0.08f), s);
+        Shine(c, rod);
+        RoundRect(c, SKRect.Create(b.Left + b.Width * 0.12f, b.Top + b.Height * 0.2f, b.Width * 0.76f, b.Height * 0.07f), s, Metal, s * 0.7f);
+        // The cup: an open ring the ball sits in.
+        var cup = SKRect.Create(b.Left, b.Top + b.Height * 0.04f, b.Width, b.Height * 0.17f);
+        Oval(c, cup, Metal, s);
+        var hollow = cup; hollow.Inflate(-cup.Width * 0.2f, -cup.Height * 0.25f);
+        using (var inside = Solid(MetalDark)) c.DrawOval(hollow, inside);
+        c.Restore();
     }
 }
