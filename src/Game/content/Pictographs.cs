@@ -8,8 +8,8 @@ namespace Game.Content;
 /// the words from the last one back (the file name is the most specific), each word pair before the single word,
 /// each word also without a plural "s" or "es".
 /// To give a new prop its picture, add one row: the word in lower case, singular, and its emoji (one glyph, no
-/// joined sequences). Two-word names ("eye shadow") are written with a space and match "EyeShadow", "eye_shadow"
-/// and "eyeshadow" alike.
+/// joined sequences). Two-word names ("nail polish") are written with a space and match "NailPolish", "nail_polish"
+/// and "nailpolish" alike.
 /// </summary>
 public static class Pictographs
 {
@@ -121,8 +121,6 @@ public static class Pictographs
         { "mirror", "🪞" },
         { "lipstick", "💄" },
         { "lip", "💋" },
-        { "eye shadow", "🎨" },
-        { "shadow", "🎨" },
         { "palette", "🎨" },
         { "brush", "🖌" },
         { "pen", "🖍" },
@@ -326,6 +324,8 @@ public static class Pictographs
         { "head glitter", "brush head" },
         { "brush handle", "brush handle" },
         { "brush outline", "brush outline" },
+        { "eye shadow", "eye shadow" },
+        { "shadow", "eye shadow" },
         // The baking corner
         { "brown cream", "chocolate cream" },
         { "chocolate cream", "chocolate cream" },

@@ -45,6 +45,7 @@ public sealed partial class PlaceholderArt
         { "brush head", PaintBrushHead },
         { "brush handle", PaintBrushHandle },
         { "brush outline", PaintBrushOutline },
+        { "eye shadow", PaintEyeShadow },
         { "chocolate cream", PaintChocolateCream },
         { "cake stand", PaintCakeStand },
         { "baking tray", PaintBakingTray },
@@ -928,5 +929,29 @@ public sealed partial class PlaceholderArt
         dash.PathEffect = SKPathEffect.CreateDash(new[] { s * 2.2f, s * 1.6f }, 0);
         c.DrawPath(whole, dash);
         c.Restore();
+    }
+
+    /// <summary>
+    /// Eye shadow: a square silver pan of shimmering pressed powder in the path's colour (purple without one), a sheen
+    /// across it (blush is a round pan; a painter's palette would say paint).
+    /// </summary>
+    private static void PaintEyeShadow(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 1f);
+        float s = StrokeOf(b);
+        RoundRect(c, b, b.Width * 0.16f, Metal, s);
+        var powder = b; powder.Inflate(-b.Width * 0.11f, -b.Width * 0.11f);
+        var colour = tint ?? new SKColor(170, 110, 220);
+        using (var fill = Fill(Lighter(colour, 0.3f), Darker(colour, 0.1f), powder)) c.DrawRoundRect(powder, b.Width * 0.1f, b.Width * 0.1f, fill);
+        c.Save();
+        c.ClipRoundRect(new SKRoundRect(powder, b.Width * 0.1f), antialias: true);
+        using (var sheen = Line(SKColors.White.WithAlpha(110), powder.Width * 0.14f))
+            c.DrawLine(powder.Left, powder.Top + powder.Height * 0.55f, powder.Left + powder.Width * 0.55f, powder.Top, sheen);
+        var rng = new Random(31);
+        using (var fleck = Solid(SKColors.White.WithAlpha(200)))
+            for (int i = 0; i < 12; i++)
+                c.DrawCircle(powder.Left + (float)rng.NextDouble() * powder.Width, powder.Top + (float)rng.NextDouble() * powder.Height, Math.Max(1f, s * 0.5f), fleck);
+        c.Restore();
+        Sparkles(c, SKRect.Create(powder.Left + powder.Width * 0.5f, powder.Top + powder.Height * 0.45f, powder.Width * 0.45f, powder.Height * 0.5f), 2, 4);
     }
 }

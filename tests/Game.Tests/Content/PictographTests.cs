@@ -11,8 +11,9 @@ public class PictographTests
     [InlineData("UI/btn_play", "▶")]
     [InlineData("map/btn_sound_on", "🔊")]
     [InlineData("map/btn_sound_off", "🔇")]
-    [InlineData("Level2/EyeShadow_3", "🎨")]           // a word pair written together
-    [InlineData("Level2/eyeshadow", "🎨")]
+    [InlineData("Level1/NailPolish_3", "💅")]          // a word pair written together
+    [InlineData("Level1/nailpolish", "💅")]
+    [InlineData("Level2/EyeShadow_3", null)]           // drawn: a pan of eye shadow, not a painter's palette
     [InlineData("Level1/nail_polish", "💅")]
     [InlineData("Level4/tomatoes", "🍅")]              // plurals
     [InlineData("Level4/chips", "🍟")]
@@ -89,6 +90,9 @@ public class PictographTests
     [InlineData("level3/brush_head_glitter_pink", "brush head")]
     [InlineData("level3/brush_handle_pink", "brush handle")]
     [InlineData("level3/brush_outline_white", "brush outline")]
+    [InlineData("Level2/EyeShadow_3", "eye shadow")]       // a word pair written together; was a painter's palette
+    [InlineData("level3/dec/eyeshadow_pink", "eye shadow")]
+    [InlineData("level1/step6/red_eye_shadow", "eye shadow")]
     [InlineData("level1/step2/brown_cream", "chocolate cream")]          // a dollop, not stacked rolls (read as a poop)
     [InlineData("level1/step2/brown_cream_stream", "chocolate cream")]
     [InlineData("level1/step2/brown_cream_bag_closed", "piping bag")]

@@ -90,8 +90,10 @@ public class Level1SceneTests
         foreach (var (o, sprite, colour) in pictures)
         {
             if (!Pressable(o) || colour.a == 0f || PlaceholderArt.PathOf(sprite?.texture) is not { } path) continue;
+            // A control without an emoji is drawn as a bare button; a thing without a picture as a bare shape.
             var (kind, control, thing) = PlaceholderArt.SubjectOf(path);
-            if (thing == null && !control && kind is PlaceholderArt.Kind.Blob or PlaceholderArt.Kind.Button) plain.Add(o.name + ": " + path);
+            bool bare = control ? thing is not { Drawn: false } : thing == null && kind is PlaceholderArt.Kind.Blob or PlaceholderArt.Kind.Button;
+            if (bare) plain.Add(o.name + ": " + path);
         }
         Assert.True(plain.Count == 0, string.Join("\n", plain));
     }

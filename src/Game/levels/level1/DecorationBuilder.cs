@@ -21,7 +21,7 @@ internal static class DecorationBuilder
     {
         ("Color", "icon_color_", "color_0", 0, "level1/dec/compact", new Vector3(0f, 0f, 0f), new Vector2(420f, 300f)),
         ("Nailpolish", "icon_nailpolisher_", "nailpolisher_0", 0, "level1/dec/nail_polish", new Vector3(1.35f, 0.35f, -0.01f), new Vector2(110f, 160f)),
-        ("Eyeshadow", "icon_eyeshadow_", "eyeshadow_0", 0, "level1/dec/eye_shadow", new Vector3(-0.6f, 0.35f, -0.01f), new Vector2(150f, 110f)),
+        ("Eyeshadow", "icon_eyeshadow_", "eyeshadow_0", 0, "level1/dec/eye_shadow_pan", new Vector3(-0.6f, 0.35f, -0.01f), new Vector2(150f, 110f)),
         ("Lipstick", "icon_lipstick_", "lipstick_1", 1, "level1/dec/lipstick", new Vector3(0.45f, 0.35f, -0.01f), new Vector2(80f, 150f)),
         ("Plate", "icon_plate_", "plate_1", 1, "level1/dec/plate", new Vector3(0f, -1.7f, 0.3f), new Vector2(560f, 200f)),
     };

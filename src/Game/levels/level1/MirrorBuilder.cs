@@ -71,7 +71,9 @@ internal static class MirrorBuilder
         var held = SceneKit.Rect("blue", blue.transform, new Vector2(0f, 30f), new Vector2(160f, 60f));
         for (int k = 0; k < 4; k++) SceneKit.Image(N(k), held, "level1/step5/blueberry", new Vector2(-55f + 36f * k, 0f), new Vector2(44f, 44f));
         var spray = s.PourTool("Spray", "level1/step5/oil_spray_bottle", "level1/step5/yellow_oil_spray", new Vector2(240f, 300f));
-        SceneKit.Image("lid", spray.transform, "level1/step5/red_spray_button", new Vector2(0f, 110f), new Vector2(50f, 40f));
+        // The head the spraying shakes: the bottle's picture draws its trigger, so the head is clear (a bare red
+        // square floating above the bottle read as a button of its own).
+        SceneKit.Image("lid", spray.transform, "level1/step5/red_spray_button", new Vector2(0f, 110f), new Vector2(50f, 40f), new Color(1f, 1f, 1f, 0f));
         s.PourTool("BlueSyrup", "level1/step5/blue_syrup_jug", "level1/step5/blue_syrup_stream", new Vector2(-240f, 300f));
         s.Tool("GlassCandy", "level1/step5/blue_mirror", new Vector2(230f, 300f), new Vector2(150f, 140f));
 

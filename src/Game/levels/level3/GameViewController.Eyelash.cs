@@ -85,8 +85,7 @@ public partial class GameViewController
         yield return WaitOff(knead5);
 
         AddCollisionTriggerToolTarget(scissor, col);
-        yield return SlideIn(scissor, head.GetChild(1).GetChild(0).position + Vector3.up);
-        TargetsHint(scissor, HintGesture.Rub);
+        yield return SlideIn(scissor, HintGesture.Rub);
         PlayVo(113, 0f);
         yield return WaitOff(scissor);
 

@@ -69,8 +69,7 @@ public partial class GameViewController
         PlayVo(95, 0f);
         yield return WaitOff(pressure);
 
-        yield return SlideIn(knife2, Piece(0).position);
-        TargetsHint(knife2, HintGesture.Rub);
+        yield return SlideIn(knife2, HintGesture.Rub);
         PlayVo(96, 0f);
         yield return WaitOff(knife2);
         yield return new WaitForSeconds(0.2f);
@@ -192,7 +191,8 @@ public partial class GameViewController
                     if (doughNum <= 1)
                     {
                         c.SetDragEnable(true);
-                        ShowMoveHand(knife.position, Vector3.zero, 0.5f);
+                        // On to the dough still to cut, and back there while the knife waits.
+                        TargetsHint(knife, HintGesture.Drag);
                     }
                     else
                     {

@@ -175,6 +175,17 @@ public partial class GameViewController : BaseGameViewController
         SetIdleHint(() => { if (Ready(tool)) ShowMoveHand(tool.position, target, 0.5f); });
     }
 
+    /// <summary>
+    /// Slides in a tool that is worked where it is taken (rubbed or held), then shows <see cref="TargetsHint"/>; no
+    /// plain drag hand shows in between.
+    /// </summary>
+    protected IEnumerator SlideIn(Transform tool, HintGesture work)
+    {
+        HideMoveHand();
+        yield return SlideIn(tool);
+        TargetsHint(tool, work);
+    }
+
     /// <summary>Radius of the circle a rub hint draws over what is rubbed, stirred or painted.</summary>
     public const float RubRadius = 0.4f;
 
@@ -184,8 +195,8 @@ public partial class GameViewController : BaseGameViewController
     /// </summary>
     protected IEnumerator SlideIn(Transform tool, Transform target, HintGesture work)
     {
-        yield return SlideIn(tool, target.position);
         HideMoveHand();
+        yield return SlideIn(tool);
         void Show() { if (Ready(tool) && target.gameObject.activeInHierarchy) ShowBringHand(tool.position, target.position, work, RubRadius); }
         Show();
         SetIdleHint(Show);

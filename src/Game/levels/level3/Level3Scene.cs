@@ -77,7 +77,11 @@ internal static class L3
     /// <summary>A world sprite around its parent (world units), optionally hidden.</summary>
     public static Transform Sprite(string name, Transform parent, string path, float x, float y, float w, float h, int order, bool active = true)
     {
-        var t = SceneKit.WorldSprite(name, parent, path, new Vector3(x, y, 0f), w, h, order).transform;
+        var sr = SceneKit.WorldSprite(name, parent, path, new Vector3(x, y, 0f), w, h, order);
+        // Drawn at its own size: one picture serves several sizes here (a dough piece and the whole dough).
+        sr.drawMode = SpriteDrawMode.Sliced;
+        sr.size = new Vector2(w / 100f, h / 100f);
+        var t = sr.transform;
         t.gameObject.SetActive(active);
         return t;
     }
