@@ -89,6 +89,7 @@ public class HitAreaTests
     [InlineData("covered by a button", "is taken by 'Canvas/Cover'")]
     [InlineData("world tap with its collider aside", "outside its collider")]
     [InlineData("world tap under another collider", "is taken by the collider of 'Over'")]
+    [InlineData("under the banner", "reaches under the banner ad")]
     public void TheCheckReportsAPressThatMissesThePicture(string kind, string? report)
     {
         using var host = new TestHost();
@@ -115,6 +116,10 @@ public class HitAreaTests
                 case "covered by a button":
                     SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, 0f), new Vector2(150f, 150f));
                     SceneKit.Image("Cover", canvas, "UI/btn_play", new Vector2(-150f, 0f), new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.01f)).gameObject.AddComponent<Button>();
+                    break;
+                case "under the banner":
+                    Runtime.Current.Service<Game.Desktop.DesktopOverlay>().BannerText = "banner";
+                    SceneKit.UiTool<CollisionTriggerTool>("Spoon", f.Tools, "Tools/spoon", new Vector2(-150f, -480f), new Vector2(150f, 150f));
                     break;
                 case "world tap with its collider aside":
                     var aside = SceneKit.WorldSprite("Door", null, "level9/door", new Vector3(1.5f, 1f, 0f), 150f, 150f, 5);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Game.Desktop;
 
 namespace Game.Tests.Levels;
 
@@ -8,7 +9,7 @@ namespace Game.Tests.Levels;
 /// a press on its drawn picture (as the last frame drew it): a fingertip on the picture's centre lands on its own hit
 /// area, and no other hit area above it takes the press first. It steps one frame to see what moves: objects on their
 /// way somewhere, with nothing drawn or drawn off the screen are left out, and nothing is checked while an input blocker
-/// or the loading screen is up.
+/// or the loading screen is up. While the banner ad is up, a picture that reaches into its strip is a fault too.
 /// </summary>
 internal static class HitAreas
 {
@@ -21,19 +22,14 @@ internal static class HitAreas
         var faults = new List<string>();
         if (BlockLayer.blocks.Count > 0 || Engine.Object.FindObjectOfType<BlockLayer>() != null || Loading.current != null || InputUtil.isOnUI)
             return faults;
-        // One frame on: what moved meanwhile is on its way somewhere (coming in, going back, flying to its place).
-        var before = new Dictionary<GameObject, Vector3>();
-        foreach (var p in Pickups()) before.TryAdd(p.Owner, p.Owner.transform.position);
-        host.Step();
-        var pickups = Pickups().Where(p => before.TryGetValue(p.Owner, out var at) && (p.Owner.transform.position - at).magnitude < 0.005f).ToList();
-        var owners = new HashSet<GameObject>(pickups.Select(p => p.Owner));
-        foreach (var p in pickups)
+        foreach (var (p, r) in AtRest(host))
         {
-            var picture = Picture(host, p.Owner.transform, owners);
-            if (picture == null) continue;
-            var r = picture.Value;
+            if (UnderBanner(r))
+            {
+                faults.Add($"'{Path(p.Owner.transform)}' ({p.Kind}): its picture ({Fmt(r.min)}-{Fmt(r.max)}) reaches under the banner ad (up to y {DesktopOverlay.BannerHeight:0})");
+                continue;
+            }
             var centre = r.center;
-            if (centre.x < 0 || centre.y < 0 || centre.x > Screen.width || centre.y > Screen.height) continue;
             // The centre under a fingertip: the centre and a fingertip's half-width around it (less on small pictures).
             var q = new Vector2(MathF.Min(Fingertip, r.width / 4f), MathF.Min(Fingertip, r.height / 4f));
             foreach (var (at, what) in new[] { (centre, "centre"), (centre + new Vector2(-q.x, 0), "left of centre"), (centre + new Vector2(q.x, 0), "right of centre"), (centre + new Vector2(0, q.y), "above centre"), (centre + new Vector2(0, -q.y), "below centre") })
@@ -45,6 +41,36 @@ internal static class HitAreas
             }
         }
         return faults;
+    }
+
+    /// <summary>
+    /// Each object a press takes now, at rest, with the screen rectangle of its drawn picture (origin bottom-left), one
+    /// frame on; pictures whose centre is off the screen are left out.
+    /// </summary>
+    public static List<(string Name, string Kind, Rect Picture)> Pictures(TestHost host)
+        => AtRest(host).Select(x => (Path(x.Pickup.Owner.transform), x.Pickup.Kind, x.Picture)).ToList();
+
+    /// <summary>Whether a picture (screen rectangle, origin bottom-left) reaches into the banner ad's strip while the banner is up.</summary>
+    public static bool UnderBanner(Rect picture)
+        => Runtime.Current.TryService<DesktopOverlay>()?.BannerText != null && picture.yMin < DesktopOverlay.BannerHeight;
+
+    private static List<(Pickup Pickup, Rect Picture)> AtRest(TestHost host)
+    {
+        // One frame on: what moved meanwhile is on its way somewhere (coming in, going back, flying to its place).
+        var before = new Dictionary<GameObject, Vector3>();
+        foreach (var p in Pickups()) before.TryAdd(p.Owner, p.Owner.transform.position);
+        host.Step();
+        var pickups = Pickups().Where(p => before.TryGetValue(p.Owner, out var at) && (p.Owner.transform.position - at).magnitude < 0.005f).ToList();
+        var owners = new HashSet<GameObject>(pickups.Select(p => p.Owner));
+        var found = new List<(Pickup, Rect)>();
+        foreach (var p in pickups)
+        {
+            if (Picture(host, p.Owner.transform, owners) is not { } r) continue;
+            var centre = r.center;
+            if (centre.x < 0 || centre.y < 0 || centre.x > Screen.width || centre.y > Screen.height) continue;
+            found.Add((p, r));
+        }
+        return found;
     }
 
     private sealed record Pickup(GameObject Owner, string Kind, Func<Vector2, string?> Taker);

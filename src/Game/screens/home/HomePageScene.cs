@@ -17,7 +17,7 @@ internal static class HomePageScene
         SceneKit.WorldSprite("bg", null, "home/home_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
 
         // The intro figure starts tilted; the intro straightens it.
-        var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.4f, 0f));
+        var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.7f, 0f));
         figure.transform.localEulerAngles = new Vector3(0f, 0f, -8f);
         var logo = ScreenFigures.Logo(null, new Vector3(0f, 3.45f, 0f));
         var part1 = ParticleFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
@@ -29,7 +29,9 @@ internal static class HomePageScene
         var canvas = SceneKit.Canvas(cam).transform;
         var page = new GameObject("HomePageManager").AddComponent<HomePageManager>();
 
-        var play = SceneKit.RawImage("btnPlay", canvas, "home/btn_play", new Vector2(0f, -340f), new Vector2(260f, 260f));
+        // Play pulses up to 1.3 times its size; even then its lower edge stands above the banner's room.
+        const float playSize = 260f, playY = -Screen.ReferenceHeight / 2f + LevelSceneKit.BannerSpace + 10f + playSize * 1.3f / 2f;
+        var play = SceneKit.RawImage("btnPlay", canvas, "home/btn_play", new Vector2(0f, playY), new Vector2(playSize, playSize));
         SceneKit.Button(play, page, nameof(HomePageManager.OnClickPlay));
         ParticleFx.Sparkles("PlayParticle", play.transform, new Vector3(0f, 0f, -0.1f), Color.white, loop: false);
 

@@ -79,15 +79,17 @@ internal static class StoryPageScene
             rt.anchoredPosition = new Vector2(PictureSize * (i + 0.5f), 0f);
             pic.raycastTarget = false;
         }
-        // A plain light box behind the caption, so nothing is drawn under the words.
-        var textBg = SceneKit.Image("TextBG", bg.transform, null, new Vector2(0f, -310f), new Vector2(598f, 191f));
+        // A plain light box behind the caption, so nothing is drawn under the words; it leaves room below it for the
+        // skip button above the banner's room.
+        var textBg = SceneKit.Image("TextBG", bg.transform, null, new Vector2(0f, -260f), new Vector2(598f, 191f));
         textBg.color = new Color(1f, 1f, 1f, 0.9f);
         textBg.raycastTarget = false;
         var caption = SceneKit.Label("Caption", textBg.transform, "", Vector2.zero, new Vector2(550f, 170f), 30, new Color(0.4f, 0.15f, 0.35f));
         caption.supportRichText = true;
         caption.horizontalOverflow = HorizontalWrapMode.Wrap;
 
-        var skip = SceneKit.Image("SkipNextBtn", root.transform, "story/btn_skip", new Vector2(260f, -500f), new Vector2(170f, 90f));
+        // Its lower edge just above the banner's room.
+        var skip = SceneKit.Image("SkipNextBtn", root.transform, "story/btn_skip", new Vector2(260f, -Screen.ReferenceHeight / 2f + LevelSceneKit.BannerSpace + 10f + 45f), new Vector2(170f, 90f));
         skip.gameObject.AddComponent<UITouchScale>();
         return ui;
     }
