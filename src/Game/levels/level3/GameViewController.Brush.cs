@@ -80,8 +80,11 @@ public partial class GameViewController
         var listener = piece.GetComponent<SpriteDragHoverListener>();
         if (listener != null) listener.enabled = true;
         ShowMoveHand(piece.position, finish.position, 0.5f);
-        PlayParS(Particle("circleTip"), piece);
+        var marker = Particle("circleTip");
+        PlayParS(marker, piece);
         yield return WaitOff(piece);
+        // The marker loops: it goes with the piece, so that no stars twinkle over the empty place later.
+        marker.GetComponent<ParticleSystem>()?.Stop(true, true);
     }
 
     public void OnRulerHover(CollisionTriggerTool c)

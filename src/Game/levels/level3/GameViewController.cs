@@ -217,8 +217,16 @@ public partial class GameViewController : BaseGameViewController
             else ShowBringHand(tool.position, target.transform.position, work, RubRadius);
         }
         HideMoveHand();
-        Show();
         SetIdleHint(Show);
+        StartCoroutine(ShowOnceReady());
+
+        // A tool still going home (let go, or back from its last target) is hinted as soon as it stands.
+        IEnumerator ShowOnceReady()
+        {
+            for (float waited = 0f; waited < 2f && tool.gameObject.activeInHierarchy && !Ready(tool); waited += Time.deltaTime)
+                yield return null;
+            Show();
+        }
     }
 
     /// <summary>Slides a prop in and waits for the slide; no hand.</summary>

@@ -49,4 +49,32 @@ public class Level3HintPlayTests
         f.SameHintLimit = 40;
         f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
     }
+
+    /// <summary>
+    /// The first dough cut, the knife's hand goes on to the dough still to cut (it led to the middle, between the two),
+    /// and so does the hint that comes back when the child waits.
+    /// </summary>
+    [Fact]
+    public void AfterTheFirstCutTheKnifesHandLeadsToTheDoughStillToCut_AlsoWhenItComesBack()
+    {
+        using var host = new TestHost();
+        var f = HintFollower.FromMap(host, 3);
+        var v = Level3.LevelPageManager.Instance!.gameViewController!;
+        var blueLine = v.lipstick.Find("Make/blueDough/1/line")!.gameObject;
+        var pink = v.lipstick.Find("Make/pinkDough")!;
+        var pinkLine = pink.Find("1/line")!.gameObject;
+        f.PlayUntil(() => !blueLine.activeSelf && pinkLine.activeSelf, "the blue dough cut");
+        var hud = LevelDriver.Hud;
+        bool OnPink(HintShown? h) => h is { Kind: HintGesture.Drag } && Vector3.Distance(h.To, pink.position) < 0.1f;
+        var seen = new List<string>();
+        for (double end = host.Now + 3f; host.Now < end && !OnPink(hud.CurrentHint); host.Step())
+            if (hud.CurrentHint is { } h && (seen.Count == 0 || seen[^1] != h.ToString())) seen.Add(h.ToString());
+        Assert.True(OnPink(hud.CurrentHint), "the knife's hand to the pink dough at " + pink.position + "; shown: " + string.Join(" | ", seen));
+        Assert.True(Vector3.Distance(hud.CurrentHint!.From, v.knife.position) < 0.1f);
+
+        hud.HideHandTip();
+        f.Driver.Wait(BaseGameViewController.IdleHintDelay + 1f);
+        Assert.True(OnPink(hud.CurrentHint), "the hint back on the pink dough, not " + hud.CurrentHint);
+        Assert.Empty(host.Errors);
+    }
 }

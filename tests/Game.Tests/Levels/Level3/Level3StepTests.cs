@@ -13,6 +13,25 @@ public class Level3StepTests
         return (d, new Level3Play(d));
     }
 
+    /// <summary>One picture serves props of several sizes; each is drawn at its own size.</summary>
+    [Theory]
+    [InlineData("lipstick", "Make/pan/0/0", 0.9f, 0.9f)]
+    [InlineData("lipstick", "Make/pan/0/1", 1.0f, 0.7f)]
+    [InlineData("lipstick", "Make/pinkDough/0", 2.2f, 1.6f)]
+    [InlineData("lipstick", "Make/pinkDough/1", 1.1f, 1.5f)]
+    [InlineData("lipstick", "Make/pinkDough/1/line", 0.2f, 1.7f)]
+    [InlineData("eyelash", "0/Col/0", 2.6f, 0.14f)]
+    [InlineData("eyelash", "0/line", 2.8f, 0.1f)]
+    public void APictureSharedByPropsOfSeveralSizesIsDrawnAtEachOnesSize(string root, string path, float w, float h)
+    {
+        using var host = new TestHost();
+        var (_, p) = Open(host);
+        var parent = root == "lipstick" ? p.View.lipstick : p.View.eyelash;
+        var size = parent.Find(path)!.GetComponent<SpriteRenderer>()!.bounds.size;
+        Assert.Equal(w, size.x, 2);
+        Assert.Equal(h, size.y, 2);
+    }
+
     [Fact]
     public void SceneStartsWithTheCakeOnAndEveryToolOff()
     {
