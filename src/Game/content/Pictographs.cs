@@ -185,7 +185,6 @@ public static class Pictographs
         { "avocado", "🥑" },
         { "ham", "🍖" },
         { "steak", "🥩" },
-        { "mud", "🟤" },
         { "olive oil", "🫗" },
         { "shaker", "🧂" },
         { "steam", "♨" },
@@ -325,6 +324,7 @@ public static class Pictographs
         { "brush handle", "brush handle" },
         { "brush outline", "brush outline" },
         { "eye shadow", "eye shadow" },
+        { "mud", "mud" },
         { "shadow", "eye shadow" },
         // The baking corner
         { "brown cream", "chocolate cream" },

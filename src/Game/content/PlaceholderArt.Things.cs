@@ -46,6 +46,7 @@ public sealed partial class PlaceholderArt
         { "brush handle", PaintBrushHandle },
         { "brush outline", PaintBrushOutline },
         { "eye shadow", PaintEyeShadow },
+        { "mud", PaintMud },
         { "chocolate cream", PaintChocolateCream },
         { "cake stand", PaintCakeStand },
         { "baking tray", PaintBakingTray },
@@ -953,5 +954,19 @@ public sealed partial class PlaceholderArt
                 c.DrawCircle(powder.Left + (float)rng.NextDouble() * powder.Width, powder.Top + (float)rng.NextDouble() * powder.Height, Math.Max(1f, s * 0.5f), fleck);
         c.Restore();
         Sparkles(c, SKRect.Create(powder.Left + powder.Width * 0.5f, powder.Top + powder.Height * 0.45f, powder.Width * 0.45f, powder.Height * 0.5f), 2, 4);
+    }
+
+    /// <summary>Splashes of mud in the path's colour (brown without one): a few blotchy lumps and drops, not one disc.</summary>
+    private static void PaintMud(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var colour = tint ?? new SKColor(130, 85, 50);
+        float s = StrokeOf(box);
+        var rng = new Random(23);
+        foreach (var (x, y, d) in new[] { (0.3f, 0.35f, 0.42f), (0.66f, 0.55f, 0.36f), (0.4f, 0.72f, 0.24f), (0.8f, 0.25f, 0.16f), (0.15f, 0.75f, 0.12f) })
+        {
+            float w = box.Width * d, h = box.Height * d * 0.85f;
+            using var splat = LumpPath(SKRect.Create(box.Left + box.Width * x - w / 2, box.Top + box.Height * y - h / 2, w, h), rng.Next(), 0.3f);
+            Body(c, splat, colour, s * 0.6f);
+        }
     }
 }

@@ -93,6 +93,7 @@ public class PictographTests
     [InlineData("Level2/EyeShadow_3", "eye shadow")]       // a word pair written together; was a painter's palette
     [InlineData("level3/dec/eyeshadow_pink", "eye shadow")]
     [InlineData("level1/step6/red_eye_shadow", "eye shadow")]
+    [InlineData("level4/mud_brown", "mud")]                // was a brown disc
     [InlineData("level1/step2/brown_cream", "chocolate cream")]          // a dollop, not stacked rolls (read as a poop)
     [InlineData("level1/step2/brown_cream_stream", "chocolate cream")]
     [InlineData("level1/step2/brown_cream_bag_closed", "piping bag")]
