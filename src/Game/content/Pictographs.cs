@@ -72,8 +72,6 @@ public static class Pictographs
         { "cocoa", "☕" },
         { "coco", "☕" },
         { "salt", "🧂" },
-        { "corn syrup", "🍯" },
-        { "syrup", "🍯" },
         { "honey", "🍯" },
         { "flour", "🌾" },
         { "flour heap", "🌾" },
@@ -335,6 +333,8 @@ public static class Pictographs
         { "door pull", "door handle" },
         { "door handle", "door handle" },
         { "open flap", "open door" },
+        // Syrup poured into a pot or a mould is a glossy pool, not a honey pot.
+        { "syrup", "syrup pool" },
         { "wooden stamp", "stamp" },
         { "stamp", "stamp" },
         { "gold ball", "glitter ball" },
