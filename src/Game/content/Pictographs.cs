@@ -191,6 +191,8 @@ public static class Pictographs
         { "face", "😊" },
         { "smile", "😊" },
         { "girl", "👧" },
+        { "baker face", "👧" },
+        { "dress", "👗" },
         { "princess", "👸" },
         { "cat", "🐱" },
         { "dog", "🐶" },
