@@ -4,7 +4,7 @@ namespace Game.Content;
 
 /// <summary>
 /// The baking corner's drawings: chocolate cream, the cake stand, the baking tray, the oven's handle and open door,
-/// a wooden stamp and a ball of glitter.
+/// a wooden stamp, a ball of glitter and syrup poured out.
 /// </summary>
 public sealed partial class PlaceholderArt
 {
@@ -170,5 +170,32 @@ public sealed partial class PlaceholderArt
         using (var rim = Line(Darker(colour, 0.45f), s)) c.DrawOval(b, rim);
         var inner = b; inner.Inflate(-b.Width * 0.12f, -b.Height * 0.12f);
         Sparkles(c, inner, 7, 11);
+    }
+
+    /// <summary>
+    /// Syrup poured out: a glossy pool, its surface lighter, in the path's colour (amber without one); in a box much
+    /// taller than wide, the ribbon of syrup being poured, a drop at its end.
+    /// </summary>
+    private static void PaintSyrup(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var syrup = (tint ?? new SKColor(245, 175, 40)).WithAlpha(235);
+        float s = StrokeOf(box);
+        if (box.Height > box.Width * 1.6f)
+        {
+            float w = box.Width * 0.45f;
+            using var ribbon = new SKPath();
+            ribbon.AddRoundRect(SKRect.Create(box.MidX - w / 2, box.Top, w, box.Height * 0.82f), w / 2, w / 2);
+            Body(c, ribbon, syrup, s);
+            Oval(c, SKRect.Create(box.MidX - w * 0.7f, box.Bottom - w * 1.4f, w * 1.4f, w * 1.4f), syrup, s);
+            return;
+        }
+        var b = Fit(box, Math.Clamp(box.Width / box.Height, 1.2f, 3.2f));
+        var pool = SKRect.Create(b.Left, b.Top + b.Height * 0.15f, b.Width, b.Height * 0.8f);
+        Oval(c, pool, Darker(syrup, 0.1f), s);
+        var surface = SKRect.Create(pool.Left + pool.Width * 0.06f, pool.Top + pool.Height * 0.06f, pool.Width * 0.88f, pool.Height * 0.6f);
+        using (var top = Fill(Lighter(syrup, 0.45f), syrup, surface)) c.DrawOval(surface, top);
+        using var gloss = Solid(SKColors.White.WithAlpha(170));
+        c.DrawOval(SKRect.Create(surface.Left + surface.Width * 0.14f, surface.Top + surface.Height * 0.2f, surface.Width * 0.3f, surface.Height * 0.22f), gloss);
+        c.DrawCircle(surface.Left + surface.Width * 0.55f, surface.Top + surface.Height * 0.3f, surface.Height * 0.07f, gloss);
     }
 }

@@ -52,6 +52,7 @@ public sealed partial class PlaceholderArt
         { "baking tray", PaintBakingTray },
         { "door handle", PaintDoorHandle },
         { "open door", PaintOpenDoor },
+        { "syrup pool", PaintSyrup },
         { "stamp", PaintStamp },
         { "glitter ball", PaintGlitterBall },
         { "faucet", PaintFaucet },

@@ -12,7 +12,7 @@ namespace Game.Screens;
 /// </summary>
 internal static class ScreenFigures
 {
-    private const string BakerFace = "home/baker_face";
+    private const string BakerFace = "home/baker_face", BakerDress = "home/baker_dress";
 
     /// <summary>The intro figure: a little baker who jumps in ("animation") and then sways ("standby").</summary>
     public static SkeletonPlayer IntroFigure(Transform? parent, Vector3 position)
@@ -22,14 +22,26 @@ internal static class ScreenFigures
         go.transform.localPosition = position;
         go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
         var player = go.AddComponent<SkeletonPlayer>();
-        var data = SkeletonData.Figure("baker", new Color(1f, 0.55f, 0.72f), ("animation", 2.4f), ("standby", 1.6f));
-        // The head is a smiling face.
-        var head = data.FindSlot("head")!;
-        SceneKit.Sprite(BakerFace, head.size.x * 100f, head.size.y * 100f);
-        data.AddAttachment("head", "head", BakerFace);
-        player.skeletonData = data;
+        player.skeletonData = BakerFigure();
         player.sortingOrder = 5;
         return player;
+    }
+
+    /// <summary>The baker: a girl's face with her hair, a dress, and arms and legs in her skin colour.</summary>
+    public static SkeletonData BakerFigure()
+    {
+        var d = new SkeletonData("baker") { size = new Vector2(1.6f, 2.6f) };
+        var skin = new Color(1f, 0.84f, 0.72f);
+        d.AddSlot("leg_left", new(-0.17f, -0.62f), new(0.17f, 0.6f), skin);
+        d.AddSlot("leg_right", new(0.17f, -0.62f), new(0.17f, 0.6f), skin);
+        // The arms hang from the dress's shoulders, behind it.
+        d.AddSlot("arm_left", new(-0.3f, 0.12f), new(0.15f, 0.55f), skin);
+        d.AddSlot("arm_right", new(0.3f, 0.12f), new(0.15f, 0.55f), skin);
+        d.AddSlot("body", new(0f, -0.12f), new(1.25f, 1.25f), Color.white, BakerDress);
+        d.AddSlot("head", new(0f, 0.88f), new(1f, 1f), Color.white, BakerFace);
+        foreach (var s in d.slots) if (s.ResolvedRole is SlotRole.ArmLeft or SlotRole.ArmRight or SlotRole.LegLeft or SlotRole.LegRight) s.pivot = new Vector2(0.5f, 0.9f);
+        d.AddAnimation("animation", 2.4f).AddAnimation("standby", 1.6f);
+        return d;
     }
 
     public const string LogoJson = """

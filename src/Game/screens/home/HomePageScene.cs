@@ -17,7 +17,7 @@ internal static class HomePageScene
         SceneKit.WorldSprite("bg", null, "home/home_background", new Vector3(0f, 0f, 10f), Screen.ReferenceWidth, Screen.ReferenceHeight, -10);
 
         // The intro figure starts tilted; the intro straightens it.
-        var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.7f, 0f));
+        var figure = ScreenFigures.IntroFigure(null, new Vector3(0f, 0.45f, 0f));
         figure.transform.localEulerAngles = new Vector3(0f, 0f, -8f);
         var logo = ScreenFigures.Logo(null, new Vector3(0f, 3.45f, 0f));
         var part1 = ParticleFx.Sparkles("part1", null, new Vector3(0f, 0.2f, -1f), new Color(1f, 0.95f, 0.5f), loop: false);
