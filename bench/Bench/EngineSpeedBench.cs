@@ -339,15 +339,16 @@ public static class EngineSpeedBench
     }
 
     /// <summary>Runs the game (or another assembly, with the runtime settings file <paramref name="runtimeConfig"/>) to its
-    /// end: wall seconds and the peak resident memory seen.</summary>
-    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null)
+    /// end: wall seconds and the peak resident memory seen. Its output lines (both streams) go to <paramref name="output"/>
+    /// when given, else nowhere.</summary>
+    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null, Action<string>? output = null)
     {
         var host = runtimeConfig == null ? "" : $"exec --runtimeconfig \"{runtimeConfig}\" ";
         var psi = new ProcessStartInfo("dotnet", $"{host}\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
         p.BeginOutputReadLine(); p.BeginErrorReadLine();
         long peak = 0;
         while (!p.WaitForExit(20))
@@ -356,6 +357,56 @@ public static class EngineSpeedBench
         }
         var seconds = sw.Elapsed.TotalSeconds;
         p.WaitForExit();
+        if (p.ExitCode != 0) output?.Invoke($"({Path.GetFileName(dll)} {args}: exit code {p.ExitCode})");
         return (seconds, peak / (1024.0 * 1024.0));
+    }
+
+    /// <summary>
+    /// Runs bench figures (<paramref name="args"/>, the child's command line) in a child bench process that runs the
+    /// way the game runs: the game's precompiled assemblies (its build output's Engine, backend, game and library
+    /// assemblies, in place of the bench's own, which are compiled by the JIT at first use) and the game's
+    /// runtimeconfig (no tiered compiling, no PGO, its collector settings). The child's lines are printed as they come.
+    /// False (with a line saying why) when the game's build is missing or is not the one the bench was built with.
+    /// </summary>
+    internal static bool RunLikeTheGame(string figure, string args)
+    {
+        if (GameExecutable() is not { } game) { Console.WriteLine($"{figure}: skipped (build src/Game first)"); return false; }
+        var gameDir = Path.GetDirectoryName(game)!;
+        var benchDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        // Beside the bench's output: its files copied (the host reads the app's own folder), its folders linked, and
+        // every assembly the game's output also holds taken from there.
+        var childDir = benchDir + "-as-game";
+        Directory.CreateDirectory(childDir);
+        foreach (var sub in Directory.GetDirectories(benchDir))
+        {
+            var link = Path.Combine(childDir, Path.GetFileName(sub));
+            if (!Directory.Exists(link)) Directory.CreateSymbolicLink(link, sub);
+        }
+        foreach (var file in Directory.GetFiles(benchDir))
+        {
+            var name = Path.GetFileName(file);
+            var fromGame = Path.Combine(gameDir, name);
+            bool precompiled = name.EndsWith(".dll", StringComparison.Ordinal) && File.Exists(fromGame);
+            if (precompiled && ModuleVersion(fromGame) != ModuleVersion(file))
+            {
+                Console.WriteLine($"{figure}: skipped (the game's {name} is not the bench's build: build the solution again)");
+                return false;
+            }
+            File.Copy(precompiled ? fromGame : file, Path.Combine(childDir, name), overwrite: true);
+        }
+        var self = Path.Combine(childDir, Path.GetFileName(typeof(Program).Assembly.Location));
+        RunGame(self, args, Path.ChangeExtension(game, ".runtimeconfig.json"), line =>
+        {
+            if (!line.StartsWith("bench: ", StringComparison.Ordinal)) Console.WriteLine(line);
+        });
+        return true;
+    }
+
+    /// <summary>The module version id of an assembly: the same for its IL and its precompiled image.</summary>
+    private static Guid ModuleVersion(string dll)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(dll));
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        return md.GetGuid(md.GetModuleDefinition().Mvid);
     }
 }

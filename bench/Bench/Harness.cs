@@ -10,6 +10,15 @@ public static class Harness
     /// <summary>Fewer frames per run (<c>--quick</c>).</summary>
     public static bool Quick { get; set; }
 
+    /// <summary>
+    /// Figures that run the game's code the way the game runs it (F, R) run in this process instead of a child with the
+    /// game's precompiled assemblies and runtimeconfig (<c>--in-process</c>; the child itself runs so).
+    /// </summary>
+    public static bool InProcess { get; set; }
+
+    /// <summary>The command-line words that pass <see cref="Quick"/> and <see cref="InProcess"/> on to a child bench.</summary>
+    public static string ChildOptions => "--in-process" + (Quick ? " --quick" : "");
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 

@@ -27,8 +27,15 @@ public static class PlayFramesBench
         }
     }
 
+    /// <summary>F: in a child bench that runs as the game runs (see <see cref="EngineSpeedBench.RunLikeTheGame"/>), unless <c>--in-process</c>.</summary>
     public static void Run()
     {
+        if (!InProcess)
+        {
+            Console.WriteLine("F. (child bench with the game's precompiled assemblies and runtimeconfig)");
+            EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions);
+            return;
+        }
         int runs = Quick ? 1 : 3;
         for (int level = 1; level <= 4; level++)
         {
@@ -53,10 +60,17 @@ public static class PlayFramesBench
     /// <summary>
     /// R: every scene that starts alone, opened as the tests open it (the services started, through the loading screen)
     /// and left at rest for 10 s (a level waiting for its first action, its idle hint up); then 600 frames with no
-    /// drawing device: milliseconds and bytes allocated on the main thread per frame.
+    /// drawing device: milliseconds and bytes allocated on the main thread per frame. In a child bench that runs as the
+    /// game runs, unless <c>--in-process</c>.
     /// </summary>
     public static void Rest()
     {
+        if (!InProcess)
+        {
+            Console.WriteLine("R. (child bench with the game's precompiled assemblies and runtimeconfig)");
+            EngineSpeedBench.RunLikeTheGame("R", "Rest " + ChildOptions);
+            return;
+        }
         var rt = new Runtime(new NullGraphicsDevice(), new NullAudioDevice()).MakeCurrent();
         Game.Content.GameContent.RegisterAll(rt);
         var scenes = rt.Scenes.Definitions.Where(d => d.StartsAlone).Select(d => d.Name).ToList();

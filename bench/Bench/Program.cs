@@ -17,6 +17,7 @@ public static class Program
             return EngineSpeedBench.PlayLevel1Child(args[0] == EngineSpeedBench.PlayLevel1Arg);
         if (args.Length == 2 && args[0] == WindowBench.BareArg) return WindowBench.BareWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         Harness.Quick = args.Contains("--quick");
+        Harness.InProcess = args.Contains("--in-process");
         Console.WriteLine($"bench: {Environment.ProcessorCount} cpus, .NET {Environment.Version}, {Harness.Runs} runs per figure");
         // Bare words choose figure files by name (e.g. `EngineSpeed`); none runs them all.
         var only = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
