@@ -14,6 +14,16 @@ public class HintGestureTests
         { "bring-rub", HintGesture.Bring }, { "bring-hold", HintGesture.Bring }, { "swing", HintGesture.Swing },
     };
 
+    /// <summary>A tool at <see cref="A"/> and its target at <see cref="B"/>.</summary>
+    private static (Transform tool, Transform target) ToolAndTarget()
+    {
+        var tool = new GameObject("tool").transform;
+        var target = new GameObject("target").transform;
+        tool.position = A;
+        target.position = B;
+        return (tool, target);
+    }
+
     private static void Show(BareView v, string what)
     {
         switch (what)
@@ -157,10 +167,7 @@ public class HintGestureTests
         using var host = new TestHost();
         var v = LevelFixture.Open(host);
         var hud = LevelFixture.Hud;
-        var tool = new GameObject("tool").transform;
-        var target = new GameObject("target").transform;
-        tool.position = A;
-        target.position = B;
+        var (tool, target) = ToolAndTarget();
         v.ShowBringHand(tool, target, HintGesture.Hold);
         host.Step();
 
@@ -206,10 +213,7 @@ public class HintGestureTests
         using var host = new TestHost();
         var v = LevelFixture.Open(host);
         var hud = LevelFixture.Hud;
-        var tool = new GameObject("tool").transform;
-        var target = new GameObject("target").transform;
-        tool.position = A;
-        target.position = B;
+        var (tool, target) = ToolAndTarget();
         v.ShowMoveHand(tool, target, 1f);
         v.HideMoveHand();
         tool.position = new Vector3(2f, 2f, 0f);

@@ -15,6 +15,17 @@ public class Level4HintTests
         return LevelDriver.Hud.CurrentHint!;
     }
 
+    /// <summary>Opens level 4 and skips the washing to the frying pan.</summary>
+    private static LevelDriver OpenAtFrying(TestHost host)
+    {
+        var d = LevelDriver.Open(host, "Level4");
+        Hint(d, "the water tap's hint");
+        View.HideClickHand();
+        View.washcounter = 8;
+        View.StartFry();
+        return d;
+    }
+
     /// <summary>Where a screenshot of every new hint goes (the folder named by LEVEL4_SHOTS); none without it.</summary>
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("LEVEL4_SHOTS");
 
@@ -44,12 +55,8 @@ public class Level4HintTests
     public void AFryingKnobLetGoUnlitShowsItsHintAgain_AndASwipeAlongItLightsTheFlame(int frames)
     {
         using var host = new TestHost();
-        var d = LevelDriver.Open(host, "Level4");
+        var d = OpenAtFrying(host);
         var v = View;
-        Hint(d, "the water tap's hint");
-        v.HideClickHand();
-        v.washcounter = 8;
-        v.StartFry();
         var btn = v.guo!.Find("Btn")!;
         var first = Hint(d, "the knob's hint");
         Assert.Equal(HintGesture.Drag, first.Kind);
@@ -78,12 +85,8 @@ public class Level4HintTests
     public void TheTurnedMeatOffersATapOnTheKnob_AndThatTapTurnsItBackToNext()
     {
         using var host = new TestHost();
-        var d = LevelDriver.Open(host, "Level4");
+        var d = OpenAtFrying(host);
         var v = View;
-        Hint(d, "the water tap's hint");
-        v.HideClickHand();
-        v.washcounter = 8;
-        v.StartFry();
         var f = new HintFollower(d);
         f.PlayUntil(() => v.frymeatnum == 3 && v.touchtool!.gameObject.activeSelf, "the meat turned", 120f);
         var btn = v.guo!.Find("Btn")!;
