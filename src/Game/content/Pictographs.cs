@@ -178,7 +178,6 @@ public static class Pictographs
         { "finger", "👆" },
         { "tap", "👆" },
         // Salad kitchen
-        { "faucet", "🚰" },
         { "olive", "🫒" },
         { "avocado", "🥑" },
         { "ham", "🍖" },
@@ -287,6 +286,7 @@ public static class Pictographs
         { "mold", "mould" },
         { "board", "board" },
         { "knob", "knob" },
+        { "faucet", "faucet" },
         { "match", "match" },
         { "matchbox", "matchbox" },
         { "box match", "matchbox" },

@@ -55,6 +55,7 @@ public sealed partial class PlaceholderArt
         { "syrup pool", PaintSyrup },
         { "stamp", PaintStamp },
         { "glitter ball", PaintGlitterBall },
+        { "faucet", PaintFaucet },
     };
 
     /// <summary>Whether the art code has a drawing of this name.</summary>
@@ -391,6 +392,32 @@ public sealed partial class PlaceholderArt
         Oval(c, face, colour, s);
         RoundRect(c, SKRect.Create(b.MidX - b.Width * 0.12f, b.Top + b.Height * 0.14f, b.Width * 0.24f, b.Height * 0.72f), b.Width * 0.1f, Lighter(colour, 0.2f), s);
         using (var dot = Solid(SKColors.White)) c.DrawCircle(b.MidX, b.Top + b.Height * 0.24f, b.Width * 0.06f, dot);
+    }
+
+    /// <summary>A water tap: a post on its foot at the right, a neck arching left and a spout pointing down at bottom left.</summary>
+    private static void PaintFaucet(SKCanvas c, SKRect box, SKColor? tint, List<string> words)
+    {
+        var b = Fit(box, 1f);
+        float s = StrokeOf(b), w = b.Width;
+        var colour = tint ?? Metal;
+        SKPoint At(float x, float y) => new(b.Left + w * x, b.Top + w * y);
+        using (var neck = new SKPath())
+        {
+            neck.MoveTo(At(0.72f, 0.6f));
+            neck.LineTo(At(0.72f, 0.34f));
+            neck.CubicTo(At(0.72f, 0.08f), At(0.3f, 0.08f), At(0.3f, 0.34f));
+            neck.LineTo(At(0.3f, 0.76f));
+            using var rim = Line(Darker(colour, 0.45f), w * 0.17f + 2 * s);
+            using var pipe = Line(colour, w * 0.17f);
+            rim.StrokeCap = pipe.StrokeCap = SKStrokeCap.Butt;
+            c.DrawPath(neck, rim);
+            c.DrawPath(neck, pipe);
+            using var shine = Line(Lighter(colour, 0.6f), w * 0.04f);
+            c.DrawPath(neck, shine);
+        }
+        RoundRect(c, SKRect.Create(b.Left + w * 0.6f, b.Top + w * 0.5f, w * 0.24f, w * 0.42f), w * 0.05f, colour, s);
+        RoundRect(c, SKRect.Create(b.Left + w * 0.5f, b.Top + w * 0.86f, w * 0.44f, w * 0.12f), w * 0.05f, Darker(colour, 0.15f), s);
+        RoundRect(c, SKRect.Create(b.Left + w * 0.18f, b.Top + w * 0.74f, w * 0.24f, w * 0.12f), w * 0.04f, Darker(colour, 0.2f), s);
     }
 
     /// <summary>An unlit match: a wooden stick with a round red head, leaning.</summary>

@@ -105,6 +105,7 @@ public class PictographTests
     [InlineData("level1/step9/wooden_stamp", "stamp")]
     [InlineData("level1/step6/gold_ball", "glitter ball")]
     [InlineData("level1/step6/blue_eye_shadow_pan", "powder pan")]     // pressed eye shadow, not a painter's palette
+    [InlineData("level4/water_tap_faucet", "faucet")]                 // a tap with its spout, not a blue water sign
     [InlineData("level1/step5/blue_syrup", "syrup pool")]               // syrup in the mould, not a honey pot
     [InlineData("level1/step5/yellow_corn_syrup", "syrup pool")]
     [InlineData("level1/step3/pink_syrup_stream", "syrup pool")]

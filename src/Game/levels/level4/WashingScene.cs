@@ -16,7 +16,7 @@ internal static class WashingScene
         var sink = Prop("HandSick", bg, "level4/basin_blue", new Vector3(0f, -0.7f, -0.5f), 600, 360, -60);
         var tap = Prop("WaterTap", bg, "level4/water_tap_faucet", new Vector3(1.7f, 1.6f, -1f), 200, 200, -50);
         Prop("Open", tap.transform, "level4/water_drop_running", new Vector3(-0.4f, -1f, 0f), 120, 160, -49, false);
-        Prop("Close", tap.transform, "level4/knob_red", Vector3.zero, 60, 60, -49);
+        Prop("Close", tap.transform, "level4/knob_red", new Vector3(0.44f, -0.2f, 0f), 60, 60, -49);
         var touch = SceneKit.Touch(tap, new Vector2(2f, 2f));
         touch.onClick.AddSceneListener(f.View, nameof(GameViewController.StartWash));
         var water = Prop("Water", bg, "level4/water_blue", new Vector3(0f, -0.6f, -0.6f), 520, 260, -55);
