@@ -17,13 +17,24 @@ public static class PlayFramesBench
     {
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public double FrameStart;
+        private TimeSpan _jitAtStart;
+        private long _jittedAtStart;
         public readonly List<double> Frames = new();
         public readonly List<string> Where = new();
         public Func<string> Describe = () => "";
+        public void Start()
+        {
+            FrameStart = Clock.Elapsed.TotalMilliseconds;
+            _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        }
         public override void Present()
         {
             Frames.Add((Clock.Elapsed.TotalMilliseconds - FrameStart));
-            Where.Add(Describe());
+            // What the JIT compiled on the main thread during the frame (first use of code the precompiled images lack).
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jittedAtStart;
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds;
+            Where.Add(Describe() + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : ""));
         }
     }
 
@@ -103,7 +114,7 @@ public static class PlayFramesBench
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         var dev = new TimingDevice();
         using var host = new TestHost(dev);
-        host.Runtime.AddSystem(FramePhase.EarlyUpdate, () => dev.FrameStart = dev.Clock.Elapsed.TotalMilliseconds);
+        host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
         switch (level)
