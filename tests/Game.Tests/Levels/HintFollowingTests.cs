@@ -32,13 +32,15 @@ public class HintFollowingTests
 
     /// <summary>
     /// Every rub, hold and swing stopped after 0.8 s, well before it is done: each gradual step must bring its hint back
-    /// (from where its tool was let go) until the work is finished.
+    /// (from where its tool was let go or went home) until the work is finished.
     /// </summary>
-    [Fact]
-    public void Level1_IsFinishedByAChildWhoStopsEveryGestureEarly()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ALevel_IsFinishedByAChildWhoStopsEveryGestureEarly(int level)
     {
         using var host = new TestHost();
-        var f = HintFollower.FromMap(host, 1);
+        var f = HintFollower.FromMap(host, level);
         f.WorkSeconds = 0.8f;
         f.SameHintLimit = 40;
         f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");

@@ -37,20 +37,6 @@ public class Level3HintPlayTests
     }
 
     /// <summary>
-    /// Every rub and hold stopped after 0.8 s, well before it is done: each gradual step brings its hint back (from
-    /// where its tool went home) until the work is finished.
-    /// </summary>
-    [Fact]
-    public void Level3IsFinishedByAChildWhoStopsEveryGestureEarly()
-    {
-        using var host = new TestHost();
-        var f = HintFollower.FromMap(host, 3);
-        f.WorkSeconds = 0.8f;
-        f.SameHintLimit = 40;
-        f.PlayUntil(() => SceneManager.GetActiveScene().name == "MapPage", "back on the map");
-    }
-
-    /// <summary>
     /// The first dough cut, the knife's hand goes on to the dough still to cut (it led to the middle, between the two),
     /// and so does the hint that comes back when the child waits.
     /// </summary>
