@@ -181,7 +181,7 @@ public abstract partial class BaseGameViewController
         else Tweens.DelayedCall(0.2f, () => callback?.Invoke());
     }
 
-    /// <summary>Puts the shared click button at <paramref name="pos"/>; one tap hides the hints and the button and runs <paramref name="function"/>.</summary>
+    /// <summary>Puts the shared click button at <paramref name="pos"/>; one tap hides the hints, forgets the step's hint, hides the button and runs <paramref name="function"/>.</summary>
     public virtual Button? ClickToolSet(Action function, Vector3 pos)
     {
         if (clickTool == null) return null;
@@ -196,6 +196,7 @@ public abstract partial class BaseGameViewController
             {
                 HideMoveHand();
                 HideClickHand();
+                ClearIdleHint(); // the action the hint asked for is done
                 ct.gameObject.SetActive(false);
                 function?.Invoke();
             });
@@ -219,6 +220,7 @@ public abstract partial class BaseGameViewController
             {
                 HideMoveHand();
                 HideClickHand();
+                ClearIdleHint(); // the action the hint asked for is done
                 tt.gameObject.SetActive(false);
                 function?.Invoke();
             });

@@ -201,10 +201,6 @@ public partial class GameViewController : BaseGameViewController
     private void Award() => PlayAwardVo(false);
 
     // A press or tap armed on the shared buttons is the step's action done: its hint does not come back after it.
-    public override Button? ClickToolSet(Action function, Vector3 pos) => base.ClickToolSet(() => { ClearIdleHint(); function(); }, pos);
-
-    public override UITouchScale? UITouchToolSet(Action function, Vector3 pos) => base.UITouchToolSet(() => { ClearIdleHint(); function(); }, pos);
-
     /// <summary>The hint of a counting tool: the hand takes it to the target and stirs or rubs there.</summary>
     private void BringHint(Transform tool, Transform target) => ShowBringHand(tool, target, HintGesture.Rub, WorkRadius);
 
