@@ -117,24 +117,41 @@ public static class PlayFramesBench
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
+        driver = PlayLevel(host, level, d => driver = d);
+        driver.Step = "back on the map";
+        host.Step(120);
+        return (dev.Frames, dev.Where);
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> (1 to 4) from the map's node to the way back to the map, as its end-to-end
+    /// test plays it; <paramref name="opened"/> gets the level's driver once the level is open. Returns that driver.
+    /// </summary>
+    internal static LevelDriver PlayLevel(TestHost host, int level, Action<LevelDriver>? opened = null)
+    {
+        LevelDriver driver;
         switch (level)
         {
             case 1:
                 driver = Level1Tests.OpenFromTheMap(host);
+                opened?.Invoke(driver);
                 Level1Tests.PlayAllSteps(driver);
                 break;
             case 2:
                 var l2 = Game.Tests.Levels.Level2Tests.Level2Play.OpenFromMap(host);
                 driver = l2.D;
+                opened?.Invoke(driver);
                 l2.Cake(); l2.Lipstick(2); l2.Blush(3); l2.Decorate(); l2.EatAndLeave();
                 break;
             case 3:
                 driver = FromMap(host, 3);
+                opened?.Invoke(driver);
                 var l3 = new Level3Play(driver);
                 l3.Cake(); l3.LipstickStar(); l3.LipstickBody(); l3.EyeShadow(); l3.Brush(); l3.Eyelash(); l3.Assembly(); l3.Decorate(); l3.EatAndLeave();
                 break;
             case 4:
                 driver = FromMap(host, 4);
+                opened?.Invoke(driver);
                 Level4Tests.PlayWashing(driver); Level4Tests.PlayBoard(driver); Level4Tests.PlayBoiling(driver); Level4Tests.PlayEggAndHam(driver);
                 Level4Tests.PlayFrying(driver); Level4Tests.PlayFishCheeseBread(driver); Level4Tests.PlayDressing(driver); Level4Tests.PlayDecoration(driver);
                 driver.Step = "leave by the map button";
@@ -144,10 +161,9 @@ public static class PlayFramesBench
                 driver.Tap(Game.Tests.Screens.ConfirmPopupDriver.AnswerButton(Engine.Object.FindObjectOfType<ConfirmPopUpController>()!, true));
                 driver.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 30f, "the map");
                 break;
+            default: throw new ArgumentOutOfRangeException(nameof(level), level, "levels 1 to 4 have a play-through");
         }
-        driver!.Step = "back on the map";
-        host.Step(120);
-        return (dev.Frames, dev.Where);
+        return driver;
     }
 
     private static LevelDriver FromMap(TestHost host, int level)
