@@ -361,10 +361,12 @@ public static class EngineSpeedBench
     /// <summary>Runs the game (or another assembly, with the runtime settings file <paramref name="runtimeConfig"/>) to its
     /// end: wall seconds and the peak resident memory seen. Its output lines (both streams) go to <paramref name="output"/>
     /// when given, else nowhere.</summary>
-    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null, Action<string>? output = null)
+    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null, Action<string>? output = null,
+        (string name, string value)? environment = null)
     {
         var host = runtimeConfig == null ? "" : $"exec --runtimeconfig \"{runtimeConfig}\" ";
         var psi = new ProcessStartInfo("dotnet", $"{host}\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is var (name, value)) psi.Environment[name] = value;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
@@ -388,13 +390,13 @@ public static class EngineSpeedBench
     /// runtimeconfig (no tiered compiling, no PGO, its collector settings). The child's lines are printed as they come.
     /// False (with a line saying why) when the game's build is missing or is not the one the bench was built with.
     /// </summary>
-    internal static bool RunLikeTheGame(string figure, string args)
+    internal static bool RunLikeTheGame(string figure, string args, (string name, string value)? environment = null)
     {
         if (AsGameChild(figure) is not { } self) return false;
         RunGame(self, args, Path.ChangeExtension(GameExecutable()!, ".runtimeconfig.json"), line =>
         {
             if (!line.StartsWith("bench: ", StringComparison.Ordinal)) Console.WriteLine(line);
-        });
+        }, environment);
         return true;
     }
 

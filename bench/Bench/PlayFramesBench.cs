@@ -24,6 +24,13 @@ public static class PlayFramesBench
         public Func<string> Describe = () => "";
         public void Start()
         {
+            // The loading screen's waits pass in real time, as in the game: work the game does on other threads
+            // meanwhile (code compiled ahead, pictures made) is then as far along when the next scene arrives.
+            if (Loading.current != null)
+            {
+                double due = FrameStart + Frames.Count switch { 0 => 0, _ => 1000.0 / 60 } - Clock.Elapsed.TotalMilliseconds;
+                if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
+            }
             FrameStart = Clock.Elapsed.TotalMilliseconds;
             _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -38,15 +45,29 @@ public static class PlayFramesBench
         }
     }
 
+    /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
+    private const string JitProfilesVariable = "BENCH_JIT_PROFILES";
+
     /// <summary>F: in a child bench that runs as the game runs (see <see cref="EngineSpeedBench.RunLikeTheGame"/>), unless <c>--in-process</c>.</summary>
     public static void Run()
     {
         if (!InProcess)
         {
-            Console.WriteLine("F. (child bench with the game's precompiled assemblies and runtimeconfig)");
-            EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions);
+            // Two children in turn, sharing one data folder as two starts of the game on one machine share theirs:
+            // the first start has no profiles of code to compile ahead yet, the second has the first one's.
+            var data = Path.Combine(Path.GetTempPath(), "bench-jit-profiles-" + Environment.ProcessId);
+            try
+            {
+                foreach (var start in new[] { "first start, no profiles yet", "a later start, the first one's profiles" })
+                {
+                    Console.WriteLine($"F. ({start}; child bench with the game's precompiled assemblies and runtimeconfig)");
+                    EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions, (JitProfilesVariable, data));
+                }
+            }
+            finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
             return;
         }
+        if (Environment.GetEnvironmentVariable(JitProfilesVariable) is { Length: > 0 } folder) Game.Host.JitProfiles.Start(folder);
         int runs = Quick ? 1 : 3;
         for (int level = 1; level <= 4; level++)
         {
