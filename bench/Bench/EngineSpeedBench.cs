@@ -71,40 +71,60 @@ public static class EngineSpeedBench
             ReportOne($"E6b. peak memory, {scene} for 1200 frames (windowed)", "MiB", RunGame(game, $"--scene {scene} --frames 1200").peakMiB);
     }
 
-    public const string PlayLevel1Arg = "--play-level1", Level1AloneArg = "--level1-alone";
+    public const string PlayLevelArg = "--play-level", LevelAloneArg = "--level-alone";
+
+    /// <summary>The levels that have a play-through (their tests' drivers).</summary>
+    public const int PlayedLevels = 4;
 
     /// <summary>
-    /// E6c: level 1 played through from the map in the window by the tests' level driver (its ten steps, about
-    /// 25 000 frames), in a child bench process run with the game's runtime settings (its runtimeconfig) and memory
-    /// settings (malloc's, and the collections the game's frames make). The child costs more than
-    /// the game would (the driver and the tests' code): the same child showing level 1 alone for 600 frames, against the
-    /// game doing the same, tells how much.
+    /// E6c: each of levels 1 to 4 played through from the map in the window by the tests' level driver (level 1's ten
+    /// steps are about 25 000 frames), each in its own child bench run as the game runs (<see cref="AsGameChild"/>:
+    /// the game's precompiled assemblies and runtimeconfig) with the game's memory settings (malloc's, and the
+    /// collections the game's frames make); beside each, a bare window (W3's) in the same run. The child costs more
+    /// than the game would (the driver and the tests' code): the same child showing the level alone for 600 frames,
+    /// against the game doing the same, tells how much, and is taken off.
     /// </summary>
     public static void PlayThroughMemory()
     {
         if (!HasDisplay) { Console.WriteLine("E6c. play-through memory: skipped (no display; run under `xvfb-run -a`)"); return; }
         if (GameExecutable() is not { } game) { Console.WriteLine("E6c. play-through memory: skipped (build src/Game first)"); return; }
+        if (AsGameChild("E6c") is not { } child) return;
         var self = typeof(Program).Assembly.Location;
         var settings = Path.ChangeExtension(game, ".runtimeconfig.json");
-        double play = RunGame(self, PlayLevel1Arg, settings).peakMiB;
-        double extra = RunGame(self, Level1AloneArg, settings).peakMiB - RunGame(game, "--scene Level1 --frames 600").peakMiB;
-        ReportOne("E6c. peak memory, level 1 played through from the map (windowed, bench child)", "MiB", play);
-        ReportOne("E6c. the child's own extra (level 1 alone for 600 frames: child minus game)", "MiB", extra);
-        Console.WriteLine($"E6c. played through, less the child's extra: {play - extra:0.0} MiB of {PeakTargetMiB:0.0} MiB (200 MB)");
+        double worst = 0;
+        for (int level = 1; level <= PlayedLevels; level++)
+        {
+            double Run(string dll, string args, string? config = null) => RunGame(dll, args, config, ChildFailure).peakMiB;
+            double bare = Run(self, $"{WindowBench.BareArg} 300");
+            double play = Run(child, $"{PlayLevelArg} {level}", settings);
+            double extra = Run(child, $"{LevelAloneArg} {level}", settings) - Run(game, $"--scene Level{level} --frames 600");
+            double above = play - extra - bare;
+            worst = Math.Max(worst, above);
+            Console.WriteLine($"E6c. level {level} played through from the map (windowed, bench child as the game): {play:0.0} MiB; "
+                + $"the child's extra (level {level} alone for 600 frames, child minus game) {extra:0.0} MiB; bare window {bare:0.0} MiB; "
+                + $"played through less the extra, above the bare window: {above:0.0} MiB");
+        }
+        Console.WriteLine($"E6c. most above the bare window: {worst:0.0} MiB (target 56)");
     }
 
-    /// <summary>The bench child of E6c: level 1 played through from the map (or shown alone) in a window.</summary>
-    public static int PlayLevel1Child(bool playThrough)
+    /// <summary>A child's lines that say it failed (a non-zero exit, an exception) are printed; the rest are not.</summary>
+    private static void ChildFailure(string line)
+    {
+        if (line.StartsWith('(') || line.Contains("Exception", StringComparison.Ordinal)) Console.WriteLine("    " + line);
+    }
+
+    /// <summary>The bench child of E6c: level <paramref name="level"/> played through from the map (or shown alone) in a window.</summary>
+    public static int PlayLevelChild(int level, bool playThrough)
     {
         Game.Host.ProcessMemory.Configure();
         using var win = new Backend.Raylib.RaylibHost("bench", withAudio: false);
         Raylib_cs.Raylib.SetTargetFPS(0);
         using var host = new TestHost(win.Graphics);
         Game.Host.ProcessMemory.KeepCollectorMemorySmall(host.Runtime);
-        if (playThrough) Game.Tests.Levels.Level1Tests.PlayAllSteps(Game.Tests.Levels.Level1Tests.OpenFromTheMap(host));
+        if (playThrough) PlayFramesBench.PlayLevel(host, level);
         else
         {
-            Game.Tests.Levels.LevelDriver.Open(host, "Level1", adsFill: true);
+            Game.Tests.Levels.LevelDriver.Open(host, "Level" + level, adsFill: true);
             host.Step(600);
         }
         return 0;
@@ -386,10 +406,12 @@ public static class EngineSpeedBench
     /// <summary>Runs the game (or another assembly, with the runtime settings file <paramref name="runtimeConfig"/>) to its
     /// end: wall seconds and the peak resident memory seen. Its output lines (both streams) go to <paramref name="output"/>
     /// when given, else nowhere.</summary>
-    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null, Action<string>? output = null)
+    internal static (double seconds, double peakMiB) RunGame(string dll, string args, string? runtimeConfig = null, Action<string>? output = null,
+        (string name, string value)? environment = null)
     {
         var host = runtimeConfig == null ? "" : $"exec --runtimeconfig \"{runtimeConfig}\" ";
         var psi = new ProcessStartInfo("dotnet", $"{host}\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is var (name, value)) psi.Environment[name] = value;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
@@ -413,9 +435,24 @@ public static class EngineSpeedBench
     /// runtimeconfig (no tiered compiling, no PGO, its collector settings). The child's lines are printed as they come.
     /// False (with a line saying why) when the game's build is missing or is not the one the bench was built with.
     /// </summary>
-    internal static bool RunLikeTheGame(string figure, string args)
+    internal static bool RunLikeTheGame(string figure, string args, (string name, string value)? environment = null)
     {
-        if (GameExecutable() is not { } game) { Console.WriteLine($"{figure}: skipped (build src/Game first)"); return false; }
+        if (AsGameChild(figure) is not { } self) return false;
+        RunGame(self, args, Path.ChangeExtension(GameExecutable()!, ".runtimeconfig.json"), line =>
+        {
+            if (!line.StartsWith("bench: ", StringComparison.Ordinal)) Console.WriteLine(line);
+        }, environment);
+        return true;
+    }
+
+    /// <summary>
+    /// The bench's assembly in a folder beside the bench's output that holds the game's precompiled assemblies in place
+    /// of the bench's own, to be run with the game's runtimeconfig; null (with a line saying why) when the game's build
+    /// is missing or is not the one the bench was built with.
+    /// </summary>
+    internal static string? AsGameChild(string figure)
+    {
+        if (GameExecutable() is not { } game) { Console.WriteLine($"{figure}: skipped (build src/Game first)"); return null; }
         var gameDir = Path.GetDirectoryName(game)!;
         var benchDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         // Beside the bench's output: its files copied (the host reads the app's own folder), its folders linked, and
@@ -435,16 +472,11 @@ public static class EngineSpeedBench
             if (precompiled && ModuleVersion(fromGame) != ModuleVersion(file))
             {
                 Console.WriteLine($"{figure}: skipped (the game's {name} is not the bench's build: build the solution again)");
-                return false;
+                return null;
             }
             File.Copy(precompiled ? fromGame : file, Path.Combine(childDir, name), overwrite: true);
         }
-        var self = Path.Combine(childDir, Path.GetFileName(typeof(Program).Assembly.Location));
-        RunGame(self, args, Path.ChangeExtension(game, ".runtimeconfig.json"), line =>
-        {
-            if (!line.StartsWith("bench: ", StringComparison.Ordinal)) Console.WriteLine(line);
-        });
-        return true;
+        return Path.Combine(childDir, Path.GetFileName(typeof(Program).Assembly.Location));
     }
 
     /// <summary>The module version id of an assembly: the same for its IL and its precompiled image.</summary>

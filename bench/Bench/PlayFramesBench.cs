@@ -24,6 +24,13 @@ public static class PlayFramesBench
         public Func<string> Describe = () => "";
         public void Start()
         {
+            // The loading screen's waits pass in real time, as in the game: work the game does on other threads
+            // meanwhile (code compiled ahead, pictures made) is then as far along when the next scene arrives.
+            if (Loading.current != null)
+            {
+                double due = FrameStart + Frames.Count switch { 0 => 0, _ => 1000.0 / 60 } - Clock.Elapsed.TotalMilliseconds;
+                if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
+            }
             FrameStart = Clock.Elapsed.TotalMilliseconds;
             _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -38,15 +45,29 @@ public static class PlayFramesBench
         }
     }
 
+    /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
+    private const string JitProfilesVariable = "BENCH_JIT_PROFILES";
+
     /// <summary>F: in a child bench that runs as the game runs (see <see cref="EngineSpeedBench.RunLikeTheGame"/>), unless <c>--in-process</c>.</summary>
     public static void Run()
     {
         if (!InProcess)
         {
-            Console.WriteLine("F. (child bench with the game's precompiled assemblies and runtimeconfig)");
-            EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions);
+            // Two children in turn, sharing one data folder as two starts of the game on one machine share theirs:
+            // the first start has no profiles of code to compile ahead yet, the second has the first one's.
+            var data = Path.Combine(Path.GetTempPath(), "bench-jit-profiles-" + Environment.ProcessId);
+            try
+            {
+                foreach (var start in new[] { "first start, no profiles yet", "a later start, the first one's profiles" })
+                {
+                    Console.WriteLine($"F. ({start}; child bench with the game's precompiled assemblies and runtimeconfig)");
+                    EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions, (JitProfilesVariable, data));
+                }
+            }
+            finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
             return;
         }
+        if (Environment.GetEnvironmentVariable(JitProfilesVariable) is { Length: > 0 } folder) Game.Host.JitProfiles.Start(folder);
         int runs = Quick ? 1 : 3;
         for (int level = 1; level <= 4; level++)
         {
@@ -117,24 +138,41 @@ public static class PlayFramesBench
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
+        driver = PlayLevel(host, level, d => driver = d);
+        driver.Step = "back on the map";
+        host.Step(120);
+        return (dev.Frames, dev.Where);
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> (1 to 4) from the map's node to the way back to the map, as its end-to-end
+    /// test plays it; <paramref name="opened"/> gets the level's driver once the level is open. Returns that driver.
+    /// </summary>
+    internal static LevelDriver PlayLevel(TestHost host, int level, Action<LevelDriver>? opened = null)
+    {
+        LevelDriver driver;
         switch (level)
         {
             case 1:
                 driver = Level1Tests.OpenFromTheMap(host);
+                opened?.Invoke(driver);
                 Level1Tests.PlayAllSteps(driver);
                 break;
             case 2:
                 var l2 = Game.Tests.Levels.Level2Tests.Level2Play.OpenFromMap(host);
                 driver = l2.D;
+                opened?.Invoke(driver);
                 l2.Cake(); l2.Lipstick(2); l2.Blush(3); l2.Decorate(); l2.EatAndLeave();
                 break;
             case 3:
                 driver = FromMap(host, 3);
+                opened?.Invoke(driver);
                 var l3 = new Level3Play(driver);
                 l3.Cake(); l3.LipstickStar(); l3.LipstickBody(); l3.EyeShadow(); l3.Brush(); l3.Eyelash(); l3.Assembly(); l3.Decorate(); l3.EatAndLeave();
                 break;
             case 4:
                 driver = FromMap(host, 4);
+                opened?.Invoke(driver);
                 Level4Tests.PlayWashing(driver); Level4Tests.PlayBoard(driver); Level4Tests.PlayBoiling(driver); Level4Tests.PlayEggAndHam(driver);
                 Level4Tests.PlayFrying(driver); Level4Tests.PlayFishCheeseBread(driver); Level4Tests.PlayDressing(driver); Level4Tests.PlayDecoration(driver);
                 driver.Step = "leave by the map button";
@@ -144,10 +182,9 @@ public static class PlayFramesBench
                 driver.Tap(Game.Tests.Screens.ConfirmPopupDriver.AnswerButton(Engine.Object.FindObjectOfType<ConfirmPopUpController>()!, true));
                 driver.WaitUntil(() => SceneManager.GetActiveScene().name == "MapPage", 30f, "the map");
                 break;
+            default: throw new ArgumentOutOfRangeException(nameof(level), level, "levels 1 to 4 have a play-through");
         }
-        driver!.Step = "back on the map";
-        host.Step(120);
-        return (dev.Frames, dev.Where);
+        return driver;
     }
 
     private static LevelDriver FromMap(TestHost host, int level)

@@ -13,8 +13,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Engine.Debug.WriteToConsole = false;
-        if (args.Length == 1 && args[0] is EngineSpeedBench.PlayLevel1Arg or EngineSpeedBench.Level1AloneArg)
-            return EngineSpeedBench.PlayLevel1Child(args[0] == EngineSpeedBench.PlayLevel1Arg);
+        if (args.Length == 2 && args[0] is EngineSpeedBench.PlayLevelArg or EngineSpeedBench.LevelAloneArg)
+            return EngineSpeedBench.PlayLevelChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[0] == EngineSpeedBench.PlayLevelArg);
         if (args.Length == 2 && args[0] == WindowBench.BareArg) return WindowBench.BareWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         Harness.Quick = args.Contains("--quick");
         Harness.InProcess = args.Contains("--in-process");

@@ -40,6 +40,9 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 2;
         }
+        // Beside the window's opening: code the last run compiled is compiled ahead, content found, fonts opened.
+        JitProfiles.Start(Application.persistentDataPath);
+        GameContent.PrepareInBackground();
         Application.UrlOpener = UrlOpener.Open;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }

@@ -31,6 +31,19 @@ public class EffectShaderTests
     }
 
     [Fact]
+    public void UniformDeclarationsAreFoundAsTheirPatternFindsThem()
+    {
+        var rule = new System.Text.RegularExpressions.Regex(@"\buniform\s+(\w+)\s+(_\w+)\s*;");
+        var sources = ShaderLibrary.Names.Select(n => { ShaderLibrary.TryGet(n, out var s); return (s.Vertex ?? "") + "\n" + s.Fragment; }).ToList();
+        sources.Add("uniform vec4 _A;uniform  float\t_b2 ;\nuniform\nsampler2D\n_MainTex\n;");
+        sources.Add("myuniform vec4 _c; uniformvec4 _d; uniform vec4 e; uniform vec4 _; uniform vec4 _f uniform vec4 _g;");
+        sources.Add("uniform vec4 _h, _i; uniform lowp vec4 _j; // uniform vec2 _k;\nuniform vec3 _l");
+        foreach (var text in sources)
+            Assert.Equal(rule.Matches(text).Select(m => (m.Groups[1].Value, m.Groups[2].Value)), ShaderLibrary.Uniforms(text));
+        Assert.Equal(new[] { ("vec4", "_A"), ("float", "_b2"), ("sampler2D", "_MainTex") }, ShaderLibrary.Uniforms(sources[^3]));
+    }
+
+    [Fact]
     public void PixelToWorldUndoesTheCameraMapping()
     {
         using var host = new TestHost();

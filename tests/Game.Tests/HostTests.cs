@@ -87,10 +87,12 @@ public class LaunchOptionsTests
         try
         {
             Console.SetError(sink);
+            JitProfiles.Allowed = false; // the test process records no code profiles in the data folder
             return (Program.Main(args), sink.ToString());
         }
         finally
         {
+            JitProfiles.Allowed = true;
             Console.SetError(err);
             Game.Desktop.DesktopOptions.Configure(Array.Empty<string>());
         }
@@ -316,5 +318,51 @@ public class NativeMemoryTests
         Assert.Equal(0, given);
         host.Step(ProcessMemory.FramesBetweenNativeGiveBacks * 3);
         Assert.Equal(3, given);
+    }
+}
+
+public class JitProfilesTests
+{
+    [Theory]
+    [InlineData("Level1", true)]
+    [InlineData("MapPage", true)]
+    [InlineData("", false)]
+    [InlineData("../settings", false)]
+    [InlineData("Level 1", false)]
+    [InlineData("Map/Page", false)]
+    public void OnlyPlainSceneNamesBecomeFileNames(string scene, bool plain) => Assert.Equal(plain, JitProfiles.IsPlainName(scene));
+
+    /// <summary>
+    /// The game started headless in a process of its own: the start's profile and the home page's (the launch asks for
+    /// it at once) are written in the data folder, and a second start that plays them back still runs.
+    /// </summary>
+    [Fact]
+    public async Task AGameStartWritesTheProfilesOfTheStartAndOfTheSceneItChangesTo()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "jit-profiles-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                // The game's assembly beside the tests, with the tests' dependencies (their native libraries).
+                var dir = AppContext.BaseDirectory;
+                var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
+                    $"exec --depsfile \"{Path.Combine(dir, "Game.Tests.deps.json")}\" --runtimeconfig \"{Path.Combine(dir, "SweetMakeup.runtimeconfig.json")}\" \"{typeof(Program).Assembly.Location}\" --headless --frames 30")
+                { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                psi.Environment["XDG_DATA_HOME"] = data;
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                var error = p.StandardError.ReadToEndAsync();
+                await p.StandardOutput.ReadToEndAsync();
+                Assert.True(p.WaitForExit(60_000), "the game did not quit");
+                Assert.True(p.ExitCode == 0, await error);
+            }
+            var folder = Path.Combine(data, "sweet-makeup", JitProfiles.FolderName);
+            foreach (var part in new[] { "start", "HomePage" })
+            {
+                var file = Path.Combine(folder, part + ".jitprofile");
+                Assert.True(File.Exists(file) && new FileInfo(file).Length > 0, $"no profile {file}");
+            }
+        }
+        finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
     }
 }

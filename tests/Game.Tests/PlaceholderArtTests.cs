@@ -191,6 +191,21 @@ public class PlaceholderArtTests
         Assert.Equal(new Color32(10, 200, 30, 255), (Color32)s.texture.GetPixel(1, 1));
     }
 
+    [Fact]
+    public void WordsAreTheLetterRunsSplitAtEachLowerToUpperStep()
+    {
+        // The rule as a pattern: split between a lower-case and a capital letter, and on every run of non-letters.
+        var rule = new System.Text.RegularExpressions.Regex("(?<=[a-z])(?=[A-Z])|[^A-Za-z]+");
+        string[] paths =
+        {
+            "UI/BtnPlay_2", "level1/shell/black_clock_needle", "deco/paper_14.png", "ABCdef", "aB", "abcDEFgh", "x",
+            "", "__//__", "9lives", "end9", "Bg/kitchen_background", "café/Crème", "iceBox/clock/h", "a-b.c d\\e",
+        };
+        foreach (var path in paths)
+            Assert.Equal(rule.Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()), PlaceholderArt.Words(path));
+        Assert.Equal(new[] { "ui", "btn", "play" }, PlaceholderArt.Words("UI/BtnPlay_2"));
+    }
+
     [Theory]
     [InlineData("UI/button_close", PlaceholderArt.Kind.Close)]
     [InlineData("Level1/CakeTop", PlaceholderArt.Kind.Cake)]

@@ -92,10 +92,43 @@ public static class ShaderLibrary
     {
         var list = new List<(string, string)>();
         foreach (var text in new[] { source.Vertex ?? "", source.Fragment })
-            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\buniform\s+(\w+)\s+(_\w+)\s*;"))
-                if (!list.Contains((m.Groups[2].Value, m.Groups[1].Value))) list.Add((m.Groups[2].Value, m.Groups[1].Value));
+            foreach (var (type, name) in Uniforms(text))
+                if (!list.Contains((name, type))) list.Add((name, type));
         return list;
     }
+
+    /// <summary>The type and name of each <c>uniform TYPE _NAME;</c> declaration in a shader source, in order.</summary>
+    internal static IEnumerable<(string type, string name)> Uniforms(string text)
+    {
+        const string Keyword = "uniform";
+        for (int at = text.IndexOf(Keyword, StringComparison.Ordinal); at >= 0; at = text.IndexOf(Keyword, at + 1, StringComparison.Ordinal))
+        {
+            if (at > 0 && IsWordChar(text[at - 1])) continue;
+            int i = at + Keyword.Length;
+            if (!Space(text, ref i)) continue;
+            var type = Word(text, ref i);
+            if (type.Length == 0 || !Space(text, ref i)) continue;
+            var name = Word(text, ref i);
+            if (name.Length < 2 || name[0] != '_') continue;
+            Space(text, ref i);
+            if (i < text.Length && text[i] == ';') yield return (type, name);
+        }
+
+        static bool Space(string t, ref int i)
+        {
+            int from = i;
+            while (i < t.Length && char.IsWhiteSpace(t[i])) i++;
+            return i > from;
+        }
+        static string Word(string t, ref int i)
+        {
+            int from = i;
+            while (i < t.Length && IsWordChar(t[i])) i++;
+            return t[from..i];
+        }
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
 
     /// <summary>Bumped whenever a shader is added or replaced (the device recompiles changed entries).</summary>
     public static int Version { get; private set; }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
 /// <summary>Finds the system's sans-serif and colour emoji fonts (fontconfig's choice), once per process.</summary>
-public static class SystemFont
+public static partial class SystemFont
 {
     private static readonly Lazy<string?> s_sans = new(Locate);
     private static readonly Lazy<string?> s_emoji = new(LocateEmoji);
@@ -49,8 +50,64 @@ public static class SystemFont
         return KnownPaths.FirstOrDefault(File.Exists);
     }
 
-    /// <summary>The font file fontconfig picks for a pattern (run with an argument list, no shell).</summary>
+    /// <summary>
+    /// The font file fontconfig picks for a pattern, as <c>fc-match</c> picks it: asked of the fontconfig library in
+    /// this process where it can be loaded, else of <c>fc-match</c> (which costs the process the assemblies and threads
+    /// of starting a child process).
+    /// </summary>
     private static string? AskFontconfig(string pattern)
+    {
+        var path = s_canLoadFontconfig ? AskFontconfigLibrary(pattern) : null;
+        if (!s_canLoadFontconfig) path = AskFcMatch(pattern);
+        var ext = Path.GetExtension(path)?.ToLowerInvariant();
+        return path != null && File.Exists(path) && ext is ".ttf" or ".otf" ? path : null;
+    }
+
+    private const string Fontconfig = "libfontconfig.so.1";
+    private const int FcMatchPattern = 0, FcResultMatch = 0;
+    private static bool s_canLoadFontconfig = OperatingSystem.IsLinux();
+
+    [LibraryImport(Fontconfig, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint FcNameParse(string name);
+    [LibraryImport(Fontconfig)]
+    private static partial int FcConfigSubstitute(nint config, nint pattern, int kind);
+    [LibraryImport(Fontconfig)]
+    private static partial void FcDefaultSubstitute(nint pattern);
+    [LibraryImport(Fontconfig)]
+    private static partial nint FcFontMatch(nint config, nint pattern, out int result);
+    [LibraryImport(Fontconfig, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int FcPatternGetString(nint pattern, string name, int n, out nint value);
+    [LibraryImport(Fontconfig)]
+    private static partial void FcPatternDestroy(nint pattern);
+
+    /// <summary>The file of fontconfig's match for <paramref name="pattern"/> (null for none); clears
+    /// <see cref="s_canLoadFontconfig"/> when the library cannot be loaded.</summary>
+    internal static string? AskFontconfigLibrary(string pattern)
+    {
+        try
+        {
+            nint pat = FcNameParse(pattern);
+            if (pat == 0) return null;
+            try
+            {
+                FcConfigSubstitute(0, pat, FcMatchPattern);
+                FcDefaultSubstitute(pat);
+                nint match = FcFontMatch(0, pat, out int result);
+                if (match == 0) return null;
+                try { return result == FcResultMatch && FcPatternGetString(match, "file", 0, out nint file) == FcResultMatch ? Marshal.PtrToStringUTF8(file) : null; }
+                finally { FcPatternDestroy(match); }
+            }
+            finally { FcPatternDestroy(pat); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_canLoadFontconfig = false;
+            return null;
+        }
+    }
+
+    /// <summary>The file <c>fc-match</c> prints for a pattern (run with an argument list, no shell), or null.</summary>
+    internal static string? AskFcMatch(string pattern)
     {
         try
         {
@@ -62,8 +119,7 @@ public static class SystemFont
             if (p == null) return null;
             var path = p.StandardOutput.ReadToEnd().Trim();
             if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            var ext = Path.GetExtension(path).ToLowerInvariant();
-            return p.ExitCode == 0 && File.Exists(path) && ext is ".ttf" or ".otf" ? path : null;
+            return p.ExitCode == 0 ? path : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

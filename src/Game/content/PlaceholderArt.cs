@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Engine;
 using SkiaSharp;
 using Object = Engine.Object;
@@ -70,12 +69,24 @@ public sealed partial class PlaceholderArt : IResourceProvider
         return h;
     }
 
-    [GeneratedRegex("(?<=[a-z])(?=[A-Z])|[^A-Za-z]+")]
-    private static partial Regex WordSplit();
-
-    /// <summary>The words of a path, lower case: "UI/BtnPlay_2" → ui, btn, play.</summary>
+    /// <summary>
+    /// The words of a path, lower case: its runs of ASCII letters, a run also split where a lower-case letter is followed
+    /// by a capital. "UI/BtnPlay_2" → ui, btn, play.
+    /// </summary>
     internal static List<string> Words(string path)
-        => WordSplit().Split(path).Where(w => w.Length > 0).Select(w => w.ToLowerInvariant()).ToList();
+    {
+        var words = new List<string>();
+        int start = -1;
+        for (int i = 0; i <= path.Length; i++)
+        {
+            char c = i < path.Length ? path[i] : '\0';
+            bool letter = char.IsAsciiLetter(c);
+            bool split = !letter || start >= 0 && char.IsAsciiLetterUpper(c) && char.IsAsciiLetterLower(path[i - 1]);
+            if (split && start >= 0) { words.Add(path[start..i].ToLowerInvariant()); start = -1; }
+            if (letter && start < 0) start = i;
+        }
+        return words;
+    }
 
     /// <summary>The form a placeholder takes.</summary>
     public enum Kind { Blob, Background, Panel, Mask, Logo, Circle, Needle, Cake, Brush, Button, Arrow, Plate, Bowl, Lipstick, Star, Hand, Close, Home, Icon, Heart }

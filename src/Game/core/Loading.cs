@@ -61,6 +61,7 @@ public sealed class Loading : Behaviour
         }
         screen.nextScene = nextScene ?? "";
         screen.delay = delay;
+        Game.Host.JitProfiles.Expect(screen.nextScene);
         return screen;
     }
 

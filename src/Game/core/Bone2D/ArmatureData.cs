@@ -156,17 +156,14 @@ public sealed class ArmatureData
     private static int s_warmedUp;
 
     /// <summary>
-    /// Reads a small armature once, on a worker thread, the first time it is called: the serializer's start-up (its
-    /// code compiled, its metadata made; 50-100 ms) is then over before a scene shows its first armature.
+    /// Reads a small armature once, the first time it is called (on the start-up thread): the serializer's start-up
+    /// (its code compiled, its metadata made; 50-100 ms) is then over before a scene shows its first armature.
     /// </summary>
-    public static void WarmUpInBackground()
+    public static void WarmUp()
     {
         if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
-        {
-            try { Parse(DemoArmature.Json); }
-            catch (FormatException) { } // the demo is well formed; a real parse reports its own problems
-        }, null);
+        try { Parse(DemoArmature.Json); }
+        catch (FormatException) { } // the demo is well formed; a real parse reports its own problems
     }
 
     private void Validate()
