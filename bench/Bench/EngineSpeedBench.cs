@@ -319,7 +319,7 @@ public static class EngineSpeedBench
         var overSteady = route.Select(_ => new List<double>()).ToArray();
         var arrival = route.Select(_ => new List<double>()).ToArray();
         var where = route.Select(_ => new Dictionary<string, int>()).ToArray();
-        int runs = Quick ? 5 : Runs;
+        int runs = Quick ? 3 : Runs;
         for (int run = 0; run <= runs; run++)
         {
             var host = new Backend.Raylib.RaylibHost("bench", withAudio: false);

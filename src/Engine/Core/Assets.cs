@@ -110,11 +110,11 @@ public sealed class Texture2D : Texture, ICloneableAsset
     }
 
     /// <summary>
-    /// Starts making a deferred picture's pixels on a worker thread, for a draw to come (a picture hidden now that will
-    /// show soon): the texture takes them when they are next needed, waiting for them if they are not done. False, and
-    /// nothing started, when there is nothing to make or it is being made already.
+    /// Starts making a deferred picture's pixels on a worker thread, for a draw to come (a picture that will show soon):
+    /// the texture takes them when they are next needed, waiting for them if they are not done. False, and nothing
+    /// started, when there is nothing to make or it is being made already.
     /// </summary>
-    internal bool MakeAhead()
+    public bool MakeAhead()
     {
         var draw = _draw;
         if (draw == null || _ahead != null || _released && deviceData != null) return false;
@@ -122,8 +122,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
         return true;
     }
 
-    /// <summary>Whether pixels made ahead are ready to be taken without waiting.</summary>
-    internal bool MadeAhead => _ahead is { } a && a.draw == _draw && a.made.IsCompleted;
+    /// <summary>Whether pixels made ahead (see <see cref="MakeAhead"/>) are ready to be taken without waiting.</summary>
+    public bool MadeAhead => _ahead is { } a && a.draw == _draw && a.made.IsCompleted;
 
     /// <summary>
     /// Whether a device may draw the picture into a buffer of its own (<see cref="FillForDevice"/>) instead of asking
