@@ -301,13 +301,26 @@ public static class EngineSpeedBench
         return worst;
     }
 
-    /// <summary>Scene changes in the window as on a first visit: each run starts with no placeholder picture drawn yet.</summary>
+    /// <summary>
+    /// Scene changes in the window as on a first visit (each run starts with no placeholder picture drawn yet), made
+    /// the way the game makes them: through the loading screen (<see cref="Loading.Create"/> with the delay the page
+    /// that asks for it gives), its transition, the intermediate scene and its waits, the arrival and the screen's
+    /// removal. Every frame from the request to 90 frames after the removal is timed; the longest (E4c), over the
+    /// median of frames 60-90 after the removal (E4d), and where the longest fell.
+    /// </summary>
     internal static void WindowSceneChanges()
     {
-        string[] route = { "MapPage", "StoryPage", "HomePage", "Level1", "MapPage", "Level2", "MapPage", "Level3", "MapPage", "Level4", "MapPage", "Level5", "MapPage" };
+        (string scene, float delay)[] route =
+        {
+            ("MapPage", 1f), ("StoryPage", 1f), ("MapPage", 0f), ("Level1", 2f), ("MapPage", 0.5f), ("Level2", 2f), ("MapPage", 0.5f),
+            ("Level3", 2f), ("MapPage", 0.5f), ("Level4", 2f), ("MapPage", 0.5f), ("Level5", 2f), ("MapPage", 0.5f),
+        };
         var worst = route.Select(_ => new List<double>()).ToArray();
         var overSteady = route.Select(_ => new List<double>()).ToArray();
-        for (int run = 0; run <= Runs; run++)
+        var arrival = route.Select(_ => new List<double>()).ToArray();
+        var where = route.Select(_ => new Dictionary<string, int>()).ToArray();
+        int runs = Quick ? 3 : Runs;
+        for (int run = 0; run <= runs; run++)
         {
             var host = new Backend.Raylib.RaylibHost("bench", withAudio: false);
             Raylib_cs.Raylib.SetTargetFPS(0); // no frame pacing: measure the work
@@ -315,24 +328,19 @@ public static class EngineSpeedBench
             rt.Time.targetFrameRate = 0;
             PlaceholderArt.ForgetPictures();
             GameContent.RegisterAll(rt);
+            // No ad fills: one stops the game's time (and the loading screen's waits) until it is closed.
+            foreach (var ad in Game.Desktop.DesktopOptions.Current.Ads.Values) ad.Fill = Game.Desktop.FillPlan.Never;
             Game.Screens.LaunchScene.CreateServices();
             rt.Scenes.LoadNow("HomePage");
             for (int i = 0; i < 30; i++) rt.Step(1 / 60.0);
             for (int k = 0; k < route.Length; k++)
             {
-                rt.Scenes.LoadAsync(route[k]);
-                double longest = 0;
-                var steady = new List<double>();
-                for (int i = 0; i < 90; i++)
-                {
-                    var sw = Stopwatch.StartNew();
-                    rt.Step(1 / 60.0);
-                    double ms = sw.Elapsed.TotalMilliseconds;
-                    if (i < 60) longest = Math.Max(longest, ms);
-                    else steady.Add(ms); // the new scene's steady frames after it
-                }
-                steady.Sort();
-                if (run > 0) { worst[k].Add(longest); overSteady[k].Add(longest / Median(steady)); } // run 0 warms up
+                var (longest, phase, arrivalMs, steady) = ChangeThroughLoading(rt, route[k].scene, route[k].delay);
+                if (run == 0) continue; // run 0 warms up
+                worst[k].Add(longest);
+                overSteady[k].Add(longest / steady);
+                arrival[k].Add(arrivalMs);
+                where[k][phase] = where[k].GetValueOrDefault(phase) + 1;
             }
             host.Dispose();
             Runtime.Reset();
@@ -340,10 +348,47 @@ public static class EngineSpeedBench
         string from = "HomePage";
         for (int k = 0; k < route.Length; k++)
         {
-            Report($"E4c. scene change {from} → {route[k]}, longest frame, pictures drawn for the first time (window)", "ms", worst[k]);
+            string to = route[k].scene;
+            Report($"E4c. scene change {from} → {to} through the loading screen, longest frame, pictures drawn for the first time (window)", "ms", worst[k]);
+            Report($"E4c. the same, the frame {to} arrives in", "ms", arrival[k]);
             Report($"E4d. the same, longest frame / the new scene's steady frame (window)", "×", overSteady[k]);
-            from = route[k];
+            Console.WriteLine($"E4d. the same, longest frame was: {string.Join(", ", where[k].OrderByDescending(p => p.Value).Select(p => $"{p.Key} ×{p.Value}"))}");
+            from = to;
         }
+    }
+
+    /// <summary>
+    /// One change through the loading screen, frames unpaced at 60 a second of game time: the longest frame, the part
+    /// of the change it fell in, the frame the target scene was built in, and the median of frames 60-90 after the
+    /// screen went.
+    /// </summary>
+    private static (double longest, string phase, double arrival, double steady) ChangeThroughLoading(Runtime rt, string scene, float delay)
+    {
+        if (Loading.Create(scene, delay) == null) throw new InvalidOperationException("no loading screen for " + scene);
+        double longest = 0, arrival = 0;
+        string longestPart = "";
+        var steady = new List<double>();
+        int after = -1; // frames since the screen went
+        for (int frame = 0; after < 90; frame++)
+        {
+            if (frame > 60 * 30) throw new InvalidOperationException($"the change to {scene} did not end in 30 s (in {rt.Scenes.ActiveScene.name}, screen {(Loading.current != null ? "up" : "gone")}, frames since it went {after})");
+            string before = rt.Scenes.ActiveScene.name;
+            var sw = Stopwatch.StartNew();
+            rt.Step(1 / 60.0);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            string now = rt.Scenes.ActiveScene.name;
+            string part = now != before ? (now == scene ? "the arrival" : "the intermediate scene's arrival")
+                : now == Loading.IntermediateScene ? "the intermediate scene"
+                : now != scene ? "the transition"
+                : Loading.current != null ? "after the arrival" : "after the screen went";
+            if (part == "the arrival") arrival = ms;
+            if (after >= 0) after++;
+            else if (now == scene && Loading.current == null) after = 0;
+            if (after >= 60) steady.Add(ms);
+            else if (ms > longest) { longest = ms; longestPart = part; }
+        }
+        steady.Sort();
+        return (longest, longestPart, arrival, Median(steady));
     }
 
     // ---------------------------------------------------------------- the built executable

@@ -152,6 +152,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
     }
 
+    // ---------------------------------------------------------------- covered draws
+    public bool IsOpaque(Texture? t) => t is null || t is Texture2D t2 && !t2.destroyed && t2.deviceData is GpuTexture g && g.Owner == this
+        && g.Opaque && g.Version == t2.contentVersion && g.Width == t2.width && g.Height == t2.height;
+
+    /// <summary>Upload time a frame may spend on hidden pictures made ahead (at least one is uploaded).</summary>
+    private const double CoveredUploadMs = 2.0;
+
+    /// <summary>Hidden pictures keep their copies as if drawn; those made ahead are uploaded, a few a frame, so the frame
+    /// that shows them does not.</summary>
+    public void Covered(ReadOnlySpan<DrawCommand> hidden)
+    {
+        if (_disposed) return;
+        long start = 0;
+        foreach (ref readonly var c in hidden)
+        {
+            if (c.texture is not Texture2D t || t.destroyed) continue;
+            if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastDrawn = _frames; continue; }
+            if (!t.MadeAhead) continue;
+            if (start != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > CoveredUploadMs) continue;
+            if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Upload(t);
+        }
+    }
+
     // ---------------------------------------------------------------- idle textures
     // Textures with a GPU copy made here, checked about once a second for copies nothing has drawn for a while.
     private readonly List<Texture2D> _uploaded = new();
@@ -229,9 +253,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
-        PendingPictures.Make(pass.commands, _targetW, _targetH, deviceFills: true);
+        PendingPictures.Make(pass.commands, _targetW, _targetH, deviceFills: true, first: pass.firstShown);
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
-        for (int i = 0; i < cmds.Length; i++)
+        for (int i = pass.firstShown; i < cmds.Length; i++)
         {
             if (cmds[i].OutsideTarget(_targetW, _targetH)) continue; // nothing to show: not uploaded either
             try { Draw(in cmds[i], cmds[(i + 1)..]); }

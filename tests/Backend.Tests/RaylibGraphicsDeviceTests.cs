@@ -37,6 +37,41 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureIsKnownOpaqueOnlyWhileTheDeviceHoldsItsCurrentPixels_AndOneMadeAheadIsUploadedUnderACover()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var opaque = TwoRows(Color.red, Color.blue);
+        var seeThrough = TwoRows(Color.red, new Color(0, 0, 1, 0.5f));
+        Assert.True(dev.IsOpaque(null)); // plain white
+        Assert.False(dev.IsOpaque(opaque)); // not held yet
+        dev.BeginFrame();
+        Run(dev, null, Color.black, Graphics.Quad(opaque, new Rect(0, 0, 10, 10), null, Color.white), Graphics.Quad(seeThrough, new Rect(20, 0, 10, 10), null, Color.white));
+        dev.Present();
+        Assert.True(dev.IsOpaque(opaque));
+        Assert.False(dev.IsOpaque(seeThrough));
+        opaque.SetPixel(0, 0, new Color(1, 0, 0, 0.5f));
+        opaque.Apply();
+        Assert.False(dev.IsOpaque(opaque)); // changed since the device took its copy
+
+        var green = new Color32(0, 255, 0, 255);
+        var hidden = Texture2D.Deferred(8, 8, () => Enumerable.Repeat(green, 64).ToArray());
+        var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
+        var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+        var pass = new RenderPass();
+        pass.commands.AddRange(new[] { quad, cover });
+        dev.BeginFrame();
+        Covers.HideCovered(new List<RenderPass> { pass }, dev); // starts making it
+        Assert.Equal(1, pass.firstShown);
+        // Uploaded while hidden, once made.
+        Assert.True(SpinWait.SpinUntil(() => { dev.Covered(new[] { quad }); return dev.IsOpaque(hidden); }, 5000));
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(green, At(dev, 5, 5));
+        dev.Present();
+        dev.Release(opaque); dev.Release(seeThrough); dev.Release(hidden);
+    }
+
+    [WindowFact]
     public void TheScreenIsDrawnStraightIntoTheWindowsLetterbox_AndReadBackAtTheReferenceSize()
     {
         var dev = Gpu.Device;

@@ -46,6 +46,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     private bool _released;
     // Applied with makeNoLongerReadable: the pixels go once a device holds the whole picture, and the device keeps its copy.
     private bool _deviceOnly;
+    // The pixels being made ahead on a worker by the maker that _draw was then (see MakeAhead); taken by MakePixels
+    // while _draw is still that maker, dropped when anything else changes the pixels.
+    private (Func<Color32[]> draw, Task<Color32[]> made)? _ahead;
 
     /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
     private Color32[] _pixels
@@ -61,7 +64,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
             }
             return px;
         }
-        set { LetGo(); _draw = null; _maker = null; _fill = null; _shared = false; _released = false; _px = value; }
+        set { LetGo(); _draw = null; _maker = null; _fill = null; _ahead = null; _shared = false; _released = false; _px = value; }
     }
 
     /// <summary>
@@ -85,7 +88,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _draw = null;
         _released = false;
         Color32[]? px = null;
-        try { px = draw(); }
+        try { px = TakeAhead(draw) ?? draw(); }
         finally
         {
             bool fits = px != null && px.Length == _w * _h;
@@ -95,11 +98,38 @@ public sealed class Texture2D : Texture, ICloneableAsset
         }
     }
 
+    /// <summary>The pixels made ahead by <paramref name="draw"/>, waited for if still being made; null when there are
+    /// none of that maker or making them failed (the maker then runs again here, where its failure is seen).</summary>
+    private Color32[]? TakeAhead(Func<Color32[]> draw)
+    {
+        if (_ahead is not { } a) return null;
+        _ahead = null;
+        if (a.draw != draw) return null;
+        try { return a.made.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    /// <summary>
+    /// Starts making a deferred picture's pixels on a worker thread, for a draw to come (a picture that will show soon):
+    /// the texture takes them when they are next needed, waiting for them if they are not done. False, and nothing
+    /// started, when there is nothing to make or it is being made already.
+    /// </summary>
+    public bool MakeAhead()
+    {
+        var draw = _draw;
+        if (draw == null || _ahead != null || _released && deviceData != null) return false;
+        _ahead = (draw, Task.Run(draw));
+        return true;
+    }
+
+    /// <summary>Whether pixels made ahead (see <see cref="MakeAhead"/>) are ready to be taken without waiting.</summary>
+    public bool MadeAhead => _ahead is { } a && a.draw == _draw && a.made.IsCompleted;
+
     /// <summary>
     /// Whether a device may draw the picture into a buffer of its own (<see cref="FillForDevice"/>) instead of asking
     /// for its pixels: the texture holds none (not made, or let go after an upload) and game code has not seen them.
     /// </summary>
-    internal bool FillsDevice => _fill != null && _draw != null;
+    internal bool FillsDevice => _fill != null && _draw != null && _ahead == null;
 
     /// <summary>
     /// Draws the picture into <paramref name="pixels"/> (clear, width × height) for a device's upload; the texture keeps
@@ -219,6 +249,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         LetGo();
         int n = _w * _h;
+        _ahead = null;
         _px = Array.Empty<Color32>();
         _shared = _released = _makerShares = false;
         _draw = _maker = () => new Color32[n];

@@ -150,6 +150,7 @@ public sealed class RenderSystem
         var p = _passPool[_passesTaken++];
         p.target = target; p.camera = cam; p.clear = clear;
         p.commands.Clear();
+        p.firstShown = 0;
         return p;
     }
 
@@ -278,6 +279,7 @@ public sealed class RenderSystem
             DrawCanvases(ctx);
             passes.Add(pass);
         }
+        Covers.HideCovered(passes, dev);
         for (int i = 0; i < passes.Count; i++)
         {
             try { dev.Execute(passes[i]); }

@@ -104,6 +104,9 @@ public sealed class RenderPass
     public Color? clear;
     public Camera? camera;
     public readonly List<DrawCommand> commands = new();
+    /// <summary>The first command that can show: those before it lie under an opaque quad that covers the whole screen
+    /// (see <see cref="Covers"/>), so devices do not draw them. Always 0 in a render-texture pass.</summary>
+    public int firstShown;
     public int Width => target?.width ?? Screen.width;
     public int Height => target?.height ?? Screen.height;
 }
@@ -138,6 +141,12 @@ public interface IGraphicsDevice
     /// a new array, the caller's to keep.</summary>
     Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
     void Release(Texture t);
+    /// <summary>Whether every pixel of the picture is known to be opaque (a device that holds a copy of it and has looked);
+    /// a null texture is plain white. False when not known: nothing is then taken to cover what lies under it.</summary>
+    bool IsOpaque(Texture? t) => false;
+    /// <summary>Told of the screen commands of this frame that lie under a cover (see <see cref="RenderPass.firstShown"/>):
+    /// a device keeps its copies of their pictures as if they had been drawn, and may upload a few made ahead.</summary>
+    void Covered(ReadOnlySpan<DrawCommand> hidden) { }
     /// <summary>Copies the render texture's picture into the device's copy of <paramref name="dest"/> (of the same size)
     /// without reading it back, and tells the texture (see <see cref="Texture2D.DeviceCopied"/>); false when this
     /// device cannot, and nothing changed.</summary>

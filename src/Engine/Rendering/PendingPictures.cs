@@ -15,12 +15,13 @@ public static class PendingPictures
     /// <summary>Makes the not-yet-made deferred pictures among the commands' textures and their materials' textures,
     /// leaving out those of quads that lie wholly outside the target of <paramref name="width"/> × <paramref name="height"/>
     /// pixels (see <see cref="DrawCommand.OutsideTarget"/>). A device that draws pictures into its own upload buffer
-    /// (<paramref name="deviceFills"/>) has those that allow it (<see cref="Texture2D.FillsDevice"/>) left to it.</summary>
-    public static void Make(List<DrawCommand> commands, int width, int height, bool deviceFills = false)
+    /// (<paramref name="deviceFills"/>) has those that allow it (<see cref="Texture2D.FillsDevice"/>) left to it. Commands
+    /// before <paramref name="first"/> are not drawn (see <see cref="RenderPass.firstShown"/>).</summary>
+    public static void Make(List<DrawCommand> commands, int width, int height, bool deviceFills = false, int first = 0)
     {
         var pending = s_pending;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
-        for (int i = 0; i < span.Length; i++)
+        for (int i = first; i < span.Length; i++)
         {
             if (span[i].OutsideTarget(width, height)) continue;
             Add(pending, span[i].texture, deviceFills);

@@ -91,7 +91,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
             if (pass.clear != null) DropPendingScreen();
             else if (_pendingScreen.Count >= MaxPendingScreen) FlushScreen();
             var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<DrawCommand>();
-            list.AddRange(pass.commands);
+            list.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands)[pass.firstShown..]);
             _pendingScreen.Add((pass.clear, list));
             return;
         }

@@ -96,6 +96,7 @@ public sealed class Loading : Behaviour
         PlaceBeforeCamera(1);
         if (block != null) block.color = new Color(0, 0, 0, 0);
         AddCanvasBlock();
+        MakePicturesAhead(isLaunchLoading || transitionAnim == null ? studioAnim : transitionAnim);
         yield return new WaitForSeconds(delay);
         if (isLaunchLoading || transitionAnim == null)
         {
@@ -112,6 +113,14 @@ public sealed class Loading : Behaviour
         }
         OnLoadStart?.Invoke(this);
         if (!string.IsNullOrEmpty(nextScene)) StartCoroutine(ChangeScene());
+    }
+
+    /// <summary>The pictures of the animation that shows after the delay are made meanwhile on worker threads.</summary>
+    private static void MakePicturesAhead(GameObject? anim)
+    {
+        if (anim == null) return;
+        foreach (var img in anim.GetComponentsInChildren<Image>(true))
+            img.sprite?.texture.MakeAhead();
     }
 
     /// <summary>Starts the removal when there is no scene to load, the scene change otherwise.</summary>

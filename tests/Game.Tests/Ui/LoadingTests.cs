@@ -38,6 +38,29 @@ public class LoadingTests
         Time.timeScale = 1f;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_art_that_shows_after_the_delay_is_made_on_workers_during_it(bool launch)
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        GameContent.RegisterAll(host.Runtime);
+        host.LoadScene("Still", () => SceneKit.Canvas(SceneKit.MainCamera(Color.white)));
+        host.Step();
+        var screen = Loading.Create("", 1f)!;
+        screen.isLaunchLoading = launch;
+        host.Step();
+        var anim = launch ? screen.studioAnim! : screen.transitionAnim!;
+        var pictures = anim.GetComponentsInChildren<Image>(true).Select(i => i.sprite?.texture).OfType<Texture2D>().ToList();
+        Assert.NotEmpty(pictures);
+        Assert.False(anim.activeSelf);
+        Assert.All(pictures, t => Assert.True(SpinWait.SpinUntil(() => t.MadeAhead, 5000), t.name));
+        host.StepSeconds(1f);
+        Assert.True(anim.activeSelf);
+        Screenshot.Png(host.Runtime.Graphics); // drawn: the pictures made ahead are taken
+        Assert.All(pictures, t => Assert.True(t.pixelsMade && !t.MadeAhead, t.name));
+    }
+
     [Fact]
     public void A_scene_change_follows_the_timings_and_the_arriving_page_removes_the_screen()
     {
