@@ -82,7 +82,7 @@ public static class EngineSpeedBench
     /// the game's precompiled assemblies and runtimeconfig) with the game's memory settings (malloc's, and the
     /// collections the game's frames make); beside each, a bare window (W3's) in the same run. The child costs more
     /// than the game would (the driver and the tests' code): the same child showing the level alone for 600 frames,
-    /// against the game doing the same, tells how much, and is taken off.
+    /// opened as the game opens it with <c>--scene</c>, against the game doing the same, tells how much, and is taken off.
     /// </summary>
     public static void PlayThroughMemory()
     {
@@ -124,7 +124,11 @@ public static class EngineSpeedBench
         if (playThrough) PlayFramesBench.PlayLevel(host, level);
         else
         {
-            Game.Tests.Levels.LevelDriver.Open(host, "Level" + level, adsFill: true);
+            // Opened as the game opens the scene it starts in (`--scene`): at once, with no loading screen, so the two
+            // differ only by the child's own code.
+            Game.Tests.Services.ServicesFixture.Start(host, withSound: false);
+            host.Step();
+            host.Runtime.Scenes.LoadNow("Level" + level);
             host.Step(600);
         }
         return 0;
