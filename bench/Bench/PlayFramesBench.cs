@@ -39,7 +39,10 @@ public static class PlayFramesBench
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         }
         /// <summary>The end of the frame's game logic: what follows is a scene change's completion, drawing and presenting.</summary>
-        public void LogicEnd() => _logicEnd = Clock.Elapsed.TotalMilliseconds;
+        public void LogicEnd() { _logicEnd = Clock.Elapsed.TotalMilliseconds; _sceneBuilt = double.NaN; }
+        private double _sceneBuilt = double.NaN;
+        /// <summary>A scene change completed (the old scene destroyed, the new one built and woken).</summary>
+        public void SceneBuilt() => _sceneBuilt = Clock.Elapsed.TotalMilliseconds;
         public override void Present()
         {
             double now = Clock.Elapsed.TotalMilliseconds;
@@ -50,7 +53,7 @@ public static class PlayFramesBench
             // And whether the collector ran during it (the oldest generation it collected).
             var (g0, g1, g2) = _collectionsAtStart;
             string gc = GC.CollectionCount(2) > g2 ? "gen 2" : GC.CollectionCount(1) > g1 ? "gen 1" : GC.CollectionCount(0) > g0 ? "gen 0" : "";
-            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0})" + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc})" : ""));
+            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0}" + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)") + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc})" : ""));
         }
     }
 
@@ -146,6 +149,7 @@ public static class PlayFramesBench
         using var host = new TestHost(dev);
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
         host.Runtime.AddSystem(FramePhase.PostLateUpdate, dev.LogicEnd);
+        host.Runtime.Scenes.SceneLoaded += (_, _) => dev.SceneBuilt();
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
         driver = PlayLevel(host, level, d => driver = d);
