@@ -368,12 +368,39 @@ public sealed partial class PlaceholderArt : IResourceProvider
     }
 
     private static readonly ConcurrentDictionary<string, SKImage?> s_glyphs = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<string> s_glyphOrder = new();
+    private static long s_glyphBytes;
 
     /// <summary>
-    /// An emoji drawn once at the font's own size and cropped to what it covers: the font's reported bounds of some
-    /// colour glyphs are narrower than their pictures, which would cut them.
+    /// The bytes of emoji pictures kept at most (about ten): a glyph is only needed while the pictures that show it are
+    /// drawn, and those are kept themselves (in <see cref="s_pictures"/> and the devices' copies). The oldest made go
+    /// first; one needed again is made again, the same. A level played through would otherwise keep every emoji it
+    /// ever drew.
     /// </summary>
-    private static SKImage? GlyphImage(string glyph) => s_glyphs.GetOrAdd(glyph, g =>
+    internal const long GlyphCacheBytes = 512 * 1024;
+
+    /// <summary>The bytes of emoji pictures kept now.</summary>
+    internal static long GlyphCachedBytes => Interlocked.Read(ref s_glyphBytes);
+
+    /// <summary>An emoji's picture (see <see cref="DrawGlyph"/>), kept while it is among the latest made.</summary>
+    internal static SKImage? GlyphImage(string glyph)
+    {
+        if (s_glyphs.TryGetValue(glyph, out var image)) return image;
+        image = DrawGlyph(glyph);
+        if (!s_glyphs.TryAdd(glyph, image)) return s_glyphs.TryGetValue(glyph, out var other) ? other : image;
+        s_glyphOrder.Enqueue(glyph);
+        long total = Interlocked.Add(ref s_glyphBytes, image?.Info.BytesSize64 ?? 0);
+        // Pictures let go are not disposed: another thread may be drawing with one; the collector frees them.
+        while (total > GlyphCacheBytes && s_glyphOrder.TryDequeue(out var oldest))
+            if (s_glyphs.TryRemove(oldest, out var gone)) total = Interlocked.Add(ref s_glyphBytes, -(gone?.Info.BytesSize64 ?? 0));
+        return image;
+    }
+
+    /// <summary>
+    /// An emoji drawn at the font's own size and cropped to what it covers: the font's reported bounds of some colour
+    /// glyphs are narrower than their pictures, which would cut them.
+    /// </summary>
+    private static SKImage? DrawGlyph(string g)
     {
         if (s_emoji.Value is not { } face) return null;
         var text = g.Replace("\uFE0F", "");
@@ -397,7 +424,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         if (x1 < x0) return null;
         using var whole = SKImage.FromBitmap(bmp);
         return whole.Subset(SKRectI.Create(x0, y0, x1 - x0 + 1, y1 - y0 + 1))?.ToRasterImage(true);
-    });
+    }
 
     /// <summary>Recolours a picture toward a colour, keeping its light and shade (and a little of its own colour).</summary>
     private static SKColorFilter TintFilter(Color32 t)

@@ -70,20 +70,18 @@ public abstract partial class BaseGameViewController
         var size = new Vector2Int(old.canvasWidth, old.canvasHeight);
         bool bgShown = bg != null && bg.gameObject.activeSelf;
         var sky = cam.backgroundColor;
-        Texture2D food;
+        ScribbleCheckData data;
         try
         {
             if (bgShown) bg!.gameObject.SetActive(false);
             cam.backgroundColor = sky.WithAlpha(0f);
-            food = RenderCapture(cam, new Rect(0, 0, size.x, size.y), size);
+            data = RenderAlpha(cam, size, alphaAt => ScribbleCheckData.FromAlpha(size.x, size.y, alphaAt, old.gridSize, size.x, size.y));
         }
         finally
         {
             cam.backgroundColor = sky;
             if (bgShown) bg!.gameObject.SetActive(true);
         }
-        var data = ScribbleCheckData.FromPicture(food, old.gridSize, size.x, size.y);
-        Destroy(food);
         if (data.checkPoints.Count == 0) return;
         checker.checkData = data;
         checker.Reset();

@@ -258,6 +258,28 @@ public abstract partial class BaseGameViewController : BaseView
         tex.Apply();
     });
 
+    /// <summary>
+    /// Renders <paramref name="camera"/> once at <paramref name="size"/> and has <paramref name="read"/> ask the alpha of
+    /// its pixels (x, y from the bottom) while the picture is there: each pixel row asked is read back alone, so a
+    /// screen-sized picture never becomes an array when only some of its pixels are wanted.
+    /// </summary>
+    public static T RenderAlpha<T>(Camera camera, Vector2Int size, Func<Func<int, int, byte>, T> read)
+    {
+        T result = default!;
+        var unused = Render(camera, size, (rt, _) =>
+        {
+            Color32[]? row = null;
+            int rowAt = -1;
+            result = read((x, y) =>
+            {
+                if (y != rowAt) { row = Runtime.Current.Graphics.ReadPixels(rt, 0, y, size.x, 1); rowAt = y; }
+                return (uint)x < (uint)row!.Length ? row[x].a : (byte)0;
+            });
+        });
+        DestroyImmediate(unused);
+        return result;
+    }
+
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> that is only drawn: the
     /// window copies the picture on the GPU, with no read-back (see <see cref="Engine.Graphics.CopyTexture"/>).</summary>
     public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, Engine.Graphics.CopyTexture);

@@ -19,7 +19,18 @@ public sealed class ScribbleCheckData
     public static ScribbleCheckData FromPicture(Texture2D picture, Vector2 gridSize, int canvasWidth = 0, int canvasHeight = 0, float minAlpha = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        int w = canvasWidth > 0 ? canvasWidth : picture.width, h = canvasHeight > 0 ? canvasHeight : picture.height;
+        return FromAlpha(picture.width, picture.height, (x, y) => picture.RawPixels[y * picture.width + x].a, gridSize, canvasWidth, canvasHeight, minAlpha);
+    }
+
+    /// <summary>
+    /// As <see cref="FromPicture"/>, for a picture of <paramref name="pictureWidth"/> × <paramref name="pictureHeight"/>
+    /// pixels known only by the alpha of a pixel (<paramref name="alphaAt"/>: x, y from the bottom), asked once for each
+    /// cell's centre, row by row.
+    /// </summary>
+    public static ScribbleCheckData FromAlpha(int pictureWidth, int pictureHeight, Func<int, int, byte> alphaAt, Vector2 gridSize,
+        int canvasWidth = 0, int canvasHeight = 0, float minAlpha = 0.5f)
+    {
+        int w = canvasWidth > 0 ? canvasWidth : pictureWidth, h = canvasHeight > 0 ? canvasHeight : pictureHeight;
         var data = new ScribbleCheckData { canvasWidth = w, canvasHeight = h, gridSize = gridSize };
         if (!(gridSize.x > 0 && gridSize.y > 0)) return data;
         int cols = (int)MathF.Floor(w / gridSize.x + 1e-3f), rows = (int)MathF.Floor(h / gridSize.y + 1e-3f);
@@ -28,8 +39,10 @@ public sealed class ScribbleCheckData
             for (int i = 0; i < cols; i++)
             {
                 float cx = (i + 0.5f) * gridSize.x, cy = (j + 0.5f) * gridSize.y;
-                // Canvas pixels run from the top, texture uvs from the bottom.
-                if (PaintRaster.Sample(picture, cx / w, 1f - cy / h).a < min) continue;
+                // Canvas pixels run from the top, texture uvs from the bottom (sampled as PaintRaster.Sample does).
+                float u = cx / w, v = 1f - cy / h;
+                int x = Math.Clamp((int)(u * pictureWidth), 0, pictureWidth - 1), y = Math.Clamp((int)(v * pictureHeight), 0, pictureHeight - 1);
+                if (alphaAt(x, y) < min) continue;
                 data.checkPoints.Add(new Vector2((cx - w / 2f) / 100f, (h / 2f - cy) / 100f));
             }
         return data;

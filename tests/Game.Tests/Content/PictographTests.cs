@@ -43,6 +43,26 @@ public class PictographTests
     public void PathsWithoutColourKeepThePictureColours(string path) => Assert.Null(Pictographs.TintOf(path));
 
     [Fact]
+    public void EmojiPicturesKeptStayWithinTheirBytes_AndOneMadeAgainIsTheSame()
+    {
+        if (!PlaceholderArt.HasEmojiFont) return;
+        static byte[] Bytes(SkiaSharp.SKImage image)
+        {
+            using var bmp = SkiaSharp.SKBitmap.FromImage(image);
+            return bmp.Bytes;
+        }
+        var glyphs = Pictographs.Table.Values.Distinct().Take(40).ToList();
+        var first = Bytes(PlaceholderArt.GlyphImage(glyphs[0])!);
+        foreach (var g in glyphs)
+        {
+            Assert.NotNull(PlaceholderArt.GlyphImage(g));
+            // Another test's glyph may be on its way in: at most one picture (320 × 320 at most) over.
+            Assert.InRange(PlaceholderArt.GlyphCachedBytes, 1, PlaceholderArt.GlyphCacheBytes + 320 * 320 * 4);
+        }
+        Assert.Equal(first, Bytes(PlaceholderArt.GlyphImage(glyphs[0])!));
+    }
+
+    [Fact]
     public void EveryRowIsOneGlyphOfTheEmojiFont()
     {
         // Rows are single glyphs: the pictures are drawn without text shaping, so joined sequences would break apart.

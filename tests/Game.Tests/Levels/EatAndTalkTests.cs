@@ -87,6 +87,29 @@ public class EatAndTalkTests
         Assert.Equal(points.Count, checker.remainingCount);
     }
 
+    [Fact]
+    public void CheckPointsFromPixelsReadRowByRow_AreThoseOfTheWholePictureReadBack()
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        var view = LevelFixture.Open(host, f =>
+        {
+            LevelSceneKit.EatScene(f);
+            SceneKit.WorldSprite("cake", f.Container, "level9/cake_box", new Vector3(0.9f, -0.8f, 0f), 220f, 160f, 5);
+            SceneKit.WorldSprite("cherry", f.Container, "level9/cherry", new Vector3(-1.7f, 1.9f, 0f), 60f, 60f, 6);
+        });
+        host.StepSeconds(0.5f);
+        var cam = view.eatPicPop!.GetComponent<Captrue>()!.captruCamers!;
+        var size = BaseGameViewController.CanvasSize();
+        foreach (var grid in new[] { new Vector2(40f, 40f), new Vector2(37f, 53f), new Vector2(3f, 1f) })
+        {
+            var whole = BaseGameViewController.RenderCapture(cam, new Rect(0, 0, size.x, size.y), size);
+            var expected = ScribbleCheckData.FromPicture(whole, grid, size.x, size.y).checkPoints;
+            var rows = BaseGameViewController.RenderAlpha(cam, size, a => ScribbleCheckData.FromAlpha(size.x, size.y, a, grid, size.x, size.y)).checkPoints;
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, rows);
+        }
+    }
+
     private static BottomText Box(TestHost host)
     {
         BottomText box = null!;
