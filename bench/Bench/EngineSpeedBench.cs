@@ -322,6 +322,7 @@ public static class EngineSpeedBench
         var worst = route.Select(_ => new List<double>()).ToArray();
         var overSteady = route.Select(_ => new List<double>()).ToArray();
         var arrival = route.Select(_ => new List<double>()).ToArray();
+        var arrivalOverSteady = route.Select(_ => new List<double>()).ToArray();
         var where = route.Select(_ => new Dictionary<string, int>()).ToArray();
         int runs = Quick ? 3 : Runs;
         for (int run = 0; run <= runs; run++)
@@ -344,6 +345,7 @@ public static class EngineSpeedBench
                 worst[k].Add(longest);
                 overSteady[k].Add(longest / steady);
                 arrival[k].Add(arrivalMs);
+                arrivalOverSteady[k].Add(arrivalMs / steady);
                 where[k][phase] = where[k].GetValueOrDefault(phase) + 1;
             }
             host.Dispose();
@@ -356,6 +358,7 @@ public static class EngineSpeedBench
             Report($"E4c. scene change {from} → {to} through the loading screen, longest frame, pictures drawn for the first time (window)", "ms", worst[k]);
             Report($"E4c. the same, the frame {to} arrives in", "ms", arrival[k]);
             Report($"E4d. the same, longest frame / the new scene's steady frame (window)", "×", overSteady[k]);
+            Report($"E4d. the same, the arrival frame / the new scene's steady frame (window)", "×", arrivalOverSteady[k]);
             Console.WriteLine($"E4d. the same, longest frame was: {string.Join(", ", where[k].OrderByDescending(p => p.Value).Select(p => $"{p.Key} ×{p.Value}"))}");
             from = to;
         }

@@ -17,8 +17,10 @@ public static class PlayFramesBench
     {
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public double FrameStart;
+        private double _logicEnd;
         private TimeSpan _jitAtStart;
         private long _jittedAtStart;
+        private (int, int, int) _collectionsAtStart;
         public readonly List<double> Frames = new();
         public readonly List<string> Where = new();
         public Func<string> Describe = () => "";
@@ -26,22 +28,32 @@ public static class PlayFramesBench
         {
             // The loading screen's waits pass in real time, as in the game: work the game does on other threads
             // meanwhile (code compiled ahead, pictures made) is then as far along when the next scene arrives.
-            if (Loading.current != null)
+            if (Loading.current != null && Frames.Count > 0)
             {
-                double due = FrameStart + Frames.Count switch { 0 => 0, _ => 1000.0 / 60 } - Clock.Elapsed.TotalMilliseconds;
+                double due = FrameStart + 1000.0 / 60 - Clock.Elapsed.TotalMilliseconds;
                 if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
             }
             FrameStart = Clock.Elapsed.TotalMilliseconds;
+            _collectionsAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         }
+        /// <summary>The end of the frame's game logic: what follows is a scene change's completion, drawing and presenting.</summary>
+        public void LogicEnd() { _logicEnd = Clock.Elapsed.TotalMilliseconds; _sceneBuilt = double.NaN; }
+        private double _sceneBuilt = double.NaN;
+        /// <summary>A scene change completed (the old scene destroyed, the new one built and woken).</summary>
+        public void SceneBuilt() => _sceneBuilt = Clock.Elapsed.TotalMilliseconds;
         public override void Present()
         {
-            Frames.Add((Clock.Elapsed.TotalMilliseconds - FrameStart));
+            double now = Clock.Elapsed.TotalMilliseconds;
+            Frames.Add(now - FrameStart);
             // What the JIT compiled on the main thread during the frame (first use of code the precompiled images lack).
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jittedAtStart;
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds;
-            Where.Add(Describe() + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : ""));
+            // And whether the collector ran during it (the oldest generation it collected).
+            var (g0, g1, g2) = _collectionsAtStart;
+            string gc = GC.CollectionCount(2) > g2 ? "gen 2" : GC.CollectionCount(1) > g1 ? "gen 1" : GC.CollectionCount(0) > g0 ? "gen 0" : "";
+            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0}" + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)") + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc})" : ""));
         }
     }
 
@@ -136,6 +148,8 @@ public static class PlayFramesBench
         var dev = new TimingDevice();
         using var host = new TestHost(dev);
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
+        host.Runtime.AddSystem(FramePhase.PostLateUpdate, dev.LogicEnd);
+        host.Runtime.Scenes.SceneLoaded += (_, _) => dev.SceneBuilt();
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
         driver = PlayLevel(host, level, d => driver = d);

@@ -167,6 +167,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         long start = 0;
         foreach (ref readonly var c in hidden)
         {
+            if (c.material is { } m && m.textures.Count > 0)
+                foreach (var mt in m.textures.Values)
+                    if (mt?.deviceData is GpuTexture mg && mg.Owner == this) mg.LastDrawn = _frames;
             if (c.texture is not Texture2D t || t.destroyed) continue;
             if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastDrawn = _frames; continue; }
             if (!t.MadeAhead) continue;

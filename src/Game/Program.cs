@@ -110,7 +110,8 @@ public static class Program
     /// <summary>Saves the settings and writes the screenshot; false when the screenshot could not be written.</summary>
     private static bool Finish(Runtime rt, LaunchOptions options)
     {
-        if (Prefs.Store.Dirty) Prefs.Save();
+        SettingsStore.WaitForAllWrites();
+        if (Prefs.Store.Dirty) Prefs.Store.Save();
         if (options.Screenshot == null) return true;
         try { Screenshot.Save(rt.Graphics, options.Screenshot); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

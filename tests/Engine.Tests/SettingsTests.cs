@@ -126,6 +126,50 @@ public class SettingsTests
     }
 
     [Fact]
+    public void BackgroundSaves_LandInOrder_AndAStoreOpenedOnTheFileReadsTheLast()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "store.json");
+        var s = new SettingsStore(path);
+        for (int lv = 1; lv <= 20; lv++)
+        {
+            s.SetInt("CurrentLv", lv);
+            s.SaveInBackground();
+            Assert.False(s.Dirty);
+        }
+        // Opened at once: it waits for the writes, and reads the last one.
+        Assert.Equal(20, new SettingsStore(path).GetInt("CurrentLv"));
+        // A synchronous save after background ones is the one that stays.
+        s.SetInt("CurrentLv", 3);
+        s.SaveInBackground();
+        s.SetInt("CurrentLv", 4);
+        Assert.True(s.Save());
+        SettingsStore.WaitForAllWrites();
+        Assert.Equal(4, new SettingsStore(path).GetInt("CurrentLv"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void AFailingBackgroundSave_IsLogged_AndLeavesTheValuesDirtyForTheNextSave()
+    {
+        using var host = new TestHost();
+        host.ExpectErrors("could not be saved");
+        var blocker = Path.Combine(host.DataFolder, "blocker");
+        File.WriteAllText(blocker, "a file where the store's folder should be");
+        var path = Path.Combine(blocker, "store.json");
+        var s = new SettingsStore(path);
+        s.SetInt("CurrentLv", 4);
+        s.SaveInBackground();
+        SettingsStore.WaitForWrites(path);
+        Assert.True(s.Dirty);
+        Assert.Contains(host.Logs, l => l.level == Debug.Level.Error && l.line.Contains("could not be saved"));
+        File.Delete(blocker);
+        s.SaveInBackground();
+        Assert.Equal(4, new SettingsStore(path).GetInt("CurrentLv"));
+        Assert.False(s.Dirty);
+    }
+
+    [Fact]
     public void TwoCorruptStoresInOneSecond_AreBothKeptAside()
     {
         using var host = new TestHost();

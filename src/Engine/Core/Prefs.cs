@@ -21,6 +21,7 @@ public sealed class SettingsStore
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
+        WaitForWrites(filePath);
         Load();
     }
 
@@ -137,30 +138,13 @@ public sealed class SettingsStore
     public void DeleteAll() { _values.Clear(); Dirty = true; }
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>Writes the values now, after the store's background writes; false (and logged, the values still dirty) when it cannot.</summary>
     public bool Save()
     {
+        WaitForWrites(FilePath);
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var obj = new JsonObject();
-            foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
-            var tmp = FilePath + ".tmp";
-            try
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(true); // on disk before it replaces the store
-                }
-                File.Move(tmp, FilePath, true);
-            }
-            catch
-            {
-                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
-            }
+            Write(FilePath, Snapshot());
             Dirty = false;
             return true;
         }
@@ -169,6 +153,92 @@ public sealed class SettingsStore
             // The values stay in memory (and dirty), so the next save tries again with all of them.
             Debug.LogError($"Settings store could not be saved to '{FilePath}': {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Saves the values as they are now on a worker thread, after any earlier background write of the same file: the
+    /// write waits for the disk (a temporary file flushed to it, then renamed over the store), which takes a frame or
+    /// more. A failure is logged and leaves the values dirty. A store opened on the same file, <see cref="Save"/> and
+    /// <see cref="WaitForAllWrites"/> wait for the writes first.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        byte[] bytes;
+        try { bytes = Snapshot(); }
+        catch (Exception e)
+        {
+            Debug.LogError($"Settings store could not be saved to '{FilePath}': {e.Message}");
+            return;
+        }
+        Dirty = false;
+        var path = FilePath;
+        lock (s_writesLock)
+        {
+            var before = s_writes.TryGetValue(path, out var last) ? last : Task.CompletedTask;
+            Task write = null!;
+            write = before.ContinueWith(_ =>
+            {
+                try { Write(path, bytes); }
+                catch (Exception e)
+                {
+                    Dirty = true;
+                    Debug.LogError($"Settings store could not be saved to '{path}': {e.Message}");
+                }
+                lock (s_writesLock)
+                    if (s_writes.TryGetValue(path, out var latest) && latest == write) s_writes.Remove(path);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            s_writes[path] = write;
+        }
+    }
+
+    private static readonly object s_writesLock = new();
+    /// <summary>The last background write of each file still pending.</summary>
+    private static readonly Dictionary<string, Task> s_writes = new(StringComparer.Ordinal);
+
+    /// <summary>Waits until the background writes of the store at <paramref name="path"/> are done.</summary>
+    public static void WaitForWrites(string path)
+    {
+        Task? pending;
+        lock (s_writesLock) s_writes.TryGetValue(path, out pending);
+        pending?.Wait();
+    }
+
+    /// <summary>Waits until every background write is done (before the game exits, before a test's folder goes).</summary>
+    public static void WaitForAllWrites()
+    {
+        Task[] pending;
+        lock (s_writesLock) pending = s_writes.Values.ToArray();
+        Task.WaitAll(pending);
+    }
+
+    /// <summary>The store's text as it would be written now (keys in order).</summary>
+    private byte[] Snapshot()
+    {
+        var obj = new JsonObject();
+        foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
+        return System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>Writes a temporary file, flushes it to the disk and renames it over the store; throws when it cannot.</summary>
+    private static void Write(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true); // on disk before it replaces the store
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
         }
     }
 }
@@ -190,5 +260,6 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static bool Save() => Store.Save();
+    /// <summary>Saves the store on a worker thread (see <see cref="SettingsStore.SaveInBackground"/>): a frame never waits for the disk.</summary>
+    public static void Save() => Store.SaveInBackground();
 }

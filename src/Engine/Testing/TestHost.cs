@@ -36,6 +36,7 @@ public sealed class TestHost : IDisposable
         Debug.LogReceived -= _logSink;
         Debug.WriteToConsole = true;
         Runtime.Reset();
+        SettingsStore.WaitForAllWrites();
         if (_prefsDir != null) try { Directory.Delete(_prefsDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
