@@ -496,4 +496,17 @@ public class TweenTests
         g.mode = GradientMode.Fixed;
         Assert.Equal(Color.blue.r, g.Evaluate(0.25f).r);
     }
+
+    [Fact]
+    public void GradientKeysAreKeptByTime_KeysOfOneTimeInTheirOrder()
+    {
+        var g = new Gradient();
+        var given = new[] { new GradientAlphaKey(0.3f, 1), new GradientAlphaKey(0.1f, 0.5f), new GradientAlphaKey(0.2f, 0.5f), new GradientAlphaKey(0.9f, 0) };
+        g.alphaKeys = given;
+        Assert.Equal(new[] { 0.9f, 0.1f, 0.2f, 0.3f }, g.alphaKeys.Select(k => k.alpha));
+        Assert.Equal(0.3f, given[0].alpha); // the caller's array is left as it was
+        g.colorKeys = new[] { new GradientColorKey(Color.blue, 1), new GradientColorKey(Color.red, 0) };
+        Assert.Equal(new[] { Color.red, Color.blue }, g.colorKeys.Select(k => k.color));
+        Assert.Throws<ArgumentNullException>(() => g.alphaKeys = null!);
+    }
 }

@@ -135,8 +135,26 @@ public sealed class Gradient
     private GradientAlphaKey[] _alphas = { new(1, 0), new(1, 1) };
     public GradientMode mode = GradientMode.Blend;
 
-    public GradientColorKey[] colorKeys { get => (GradientColorKey[])_colors.Clone(); set => _colors = value.OrderBy(k => k.time).ToArray(); }
-    public GradientAlphaKey[] alphaKeys { get => (GradientAlphaKey[])_alphas.Clone(); set => _alphas = value.OrderBy(k => k.time).ToArray(); }
+    public GradientColorKey[] colorKeys { get => (GradientColorKey[])_colors.Clone(); set => _colors = ByTime(value, k => k.time); }
+    public GradientAlphaKey[] alphaKeys { get => (GradientAlphaKey[])_alphas.Clone(); set => _alphas = ByTime(value, k => k.time); }
+
+    /// <summary>
+    /// A copy sorted by time, keys of one time kept in their order (an insertion sort: a gradient has a few keys, and
+    /// this code is precompiled where the framework's sort over these keys is compiled at first use).
+    /// </summary>
+    private static T[] ByTime<T>(T[] keys, Func<T, float> time)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var a = (T[])keys.Clone();
+        for (int i = 1; i < a.Length; i++)
+        {
+            var k = a[i];
+            int j = i - 1;
+            for (; j >= 0 && time(a[j]) > time(k); j--) a[j + 1] = a[j];
+            a[j + 1] = k;
+        }
+        return a;
+    }
 
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys) { this.colorKeys = colorKeys; this.alphaKeys = alphaKeys; }
 

@@ -433,7 +433,12 @@ public static class Pictographs
         var words = PlaceholderArt.Words(name);
         for (int i = words.Count - 1; i >= 0; i--)
             if (Colours.TryGetValue(words[i], out var c)) return c;
-        var digits = new string(name.Reverse().SkipWhile(ch => !char.IsAsciiDigit(ch)).TakeWhile(char.IsAsciiDigit).Reverse().ToArray());
+        // The last run of digits in the name.
+        int end = name.Length;
+        while (end > 0 && !char.IsAsciiDigit(name[end - 1])) end--;
+        int start = end;
+        while (start > 0 && char.IsAsciiDigit(name[start - 1])) start--;
+        var digits = name[start..end];
         if (digits.Length == 0 || !int.TryParse(digits, out int n) || n == 0) return null;
         return NumberColours[(n - 1) % NumberColours.Length];
     }

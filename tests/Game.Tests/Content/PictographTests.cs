@@ -33,6 +33,7 @@ public class PictographTests
     [InlineData("Level2/lipstick_red", 235, 60, 70)]
     [InlineData("Level2/PinkCream", 255, 120, 185)]
     [InlineData("Level2/lipstick_2", 70, 140, 240)]
+    [InlineData("Level2/cup_12_2top", 70, 140, 240)]    // the last run of digits counts
     public void ColourWordsAndNumbersInTheFileNameTint(string path, byte r, byte g, byte b)
         => Assert.Equal(new Color32(r, g, b, 255), Pictographs.TintOf(path));
 
