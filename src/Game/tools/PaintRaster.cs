@@ -83,10 +83,13 @@ public static class PaintRaster
 
     public static Color32 Sample(Texture2D t, float u, float v)
     {
-        int w = t.width, h = t.height;
-        int x = Math.Clamp((int)(u * w), 0, w - 1), y = Math.Clamp((int)(v * h), 0, h - 1);
-        return t.RawPixels[y * w + x];
+        var (x, y) = TexelAt(u, v, t.width, t.height);
+        return t.RawPixels[y * t.width + x];
     }
+
+    /// <summary>The texel of a w × h picture that uv falls in (nearest, clamped to the edges).</summary>
+    public static (int x, int y) TexelAt(float u, float v, int w, int h)
+        => (Math.Clamp((int)(u * w), 0, w - 1), Math.Clamp((int)(v * h), 0, h - 1));
 
     private static int Factor(int number, int sa) => number switch { 0 => 0, 5 => sa, 10 => 255 - sa, _ => 255 };
 

@@ -39,9 +39,8 @@ public sealed class ScribbleCheckData
             for (int i = 0; i < cols; i++)
             {
                 float cx = (i + 0.5f) * gridSize.x, cy = (j + 0.5f) * gridSize.y;
-                // Canvas pixels run from the top, texture uvs from the bottom (sampled as PaintRaster.Sample does).
-                float u = cx / w, v = 1f - cy / h;
-                int x = Math.Clamp((int)(u * pictureWidth), 0, pictureWidth - 1), y = Math.Clamp((int)(v * pictureHeight), 0, pictureHeight - 1);
+                // Canvas pixels run from the top, texture uvs from the bottom.
+                var (x, y) = PaintRaster.TexelAt(cx / w, 1f - cy / h, pictureWidth, pictureHeight);
                 if (alphaAt(x, y) < min) continue;
                 data.checkPoints.Add(new Vector2((cx - w / 2f) / 100f, (h / 2f - cy) / 100f));
             }
