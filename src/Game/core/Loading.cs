@@ -140,6 +140,9 @@ public sealed class Loading : Behaviour
         yield return new WaitForEndOfFrame();
         yield return new WaitForEndOfFrame();
         Resources.UnloadUnusedAssets();
+        // The scene left is gone: its pictures go before the next scene's are made (the two frames of the intermediate
+        // scene drawn meanwhile keep what it and the screen show).
+        Graphics.ReleaseUndrawn(2);
         yield return new WaitForSeconds(3f);
         if (nextDelay > 0) yield return new WaitForSeconds(nextDelay);
         OnLoading?.Invoke(this);
