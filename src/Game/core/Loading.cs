@@ -187,6 +187,9 @@ public sealed class Loading : Behaviour
         if (block != null) yield return block.TweenFade(0f, tweenTime).WaitForCompletion();
         current = null;
         OnRemoved?.Invoke(this);
+        // The screen's pictures (gone with its content during the fade) show again only at the next change, which
+        // makes them again: their copies go now, not after the idle time.
+        Graphics.ReleaseUndrawn(2);
         Destroy(gameObject);
         InputUtil.isOnUI = false;
         if (m_canvasBlock != null) Destroy(m_canvasBlock.gameObject);
