@@ -483,6 +483,15 @@ public static class EngineSpeedBench
             }
             File.Copy(precompiled ? fromGame : file, Path.Combine(childDir, name), overwrite: true);
         }
+        // The code profiles the game's build recorded, which a first start takes.
+        var shipped = Path.Combine(childDir, Game.Host.JitProfiles.FolderName);
+        if (Directory.Exists(shipped)) Directory.Delete(shipped, recursive: true);
+        var recorded = Path.Combine(gameDir, Game.Host.JitProfiles.FolderName);
+        if (Directory.Exists(recorded))
+        {
+            Directory.CreateDirectory(shipped);
+            foreach (var file in Directory.GetFiles(recorded)) File.Copy(file, Path.Combine(shipped, Path.GetFileName(file)));
+        }
         return Path.Combine(childDir, Path.GetFileName(typeof(Program).Assembly.Location));
     }
 

@@ -60,17 +60,29 @@ public static class PlayFramesBench
     /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
     private const string JitProfilesVariable = "BENCH_JIT_PROFILES";
 
+    /// <summary>
+    /// A child of F starts as the game starts, before anything else: its code profiles (in the folder the parent gives,
+    /// which takes the profiles the game's build recorded when it has none of this build), and the content prepared
+    /// beside it.
+    /// </summary>
+    public static void StartJitProfiles()
+    {
+        if (Environment.GetEnvironmentVariable(JitProfilesVariable) is not { Length: > 0 } folder) return;
+        Game.Host.JitProfiles.Start(folder);
+        Game.Content.GameContent.PrepareInBackground();
+    }
+
     /// <summary>F: in a child bench that runs as the game runs (see <see cref="EngineSpeedBench.RunLikeTheGame"/>), unless <c>--in-process</c>.</summary>
     public static void Run()
     {
         if (!InProcess)
         {
             // Two children in turn, sharing one data folder as two starts of the game on one machine share theirs:
-            // the first start has no profiles of code to compile ahead yet, the second has the first one's.
+            // the first start has only the profiles the build recorded, the second has the first one's.
             var data = Path.Combine(Path.GetTempPath(), "bench-jit-profiles-" + Environment.ProcessId);
             try
             {
-                foreach (var start in new[] { "first start, no profiles yet", "a later start, the first one's profiles" })
+                foreach (var start in new[] { "first start, the profiles the build recorded", "a later start, the first one's profiles" })
                 {
                     Console.WriteLine($"F. ({start}; child bench with the game's precompiled assemblies and runtimeconfig)");
                     EngineSpeedBench.RunLikeTheGame("F", "PlayFrames " + ChildOptions, (JitProfilesVariable, data));
@@ -79,7 +91,6 @@ public static class PlayFramesBench
             finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
             return;
         }
-        if (Environment.GetEnvironmentVariable(JitProfilesVariable) is { Length: > 0 } folder) Game.Host.JitProfiles.Start(folder);
         int runs = Quick ? 1 : 3;
         for (int level = 1; level <= 4; level++)
         {
@@ -152,7 +163,7 @@ public static class PlayFramesBench
         host.Runtime.Scenes.SceneLoaded += (_, _) => dev.SceneBuilt();
         LevelDriver? driver = null;
         dev.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
-        driver = PlayLevel(host, level, d => driver = d);
+        driver = PlayLevel(host, level, d => driver = d, throughHome: true);
         driver.Step = "back on the map";
         host.Step(120);
         return (dev.Frames, dev.Where);
@@ -162,13 +173,13 @@ public static class PlayFramesBench
     /// Plays level <paramref name="level"/> (1 to 4) from the map's node to the way back to the map, as its end-to-end
     /// test plays it; <paramref name="opened"/> gets the level's driver once the level is open. Returns that driver.
     /// </summary>
-    internal static LevelDriver PlayLevel(TestHost host, int level, Action<LevelDriver>? opened = null)
+    internal static LevelDriver PlayLevel(TestHost host, int level, Action<LevelDriver>? opened = null, bool throughHome = false)
     {
         LevelDriver driver;
         switch (level)
         {
             case 1:
-                driver = Level1Tests.OpenFromTheMap(host);
+                driver = throughHome ? FromMap(host, 1, throughHome) : Level1Tests.OpenFromTheMap(host);
                 opened?.Invoke(driver);
                 Level1Tests.PlayAllSteps(driver);
                 break;
@@ -179,13 +190,13 @@ public static class PlayFramesBench
                 l2.Cake(); l2.Lipstick(2); l2.Blush(3); l2.Decorate(); l2.EatAndLeave();
                 break;
             case 3:
-                driver = FromMap(host, 3);
+                driver = FromMap(host, 3, throughHome);
                 opened?.Invoke(driver);
                 var l3 = new Level3Play(driver);
                 l3.Cake(); l3.LipstickStar(); l3.LipstickBody(); l3.EyeShadow(); l3.Brush(); l3.Eyelash(); l3.Assembly(); l3.Decorate(); l3.EatAndLeave();
                 break;
             case 4:
-                driver = FromMap(host, 4);
+                driver = FromMap(host, 4, throughHome);
                 opened?.Invoke(driver);
                 Level4Tests.PlayWashing(driver); Level4Tests.PlayBoard(driver); Level4Tests.PlayBoiling(driver); Level4Tests.PlayEggAndHam(driver);
                 Level4Tests.PlayFrying(driver); Level4Tests.PlayFishCheeseBread(driver); Level4Tests.PlayDressing(driver); Level4Tests.PlayDecoration(driver);
@@ -201,14 +212,26 @@ public static class PlayFramesBench
         return driver;
     }
 
-    private static LevelDriver FromMap(TestHost host, int level)
+    /// <summary>
+    /// Opens the map (<paramref name="throughHome"/>: from the home page, as a start of the game reaches it) and level
+    /// <paramref name="level"/> from its node.
+    /// </summary>
+    private static LevelDriver FromMap(TestHost host, int level, bool throughHome = false)
     {
-        var d = LevelDriver.Open(host, "MapPage", adsFill: true);
+        var d = LevelDriver.Open(host, "MapPage", throughHome ? _ => VisitHome(host) : null, adsFill: true);
         d.Step = $"choose level {level} on the map";
         d.Tap(GameObject.Find(level.ToString())!);
         d.WaitUntil(() => SceneManager.GetActiveScene().name == "Level" + level, 30f, $"level {level} to load");
         d.WaitClear(20f);
         return d;
     }
-}
 
+    /// <summary>From the services' launch to the home page, left there 2 s (its code and pictures come first in a start).</summary>
+    private static void VisitHome(TestHost host)
+    {
+        host.Step();
+        Loading.Create(Game.Screens.HomePageScene.Name, 0f);
+        for (int i = 0; i < 60 * 30 && (SceneManager.GetActiveScene().name != Game.Screens.HomePageScene.Name || Loading.current != null); i++) host.Step();
+        host.Step(120);
+    }
+}

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        PlayFramesBench.StartJitProfiles();
         Engine.Debug.WriteToConsole = false;
         if (args.Length == 2 && args[0] is EngineSpeedBench.PlayLevelArg or EngineSpeedBench.LevelAloneArg)
             return EngineSpeedBench.PlayLevelChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[0] == EngineSpeedBench.PlayLevelArg);

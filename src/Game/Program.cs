@@ -34,6 +34,8 @@ public static class Program
             Console.Error.WriteLine($"SweetMakeup: {shotProblem}");
             return 2;
         }
+        if (options.RecordProfiles != null)
+            return JitProfiles.Record(options.RecordProfiles, rt => Start(rt, options with { Scene = null })) ? 0 : 1;
         var problem = LaunchOptions.DisplayProblem(options, Environment.GetEnvironmentVariable);
         if (problem != null)
         {

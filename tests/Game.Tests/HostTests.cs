@@ -29,6 +29,8 @@ public class LaunchOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot --headless")]
     [InlineData("--scene")]
+    [InlineData("--record-code-profiles")]
+    [InlineData("--record-code-profiles --headless")]
     [InlineData("--fullscreen")]
     public void RejectsWhatItDoesNotUnderstand(string line)
     {
@@ -331,6 +333,66 @@ public class JitProfilesTests
     [InlineData("Level 1", false)]
     [InlineData("Map/Page", false)]
     public void OnlyPlainSceneNamesBecomeFileNames(string scene, bool plain) => Assert.Equal(plain, JitProfiles.IsPlainName(scene));
+
+    /// <summary>A data folder takes the profiles the build recorded unless its own were recorded by this build.</summary>
+    [Theory]
+    [InlineData(null, true)]      // a first start: none of its own
+    [InlineData("another", true)] // recorded by another build: its profiles would name code that is not there
+    [InlineData("this", false)]   // recorded by this build: kept
+    public void ADataFolderTakesTheShippedProfilesUnlessItsOwnAreOfThisBuild(string? stamp, bool takesShipped)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "jit-shipped-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(root, "data");
+        var shipped = Path.Combine(root, "shipped");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(shipped);
+            File.WriteAllText(Path.Combine(shipped, "start.jitprofile"), "shipped start");
+            File.WriteAllText(Path.Combine(shipped, "MapPage.jitprofile"), "shipped map");
+            File.WriteAllText(Path.Combine(folder, "start.jitprofile"), "own start");
+            File.WriteAllText(Path.Combine(folder, "Level9.jitprofile"), "own level");
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{}");
+            if (stamp != null) File.WriteAllText(Path.Combine(folder, JitProfiles.StampName), stamp);
+
+            JitProfiles.TakeShipped(folder, shipped, "this");
+
+            var profiles = Directory.GetFiles(folder, "*.jitprofile").Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)).Order().ToArray();
+            Assert.Equal(takesShipped ? new[] { "MapPage.jitprofile=shipped map", "start.jitprofile=shipped start" }
+                                      : new[] { "Level9.jitprofile=own level", "start.jitprofile=own start" }, profiles);
+            Assert.Equal("this", File.ReadAllText(Path.Combine(folder, JitProfiles.StampName)));
+            Assert.True(File.Exists(Path.Combine(folder, "settings.json")));
+
+            // With nothing shipped (a build that recorded none), another build's profiles still go.
+            File.WriteAllText(Path.Combine(folder, JitProfiles.StampName), "another");
+            JitProfiles.TakeShipped(folder, Path.Combine(root, "none"), "this");
+            Assert.Empty(Directory.GetFiles(folder, "*.jitprofile"));
+        }
+        finally { try { Directory.Delete(root, recursive: true); } catch (IOException) { } }
+    }
+
+    /// <summary>The build's recording: the game headless from its launch scene through every visit, one profile each.</summary>
+    [Fact]
+    public async Task RecordingWritesAProfileForTheStartAndEachSceneVisited()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "jit-record-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var dir = AppContext.BaseDirectory;
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
+                $"exec --depsfile \"{Path.Combine(dir, "Game.Tests.deps.json")}\" --runtimeconfig \"{Path.Combine(dir, "SweetMakeup.runtimeconfig.json")}\" \"{typeof(Program).Assembly.Location}\" --ads-fill never --record-code-profiles \"{folder}\"")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var error = p.StandardError.ReadToEndAsync();
+            await p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the recording did not end");
+            Assert.True(p.ExitCode == 0, await error);
+            var expected = JitProfiles.Visits.Prepend(HomePageScene.Name).Prepend("start").Distinct().Select(part => part + ".jitprofile").Order();
+            Assert.Equal(expected, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length > 0, f));
+        }
+        finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
+    }
 
     /// <summary>
     /// The game started headless in a process of its own: the start's profile and the home page's (the launch asks for

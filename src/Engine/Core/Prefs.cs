@@ -18,6 +18,21 @@ public sealed class SettingsStore
     public string FilePath { get; }
     public bool Dirty { get; private set; }
 
+    private SettingsStore() { FilePath = ""; }
+
+    /// <summary>
+    /// Makes a store's text once, off the main thread at start-up: the first save of a run otherwise loads and compiles
+    /// the writer's code in the frame that saves (choosing a level on the map).
+    /// </summary>
+    public static void WarmUp()
+    {
+        var store = new SettingsStore();
+        store.SetInt("b", 1);
+        store.SetFloat("a", 0.5f);
+        store.SetString("c", "\"x\"");
+        store.Snapshot();
+    }
+
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
@@ -216,7 +231,10 @@ public sealed class SettingsStore
     private byte[] Snapshot()
     {
         var obj = new JsonObject();
-        foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
+        var keys = new string[_values.Count];
+        _values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys) obj[key] = _values[key]?.DeepClone();
         return System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 

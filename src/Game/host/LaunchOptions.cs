@@ -15,14 +15,20 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     /// <summary>Developer option: placeholder pictures carry their file names.</summary>
     public bool ArtLabels { get; init; }
+    /// <summary>Build step: record the code profiles the build ships into this folder (headless), then quit.</summary>
+    public string? RecordProfiles { get; init; }
 
     public const string Usage = """
         Usage: SweetMakeup [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--art-labels]
+                          [--record-code-profiles FOLDER]
           --headless         no window and no sound (drawn in software, so --screenshot still works)
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as PNG before quitting
           --scene NAME       start in the named scene instead of the launch scene
           --art-labels       write each placeholder picture's file name on it (to check which path is which)
+          --record-code-profiles FOLDER
+                             build step: play the start and each scene headless and write the code profiles
+                             the game compiles ahead on its first start into FOLDER
         """;
 
     /// <summary>Parses the arguments; null with an error message when they are not understood.</summary>
@@ -53,6 +59,11 @@ public sealed record LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
                     o = o with { Screenshot = file };
+                    break;
+                case "--record-code-profiles":
+                    var folder = Value();
+                    if (string.IsNullOrWhiteSpace(folder)) { error = "--record-code-profiles needs a folder"; return null; }
+                    o = o with { RecordProfiles = folder };
                     break;
                 case "--scene":
                     var s = Value();
