@@ -300,6 +300,19 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Color32[] RawPixels => _pixels;
 
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    /// <summary>
+    /// The picture's pixels for the maker of another deferred picture (see <see cref="Deferred(int, int, Func{Color32[]}, bool)"/>):
+    /// a function that may run on a worker thread and answers them, bottom row first, without changing this texture.
+    /// A picture not made yet is made by it (each call, by the picture's own maker); one made is copied now. The array
+    /// answered may be shared: read it, never write it.
+    /// </summary>
+    public Func<Color32[]> PixelsForMaker()
+    {
+        if (_draw is { } draw) return draw;
+        var px = GetPixels32();
+        return () => px;
+    }
     public Color[] GetPixels() => Array.ConvertAll(_pixels, c => (Color)c);
     public Color[] GetPixels(int x, int y, int w, int h)
     {

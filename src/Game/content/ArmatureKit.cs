@@ -13,33 +13,44 @@ internal static class ArmatureKit
         return ArmatureBuilder.Build(data, parent, PaintAtlas(data, pictureFolder), isUi);
     }
 
-    /// <summary>An atlas whose frames hold the pictures at pictureFolder/frame name, each at its frame's size.</summary>
+    /// <summary>
+    /// An atlas whose frames hold the pictures at pictureFolder/frame name, each scaled to its frame's size. It is a
+    /// deferred picture: the frames' pictures and the atlas are made when it is first drawn or read (under a loading
+    /// screen's cover, on worker threads), not while the scene is built.
+    /// </summary>
     public static Texture2D PaintAtlas(ArmatureData data, string pictureFolder)
     {
         int w = Math.Max(1, data.atlas.width), h = Math.Max(1, data.atlas.height);
-        var atlas = new Texture2D(w, h) { name = data.name + "_atlas" };
-        atlas.SetPixels32(new Color32[w * h]);
-        var pics = data.atlas.frames.Select(f => SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height)).ToList();
-        // The frames' pictures drawn at once on worker threads, not one after another on this one.
-        PendingPictures.Make(pics.Where(p => p != null && !p.pixelsMade).Distinct().ToList()!);
-        for (int i = 0; i < pics.Count; i++)
-        {
-            var f = data.atlas.frames[i];
-            var pic = pics[i];
-            if (pic == null) continue;
-            int fw = (int)f.width, fh = (int)f.height, fx = (int)f.x, fy = (int)f.y;
-            var src = pic.GetPixels32();
-            for (int y = 0; y < fh; y++)
-                for (int x = 0; x < fw; x++)
-                {
-                    // Frames count rows from the top; texture rows run bottom to top.
-                    int sx = x * pic.width / fw, sy = y * pic.height / fh;
-                    int ax = fx + x, ay = h - 1 - (fy + (fh - 1 - y));
-                    if (ax < 0 || ax >= w || ay < 0 || ay >= h) continue;
-                    atlas.SetPixel(ax, ay, src[sy * pic.width + sx]);
-                }
-        }
-        atlas.Apply();
+        var frames = new List<(ArmatureData.FrameData frame, int width, int height, Func<Color32[]> pixels)>();
+        foreach (var f in data.atlas.frames)
+            if (SceneKit.Texture(pictureFolder + "/" + f.name, f.width, f.height) is { } pic)
+                frames.Add((f, pic.width, pic.height, pic.PixelsForMaker()));
+        var atlas = Texture2D.Deferred(w, h, px => Paint(frames, w, h, px));
+        atlas.name = data.name + "_atlas";
         return atlas;
+    }
+
+    /// <summary>Draws the frames' pictures (made at once on workers) into the clear atlas pixels, each scaled to its
+    /// frame by its nearest pixels; frames count rows from the top, texture rows run bottom to top.</summary>
+    private static void Paint(List<(ArmatureData.FrameData frame, int width, int height, Func<Color32[]> pixels)> frames, int w, int h, Span<Color32> atlas)
+    {
+        var pictures = new Color32[frames.Count][];
+        Parallel.For(0, frames.Count, PendingPictures.Workers, i => pictures[i] = frames[i].pixels());
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (f, pw, ph, _) = frames[i];
+            var src = pictures[i];
+            if (src.Length != pw * ph) continue; // a maker that gave the wrong size leaves its picture clear
+            int fw = (int)f.width, fh = (int)f.height, fx = (int)f.x, fy = (int)f.y;
+            // The frame's columns that fall inside the atlas.
+            int x0 = Math.Max(0, -fx), x1 = Math.Min(fw, w - fx);
+            for (int y = 0; y < fh; y++)
+            {
+                int ay = h - 1 - (fy + (fh - 1 - y));
+                if (ay < 0 || ay >= h) continue;
+                int row = ay * w + fx, srow = y * ph / fh * pw;
+                for (int x = x0; x < x1; x++) atlas[row + x] = src[srow + x * pw / fw];
+            }
+        }
     }
 }
