@@ -193,14 +193,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     public int IdleFramesBeforeRelease { get; set; } = 300;
 
-    private void ReleaseIdleTextures()
+    public void ReleaseUndrawn(int frames)
+    {
+        if (!_disposed) ReleaseIdleTextures(Math.Max(1, frames));
+    }
+
+    private void ReleaseIdleTextures() => ReleaseIdleTextures(IdleFramesBeforeRelease);
+
+    private void ReleaseIdleTextures(int idleFrames)
     {
         int kept = 0;
         for (int i = 0; i < _uploaded.Count; i++)
         {
             var t = _uploaded[i];
             if (t.deviceData is not GpuTexture g || g.Owner != this) continue; // released or destroyed meanwhile
-            if (_frames - g.LastDrawn > IdleFramesBeforeRelease && !t.DeviceKeepsCopy) { Release(t); continue; }
+            if (_frames - g.LastDrawn > idleFrames && !t.DeviceKeepsCopy) { Release(t); continue; }
             _uploaded[kept++] = t;
         }
         _uploaded.RemoveRange(kept, _uploaded.Count - kept);
@@ -729,11 +736,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     /// <summary>Makes a new GPU copy of the whole picture (its first upload, or a new size); its filter and wrap are set
     /// after, and the picture is told once the copy exists. A picture with a filler is drawn into a native buffer for
-    /// the upload, freed at once: the process holds its pixels only meanwhile, and the collector never sees them.</summary>
+    /// the upload (or was made ahead into one), freed at once: the process holds its pixels only meanwhile, and the
+    /// collector never sees them.</summary>
     private static void LoadWhole(GpuTexture g, Texture2D t)
     {
         if (t.FillsDevice)
         {
+            // Made ahead on a worker (under a cover): uploaded from there, and freed.
+            if (t.TakeMadeAhead() is { } made)
+            {
+                using (made)
+                    if (Load(g, t, made.Span)) t.DeviceFilledCopy();
+                return;
+            }
             using var filled = new NativePixels(t.width * t.height, clear: true);
             // A filler that failed leaves the picture clear, and its pixels are uploaded below.
             if (t.FillForDevice(filled.Span))

@@ -72,6 +72,35 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureWithAFillerMadeAheadUnderACover_IsUploadedFromWhatTheWorkerMade()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var green = new Color32(0, 255, 0, 255);
+        int fills = 0, mainThread = Environment.CurrentManagedThreadId, filledOn = mainThread;
+        var hidden = Texture2D.Deferred(8, 8, px => { fills++; filledOn = Environment.CurrentManagedThreadId; px.Fill(green); });
+        var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
+        var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+        var pass = new RenderPass();
+        pass.commands.AddRange(new[] { quad, cover });
+        dev.BeginFrame();
+        Covers.HideCovered(new List<RenderPass> { pass }, dev);
+        Assert.True(SpinWait.SpinUntil(() => { dev.Covered(new[] { quad }); return dev.IsOpaque(hidden); }, 5000));
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(green, At(dev, 5, 5));
+        dev.Present();
+        Assert.Equal(1, fills);
+        Assert.NotEqual(mainThread, filledOn);
+        dev.Release(hidden);
+        // Let go, it is filled again (straight into the upload) and the same.
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(green, At(dev, 5, 5));
+        Assert.Equal(2, fills);
+        dev.Present();
+        dev.Release(hidden);
+    }
+
+    [WindowFact]
     public void TheScreenIsDrawnStraightIntoTheWindowsLetterbox_AndReadBackAtTheReferenceSize()
     {
         var dev = Gpu.Device;
@@ -239,6 +268,38 @@ public class RaylibGraphicsDeviceTests
             Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
         }
         finally { dev.IdleFramesBeforeRelease = before; }
+    }
+
+    [WindowFact]
+    public void PicturesLeftUndrawn_LetTheirGpuCopiesGoWhenAsked_AndComeBackTheSame()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int leftMade = 0, shownMade = 0;
+        var left = Texture2D.Deferred(8, 8, () => { leftMade++; return Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray(); });
+        left.filterMode = FilterMode.Point;
+        var shown = Texture2D.Deferred(8, 8, () => { shownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+        new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var drawnOnly = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        drawnOnly.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
+        drawnOnly.Apply(false, makeNoLongerReadable: true);
+        var quad = Graphics.Quad(left, new Rect(0, 0, 80, 80), null, Color.white);
+        var drawnOnlyQuad = Graphics.Quad(drawnOnly, new Rect(0, 0, 80, 80), null, Color.white);
+        Run(dev, null, Color.black, quad, drawnOnlyQuad);
+        host.Step(2);
+        Graphics.ReleaseUndrawn(2); // undrawn for two frames, not more: kept
+        Assert.True(left.pixelsMade);
+        host.Step(1);
+        Graphics.ReleaseUndrawn(2);
+        Assert.False(left.pixelsMade); // let go long before the device's idle time: made again before it is drawn
+        Assert.True(shown.pixelsMade); // drawn every frame
+        Assert.Equal(1, shownMade);
+        Run(dev, null, Color.black, drawnOnlyQuad); // a picture only drawn has no other copy: kept
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
+        Run(dev, null, Color.black, quad);
+        Assert.Equal(2, leftMade);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
     }
 
     [WindowFact]

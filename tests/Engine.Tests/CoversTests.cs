@@ -52,9 +52,11 @@ public class CoversTests
     private static Color32[] Middle(IGraphicsDevice dev) => dev.ReadPixels(null, Screen.width / 2 - 60, Screen.height / 2 - 60, 120, 120);
 
     [Theory]
-    [InlineData(0)]   // made ahead before the cover goes
-    [InlineData(400)] // still being made when the cover goes: the frame that shows it waits for it
-    public void APictureUnderAFullScreenCover_IsMadeAheadOffTheMainThread_AndShowsAsIfMadeOnDemand(int makerMs)
+    [InlineData(0, false)]   // made ahead before the cover goes
+    [InlineData(400, false)] // still being made when the cover goes: the frame that shows it waits for it
+    [InlineData(0, true)]    // the same for a picture with a filler (made ahead into native memory)
+    [InlineData(400, true)]
+    public void APictureUnderAFullScreenCover_IsMadeAheadOffTheMainThread_AndShowsAsIfMadeOnDemand(int makerMs, bool filler)
     {
         Color32[] expected;
         using (var plain = new SoftwareGraphicsDevice())
@@ -70,13 +72,14 @@ public class CoversTests
         using var h = new TestHost(dev);
         Camera();
         int calls = 0, mainThread = Environment.CurrentManagedThreadId, madeOn = mainThread;
-        var picture = Texture2D.Deferred(100, 100, () =>
+        Color32[] Make()
         {
             Interlocked.Increment(ref calls);
             madeOn = Environment.CurrentManagedThreadId;
             Thread.Sleep(makerMs);
             return Stripes(100, 100);
-        });
+        }
+        var picture = filler ? Texture2D.Deferred(100, 100, px => Make().CopyTo(px)) : Texture2D.Deferred(100, 100, Make);
         Put("picture", picture, 0);
         var coverTex = Plain(Screen.width, Screen.height, new Color32(0, 200, 0, 255));
         dev.Opaque.Add(coverTex);
@@ -158,6 +161,36 @@ public class CoversTests
         var plain = Pass(null, small, small);
         Covers.HideCovered(new List<RenderPass> { plain }, dev);
         Assert.Equal(0, plain.firstShown);
+    }
+
+    [Fact]
+    public void APictureWithAFiller_IsMadeAheadIntoNativeMemoryForTheDevice_AndHoldsNoArray()
+    {
+        using var host = new TestHost();
+        var c = new Color32(9, 8, 7, 255);
+        var tex = Texture2D.Deferred(300, 300, px => px.Fill(c)); // large-object heap sized, were it an array
+        Assert.True(tex.MakeAhead());
+        Assert.True(SpinWait.SpinUntil(() => tex.MadeAhead, 5000));
+        using (var made = tex.TakeMadeAhead())
+        {
+            Assert.NotNull(made);
+            Assert.All(made!.Span.ToArray(), p => Assert.Equal(c, p));
+        }
+        Assert.True(tex.HoldsNoPixels);
+        Assert.False(tex.MadeAhead);
+
+        // Read by game code instead, the pixels made ahead become its array; changed first, they are dropped.
+        Assert.True(tex.MakeAhead());
+        Assert.Equal(c, tex.GetPixels32()[299]);
+        var other = Texture2D.Deferred(4, 4, px => px.Fill(c));
+        Assert.True(other.MakeAhead());
+        other.SetPixels32(new Color32[16]);
+        Assert.Null(other.TakeMadeAhead());
+        Assert.Equal(default, other.GetPixels32()[0]);
+        // An array maker's pixels are not native.
+        var array = Texture2D.Deferred(4, 4, () => new Color32[16]);
+        Assert.True(array.MakeAhead());
+        Assert.Null(array.TakeMadeAhead());
     }
 
     [Fact]

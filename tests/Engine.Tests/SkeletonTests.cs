@@ -155,4 +155,42 @@ public class SkeletonTests
         Assert.Equal(80, ((RectTransform)head.transform).sizeDelta.x, 3);
         Assert.Equal(95, head.transform.localPosition.y, 0);
     }
+
+    /// <summary>The motion read from an animation's name, against the word split it was first written with.</summary>
+    [Theory]
+    [InlineData("hi")]
+    [InlineData("Say_Hi")]
+    [InlineData("high_jump")]
+    [InlineData("spin_in")]
+    [InlineData("in2out")]
+    [InlineData("know")]
+    [InlineData("no")]
+    [InlineData("nod")]
+    [InlineData("Yes!")]
+    [InlineData("yesterday")]
+    [InlineData("--in--")]
+    [InlineData("hï_no")]
+    [InlineData("")]
+    [InlineData("Idle Loop")]
+    public void TheMotionIsReadFromTheWordsOfTheName(string name)
+    {
+        var n = name.ToLowerInvariant();
+        var words = System.Text.RegularExpressions.Regex.Split(n, "[^a-z]+");
+        bool Word(string w) => words.Contains(w);
+        var expected = n.Contains("wave") || n.Contains("hello") || Word("hi") ? SkeletalMotion.Wave
+            : n.Contains("jump") || n.Contains("happy") || n.Contains("cheer") ? SkeletalMotion.Jump
+            : n.Contains("talk") || n.Contains("speak") || n.Contains("say") ? SkeletalMotion.Talk
+            : n.Contains("walk") || n.Contains("run") ? SkeletalMotion.Walk
+            : n.Contains("spin") || n.Contains("turn") ? SkeletalMotion.Spin
+            : n.Contains("open") || n.Contains("appear") || n.Contains("show") || Word("in") ? SkeletalMotion.Appear
+            : n.Contains("nod") || Word("yes") ? SkeletalMotion.Nod
+            : Word("no") || n.Contains("shake") || n.Contains("sad") ? SkeletalMotion.Shake
+            : n.Contains("idle") || n.Contains("stand") || n.Contains("wait") || n.Contains("loop") ? SkeletalMotion.Idle
+            : SkeletalMotion.Sway;
+        Assert.Equal(expected, SkeletalAnimation.MotionFromName(name));
+        var animation = new SkeletalAnimation(name, 1f);
+        Assert.Equal(expected, animation.ResolvedMotion);
+        animation.name = "wave";
+        Assert.Equal(SkeletalMotion.Wave, animation.ResolvedMotion); // a new name is read again
+    }
 }

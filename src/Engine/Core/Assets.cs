@@ -49,6 +49,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // The pixels being made ahead on a worker by the maker that _draw was then (see MakeAhead); taken by MakePixels
     // while _draw is still that maker, dropped when anything else changes the pixels.
     private (Func<Color32[]> draw, Task<Color32[]> made)? _ahead;
+    // The same for a picture with a filler: made into native memory, which the device uploads from and frees, so a
+    // screen-sized picture made ahead leaves no array behind on the collector's large-object heap.
+    private (Func<Color32[]> draw, Task<NativePixelBlock> made)? _aheadNative;
 
     /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
     private Color32[] _pixels
@@ -64,7 +67,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
             }
             return px;
         }
-        set { LetGo(); _draw = null; _maker = null; _fill = null; _ahead = null; _shared = false; _released = false; _px = value; }
+        set { LetGo(); _draw = null; _maker = null; _fill = null; DropAhead(); _shared = false; _released = false; _px = value; }
     }
 
     /// <summary>
@@ -102,6 +105,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// none of that maker or making them failed (the maker then runs again here, where its failure is seen).</summary>
     private Color32[]? TakeAhead(Func<Color32[]> draw)
     {
+        if (TakeMadeAhead(draw) is { } native)
+            using (native) return native.Span.ToArray();
         if (_ahead is not { } a) return null;
         _ahead = null;
         if (a.draw != draw) return null;
@@ -117,13 +122,43 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public bool MakeAhead()
     {
         var draw = _draw;
-        if (draw == null || _ahead != null || _released && deviceData != null) return false;
-        _ahead = (draw, Task.Run(draw));
+        if (draw == null || _ahead != null || _aheadNative != null || _released && deviceData != null) return false;
+        if (_fill is { } fill)
+        {
+            int n = _w * _h;
+            _aheadNative = (draw, Task.Run(() => NativePixelBlock.Filled(n, fill)));
+        }
+        else _ahead = (draw, Task.Run(draw));
         return true;
     }
 
     /// <summary>Whether pixels made ahead (see <see cref="MakeAhead"/>) are ready to be taken without waiting.</summary>
-    public bool MadeAhead => _ahead is { } a && a.draw == _draw && a.made.IsCompleted;
+    public bool MadeAhead => _ahead is { } a && a.draw == _draw && a.made.IsCompleted
+        || _aheadNative is { } n && n.draw == _draw && n.made.IsCompleted;
+
+    /// <summary>
+    /// For a device's upload: the pixels a filler made ahead in native memory (waited for if still being made), the
+    /// caller's to free once uploaded; null when there are none or making them failed (the device then fills the
+    /// picture itself, where a failure is seen).
+    /// </summary>
+    internal NativePixelBlock? TakeMadeAhead() => _draw is { } draw ? TakeMadeAhead(draw) : null;
+
+    private NativePixelBlock? TakeMadeAhead(Func<Color32[]> draw)
+    {
+        if (_aheadNative is not { } a) return null;
+        _aheadNative = null;
+        if (a.draw != draw) { NativePixelBlock.FreeWhenMade(a.made); return null; }
+        try { return a.made.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    /// <summary>Forgets pixels being made ahead (the picture changed meanwhile); native ones are freed once made.</summary>
+    private void DropAhead()
+    {
+        _ahead = null;
+        if (_aheadNative is { } a) NativePixelBlock.FreeWhenMade(a.made);
+        _aheadNative = null;
+    }
 
     /// <summary>
     /// Whether a device may draw the picture into a buffer of its own (<see cref="FillForDevice"/>) instead of asking
@@ -148,6 +183,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
             _px = new Color32[_w * _h];
             _draw = _maker = null;
             _fill = null;
+            DropAhead();
             return false;
         }
     }
@@ -249,7 +285,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         LetGo();
         int n = _w * _h;
-        _ahead = null;
+        DropAhead();
         _px = Array.Empty<Color32>();
         _shared = _released = _makerShares = false;
         _draw = _maker = () => new Color32[n];

@@ -155,6 +155,10 @@ public interface IGraphicsDevice
     /// row first) straight into the device's copy of <paramref name="dest"/>; the whole picture becomes that copy when
     /// the device holds none or one of another size. False when it cannot (a part of a picture it holds no copy of).</summary>
     bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels) => false;
+    /// <summary>Lets go of the copies of pictures that no draw has used for more than <paramref name="frames"/> frames,
+    /// as a device does by itself for pictures idle a while; each is uploaded again (made again first if it kept no
+    /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs.</summary>
+    void ReleaseUndrawn(int frames) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -197,6 +201,13 @@ public static class Graphics
     /// which is only drawn from then on, as after Apply with makeNoLongerReadable: a device that can copies it on the
     /// GPU, with no read-back and no upload; elsewhere it is read back and uploaded once.
     /// </summary>
+    /// <summary>
+    /// Lets the device's copies of pictures that have not been drawn for more than <paramref name="frames"/> frames go
+    /// now, not after the device's idle time: for the moment a step or a scene has gone and what follows it is drawn,
+    /// so the pictures left behind do not stay beside the new ones. A picture drawn again comes back the same.
+    /// </summary>
+    public static void ReleaseUndrawn(int frames) => Runtime.Current.Graphics.ReleaseUndrawn(Math.Max(1, frames));
+
     public static void CopyTexture(RenderTexture source, Texture2D dest)
     {
         if (source.width == dest.width && source.height == dest.height && Runtime.Current.Graphics.CopyToTexture(source, dest)) return;

@@ -22,3 +22,43 @@ public readonly unsafe ref struct NativePixels
 
     public void Dispose() => NativeMemory.Free(_p);
 }
+
+/// <summary>
+/// Pixels in native memory made on one thread for another (a picture made ahead on a worker, uploaded on the main
+/// thread): freed on dispose, or by the collector when never taken.
+/// </summary>
+internal sealed unsafe class NativePixelBlock : IDisposable
+{
+    private IntPtr _p;
+    private readonly int _count;
+
+    private NativePixelBlock(int count)
+    {
+        _count = Math.Max(0, count);
+        _p = (IntPtr)NativeMemory.AllocZeroed((nuint)_count, (nuint)sizeof(Color32));
+    }
+
+    /// <summary>A clear block of <paramref name="count"/> pixels that <paramref name="fill"/> drew into.</summary>
+    public static NativePixelBlock Filled(int count, PictureFiller fill)
+    {
+        var block = new NativePixelBlock(count);
+        try { fill(block.Span); }
+        catch { block.Dispose(); throw; }
+        return block;
+    }
+
+    /// <summary>Frees the block a task makes once it is made (nothing when making it failed).</summary>
+    public static void FreeWhenMade(Task<NativePixelBlock> made)
+        => made.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+
+    public Span<Color32> Span => _p == IntPtr.Zero ? throw new ObjectDisposedException(nameof(NativePixelBlock)) : new((void*)_p, _count);
+
+    public void Dispose()
+    {
+        var p = Interlocked.Exchange(ref _p, IntPtr.Zero);
+        if (p != IntPtr.Zero) NativeMemory.Free((void*)p);
+        GC.SuppressFinalize(this);
+    }
+
+    ~NativePixelBlock() => Dispose();
+}

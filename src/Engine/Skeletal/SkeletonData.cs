@@ -15,26 +15,48 @@ public sealed class SkeletalAnimation
     public SkeletalAnimation() { }
     public SkeletalAnimation(string name, float duration, SkeletalMotion motion = SkeletalMotion.Auto) { this.name = name; this.duration = MathF.Max(0, duration); this.motion = motion; }
 
-    /// <summary>The motion used: the given one, or one read from words in the name.</summary>
+    private string? _motionReadFrom;
+    private SkeletalMotion _motionRead;
+
+    /// <summary>The motion used: the given one, or one read from words in the name (read once per name).</summary>
     public SkeletalMotion ResolvedMotion
     {
         get
         {
             if (motion != SkeletalMotion.Auto) return motion;
-            var n = name.ToLowerInvariant();
-            var words = System.Text.RegularExpressions.Regex.Split(n, "[^a-z]+");
-            bool Word(string w) => words.Contains(w);
-            if (n.Contains("wave") || n.Contains("hello") || Word("hi")) return SkeletalMotion.Wave;
-            if (n.Contains("jump") || n.Contains("happy") || n.Contains("cheer")) return SkeletalMotion.Jump;
-            if (n.Contains("talk") || n.Contains("speak") || n.Contains("say")) return SkeletalMotion.Talk;
-            if (n.Contains("walk") || n.Contains("run")) return SkeletalMotion.Walk;
-            if (n.Contains("spin") || n.Contains("turn")) return SkeletalMotion.Spin;
-            if (n.Contains("open") || n.Contains("appear") || n.Contains("show") || Word("in")) return SkeletalMotion.Appear;
-            if (n.Contains("nod") || Word("yes")) return SkeletalMotion.Nod;
-            if (Word("no") || n.Contains("shake") || n.Contains("sad")) return SkeletalMotion.Shake;
-            if (n.Contains("idle") || n.Contains("stand") || n.Contains("wait") || n.Contains("loop")) return SkeletalMotion.Idle;
-            return SkeletalMotion.Sway;
+            if (!ReferenceEquals(_motionReadFrom, name)) { _motionRead = MotionFromName(name); _motionReadFrom = name; }
+            return _motionRead;
         }
+    }
+
+    /// <summary>The motion words in <paramref name="name"/> ask for (parts of words count, except for the short ones).</summary>
+    internal static SkeletalMotion MotionFromName(string name)
+    {
+        var n = name.ToLowerInvariant();
+        bool Word(string w) => HasWord(n, w);
+        if (n.Contains("wave") || n.Contains("hello") || Word("hi")) return SkeletalMotion.Wave;
+        if (n.Contains("jump") || n.Contains("happy") || n.Contains("cheer")) return SkeletalMotion.Jump;
+        if (n.Contains("talk") || n.Contains("speak") || n.Contains("say")) return SkeletalMotion.Talk;
+        if (n.Contains("walk") || n.Contains("run")) return SkeletalMotion.Walk;
+        if (n.Contains("spin") || n.Contains("turn")) return SkeletalMotion.Spin;
+        if (n.Contains("open") || n.Contains("appear") || n.Contains("show") || Word("in")) return SkeletalMotion.Appear;
+        if (n.Contains("nod") || Word("yes")) return SkeletalMotion.Nod;
+        if (Word("no") || n.Contains("shake") || n.Contains("sad")) return SkeletalMotion.Shake;
+        if (n.Contains("idle") || n.Contains("stand") || n.Contains("wait") || n.Contains("loop")) return SkeletalMotion.Idle;
+        return SkeletalMotion.Sway;
+    }
+
+    /// <summary>Whether <paramref name="word"/> is one of the runs of letters a-z in <paramref name="text"/>.</summary>
+    private static bool HasWord(string text, string word)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            if (!char.IsAsciiLetterLower(text[i])) { i++; continue; }
+            int start = i;
+            while (i < text.Length && char.IsAsciiLetterLower(text[i])) i++;
+            if (text.AsSpan(start, i - start).SequenceEqual(word)) return true;
+        }
+        return false;
     }
 }
 

@@ -140,6 +140,9 @@ public sealed class Loading : Behaviour
         yield return new WaitForEndOfFrame();
         yield return new WaitForEndOfFrame();
         Resources.UnloadUnusedAssets();
+        // The scene left is gone: its pictures go before the next scene's are made (the two frames of the intermediate
+        // scene drawn meanwhile keep what it and the screen show).
+        Graphics.ReleaseUndrawn(2);
         yield return new WaitForSeconds(3f);
         if (nextDelay > 0) yield return new WaitForSeconds(nextDelay);
         OnLoading?.Invoke(this);
@@ -184,6 +187,9 @@ public sealed class Loading : Behaviour
         if (block != null) yield return block.TweenFade(0f, tweenTime).WaitForCompletion();
         current = null;
         OnRemoved?.Invoke(this);
+        // The screen's pictures (gone with its content during the fade) show again only at the next change, which
+        // makes them again: their copies go now, not after the idle time.
+        Graphics.ReleaseUndrawn(2);
         Destroy(gameObject);
         InputUtil.isOnUI = false;
         if (m_canvasBlock != null) Destroy(m_canvasBlock.gameObject);

@@ -167,10 +167,14 @@ public abstract partial class BaseGameViewController : BaseView
         callBack?.Invoke();
         float a = 1f;
         Tweens.To(() => a, v => a = v, 0f, 2f).SetTarget(this);
+        int faded = 0;
         while (a > 0f)
         {
             SetWaveAlpha(sr, a);
             yield return new WaitForEndOfFrame();
+            // The next step has been drawn: the pictures only the last step drew go now, not after the idle time,
+            // so they are not held beside the next step's (the eat page's come in at once).
+            if (++faded == LeftBehindFrames) Engine.Graphics.ReleaseUndrawn(LeftBehindFrames);
         }
         // The overlay ends fully transparent, not at the last alpha written above 0, and lets its snapshot go.
         SetWaveAlpha(sr, 0f);
@@ -181,6 +185,9 @@ public abstract partial class BaseGameViewController : BaseView
             callBack2();
         }
     }
+
+    /// <summary>Frames of the next step drawn under the transition before the pictures left undrawn since are let go.</summary>
+    private const int LeftBehindFrames = 3;
 
     // The transition's snapshot on show: a screen-sized picture, only drawn, destroyed once faded out or replaced by a newer one.
     private Texture2D? _snapshot;
