@@ -21,6 +21,7 @@ public static class PlayFramesBench
         private TimeSpan _jitAtStart;
         private long _jittedAtStart;
         private (int, int, int) _collectionsAtStart;
+        private TimeSpan _pausedAtStart;
         public readonly List<double> Frames = new();
         public readonly List<string> Where = new();
         public Func<string> Describe = () => "";
@@ -35,6 +36,7 @@ public static class PlayFramesBench
             }
             FrameStart = Clock.Elapsed.TotalMilliseconds;
             _collectionsAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            _pausedAtStart = GC.GetTotalPauseDuration();
             _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         }
@@ -50,24 +52,29 @@ public static class PlayFramesBench
             // What the JIT compiled on the main thread during the frame (first use of code the precompiled images lack).
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jittedAtStart;
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds;
-            // And whether the collector ran during it (the oldest generation it collected).
+            // And whether the collector ran during it (the oldest generation it collected, how long it paused the game).
             var (g0, g1, g2) = _collectionsAtStart;
             string gc = GC.CollectionCount(2) > g2 ? "gen 2" : GC.CollectionCount(1) > g1 ? "gen 1" : GC.CollectionCount(0) > g0 ? "gen 0" : "";
-            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0}" + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)") + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc})" : ""));
+            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0}" + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)") + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds:0.0} ms)" : ""));
         }
     }
 
     /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
     private const string JitProfilesVariable = "BENCH_JIT_PROFILES";
 
+    /// <summary>In a child of F, which runs as the game: its memory settings apply, as in the game.</summary>
+    private static bool s_asGame;
+
     /// <summary>
-    /// A child of F starts as the game starts, before anything else: its code profiles (in the folder the parent gives,
-    /// which takes the profiles the game's build recorded when it has none of this build), and the content prepared
-    /// beside it.
+    /// A child of F starts as the game starts, before anything else: malloc's settings, its code profiles (in the folder
+    /// the parent gives, which takes the profiles the game's build recorded when it has none of this build), and the
+    /// content prepared beside it.
     /// </summary>
     public static void StartJitProfiles()
     {
         if (Environment.GetEnvironmentVariable(JitProfilesVariable) is not { Length: > 0 } folder) return;
+        s_asGame = true;
+        Game.Host.ProcessMemory.Configure();
         Game.Host.JitProfiles.Start(folder);
         Game.Content.GameContent.PrepareInBackground();
     }
@@ -159,6 +166,8 @@ public static class PlayFramesBench
         var dev = new TimingDevice();
         using var host = new TestHost(dev);
         host.Runtime.AddSystem(FramePhase.EarlyUpdate, dev.Start);
+        // The game's collections between frames (young ones every 2 MB, full ones giving memory back), timed in the frame.
+        if (s_asGame) Game.Host.ProcessMemory.KeepCollectorMemorySmall(host.Runtime);
         host.Runtime.AddSystem(FramePhase.PostLateUpdate, dev.LogicEnd);
         host.Runtime.Scenes.SceneLoaded += (_, _) => dev.SceneBuilt();
         LevelDriver? driver = null;

@@ -378,15 +378,7 @@ public class JitProfilesTests
         var folder = Path.Combine(Path.GetTempPath(), "jit-record-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var dir = AppContext.BaseDirectory;
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
-                $"exec --depsfile \"{Path.Combine(dir, "Game.Tests.deps.json")}\" --runtimeconfig \"{Path.Combine(dir, "SweetMakeup.runtimeconfig.json")}\" \"{typeof(Program).Assembly.Location}\" --ads-fill never --record-code-profiles \"{folder}\"")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var error = p.StandardError.ReadToEndAsync();
-            await p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the recording did not end");
-            Assert.True(p.ExitCode == 0, await error);
+            await RunTheGame($"--ads-fill never --record-code-profiles \"{folder}\"", dataHome: null);
             var expected = JitProfiles.Visits.Prepend(HomePageScene.Name).Prepend("start").Distinct().Select(part => part + ".jitprofile").Order();
             Assert.Equal(expected, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
             Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length > 0, f));
@@ -406,17 +398,7 @@ public class JitProfilesTests
         {
             for (int run = 0; run < 2; run++)
             {
-                // The game's assembly beside the tests, with the tests' dependencies (their native libraries).
-                var dir = AppContext.BaseDirectory;
-                var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
-                    $"exec --depsfile \"{Path.Combine(dir, "Game.Tests.deps.json")}\" --runtimeconfig \"{Path.Combine(dir, "SweetMakeup.runtimeconfig.json")}\" \"{typeof(Program).Assembly.Location}\" --headless --frames 30")
-                { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.Environment["XDG_DATA_HOME"] = data;
-                using var p = System.Diagnostics.Process.Start(psi)!;
-                var error = p.StandardError.ReadToEndAsync();
-                await p.StandardOutput.ReadToEndAsync();
-                Assert.True(p.WaitForExit(60_000), "the game did not quit");
-                Assert.True(p.ExitCode == 0, await error);
+                await RunTheGame("--headless --frames 30", dataHome: data);
             }
             var folder = Path.Combine(data, "sweet-makeup", JitProfiles.FolderName);
             foreach (var part in new[] { "start", "HomePage" })
@@ -426,5 +408,23 @@ public class JitProfilesTests
             }
         }
         finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// Runs the game's assembly beside the tests in a process of its own, with the tests' dependencies (their native
+    /// libraries), and <paramref name="dataHome"/> as its data root when given; fails unless it ends well within 2 min.
+    /// </summary>
+    private static async Task RunTheGame(string args, string? dataHome)
+    {
+        var dir = AppContext.BaseDirectory;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
+            $"exec --depsfile \"{Path.Combine(dir, "Game.Tests.deps.json")}\" --runtimeconfig \"{Path.Combine(dir, "SweetMakeup.runtimeconfig.json")}\" \"{typeof(Program).Assembly.Location}\" {args}")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataHome != null) psi.Environment["XDG_DATA_HOME"] = dataHome;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), $"the game ({args}) did not end");
+        Assert.True(p.ExitCode == 0, await error);
     }
 }
