@@ -32,6 +32,9 @@ public abstract partial class BaseGameViewController
             tapToEat.transform.localScale = Vector3.zero;
         }
         yield return new WaitForSeconds(0.2f);
+        // The photo and the check points were the last draws of the decorated result's pictures, and the photo's
+        // overlay is gone: their copies go now, not after the idle time, beside the page's own.
+        Graphics.ReleaseUndrawn(3);
         callback?.Invoke();
         AudioManager.Instance.StopSoundEffect("vocal/taptoeat");
         AudioManager.Instance.PlaySoundEffect("vocal/taptoeat", 1f, 0f);
