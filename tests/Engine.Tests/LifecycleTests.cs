@@ -236,6 +236,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void InsideABuilder_ObjectsWakeInHierarchyOrder_RootsByCreation_ChildrenBySiblingIndex_NotByCreation()
+    {
+        using var host = new TestHost();
+        var earlyRoot = new GameObject("earlyRoot").transform; // awake before the batch, its new children in it
+        earlyRoot.gameObject.AddComponent<Probe>();
+        Journal.Take();
+        using (host.Runtime.Lifecycle.Batch())
+        {
+            var root = new GameObject("root").transform;
+            var b = new GameObject("b").transform;
+            b.SetParent(root);
+            var a = new GameObject("a").transform;
+            a.SetParent(root);
+            a.SetAsFirstSibling();
+            var a1 = new GameObject("a1").transform; // made before its parent's earlier sibling index
+            var late = new GameObject("late").transform; // made under b, moved under a
+            late.SetParent(b);
+            late.SetParent(a);
+            a1.SetParent(a);
+            a1.SetAsFirstSibling();
+            var c2 = new GameObject("c2").transform; // new children of an awake object: their own sibling order
+            c2.SetParent(earlyRoot);
+            var c1 = new GameObject("c1").transform;
+            c1.SetParent(earlyRoot);
+            c1.SetAsFirstSibling();
+            var moved = new GameObject("moved").transform; // a root made first, then placed under the late root
+            var lateRoot = new GameObject("lateRoot").transform;
+            moved.SetParent(lateRoot);
+            foreach (var t in new[] { moved, lateRoot, late, a1, c2, c1, a, b, root })
+                t.gameObject.AddComponent<Probe>();
+            Assert.Empty(Probe.Journal);
+        }
+        var awake = Journal.Take().Where(e => e.EndsWith(".Awake", StringComparison.Ordinal)).Select(e => e[..^6]);
+        Assert.Equal(new[] { "c1", "c2", "root", "a", "a1", "late", "b", "lateRoot", "moved" }, awake);
+    }
+
+    [Fact]
     public void InsideABuilder_DeactivatingAnAwakeObject_DisablesItAtOnce()
     {
         using var host = new TestHost();

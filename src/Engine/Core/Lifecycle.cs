@@ -36,7 +36,7 @@ public sealed class Lifecycle
         // Parents before children: hierarchy order. An object switched on inside the batch wakes with its whole active subtree.
         var done = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         var stack = new List<Transform>();
-        foreach (var go in list.OrderBy(HierarchyKey, new KeyComparer()))
+        foreach (var go in InHierarchyOrder(list))
         {
             if (go.destroyed || !go.activeInHierarchy) continue;
             stack.Add(go.transform);
@@ -51,21 +51,36 @@ public sealed class Lifecycle
         }
     }
 
-    private static List<long> HierarchyKey(GameObject go)
+    /// <summary>
+    /// The objects once each in hierarchy order: their roots by creation, each root's tree depth first with children in
+    /// sibling order (the order of the objects' paths of sibling indices).
+    /// </summary>
+    private static List<GameObject> InHierarchyOrder(GameObject[] objects)
     {
-        var key = new List<long>();
-        for (var t = go.transform; t != null; t = t.parent_)
-            key.Insert(0, t.parent_ != null ? t.parent_.children.IndexOf(t) : t.gameObject.creationOrder);
-        return key;
-    }
-
-    private sealed class KeyComparer : IComparer<List<long>>
-    {
-        public int Compare(List<long>? a, List<long>? b)
+        var wanted = new HashSet<GameObject>(objects, ReferenceEqualityComparer.Instance);
+        var roots = new List<Transform>();
+        var seen = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        foreach (var go in objects)
         {
-            for (int i = 0; i < Math.Min(a!.Count, b!.Count); i++) if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-            return a.Count.CompareTo(b.Count);
+            var root = go.transform;
+            while (root.parent_ != null) root = root.parent_;
+            if (seen.Add(root)) roots.Add(root);
         }
+        roots.Sort((a, b) => a.gameObject.creationOrder.CompareTo(b.gameObject.creationOrder));
+        var ordered = new List<GameObject>(wanted.Count);
+        var stack = new List<Transform>();
+        foreach (var root in roots)
+        {
+            stack.Add(root);
+            while (stack.Count > 0)
+            {
+                var t = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                if (wanted.Contains(t.gameObject)) ordered.Add(t.gameObject);
+                for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+            }
+        }
+        return ordered;
     }
 
     public bool InBatch => _batchDepth > 0;

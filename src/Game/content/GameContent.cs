@@ -18,8 +18,8 @@ public static class GameContent
 
     /// <summary>
     /// Starts the start-up work that needs no runtime, on a thread of its own: finding the module types (reading every
-    /// type of the game's assembly, tens of milliseconds), opening the emoji font, the armature reader's and the
-    /// settings writer's warm-ups.
+    /// type of the game's assembly, tens of milliseconds), opening the emoji font, the armature reader's, the settings
+    /// writer's and the event bus's warm-ups.
     /// The game calls it before it opens its window, so this runs while the window opens; otherwise the first
     /// registration starts it.
     /// </summary>
@@ -36,6 +36,7 @@ public static class GameContent
             PlaceholderArt.WarmUp();
             Bone2D.ArmatureData.WarmUp();
             SettingsStore.WarmUp();
+            Messenger.WarmUp();
         }) { IsBackground = true, Name = "start-up" }.Start();
     }
 

@@ -20,6 +20,20 @@ public static class Messenger
         };
     }
 
+    /// <summary>
+    /// Has the runtime make the call stubs of multicast listeners of the kinds the levels use (made once per listener
+    /// signature when an event first gets a second listener: 0.3-0.6 ms each, on the main thread, in a level's
+    /// opening). Pure; run on the start-up thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        static void Two<T>(T listener) where T : Delegate => Delegate.Combine(listener, listener);
+        Two(new Action(() => { }));
+        Two(new Action<string>(_ => { }));
+        Two(new Action<string, float>((_, _) => { }));
+        Two(new Action<float, float, float>((_, _, _) => { }));
+    }
+
     /// <summary>Creates the helper object on first use (again after the runtime changed).</summary>
     private static void EnsureHelper()
     {

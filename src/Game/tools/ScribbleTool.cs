@@ -29,14 +29,18 @@ public static class PaintTools
         diameter = Math.Max(2, diameter);
         if (s_pens.TryGetValue(diameter, out var t) && t != null) return t;
         t = new Texture2D(diameter, diameter) { name = "round pen " + diameter };
+        var px = t.RawPixels;
         float r = diameter / 2f;
         for (int y = 0; y < diameter; y++)
+        {
+            float dy = y + 0.5f - r;
             for (int x = 0; x < diameter; x++)
             {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float dx = x + 0.5f - r;
                 float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
+                px[y * diameter + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
             }
+        }
         t.Apply();
         s_pens[diameter] = t;
         return t;

@@ -297,4 +297,24 @@ public class PenToolTests
         drag.OnDragAction!(drag);
         Assert.Equal(1, completes);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    [InlineData(200)]
+    public void The_round_pen_is_the_white_disc_with_a_soft_edge_as_painted_pixel_by_pixel(int diameter)
+    {
+        using var host = new TestHost();
+        var expected = new Texture2D(diameter, diameter);
+        float r = diameter / 2f;
+        for (int y = 0; y < diameter; y++)
+            for (int x = 0; x < diameter; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                expected.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f)));
+            }
+        var pen = PaintTools.RoundPen(diameter);
+        Assert.Equal(expected.GetPixels32(), pen.GetPixels32());
+        Assert.Same(pen, PaintTools.RoundPen(diameter));
+    }
 }
