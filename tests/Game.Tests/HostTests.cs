@@ -265,7 +265,7 @@ public class CollectorMemoryTests
         long allocated = 0, slack = 0;
         int collections = 0, young = 0, givenBack = 0;
         ProcessMemory.KeepCollectorMemorySmall(host.Runtime, () => allocated, () => collections,
-            () => { young++; collections++; }, () => slack, () => { givenBack++; collections++; slack = 0; });
+            () => { young++; collections++; }, () => slack, () => { givenBack++; collections++; slack = 0; }, delayFrames: 0);
         for (int i = 0; i < frames.Length; i++)
         {
             var (idle, allocate, collectorRan, left, collects, givesBack) = frames[i];
@@ -278,6 +278,35 @@ public class CollectorMemoryTests
             Assert.True(collects == (young > youngBefore), $"frame {i}: expected {(collects ? "a" : "no")} young collection");
             Assert.True(givesBack == (givenBack > givenBefore), $"frame {i}: expected {(givesBack ? "a" : "no")} give-back");
         }
+    }
+
+    /// <summary>
+    /// A due give-back waits a few frames (the frame after a step let its pictures go is often the next page's heaviest),
+    /// and does not happen when a collection meanwhile took the memory.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ADueGiveBackWaitsAFewFramesAndIsDroppedWhenACollectionTookTheMemory(bool collectorTakesIt, bool givesBack)
+    {
+        const long mb = 1024 * 1024;
+        using var host = new TestHost();
+        long allocated = 0, slack = 0;
+        int collections = 0, givenBack = 0;
+        ProcessMemory.KeepCollectorMemorySmall(host.Runtime, () => allocated, () => collections,
+            () => collections++, () => slack, () => { givenBack++; collections++; slack = 0; });
+        host.Step(ProcessMemory.FramesBetweenGiveBacks);
+        allocated += 2 * mb;
+        slack = 4 * mb;
+        host.Step(1); // a young collection finds the slack: the give-back is due
+        Assert.Equal(0, givenBack);
+        host.Step(ProcessMemory.GiveBackDelayFrames - 1);
+        Assert.Equal(0, givenBack);
+        if (collectorTakesIt) { collections++; slack = mb; }
+        host.Step(1);
+        Assert.Equal(givesBack ? 1 : 0, givenBack);
+        host.Step(ProcessMemory.FramesBetweenGiveBacks);
+        Assert.Equal(givesBack ? 1 : 0, givenBack);
     }
 }
 

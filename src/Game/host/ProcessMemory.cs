@@ -62,6 +62,13 @@ internal static partial class ProcessMemory
     public const int FramesBetweenGiveBacks = 60;
 
     /// <summary>
+    /// Frames a give-back waits once due (a tenth of a second). It is due in the frame after a step let its pictures go,
+    /// which is often the frame where the next page makes its own: both full collections, the give-back's and the
+    /// one the page's large arrays start, then fell in that one frame.
+    /// </summary>
+    public const int GiveBackDelayFrames = 6;
+
+    /// <summary>
     /// Keeps the collector's memory close to what the game holds. First, the youngest generation stays small: the
     /// collector sizes its allocation budget from the CPU cache (about 16 MB on a desktop) and only an environment
     /// variable changes that; with a live heap of about 10 MB the game then carries more garbage than live objects. A
@@ -69,8 +76,9 @@ internal static partial class ProcessMemory
     /// collects the youngest generation first: a fraction of a millisecond, as only the objects made since are looked at.
     /// Second, after any collection that leaves more than <see cref="GiveBackBytes"/> that a full collection would
     /// give back (a step's pictures let go, a screen capture), a full collection gives the free memory back to the
-    /// system, at most once every <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such
-    /// memory for the next allocations and hands it back only slowly, so the next step's pictures came on top of it.
+    /// system <see cref="GiveBackDelayFrames"/> frames later (unless a collection meanwhile took it), at most once every
+    /// <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such memory for the next
+    /// allocations and hands it back only slowly, so the next step's pictures came on top of it.
     /// Third, malloc's free pages are given back every <see cref="FramesBetweenNativeGiveBacks"/> frames.
     /// </summary>
     public static void KeepCollectorMemorySmall(Runtime rt)
@@ -100,26 +108,38 @@ internal static partial class ProcessMemory
         return info.TotalCommittedBytes - info.HeapSizeBytes + letGo - s_letGoAtFullCollection;
     }
 
-    /// <summary>As above, over the given counters and collections (tests give their own).</summary>
+    /// <summary>As above, over the given counters and collections (tests give their own), a due give-back waiting <paramref name="delayFrames"/>.</summary>
     internal static void KeepCollectorMemorySmall(Runtime rt, Func<long> allocated, Func<int> collections, Action collectYoung,
-        Func<long> reclaimable, Action giveBack)
+        Func<long> reclaimable, Action giveBack, int delayFrames = GiveBackDelayFrames)
     {
         long mark = allocated();
         int seen = collections();
         long lastGiveBack = rt.Time.frameCount - FramesBetweenGiveBacks;
+        long dueAt = -1;
         rt.AddSystem(FramePhase.EarlyUpdate, () =>
         {
+            long frame = rt.Time.frameCount;
+            bool looked = false;
             // A collection since the last look (the collector's own), or one made now: count from here.
-            if (collections() == seen)
+            if (collections() != seen || allocated() - mark >= YoungCollectionBytes)
             {
-                if (allocated() - mark < YoungCollectionBytes) return;
-                collectYoung();
+                if (collections() == seen) collectYoung();
+                looked = true;
+                if (dueAt < 0 && frame - lastGiveBack >= FramesBetweenGiveBacks && reclaimable() > GiveBackBytes) dueAt = frame + delayFrames;
             }
-            if (rt.Time.frameCount - lastGiveBack >= FramesBetweenGiveBacks && reclaimable() > GiveBackBytes)
+            // A due give-back, unless a collection since took the memory (the collector's own, when a page's large
+            // arrays come in the frames after the last step's pictures went).
+            if (dueAt >= 0 && frame >= dueAt)
             {
-                giveBack();
-                lastGiveBack = rt.Time.frameCount;
+                dueAt = -1;
+                if (reclaimable() > GiveBackBytes)
+                {
+                    giveBack();
+                    lastGiveBack = frame;
+                    looked = true;
+                }
             }
+            if (!looked) return;
             seen = collections();
             mark = allocated();
         });
