@@ -232,6 +232,32 @@ public class RaylibGraphicsDeviceTests
         Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 10, 70));
     }
 
+    /// <summary>
+    /// A picture drawn once and left (blue), one drawn every frame by a sprite (green), and one only drawn (red, applied
+    /// as no longer readable: no pixels to upload again, so its copy stays); the first and the last drawn once.
+    /// </summary>
+    private sealed class UndrawnPictures
+    {
+        public int LeftMade, ShownMade;
+        public readonly Texture2D Left, Shown, DrawnOnly;
+        public readonly DrawCommand Quad, DrawnOnlyQuad;
+
+        public UndrawnPictures(RaylibGraphicsDevice dev)
+        {
+            Left = Texture2D.Deferred(8, 8, () => { LeftMade++; return Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray(); });
+            Left.filterMode = FilterMode.Point;
+            Shown = Texture2D.Deferred(8, 8, () => { ShownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+            new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(Shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            DrawnOnly = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+            DrawnOnly.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
+            DrawnOnly.Apply(false, makeNoLongerReadable: true);
+            Quad = Graphics.Quad(Left, new Rect(0, 0, 80, 80), null, Color.white);
+            DrawnOnlyQuad = Graphics.Quad(DrawnOnly, new Rect(0, 0, 80, 80), null, Color.white);
+            Run(dev, null, Color.black, Quad, DrawnOnlyQuad);
+        }
+    }
+
     [WindowFact]
     public void APictureNotDrawnForAWhile_LetsItsGpuCopyGo_AndIsMadeAgainWhenNextDrawn()
     {
@@ -241,30 +267,18 @@ public class RaylibGraphicsDeviceTests
         dev.IdleFramesBeforeRelease = 30;
         try
         {
-            int idleMade = 0, shownMade = 0;
-            var idle = Texture2D.Deferred(8, 8, () => { idleMade++; return Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray(); });
-            idle.filterMode = FilterMode.Point;
-            var shown = Texture2D.Deferred(8, 8, () => { shownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
-            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
-            new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
-            // A picture only drawn (applied as no longer readable) has no pixels to upload again: its copy stays.
-            var drawnOnly = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-            drawnOnly.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
-            drawnOnly.Apply(false, makeNoLongerReadable: true);
-            var quad = Graphics.Quad(idle, new Rect(0, 0, 80, 80), null, Color.white);
-            var drawnOnlyQuad = Graphics.Quad(drawnOnly, new Rect(0, 0, 80, 80), null, Color.white);
-            Run(dev, null, Color.black, quad, drawnOnlyQuad);
-            Assert.True(idle.pixelsMade);
+            var f = new UndrawnPictures(dev);
+            Assert.True(f.Left.pixelsMade);
 
             host.Step(40); // the sprite is drawn every frame, the quads no more
-            Assert.False(idle.pixelsMade); // its copy was let go: it is made again before it is drawn
-            Assert.True(shown.pixelsMade);
-            Assert.Equal(1, shownMade);
-            Run(dev, null, Color.black, drawnOnlyQuad);
+            Assert.False(f.Left.pixelsMade); // its copy was let go: it is made again before it is drawn
+            Assert.True(f.Shown.pixelsMade);
+            Assert.Equal(1, f.ShownMade);
+            Run(dev, null, Color.black, f.DrawnOnlyQuad);
             Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
 
-            Run(dev, null, Color.black, quad);
-            Assert.Equal(2, idleMade);
+            Run(dev, null, Color.black, f.Quad);
+            Assert.Equal(2, f.LeftMade);
             Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
         }
         finally { dev.IdleFramesBeforeRelease = before; }
@@ -275,18 +289,8 @@ public class RaylibGraphicsDeviceTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        int leftMade = 0, shownMade = 0;
-        var left = Texture2D.Deferred(8, 8, () => { leftMade++; return Enumerable.Repeat(new Color32(0, 0, 255, 255), 64).ToArray(); });
-        left.filterMode = FilterMode.Point;
-        var shown = Texture2D.Deferred(8, 8, () => { shownMade++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
-        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
-        new GameObject("shown").AddComponent<SpriteRenderer>().sprite = Sprite.Create(shown, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
-        var drawnOnly = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        drawnOnly.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 64).ToArray());
-        drawnOnly.Apply(false, makeNoLongerReadable: true);
-        var quad = Graphics.Quad(left, new Rect(0, 0, 80, 80), null, Color.white);
-        var drawnOnlyQuad = Graphics.Quad(drawnOnly, new Rect(0, 0, 80, 80), null, Color.white);
-        Run(dev, null, Color.black, quad, drawnOnlyQuad);
+        var f = new UndrawnPictures(dev);
+        var (left, shown, quad, drawnOnlyQuad) = (f.Left, f.Shown, f.Quad, f.DrawnOnlyQuad);
         host.Step(2);
         Graphics.ReleaseUndrawn(2); // undrawn for two frames, not more: kept
         Assert.True(left.pixelsMade);
@@ -294,11 +298,11 @@ public class RaylibGraphicsDeviceTests
         Graphics.ReleaseUndrawn(2);
         Assert.False(left.pixelsMade); // let go long before the device's idle time: made again before it is drawn
         Assert.True(shown.pixelsMade); // drawn every frame
-        Assert.Equal(1, shownMade);
+        Assert.Equal(1, f.ShownMade);
         Run(dev, null, Color.black, drawnOnlyQuad); // a picture only drawn has no other copy: kept
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
         Run(dev, null, Color.black, quad);
-        Assert.Equal(2, leftMade);
+        Assert.Equal(2, f.LeftMade);
         Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
     }
 
