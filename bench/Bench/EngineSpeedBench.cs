@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Testing;
 using Game.Content;
+using Game.Tests.Levels;
 using static Bench.Harness;
 
 namespace Bench;
@@ -111,6 +112,7 @@ public static class EngineSpeedBench
     private static void ChildFailure(string line)
     {
         if (line.StartsWith('(') || line.Contains("Exception", StringComparison.Ordinal)) Console.WriteLine("    " + line);
+        else if (line.StartsWith('F') || line.StartsWith("    ", StringComparison.Ordinal)) Console.WriteLine(line);
     }
 
     /// <summary>The bench child of E6c: level <paramref name="level"/> played through from the map (or shown alone) in a window.</summary>
@@ -118,10 +120,18 @@ public static class EngineSpeedBench
     {
         Game.Host.ProcessMemory.Configure();
         using var win = new Backend.Raylib.RaylibHost("bench", withAudio: false);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        // A play-through is paced as the game paces its frames (60 a second), so its frames are those a child sees.
+        Raylib_cs.Raylib.SetTargetFPS(playThrough ? 60 : 0);
         using var host = new TestHost(win.Graphics);
         Game.Host.ProcessMemory.KeepCollectorMemorySmall(host.Runtime);
-        if (playThrough) PlayFramesBench.PlayLevel(host, level);
+        if (playThrough)
+        {
+            var frames = new WindowFrames(host.Runtime);
+            LevelDriver? driver = null;
+            frames.Describe = () => SceneManager.GetActiveScene().name + " / " + (driver?.Step ?? "open the map");
+            PlayFramesBench.PlayLevel(host, level, d => driver = d);
+            frames.Report(level);
+        }
         else
         {
             // Opened as the game opens the scene it starts in (`--scene`): at once, with no loading screen, so the two
@@ -132,6 +142,52 @@ public static class EngineSpeedBench
             host.Step(600);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// F*n*w: every frame of a play-through in the window, paced as the game paces them, from one frame's start (after
+    /// input) to the next one's, so drawing, presenting and the wait for the next frame are in it.
+    /// </summary>
+    private sealed class WindowFrames
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<double> _frames = new();
+        private readonly List<string> _where = new();
+        private double _start = double.NaN, _logicEnd;
+        private string _now = "";
+        private int _fulls, _youngs;
+        private TimeSpan _paused;
+        public Func<string> Describe = () => "";
+
+        public WindowFrames(Runtime rt)
+        {
+            rt.AddSystem(FramePhase.EarlyUpdate, () =>
+            {
+                double now = _clock.Elapsed.TotalMilliseconds;
+                if (!double.IsNaN(_start))
+                {
+                    _frames.Add(now - _start);
+                    // Game logic, then drawing and presenting; whether the collector ran and how long it paused the frame.
+                    string gc = GC.CollectionCount(2) > _fulls ? "gen 2" : GC.CollectionCount(0) > _youngs ? "young" : "";
+                    _where.Add(_now + $" (logic {_logicEnd - _start:0.0} ms, then {now - _logicEnd:0.0})"
+                        + (gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:0.0} ms)" : ""));
+                }
+                _start = now;
+                _now = Describe();
+                (_fulls, _youngs, _paused) = (GC.CollectionCount(2), GC.CollectionCount(0), GC.GetTotalPauseDuration());
+            });
+            rt.AddSystem(FramePhase.PostLateUpdate, () => _logicEnd = _clock.Elapsed.TotalMilliseconds);
+        }
+
+        public void Report(int level)
+        {
+            var sorted = _frames.OrderBy(f => f).ToList();
+            double median = Median(sorted), longest = sorted[^1];
+            Console.WriteLine($"F{level}w. level {level} played through from the map in the window: longest frame {longest:0.0} ms, "
+                + $"median {median:0.0} ms, longest / median {longest / median:0.00}×, 99.9th percentile {sorted[(int)(sorted.Count * 0.999)]:0.0} ms ({_frames.Count} frames)");
+            foreach (var (ms, i) in _frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(8))
+                Console.WriteLine($"    {ms,8:0.0} ms  frame {i}, {_where[i]}");
+        }
     }
 
     // ---------------------------------------------------------------- the level-like scene
