@@ -153,7 +153,7 @@ public static class EngineSpeedBench
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly List<double> _frames = new();
         private readonly List<string> _where = new();
-        private double _start = double.NaN, _logicEnd;
+        private double _start = double.NaN, _logicEnd, _sceneBuilt = double.NaN;
         private string _now = "";
         private int _fulls, _youngs;
         private TimeSpan _paused;
@@ -169,14 +169,16 @@ public static class EngineSpeedBench
                     _frames.Add(now - _start);
                     // Game logic, then drawing and presenting; whether the collector ran and how long it paused the frame.
                     string gc = GC.CollectionCount(2) > _fulls ? "gen 2" : GC.CollectionCount(0) > _youngs ? "young" : "";
-                    _where.Add(_now + $" (logic {_logicEnd - _start:0.0} ms, then {now - _logicEnd:0.0})"
+                    _where.Add(_now + $" (logic {_logicEnd - _start:0.0} ms, then {now - _logicEnd:0.0}"
+                        + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)")
                         + (gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:0.0} ms)" : ""));
                 }
                 _start = now;
                 _now = Describe();
                 (_fulls, _youngs, _paused) = (GC.CollectionCount(2), GC.CollectionCount(0), GC.GetTotalPauseDuration());
             });
-            rt.AddSystem(FramePhase.PostLateUpdate, () => _logicEnd = _clock.Elapsed.TotalMilliseconds);
+            rt.AddSystem(FramePhase.PostLateUpdate, () => { _logicEnd = _clock.Elapsed.TotalMilliseconds; _sceneBuilt = double.NaN; });
+            rt.Scenes.SceneLoaded += (_, _) => _sceneBuilt = _clock.Elapsed.TotalMilliseconds;
         }
 
         public void Report(int level)
