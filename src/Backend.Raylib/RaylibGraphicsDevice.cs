@@ -39,6 +39,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Opaque;
         /// <summary>The last frame that drew it (see <see cref="ReleaseIdleTextures"/>).</summary>
         public long LastDrawn;
+        /// <summary>The last frame it lay hidden under a cover (see <see cref="Covered"/>): kept as if drawn, but not shown.</summary>
+        public long LastCovered = -1;
     }
 
     private sealed class GpuTarget
@@ -169,13 +171,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             if (c.material is { } m && m.textures.Count > 0)
                 foreach (var mt in m.textures.Values)
-                    if (mt?.deviceData is GpuTexture mg && mg.Owner == this) mg.LastDrawn = _frames;
+                    if (mt?.deviceData is GpuTexture mg && mg.Owner == this) mg.LastCovered = _frames;
             if (c.texture is not Texture2D t || t.destroyed) continue;
-            if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastDrawn = _frames; continue; }
+            if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastCovered = _frames; continue; }
             if (!t.MadeAhead) continue;
             if (start != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > CoveredUploadMs) continue;
             if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Upload(t);
+            Upload(t, shown: false);
         }
     }
 
@@ -193,21 +195,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     public int IdleFramesBeforeRelease { get; set; } = 300;
 
+    /// <summary>As the idle release, sooner; and a picture kept only for lying hidden under a cover since goes too,
+    /// and is not made ahead again while it stays hidden (see <see cref="Texture2D.LetGoUnderCover"/>): a cover that
+    /// lasts (a step's full-screen background over the level's) does not hold what it hides.</summary>
     public void ReleaseUndrawn(int frames)
     {
-        if (!_disposed) ReleaseIdleTextures(Math.Max(1, frames));
+        if (!_disposed) ReleaseIdleTextures(Math.Max(1, frames), evenCovered: true);
     }
 
-    private void ReleaseIdleTextures() => ReleaseIdleTextures(IdleFramesBeforeRelease);
+    private void ReleaseIdleTextures() => ReleaseIdleTextures(IdleFramesBeforeRelease, evenCovered: false);
 
-    private void ReleaseIdleTextures(int idleFrames)
+    private void ReleaseIdleTextures(int idleFrames, bool evenCovered)
     {
         int kept = 0;
         for (int i = 0; i < _uploaded.Count; i++)
         {
             var t = _uploaded[i];
             if (t.deviceData is not GpuTexture g || g.Owner != this) continue; // released or destroyed meanwhile
-            if (_frames - g.LastDrawn > idleFrames && !t.DeviceKeepsCopy) { Release(t); continue; }
+            long last = evenCovered ? g.LastDrawn : Math.Max(g.LastDrawn, g.LastCovered);
+            if (_frames - last > idleFrames && !t.DeviceKeepsCopy)
+            {
+                if (g.LastCovered > g.LastDrawn) t.LetGoUnderCover = true;
+                Release(t);
+                continue;
+            }
             _uploaded[kept++] = t;
         }
         _uploaded.RemoveRange(kept, _uploaded.Count - kept);
@@ -692,7 +703,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    private GpuTexture Upload(Texture2D t)
+    /// <param name="shown">False for a picture uploaded while hidden under a cover (see <see cref="Covered"/>).</param>
+    private GpuTexture Upload(Texture2D t, bool shown = true)
     {
         var g = t.deviceData as GpuTexture;
         if (g == null || g.Owner != this)
@@ -730,7 +742,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
-        g.LastDrawn = _frames;
+        if (shown)
+        {
+            g.LastDrawn = _frames;
+            t.LetGoUnderCover = false;
+        }
+        else g.LastCovered = _frames;
         return g;
     }
 

@@ -307,6 +307,56 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureHiddenUnderACover_OutlastsTheIdleTime_ButGoesWhenUndrawnPicturesAreLetGo_AndStaysGoneUntilShown()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int before = dev.IdleFramesBeforeRelease;
+        dev.IdleFramesBeforeRelease = 30;
+        try
+        {
+            var green = new Color32(0, 255, 0, 255);
+            int made = 0;
+            var hidden = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(green, 64).ToArray(); });
+            var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
+            var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+            void CoveredFrames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var pass = new RenderPass();
+                    pass.commands.AddRange(new[] { quad, cover });
+                    dev.BeginFrame();
+                    Covers.HideCovered(new List<RenderPass> { pass }, dev);
+                    dev.Present();
+                }
+            }
+            dev.BeginFrame();
+            Run(dev, null, Color.black, quad); // shown once
+            dev.Present();
+            Assert.Equal(1, made);
+            CoveredFrames(40); // hidden beyond the idle time: kept as if drawn
+            Assert.True(hidden.pixelsMade);
+            Graphics.ReleaseUndrawn(3);
+            Assert.False(hidden.pixelsMade); // not shown for more than three frames: let go
+            CoveredFrames(5);
+            Assert.False(hidden.pixelsMade); // still hidden: neither made ahead nor uploaded again
+            Assert.False(hidden.MadeAhead);
+            Assert.Equal(1, made);
+            dev.BeginFrame();
+            Run(dev, null, Color.black, quad); // shown again: made again, the same
+            Assert.Equal(green, At(dev, 5, 5));
+            dev.Present();
+            Assert.Equal(2, made);
+            CoveredFrames(1);
+            Graphics.ReleaseUndrawn(3); // hidden for one frame only: kept
+            Assert.True(hidden.pixelsMade);
+            dev.Release(hidden);
+        }
+        finally { dev.IdleFramesBeforeRelease = before; }
+    }
+
+    [WindowFact]
     public void ARenderTextureCopiedIntoATexture_StaysOnTheGpu_Upright_AndOutlivesTheTarget()
     {
         var dev = Gpu.Device;

@@ -262,6 +262,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     internal bool DeviceKeepsCopy => _deviceOnly;
 
+    /// <summary>
+    /// Set by a device that let the picture's copy go while it lay hidden under a cover (see
+    /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again: a hidden picture is then not made
+    /// ahead (see <see cref="Covers"/>), so it stays let go until it shows.
+    /// </summary>
+    internal bool LetGoUnderCover { get; set; }
+
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
     internal bool HoldsNoPixels => _draw != null || _shared;
 

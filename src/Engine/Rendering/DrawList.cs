@@ -157,7 +157,9 @@ public interface IGraphicsDevice
     bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels) => false;
     /// <summary>Lets go of the copies of pictures that no draw has used for more than <paramref name="frames"/> frames,
     /// as a device does by itself for pictures idle a while; each is uploaded again (made again first if it kept no
-    /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs.</summary>
+    /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs. A picture
+    /// that only lay hidden under a cover meanwhile (see <see cref="Covered"/>) counts as undrawn, and is not made ahead
+    /// again while it stays hidden.</summary>
     void ReleaseUndrawn(int frames) { }
 }
 
@@ -204,7 +206,8 @@ public static class Graphics
     /// <summary>
     /// Lets the device's copies of pictures that have not been drawn for more than <paramref name="frames"/> frames go
     /// now, not after the device's idle time: for the moment a step or a scene has gone and what follows it is drawn,
-    /// so the pictures left behind do not stay beside the new ones. A picture drawn again comes back the same.
+    /// so the pictures left behind do not stay beside the new ones, nor those hidden under a cover that stays. A picture
+    /// drawn again comes back the same.
     /// </summary>
     public static void ReleaseUndrawn(int frames) => Runtime.Current.Graphics.ReleaseUndrawn(Math.Max(1, frames));
 
