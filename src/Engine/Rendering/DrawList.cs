@@ -159,6 +159,9 @@ public interface IGraphicsDevice
     /// as a device does by itself for pictures idle a while; each is uploaded again (made again first if it kept no
     /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs.</summary>
     void ReleaseUndrawn(int frames) { }
+    /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
+    /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
+    void UploadAhead(Texture2D t) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -207,6 +210,17 @@ public static class Graphics
     /// so the pictures left behind do not stay beside the new ones. A picture drawn again comes back the same.
     /// </summary>
     public static void ReleaseUndrawn(int frames) => Runtime.Current.Graphics.ReleaseUndrawn(Math.Max(1, frames));
+
+    /// <summary>
+    /// Starts making a deferred picture that will show soon on worker threads (see <see cref="Texture2D.MakeAhead"/>)
+    /// and lets the device upload it over the next frames, a little each frame, so the frame that first shows it
+    /// neither makes nor uploads it. What shows is the same.
+    /// </summary>
+    public static void MakeAndUploadAhead(Texture2D t)
+    {
+        t.MakeAhead();
+        Runtime.Current.Graphics.UploadAhead(t);
+    }
 
     public static void CopyTexture(RenderTexture source, Texture2D dest)
     {
