@@ -143,6 +143,16 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     internal NativePixelBlock? TakeMadeAhead() => _draw is { } draw ? TakeMadeAhead(draw) : null;
 
+    /// <summary>
+    /// The pixels a filler made ahead in native memory, left with the texture (a device uploading them over several
+    /// frames reads them here each time); null when there are none ready. The block is only valid until the next
+    /// change of the texture: anything that takes or drops it (a read, a write, <see cref="TakeMadeAhead"/>) ends it.
+    /// </summary>
+    internal NativePixelBlock? PeekMadeAhead() => _aheadNative is { } a && a.draw == _draw && a.made.IsCompletedSuccessfully ? a.made.Result : null;
+
+    /// <summary>Whether pixels are being made ahead, or are made and not taken yet.</summary>
+    internal bool HasAhead => _ahead is { } a && a.draw == _draw || _aheadNative is { } n && n.draw == _draw;
+
     private NativePixelBlock? TakeMadeAhead(Func<Color32[]> draw)
     {
         if (_aheadNative is not { } a) return null;

@@ -161,6 +161,9 @@ public interface IGraphicsDevice
     /// that only lay hidden under a cover meanwhile (see <see cref="Covered"/>) counts as undrawn, and is not made ahead
     /// again while it stays hidden.</summary>
     void ReleaseUndrawn(int frames) { }
+    /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
+    /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
+    void UploadAhead(Texture2D t) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -210,6 +213,17 @@ public static class Graphics
     /// drawn again comes back the same.
     /// </summary>
     public static void ReleaseUndrawn(int frames) => Runtime.Current.Graphics.ReleaseUndrawn(Math.Max(1, frames));
+
+    /// <summary>
+    /// Starts making a deferred picture that will show soon on worker threads (see <see cref="Texture2D.MakeAhead"/>)
+    /// and lets the device upload it over the next frames, a little each frame, so the frame that first shows it
+    /// neither makes nor uploads it. What shows is the same.
+    /// </summary>
+    public static void MakeAndUploadAhead(Texture2D t)
+    {
+        t.MakeAhead();
+        Runtime.Current.Graphics.UploadAhead(t);
+    }
 
     public static void CopyTexture(RenderTexture source, Texture2D dest)
     {
