@@ -382,6 +382,7 @@ public static class EngineSpeedBench
         var arrival = route.Select(_ => new List<double>()).ToArray();
         var arrivalOverSteady = route.Select(_ => new List<double>()).ToArray();
         var where = route.Select(_ => new Dictionary<string, int>()).ToArray();
+        var partOverSteady = route.Select(_ => new Dictionary<string, List<double>>()).ToArray();
         int runs = Quick ? 3 : Runs;
         for (int run = 0; run <= runs; run++)
         {
@@ -398,13 +399,18 @@ public static class EngineSpeedBench
             for (int i = 0; i < 30; i++) rt.Step(1 / 60.0);
             for (int k = 0; k < route.Length; k++)
             {
-                var (longest, phase, arrivalMs, steady) = ChangeThroughLoading(rt, route[k].scene, route[k].delay);
+                var (longest, phase, arrivalMs, steady, parts) = ChangeThroughLoading(rt, route[k].scene, route[k].delay);
                 if (run == 0) continue; // run 0 warms up
                 worst[k].Add(longest);
                 overSteady[k].Add(longest / steady);
                 arrival[k].Add(arrivalMs);
                 arrivalOverSteady[k].Add(arrivalMs / steady);
                 where[k][phase] = where[k].GetValueOrDefault(phase) + 1;
+                foreach (var (part, ms) in parts)
+                {
+                    if (!partOverSteady[k].TryGetValue(part, out var list)) partOverSteady[k][part] = list = new List<double>();
+                    list.Add(ms / steady);
+                }
             }
             host.Dispose();
             Runtime.Reset();
@@ -418,6 +424,7 @@ public static class EngineSpeedBench
             Report($"E4d. the same, longest frame / the new scene's steady frame (window)", "×", overSteady[k]);
             Report($"E4d. the same, the arrival frame / the new scene's steady frame (window)", "×", arrivalOverSteady[k]);
             Console.WriteLine($"E4d. the same, longest frame was: {string.Join(", ", where[k].OrderByDescending(p => p.Value).Select(p => $"{p.Key} ×{p.Value}"))}");
+            Console.WriteLine($"E4d. the same, longest frame of each part / the steady frame, median: {string.Join(", ", partOverSteady[k].Select(p => $"{p.Key} {Median(p.Value.OrderBy(v => v).ToList()):0.00}×"))}");
             from = to;
         }
     }
@@ -425,14 +432,15 @@ public static class EngineSpeedBench
     /// <summary>
     /// One change through the loading screen, frames unpaced at 60 a second of game time: the longest frame, the part
     /// of the change it fell in, the frame the target scene was built in, and the median of frames 60-90 after the
-    /// screen went.
+    /// screen went, and the longest frame of each part.
     /// </summary>
-    private static (double longest, string phase, double arrival, double steady) ChangeThroughLoading(Runtime rt, string scene, float delay)
+    private static (double longest, string phase, double arrival, double steady, Dictionary<string, double> parts) ChangeThroughLoading(Runtime rt, string scene, float delay)
     {
         if (Loading.Create(scene, delay) == null) throw new InvalidOperationException("no loading screen for " + scene);
         double longest = 0, arrival = 0;
         string longestPart = "";
         var steady = new List<double>();
+        var parts = new Dictionary<string, double>();
         int after = -1; // frames since the screen went
         for (int frame = 0; after < 90; frame++)
         {
@@ -450,10 +458,14 @@ public static class EngineSpeedBench
             if (after >= 0) after++;
             else if (now == scene && Loading.current == null) after = 0;
             if (after >= 60) steady.Add(ms);
-            else if (ms > longest) { longest = ms; longestPart = part; }
+            else
+            {
+                if (ms > longest) { longest = ms; longestPart = part; }
+                parts[part] = Math.Max(ms, parts.GetValueOrDefault(part));
+            }
         }
         steady.Sort();
-        return (longest, longestPart, arrival, Median(steady));
+        return (longest, longestPart, arrival, Median(steady), parts);
     }
 
     // ---------------------------------------------------------------- the built executable

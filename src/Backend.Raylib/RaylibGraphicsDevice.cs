@@ -39,6 +39,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Opaque;
         /// <summary>The last frame that drew it (see <see cref="ReleaseIdleTextures"/>).</summary>
         public long LastDrawn;
+        /// <summary>The last frame it lay hidden under a cover (see <see cref="Covered"/>): kept as if drawn, but not shown.</summary>
+        public long LastCovered = -1;
     }
 
     private sealed class GpuTarget
@@ -149,6 +151,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         RL.EndDrawing();
         _inFrame = false;
+        UploadAheadQueue();
         if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
     }
 
@@ -159,8 +162,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Upload time a frame may spend on hidden pictures made ahead (at least one is uploaded).</summary>
     private const double CoveredUploadMs = 2.0;
 
-    /// <summary>Hidden pictures keep their copies as if drawn; those made ahead are uploaded, a few a frame, so the frame
-    /// that shows them does not.</summary>
+    /// <summary>Hidden pictures keep their copies as if drawn; those made ahead are uploaded, a few a frame (a large one
+    /// a band of rows at a time), so the frame that shows them does not.</summary>
     public void Covered(ReadOnlySpan<DrawCommand> hidden)
     {
         if (_disposed) return;
@@ -169,14 +172,129 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             if (c.material is { } m && m.textures.Count > 0)
                 foreach (var mt in m.textures.Values)
-                    if (mt?.deviceData is GpuTexture mg && mg.Owner == this) mg.LastDrawn = _frames;
+                    if (mt?.deviceData is GpuTexture mg && mg.Owner == this) mg.LastCovered = _frames;
             if (c.texture is not Texture2D t || t.destroyed) continue;
-            if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastDrawn = _frames; continue; }
+            if (t.deviceData is GpuTexture g && g.Owner == this) { g.LastCovered = _frames; continue; }
+            if (_banded.Count > 0 && _banded.TryGetValue(t, out var b)) b.LastSeen = _frames;
             if (!t.MadeAhead) continue;
             if (start != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > CoveredUploadMs) continue;
             if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Upload(t);
+            UploadMadeAhead(t, start, CoveredUploadMs, shown: false);
         }
+    }
+
+    // ---------------------------------------------------------------- uploads ahead, in bands
+    /// <summary>A large picture made ahead on its way to the GPU a band of rows at a time: its texture, made at the
+    /// start, holds the rows below <see cref="Rows"/>; the pixels stay with the picture until the last band.</summary>
+    private sealed class BandedUpload
+    {
+        public uint Id;
+        public required NativePixelBlock Pixels;
+        public int Width, Height, Rows;
+        public bool Opaque = true;
+        /// <summary>The last frame that drew it hidden or uploaded a band of it (see <see cref="ReleaseIdleTextures"/>).</summary>
+        public long LastSeen;
+    }
+
+    private readonly Dictionary<Texture2D, BandedUpload> _banded = new(ReferenceEqualityComparer.Instance);
+    // Pictures to show soon (see UploadAhead), uploaded between frames once made.
+    private readonly List<Texture2D> _uploadAhead = new();
+
+    /// <summary>Pixels in one band of an upload (128 KB): a screen-sized picture goes up in about 27 bands.</summary>
+    internal const int BandPixels = 32 * 1024;
+
+    /// <summary>Upload time a frame may spend on pictures to show soon (at least one band), in milliseconds.</summary>
+    public double UploadAheadMsPerFrame { get; set; } = 1.0;
+
+    public void UploadAhead(Texture2D t)
+    {
+        if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || _uploadAhead.Contains(t)) return;
+        _uploadAhead.Add(t);
+    }
+
+    /// <summary>Between frames: what the time allows of the pictures to show soon whose pixels are made.</summary>
+    private void UploadAheadQueue()
+    {
+        if (_uploadAhead.Count == 0) return;
+        long start = 0;
+        int kept = 0;
+        for (int i = 0; i < _uploadAhead.Count; i++)
+        {
+            var t = _uploadAhead[i];
+            bool done = t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || !t.HasAhead;
+            if (!done && t.MadeAhead && (start == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMsPerFrame))
+            {
+                if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
+                done = UploadMadeAhead(t, start, UploadAheadMsPerFrame, shown: true);
+            }
+            if (!done) _uploadAhead[kept++] = t;
+        }
+        _uploadAhead.RemoveRange(kept, _uploadAhead.Count - kept);
+    }
+
+    /// <summary>
+    /// Uploads what a frame may of a picture made ahead (see <see cref="Texture2D.MadeAhead"/>): a large one made into
+    /// native memory a band of rows at a time until <paramref name="budgetMs"/> since <paramref name="start"/> are
+    /// spent (at least one band), any other at once. True once the device holds the whole picture. A picture uploaded
+    /// while hidden under a cover is not <paramref name="shown"/> (see <see cref="Upload"/>).
+    /// </summary>
+    private bool UploadMadeAhead(Texture2D t, long start, double budgetMs, bool shown)
+    {
+        if (t.deviceData is GpuTexture held && held.Owner == this)
+        {
+            // Written whole meanwhile (see WriteRect): bands sent before are of no use.
+            if (_banded.TryGetValue(t, out var stale)) DropBanded(t, stale);
+            return true;
+        }
+        var px = t.PeekMadeAhead();
+        if (_banded.TryGetValue(t, out var b) && (!ReferenceEquals(b.Pixels, px) || b.Width != t.width || b.Height != t.height))
+        {
+            // The picture changed or its pixels were taken meanwhile: what went up is of no use.
+            DropBanded(t, b);
+            b = null;
+        }
+        if (b == null)
+        {
+            if (px == null || t.width * t.height <= BandPixels) { Upload(t, shown); return true; }
+            uint id = Rlgl.LoadTexture(null, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return true; // refused: the draw that shows it tries again
+            b = new BandedUpload { Id = id, Pixels = px, Width = t.width, Height = t.height };
+            _banded[t] = b;
+        }
+        var pixels = px!.Span;
+        int rowsPerBand = Math.Max(1, BandPixels / b.Width);
+        do
+        {
+            int rows = Math.Min(rowsPerBand, b.Height - b.Rows);
+            var band = pixels.Slice(b.Rows * b.Width, rows * b.Width);
+            fixed (Color32* p = band)
+                Rlgl.UpdateTexture(b.Id, 0, b.Rows, b.Width, rows, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+            b.Opaque &= AllOpaque(band);
+            b.Rows += rows;
+        } while (b.Rows < b.Height && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+        b.LastSeen = _frames;
+        if (b.Rows < b.Height) return false;
+        // All up: the picture's pixels go as after a whole upload of them.
+        _banded.Remove(t);
+        t.TakeMadeAhead()?.Dispose();
+        var whole = new GpuTexture
+        {
+            Owner = this, Id = b.Id, Width = b.Width, Height = b.Height, Version = t.contentVersion, Opaque = b.Opaque,
+            Filter = (FilterMode)(-1),
+        };
+        if (shown) whole.LastDrawn = _frames;
+        else whole.LastCovered = _frames;
+        t.deviceData = whole;
+        _uploaded.Add(t);
+        t.DeviceFilledCopy();
+        t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
+        return true;
+    }
+
+    private void DropBanded(Texture2D t, BandedUpload b)
+    {
+        _banded.Remove(t);
+        Rlgl.UnloadTexture(b.Id);
     }
 
     // ---------------------------------------------------------------- idle textures
@@ -193,24 +311,36 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     public int IdleFramesBeforeRelease { get; set; } = 300;
 
+    /// <summary>As the idle release, sooner; and a picture kept only for lying hidden under a cover since goes too,
+    /// and is not made ahead again while it stays hidden (see <see cref="Texture2D.LetGoUnderCover"/>): a cover that
+    /// lasts (a step's full-screen background over the level's) does not hold what it hides.</summary>
     public void ReleaseUndrawn(int frames)
     {
-        if (!_disposed) ReleaseIdleTextures(Math.Max(1, frames));
+        if (!_disposed) ReleaseIdleTextures(Math.Max(1, frames), evenCovered: true);
     }
 
-    private void ReleaseIdleTextures() => ReleaseIdleTextures(IdleFramesBeforeRelease);
+    private void ReleaseIdleTextures() => ReleaseIdleTextures(IdleFramesBeforeRelease, evenCovered: false);
 
-    private void ReleaseIdleTextures(int idleFrames)
+    private void ReleaseIdleTextures(int idleFrames, bool evenCovered)
     {
         int kept = 0;
         for (int i = 0; i < _uploaded.Count; i++)
         {
             var t = _uploaded[i];
             if (t.deviceData is not GpuTexture g || g.Owner != this) continue; // released or destroyed meanwhile
-            if (_frames - g.LastDrawn > idleFrames && !t.DeviceKeepsCopy) { Release(t); continue; }
+            long last = evenCovered ? g.LastDrawn : Math.Max(g.LastDrawn, g.LastCovered);
+            if (_frames - last > idleFrames && !t.DeviceKeepsCopy)
+            {
+                if (g.LastCovered > g.LastDrawn) t.LetGoUnderCover = true;
+                Release(t);
+                continue;
+            }
             _uploaded[kept++] = t;
         }
         _uploaded.RemoveRange(kept, _uploaded.Count - kept);
+        if (_banded.Count == 0) return;
+        foreach (var (t, b) in _banded.ToArray())
+            if (_frames - b.LastSeen > idleFrames) DropBanded(t, b);
     }
 
     private void EnsureScreen()
@@ -692,9 +822,16 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    private GpuTexture Upload(Texture2D t)
+    /// <param name="shown">False for a picture uploaded while hidden under a cover (see <see cref="Covered"/>).</param>
+    private GpuTexture Upload(Texture2D t, bool shown = true)
     {
         var g = t.deviceData as GpuTexture;
+        if ((g == null || g.Owner != this) && _banded.Count > 0 && _banded.ContainsKey(t))
+        {
+            // Shown while going up in bands: the rest now.
+            UploadMadeAhead(t, 0, double.PositiveInfinity, shown);
+            g = t.deviceData as GpuTexture;
+        }
         if (g == null || g.Owner != this)
         {
             g = new GpuTexture { Owner = this };
@@ -730,7 +867,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
-        g.LastDrawn = _frames;
+        if (shown)
+        {
+            g.LastDrawn = _frames;
+            t.LetGoUnderCover = false;
+        }
+        else g.LastCovered = _frames;
         return g;
     }
 
@@ -966,6 +1108,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Release(Texture t)
     {
         if (_disposed) return;
+        if (t is Texture2D t2 && _banded.Count > 0 && _banded.TryGetValue(t2, out var b)) DropBanded(t2, b);
         switch (t.deviceData)
         {
             case GpuTexture g when g.Owner == this:

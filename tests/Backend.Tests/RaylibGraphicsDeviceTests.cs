@@ -100,6 +100,101 @@ public class RaylibGraphicsDeviceTests
         dev.Release(hidden);
     }
 
+    // A picture larger than one upload band, a colour per row, so a band sent to the wrong rows or left out shows.
+    private const int StripedW = 768, StripedH = 400;
+
+    private static Color32 RowColour(int y) => new((byte)(y * 7), (byte)(255 - y % 200), (byte)(y / 2), 255);
+
+    private static Texture2D Striped(Action? filled = null)
+    {
+        var tex = Texture2D.Deferred(StripedW, StripedH, px =>
+        {
+            filled?.Invoke();
+            for (int y = 0; y < StripedH; y++) px.Slice(y * StripedW, StripedW).Fill(RowColour(y));
+        });
+        tex.filterMode = FilterMode.Point;
+        return tex;
+    }
+
+    /// <summary>The picture drawn one to one at the top left of the screen, read back (bottom row first).</summary>
+    private static Color32[] Shown(RaylibGraphicsDevice dev, Texture2D tex)
+    {
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, StripedW, StripedH), null, Color.white));
+        return dev.ReadPixels(null, 0, H - StripedH, StripedW, StripedH);
+    }
+
+    private static void Frame(RaylibGraphicsDevice dev) { dev.BeginFrame(); dev.Present(); }
+
+    [WindowFact]
+    public void APictureToShowSoon_GoesUpBetweenFramesInBands_AndShowsAsOneUploadedWhole()
+    {
+        Assert.True(StripedW * StripedH > RaylibGraphicsDevice.BandPixels * 8);
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var whole = Shown(dev, Striped()); // uploaded at once where it is drawn
+        Assert.Equal(RowColour(0), whole[0]);
+        Assert.Equal(RowColour(StripedH - 1), whole[^1]);
+
+        int fills = 0, mainThread = Environment.CurrentManagedThreadId, filledOn = mainThread;
+        var tex = Striped(() => { fills++; filledOn = Environment.CurrentManagedThreadId; });
+        Graphics.MakeAndUploadAhead(tex);
+        Assert.False(dev.IsOpaque(tex));
+        // Up without being drawn, once made; known opaque only with every band in.
+        Assert.True(SpinWait.SpinUntil(() => { Frame(dev); return dev.IsOpaque(tex); }, 5000));
+        Assert.Equal(1, fills);
+        Assert.NotEqual(mainThread, filledOn);
+        Assert.Equal(whole, Shown(dev, tex));
+        Assert.Equal(1, fills);
+        dev.Present();
+    }
+
+    [WindowFact]
+    public void APictureShownChangedOrLetGoWhileGoingUpInBands_ShowsItsCurrentPixels()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        double budget = dev.UploadAheadMsPerFrame;
+        dev.UploadAheadMsPerFrame = 0; // one band a frame
+        try
+        {
+            var whole = Shown(dev, Striped());
+            Texture2D HalfwayUp(Action? filled = null)
+            {
+                var tex = Striped(filled);
+                Graphics.MakeAndUploadAhead(tex);
+                Assert.True(SpinWait.SpinUntil(() => tex.MadeAhead, 5000));
+                Frame(dev);
+                Frame(dev);
+                Assert.False(dev.IsOpaque(tex)); // two bands in, not all
+                return tex;
+            }
+
+            // Shown: the rest goes up at once, from the same pixels.
+            int fills = 0;
+            var shown = HalfwayUp(() => fills++);
+            Assert.Equal(whole, Shown(dev, shown));
+            Assert.Equal(1, fills);
+            Assert.True(dev.IsOpaque(shown));
+
+            // Written by game code: the bands sent are dropped and the picture shows the write.
+            var written = HalfwayUp();
+            written.SetPixel(0, 0, Color.green);
+            written.Apply();
+            Frame(dev);
+            var px = Shown(dev, written);
+            Assert.Equal(new Color32(0, 255, 0, 255), px[0]);
+            Assert.Equal(whole[1..], px[1..]);
+
+            // Let go on the way up: what went up is dropped, and the picture shows the same later.
+            var released = HalfwayUp();
+            dev.Release(released);
+            Frame(dev);
+            Assert.Equal(whole, Shown(dev, released));
+            dev.Present();
+        }
+        finally { dev.UploadAheadMsPerFrame = budget; }
+    }
+
     [WindowFact]
     public void TheScreenIsDrawnStraightIntoTheWindowsLetterbox_AndReadBackAtTheReferenceSize()
     {
@@ -304,6 +399,56 @@ public class RaylibGraphicsDeviceTests
         Run(dev, null, Color.black, quad);
         Assert.Equal(2, f.LeftMade);
         Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
+    }
+
+    [WindowFact]
+    public void APictureHiddenUnderACover_OutlastsTheIdleTime_ButGoesWhenUndrawnPicturesAreLetGo_AndStaysGoneUntilShown()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int before = dev.IdleFramesBeforeRelease;
+        dev.IdleFramesBeforeRelease = 30;
+        try
+        {
+            var green = new Color32(0, 255, 0, 255);
+            int made = 0;
+            var hidden = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(green, 64).ToArray(); });
+            var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
+            var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+            void CoveredFrames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var pass = new RenderPass();
+                    pass.commands.AddRange(new[] { quad, cover });
+                    dev.BeginFrame();
+                    Covers.HideCovered(new List<RenderPass> { pass }, dev);
+                    dev.Present();
+                }
+            }
+            dev.BeginFrame();
+            Run(dev, null, Color.black, quad); // shown once
+            dev.Present();
+            Assert.Equal(1, made);
+            CoveredFrames(40); // hidden beyond the idle time: kept as if drawn
+            Assert.True(hidden.pixelsMade);
+            Graphics.ReleaseUndrawn(3);
+            Assert.False(hidden.pixelsMade); // not shown for more than three frames: let go
+            CoveredFrames(5);
+            Assert.False(hidden.pixelsMade); // still hidden: neither made ahead nor uploaded again
+            Assert.False(hidden.MadeAhead);
+            Assert.Equal(1, made);
+            dev.BeginFrame();
+            Run(dev, null, Color.black, quad); // shown again: made again, the same
+            Assert.Equal(green, At(dev, 5, 5));
+            dev.Present();
+            Assert.Equal(2, made);
+            CoveredFrames(1);
+            Graphics.ReleaseUndrawn(3); // hidden for one frame only: kept
+            Assert.True(hidden.pixelsMade);
+            dev.Release(hidden);
+        }
+        finally { dev.IdleFramesBeforeRelease = before; }
     }
 
     [WindowFact]

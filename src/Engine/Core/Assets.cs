@@ -143,6 +143,16 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     internal NativePixelBlock? TakeMadeAhead() => _draw is { } draw ? TakeMadeAhead(draw) : null;
 
+    /// <summary>
+    /// The pixels a filler made ahead in native memory, left with the texture (a device uploading them over several
+    /// frames reads them here each time); null when there are none ready. The block is only valid until the next
+    /// change of the texture: anything that takes or drops it (a read, a write, <see cref="TakeMadeAhead"/>) ends it.
+    /// </summary>
+    internal NativePixelBlock? PeekMadeAhead() => _aheadNative is { } a && a.draw == _draw && a.made.IsCompletedSuccessfully ? a.made.Result : null;
+
+    /// <summary>Whether pixels are being made ahead, or are made and not taken yet.</summary>
+    internal bool HasAhead => _ahead is { } a && a.draw == _draw || _aheadNative is { } n && n.draw == _draw;
+
     private NativePixelBlock? TakeMadeAhead(Func<Color32[]> draw)
     {
         if (_aheadNative is not { } a) return null;
@@ -261,6 +271,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// reading them after that gives a clear picture.
     /// </summary>
     internal bool DeviceKeepsCopy => _deviceOnly;
+
+    /// <summary>
+    /// Set by a device that let the picture's copy go while it lay hidden under a cover (see
+    /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again: a hidden picture is then not made
+    /// ahead (see <see cref="Covers"/>), so it stays let go until it shows.
+    /// </summary>
+    internal bool LetGoUnderCover { get; set; }
 
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
     internal bool HoldsNoPixels => _draw != null || _shared;

@@ -37,10 +37,10 @@ public static class Covers
         device.Covered(hidden);
         foreach (ref readonly var c in hidden)
         {
-            if (c.texture is Texture2D t && !t.pixelsMade) t.MakeAhead();
+            if (c.texture is Texture2D t && !t.pixelsMade && !t.LetGoUnderCover) t.MakeAhead();
             if (c.material is { } m && m.textures.Count > 0)
                 foreach (var mt in m.textures.Values)
-                    if (mt is Texture2D t2 && !t2.pixelsMade) t2.MakeAhead();
+                    if (mt is Texture2D t2 && !t2.pixelsMade && !t2.LetGoUnderCover) t2.MakeAhead();
         }
     }
 

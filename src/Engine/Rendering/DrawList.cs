@@ -157,8 +157,13 @@ public interface IGraphicsDevice
     bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels) => false;
     /// <summary>Lets go of the copies of pictures that no draw has used for more than <paramref name="frames"/> frames,
     /// as a device does by itself for pictures idle a while; each is uploaded again (made again first if it kept no
-    /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs.</summary>
+    /// pixels) when next drawn. Pictures only drawn (see <see cref="Texture2D.DeviceKeepsCopy"/>) keep theirs. A picture
+    /// that only lay hidden under a cover meanwhile (see <see cref="Covered"/>) counts as undrawn, and is not made ahead
+    /// again while it stays hidden.</summary>
     void ReleaseUndrawn(int frames) { }
+    /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
+    /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
+    void UploadAhead(Texture2D t) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -204,9 +209,21 @@ public static class Graphics
     /// <summary>
     /// Lets the device's copies of pictures that have not been drawn for more than <paramref name="frames"/> frames go
     /// now, not after the device's idle time: for the moment a step or a scene has gone and what follows it is drawn,
-    /// so the pictures left behind do not stay beside the new ones. A picture drawn again comes back the same.
+    /// so the pictures left behind do not stay beside the new ones, nor those hidden under a cover that stays. A picture
+    /// drawn again comes back the same.
     /// </summary>
     public static void ReleaseUndrawn(int frames) => Runtime.Current.Graphics.ReleaseUndrawn(Math.Max(1, frames));
+
+    /// <summary>
+    /// Starts making a deferred picture that will show soon on worker threads (see <see cref="Texture2D.MakeAhead"/>)
+    /// and lets the device upload it over the next frames, a little each frame, so the frame that first shows it
+    /// neither makes nor uploads it. What shows is the same.
+    /// </summary>
+    public static void MakeAndUploadAhead(Texture2D t)
+    {
+        t.MakeAhead();
+        Runtime.Current.Graphics.UploadAhead(t);
+    }
 
     public static void CopyTexture(RenderTexture source, Texture2D dest)
     {

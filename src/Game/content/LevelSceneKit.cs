@@ -321,6 +321,7 @@ internal static class LevelSceneKit
 
         var eat = SceneKit.PaintCanvas("EatPic", null, new Vector3(0f, 0f, -1f), RenderTexturePainter.PaintType.Scribble, null, w, h, PaintTools.RoundPen(200), 200);
         eat.m_isEraser = true;
+        eat.opacityOnly = true; // bites take opacity away; what shows is the photo's colours
         var data = new ScribbleCheckData { canvasWidth = w, canvasHeight = h, gridSize = new Vector2(cell, cell) };
         var area = eatArea ?? DefaultEatArea;
         for (float y = cell / 2f; y < h; y += cell)

@@ -115,12 +115,13 @@ public sealed class Loading : Behaviour
         if (!string.IsNullOrEmpty(nextScene)) StartCoroutine(ChangeScene());
     }
 
-    /// <summary>The pictures of the animation that shows after the delay are made meanwhile on worker threads.</summary>
+    /// <summary>The pictures of the animation that shows after the delay are made meanwhile on worker threads and
+    /// uploaded a little each frame, so the frame it first shows in does neither.</summary>
     private static void MakePicturesAhead(GameObject? anim)
     {
         if (anim == null) return;
         foreach (var img in anim.GetComponentsInChildren<Image>(true))
-            img.sprite?.texture.MakeAhead();
+            if (img.sprite != null) Graphics.MakeAndUploadAhead(img.sprite.texture);
     }
 
     /// <summary>Starts the removal when there is no scene to load, the scene change otherwise.</summary>

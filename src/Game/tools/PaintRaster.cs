@@ -34,9 +34,11 @@ public static class PaintRaster
         public readonly int src, dst;
         public readonly float r, g, b, alpha, cutoff;
         public readonly Texture2D? main, source, render, mask;
+        /// <summary>A scribble's canvas when it keeps only opacity (see <see cref="OpacityMask"/>), in place of "_RenderTex".</summary>
+        public readonly OpacityMask? renderOpacity;
         public readonly bool scribble;
 
-        public Fragment(Material m, Texture2D? mainTexture)
+        public Fragment(Material m, Texture2D? mainTexture, OpacityMask? renderOpacity = null)
         {
             src = (int)Num(m, BlendSrc, 5); dst = (int)Num(m, BlendDst, 10);
             alpha = Num(m, Alpha, 1); cutoff = Num(m, Cutoff, 0);
@@ -46,6 +48,7 @@ public static class PaintRaster
             source = m.GetTexture(SourceTex) as Texture2D;
             render = m.GetTexture(RenderTex) as Texture2D;
             mask = m.GetTexture(MaskTex) as Texture2D;
+            this.renderOpacity = renderOpacity;
         }
 
         private static float Num(Material m, string name, float fallback) => m.HasProperty(name) ? m.GetFloat(name) : fallback;
@@ -57,7 +60,8 @@ public static class PaintRaster
             if (scribble)
             {
                 c = source != null ? Sample(source, u, v) : White;
-                c.a = render != null ? Mul(c.a, Sample(render, u, v).a) : c.a;
+                c.a = render != null ? Mul(c.a, Sample(render, u, v).a)
+                    : renderOpacity != null ? Mul(c.a, Sample(renderOpacity, u, v)) : c.a;
             }
             else c = main != null ? Sample(main, u, v) : White;
             if (mask != null) c.a = Mul(c.a, Sample(mask, u, v).a);
@@ -87,6 +91,13 @@ public static class PaintRaster
         return t.RawPixels[y * t.width + x];
     }
 
+    /// <summary>The opacity of a mask at uv (v up), its nearest texel as <see cref="Sample(Texture2D, float, float)"/>.</summary>
+    public static byte Sample(OpacityMask m, float u, float v)
+    {
+        var (x, y) = TexelAt(u, v, m.width, m.height);
+        return m[x, y];
+    }
+
     /// <summary>The texel of a w × h picture that uv falls in (nearest, clamped to the edges).</summary>
     public static (int x, int y) TexelAt(float u, float v, int w, int h)
         => (Math.Clamp((int)(u * w), 0, w - 1), Math.Clamp((int)(v * h), 0, h - 1));
@@ -99,6 +110,9 @@ public static class PaintRaster
         int fs = Factor(src, s.a), fd = Factor(dst, s.a);
         return new Color32(Mix(s.r, d.r, fs, fd), Mix(s.g, d.g, fs, fd), Mix(s.b, d.b, fs, fd), Mix(s.a, d.a, fs, fd));
     }
+
+    /// <summary>The opacity <see cref="Blend"/> gives (it depends on the opacities alone).</summary>
+    public static byte BlendOpacity(byte sa, byte da, int src, int dst) => Mix(sa, da, Factor(src, sa), Factor(dst, sa));
 
     private static byte Mix(byte s, byte d, int fs, int fd) => (byte)Math.Min(255, (s * fs + d * fd + 127) / 255);
 
@@ -120,14 +134,43 @@ public static class PaintRaster
             Math.Min(w, (int)MathF.Ceiling(r.xMax - 0.5f)), Math.Min(h, (int)MathF.Ceiling(r.yMax - 0.5f)));
     }
 
+    /// <summary>Where strokes are drawn: a picture's pixels, or an opacity mask's (the opacity a blend gives).</summary>
+    private interface ITarget
+    {
+        void Put(int k, Color32 frag, int src, int dst);
+    }
+
+    private readonly struct PictureTarget(Color32[] px) : ITarget
+    {
+        public void Put(int k, Color32 frag, int src, int dst) => px[k] = Blend(frag, px[k], src, dst);
+    }
+
+    private readonly unsafe struct OpacityTarget(byte* p) : ITarget
+    {
+        public void Put(int k, Color32 frag, int src, int dst) => p[k] = BlendOpacity(frag.a, p[k], src, dst);
+    }
+
     /// <summary>Draws a picture into the canvas rectangle (top-left origin) with a material; returns the pixels touched.</summary>
     public static Area Stamp(Texture2D dest, Rect rect, in Fragment f)
     {
-        if (rect.width <= 0 || rect.height <= 0) return Area.Empty;
         int w = dest.width, h = dest.height;
+        if (rect.width <= 0 || rect.height <= 0 || Area.Covering(rect, w, h).IsEmpty) return Area.Empty;
+        var area = Stamp(new PictureTarget(dest.RawPixels), w, h, rect, f);
+        dest.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
+        return area;
+    }
+
+    /// <summary>The same into a canvas that keeps only opacity.</summary>
+    public static unsafe Area Stamp(OpacityMask dest, Rect rect, in Fragment f)
+    {
+        fixed (byte* p = dest.Span) return Stamp(new OpacityTarget(p), dest.width, dest.height, rect, f);
+    }
+
+    private static Area Stamp<T>(T px, int w, int h, Rect rect, in Fragment f) where T : struct, ITarget
+    {
+        if (rect.width <= 0 || rect.height <= 0) return Area.Empty;
         var area = Area.Covering(rect, w, h);
         if (area.IsEmpty) return Area.Empty;
-        var px = dest.RawPixels;
         float rx = rect.xMin, ry = rect.yMin, rw = rect.width, rh = rect.height;
         if (!f.scribble && f.mask == null && f.main != null) { StampPicture(px, w, h, area, rect, f); }
         else
@@ -139,15 +182,14 @@ public static class PaintRaster
             {
                 float u = (x + 0.5f - rx) / rw;
                 if (!f.Shade(u, v, out var frag)) continue;
-                px[row + x] = Blend(frag, px[row + x], f.src, f.dst);
+                px.Put(row + x, frag, f.src, f.dst);
             }
         }
-        dest.ApplyRect(area.x0, Row(h, area.y1 - 1), area.x1 - area.x0, area.y1 - area.y0);
         return area;
     }
 
     /// <summary>The common stamp (a plain picture, no mask) with the texel of each column and row found once.</summary>
-    private static void StampPicture(Color32[] px, int w, int h, Area area, Rect rect, in Fragment f)
+    private static void StampPicture<T>(T px, int w, int h, Area area, Rect rect, in Fragment f) where T : struct, ITarget
     {
         var pic = f.main!;
         int tw = pic.width, th = pic.height, n = area.x1 - area.x0;
@@ -167,8 +209,7 @@ public static class PaintRaster
                 float a = p.a / 255f * alpha;
                 if (a < cutoff) continue;
                 var frag = new Color32((byte)((p.r * tr + 127) / 255), (byte)((p.g * tg + 127) / 255), (byte)((p.b * tb + 127) / 255), B(a));
-                int k = row + area.x0 + i;
-                px[k] = Blend(frag, px[k], f.src, f.dst);
+                px.Put(row + area.x0 + i, frag, f.src, f.dst);
             }
         }
     }
@@ -179,12 +220,25 @@ public static class PaintRaster
     /// </summary>
     public static Area Segment(Texture2D dest, Vector2 a, Vector2 b, float r, in Fragment f)
     {
+        // Nothing to draw: the picture's pixels are not asked for (a canvas not made yet stays so).
+        if (!(r > 0) || SegmentBox(a, b, r, dest.width, dest.height).IsEmpty || !f.Shade(0.5f, 0.5f, out _)) return Area.Empty;
+        var touched = Segment(new PictureTarget(dest.RawPixels), dest.width, dest.height, a, b, r, f);
+        if (!touched.IsEmpty) dest.ApplyRect(touched.x0, Row(dest.height, touched.y1 - 1), touched.x1 - touched.x0, touched.y1 - touched.y0);
+        return touched;
+    }
+
+    /// <summary>The same into a canvas that keeps only opacity.</summary>
+    public static unsafe Area Segment(OpacityMask dest, Vector2 a, Vector2 b, float r, in Fragment f)
+    {
+        fixed (byte* p = dest.Span) return Segment(new OpacityTarget(p), dest.width, dest.height, a, b, r, f);
+    }
+
+    private static Area Segment<T>(T px, int w, int h, Vector2 a, Vector2 b, float r, in Fragment f) where T : struct, ITarget
+    {
         if (!(r > 0)) return Area.Empty;
-        int w = dest.width, h = dest.height;
-        var area = Area.Covering(Rect.MinMaxRect(MathF.Min(a.x, b.x) - r, MathF.Min(a.y, b.y) - r, MathF.Max(a.x, b.x) + r, MathF.Max(a.y, b.y) + r), w, h);
+        var area = SegmentBox(a, b, r, w, h);
         if (area.IsEmpty) return Area.Empty;
         if (!f.Shade(0.5f, 0.5f, out var frag)) return Area.Empty;
-        var px = dest.RawPixels;
         float dx = b.x - a.x, dy = b.y - a.y, len2 = dx * dx + dy * dy, r2 = r * r;
         var touched = Area.Empty;
         for (int y = area.y0; y < area.y1; y++)
@@ -197,19 +251,40 @@ public static class PaintRaster
                 float t = len2 > 0 ? Math.Clamp(((cx - a.x) * dx + (cy - a.y) * dy) / len2, 0f, 1f) : 0f;
                 float ex = cx - (a.x + dx * t), ey = cy - (a.y + dy * t);
                 if (ex * ex + ey * ey > r2) continue;
-                px[row + x] = Blend(frag, px[row + x], f.src, f.dst);
+                px.Put(row + x, frag, f.src, f.dst);
                 touched.Add(Area.Of(x, y, x + 1, y + 1));
             }
         }
-        if (!touched.IsEmpty) dest.ApplyRect(touched.x0, Row(h, touched.y1 - 1), touched.x1 - touched.x0, touched.y1 - touched.y0);
         return touched;
     }
+
+    private static Area SegmentBox(Vector2 a, Vector2 b, float r, int w, int h)
+        => Area.Covering(Rect.MinMaxRect(MathF.Min(a.x, b.x) - r, MathF.Min(a.y, b.y) - r, MathF.Max(a.x, b.x) + r, MathF.Max(a.y, b.y) + r), w, h);
 
     /// <summary>Fills the whole picture with one colour.</summary>
     public static void Clear(Texture2D dest, Color c)
     {
         Array.Fill(dest.RawPixels, (Color32)c);
         dest.Apply();
+    }
+
+    /// <summary>Fills the whole mask with the opacity of one colour.</summary>
+    public static void Clear(OpacityMask dest, Color c) => dest.Span.Fill(((Color32)c).a);
+
+    /// <summary>Copies a picture's opacity over the whole mask, stretched to its size.</summary>
+    public static void Copy(Texture2D source, OpacityMask dest)
+    {
+        int w = dest.width, h = dest.height;
+        var px = dest.Span;
+        if (source.width == w && source.height == h)
+        {
+            var from = source.RawPixels;
+            for (int i = 0; i < px.Length; i++) px[i] = from[i].a;
+            return;
+        }
+        for (int ty = 0; ty < h; ty++)
+            for (int x = 0; x < w; x++)
+                px[ty * w + x] = Sample(source, (x + 0.5f) / w, (ty + 0.5f) / h).a;
     }
 
     /// <summary>Copies a picture over the whole destination, stretched to its size.</summary>
@@ -265,11 +340,13 @@ public static class PaintRaster
         int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
         // The pictures sampled, in the order Picture reads them: the colour's, then the opacities multiplied in.
         var colour = new Sampled(f.scribble ? f.source : f.main, area, w);
-        var opacity = new Sampled(f.scribble ? f.render : null, area, w);
+        var opacity = f.scribble && f.renderOpacity != null ? new Sampled(f.renderOpacity, area, w) : new Sampled(f.scribble ? f.render : null, area, w);
         var mask = new Sampled(f.mask, area, w);
         var job = new ComposeJob(colour, opacity, mask, cut, area, h);
+        fixed (byte* o = f.scribble && f.renderOpacity != null ? f.renderOpacity.Span : default)
         fixed (Color32* p = dst)
         {
+            job.opacityBytes = o;
             var rows = (IntPtr)p;
             int bands = aw * ah < BandedPixelsMin ? 1 : Math.Clamp(aw * ah / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2);
             bands = Math.Min(bands, ah);
@@ -295,16 +372,33 @@ public static class PaintRaster
             if (t == null) return;
             width = t.width; height = t.height;
             pixels = t.RawPixels; // made here, on the calling thread
-            cols = new int[area.x1 - area.x0];
-            for (int x = area.x0; x < area.x1; x++) cols[x - area.x0] = Math.Clamp((int)((x + 0.5f) / w * width), 0, width - 1);
+            cols = Columns(width, area, w);
+        }
+
+        /// <summary>An opacity mask, its bytes given to the job while they are fixed.</summary>
+        public Sampled(OpacityMask m, Area area, int w)
+        {
+            pixels = null;
+            width = m.width; height = m.height;
+            cols = Columns(width, area, w);
+        }
+
+        private static int[] Columns(int width, Area area, int w)
+        {
+            var c = new int[area.x1 - area.x0];
+            for (int x = area.x0; x < area.x1; x++) c[x - area.x0] = Math.Clamp((int)((x + 0.5f) / w * width), 0, width - 1);
+            return c;
         }
 
         /// <summary>The first texel of the texture row at <paramref name="v"/> (v up).</summary>
         public int RowStart(float v) => Math.Clamp((int)(v * height), 0, height - 1) * width;
     }
 
-    private sealed class ComposeJob(Sampled colour, Sampled opacity, Sampled mask, int cut, Area area, int h)
+    private sealed unsafe class ComposeJob(Sampled colour, Sampled opacity, Sampled mask, int cut, Area area, int h)
     {
+        /// <summary>The opacities of a canvas that keeps only opacity (sampled as <c>opacity</c>), fixed meanwhile.</summary>
+        public byte* opacityBytes;
+
         /// <summary>Composes canvas rows [<paramref name="y0"/>, <paramref name="y1"/>) (top-left origin) into their
         /// place in the area's buffer at <paramref name="buffer"/>, which holds the area's rows from its bottom one.</summary>
         public unsafe void Rows(IntPtr buffer, int y0, int y1)
@@ -317,12 +411,14 @@ public static class PaintRaster
                 float v = (ty + 0.5f) / h;
                 var line = dst + (long)(ty - bottom) * aw;
                 int cRow = colour.pixels != null ? colour.RowStart(v) : 0;
-                int oRow = opacity.pixels != null ? opacity.RowStart(v) : 0;
+                int oRow = opacity.cols != null ? opacity.RowStart(v) : 0;
+                var ob = opacityBytes;
                 int mRow = mask.pixels != null ? mask.RowStart(v) : 0;
                 for (int i = 0; i < aw; i++)
                 {
                     var c = colour.pixels != null ? colour.pixels[cRow + colour.cols![i]] : White;
                     if (opacity.pixels != null) c.a = Mul(c.a, opacity.pixels[oRow + opacity.cols![i]].a);
+                    else if (ob != null) c.a = Mul(c.a, ob[oRow + opacity.cols![i]]);
                     if (mask.pixels != null) c.a = Mul(c.a, mask.pixels[mRow + mask.cols![i]].a);
                     line[i] = c.a < cut ? default : c;
                 }

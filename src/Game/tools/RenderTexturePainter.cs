@@ -48,11 +48,19 @@ public class RenderTexturePainter : Behaviour
     public bool isAutoInit;
     public bool isAutoDestroy = true;
     public bool isShowSource;
+    /// <summary>
+    /// Set before <see cref="Init"/> on a scribble canvas whose own colours nothing reads (it shows its source's colours
+    /// with the canvas's opacity): the canvas keeps only opacity, one byte a pixel in native memory, and
+    /// <see cref="renderTexture"/> is null. What it shows is the same.
+    /// </summary>
+    public bool opacityOnly;
 
     public PenMatProperty drawLinePenMatProperty = new();
     public PenMatProperty drawColorfulLinePenMatProperty = new();
 
     protected Texture2D? m_rt;
+    // The canvas of a scribble that keeps only opacity, in place of m_rt.
+    private OpacityMask? _opacity;
     protected bool m_inited;
     protected bool m_isDrawing;
     protected Vector3 m_prevMousePosition;
@@ -76,8 +84,13 @@ public class RenderTexturePainter : Behaviour
         set { m_SortingOrder = value; var r = GetComponent<MeshRenderer>(); if (r != null) r.sortingOrder = value; }
     }
 
-    /// <summary>The canvas picture (pixel rows bottom-up, as every texture).</summary>
+    /// <summary>The canvas picture (pixel rows bottom-up, as every texture); null for a canvas that keeps only opacity.</summary>
     public Texture2D? renderTexture => m_rt;
+
+    /// <summary>The canvas of a canvas that keeps only opacity (see <see cref="opacityOnly"/>), else null.</summary>
+    public OpacityMask? opacityCanvas => _opacity;
+
+    private bool HasCanvas => m_rt != null || _opacity != null;
     public bool isInited => m_inited;
     public Material? penMat => m_penMat;
     public Material? canvasMat => m_canvasMat;
@@ -136,10 +149,10 @@ public class RenderTexturePainter : Behaviour
     {
         get
         {
-            if (!m_inited || m_rt == null || m_canvasMat == null) return null;
+            if (!m_inited || !HasCanvas || m_canvasMat == null) return null;
             var copy = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " shown (read)" };
             Color32[]? none = null;
-            PaintRaster.Compose(copy, new PaintRaster.Fragment(m_canvasMat, m_rt), PaintRaster.Area.Of(0, 0, m_canvasWidth, m_canvasHeight), ref none);
+            PaintRaster.Compose(copy, new PaintRaster.Fragment(m_canvasMat, m_rt, _opacity), PaintRaster.Area.Of(0, 0, m_canvasWidth, m_canvasHeight), ref none);
             return copy;
         }
     }
@@ -172,7 +185,8 @@ public class RenderTexturePainter : Behaviour
         if (m_inited) return;
         m_inited = true;
         if (useSourceTexSize && m_sourceTex != null) { m_canvasWidth = m_sourceTex.width; m_canvasHeight = m_sourceTex.height; }
-        m_rt = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " canvas" };
+        if (opacityOnly && paintType == PaintType.Scribble) _opacity = new OpacityMask(m_canvasWidth, m_canvasHeight);
+        else m_rt = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " canvas" };
         _shown = new Texture2D(m_canvasWidth, m_canvasHeight) { name = name + " shown" };
         _shown.Apply(false, makeNoLongerReadable: true);
 
@@ -204,7 +218,7 @@ public class RenderTexturePainter : Behaviour
         else if (paintType == PaintType.Scribble) m_canvasColor.a = 0;
 
         if (!isShowSource) ResetCanvas();
-        else if (m_sourceTex != null) { PaintRaster.Copy(m_sourceTex, m_rt); MarkAll(); }
+        else if (m_sourceTex != null) { CopySource(); MarkAll(); }
         _composedFrom = default;
         MarkAll();
         Runtime.Current.Service<PaintCanvasSystem>().Add(this);
@@ -229,8 +243,9 @@ public class RenderTexturePainter : Behaviour
 
     private void Resize()
     {
-        if (m_rt == null) return;
-        m_rt.Reinitialize(m_canvasWidth, m_canvasHeight);
+        if (!HasCanvas) return;
+        m_rt?.Reinitialize(m_canvasWidth, m_canvasHeight);
+        _opacity?.Reinitialize(m_canvasWidth, m_canvasHeight);
         _shown?.Reinitialize(m_canvasWidth, m_canvasHeight);
         MarkAll();
     }
@@ -296,7 +311,7 @@ public class RenderTexturePainter : Behaviour
 
     public void Drawing(Vector3 screenPos, Camera? camera = null, bool drawOutside = false)
     {
-        if (!m_inited || m_rt == null || m_penMat == null) return;
+        if (!m_inited || !HasCanvas || m_penMat == null) return;
         if (!ScreenToUv(screenPos, camera, out var uv)) return;
         var current = UvToCanvas(uv);
         if (!m_isDrawing) { m_isDrawing = true; m_prevMousePosition = current; }
@@ -342,7 +357,7 @@ public class RenderTexturePainter : Behaviour
             float cx = from.x + (to.x - from.x) * k, cy = from.y + (to.y - from.y) * k;
             var rect = new Rect(cx - sw / 2, cy - sh / 2, sw, sh);
             if (!drawOutside && !Intersect(rect, canvas)) continue;
-            _dirty.Add(PaintRaster.Stamp(m_rt!, rect, f));
+            _dirty.Add(_opacity != null ? PaintRaster.Stamp(_opacity, rect, f) : PaintRaster.Stamp(m_rt!, rect, f));
         }
     }
 
@@ -357,19 +372,20 @@ public class RenderTexturePainter : Behaviour
             if (!Intersect(box, CanvasRect)) return;
         }
         var f = new PaintRaster.Fragment(m_penMat!, null);
-        _dirty.Add(PaintRaster.Segment(m_rt!, new Vector2(from.x, from.y), new Vector2(to.x, to.y), r, f));
+        Vector2 a = new(from.x, from.y), b = new(to.x, to.y);
+        _dirty.Add(_opacity != null ? PaintRaster.Segment(_opacity, a, b, r, f) : PaintRaster.Segment(m_rt!, a, b, r, f));
     }
 
     /// <summary>
     /// One stamp at a screen position: <paramref name="pen"/> (default <see cref="penTex"/>) sized by
     /// <see cref="brushScale"/> (<paramref name="penScale"/> is not used), drawn with <paramref name="drawMat"/>
-    /// (default the pen material) into <paramref name="rt"/> (default this canvas).
+    /// (default the pen material) into <paramref name="rt"/> (default this canvas, also when it keeps only opacity).
     /// </summary>
     public void ClickDraw(Vector3 screenPos, Camera? camera = null, Texture2D? pen = null, float penScale = 1f, Material? drawMat = null, Texture2D? rt = null)
     {
         if (!m_inited) return;
         pen ??= penTex; drawMat ??= m_penMat; rt ??= m_rt;
-        if (pen == null || drawMat == null || rt == null) return;
+        if (pen == null || drawMat == null || rt == null && _opacity == null) return;
         if (!ScreenToUv(screenPos, camera, out var uv)) return;
         if (uv.x < 0 || uv.x >= 1 || uv.y < 0 || uv.y >= 1) return;
         var p = UvToCanvas(uv);
@@ -377,44 +393,61 @@ public class RenderTexturePainter : Behaviour
         var rect = new Rect(p.x - sw / 2, p.y - sh / 2, sw, sh);
         if (!Intersect(rect, CanvasRect)) return;
         if (m_penMat != null) m_penMat.color = m_penColor;
-        var touched = PaintRaster.Stamp(rt, rect, new PaintRaster.Fragment(drawMat, pen));
-        if (ReferenceEquals(rt, m_rt)) _dirty.Add(touched);
+        var f = new PaintRaster.Fragment(drawMat, pen);
+        if (rt == null) _dirty.Add(PaintRaster.Stamp(_opacity!, rect, f));
+        else
+        {
+            var touched = PaintRaster.Stamp(rt, rect, f);
+            if (ReferenceEquals(rt, m_rt)) _dirty.Add(touched);
+        }
     }
 
     // ---------------------------------------------------------------- whole canvas
 
     public void ResetCanvas()
     {
-        if (m_rt == null) return;
+        if (!HasCanvas) return;
         Color c;
         if (m_isEraser) c = m_canvasColor.WithAlpha(1);
         else if (IsLine) c = Color.clear;
         else c = m_canvasColor.WithAlpha(0);
-        PaintRaster.Clear(m_rt, c);
+        ClearTo(c);
         MarkAll();
     }
 
     public void ClearCanvas()
     {
-        if (m_rt == null) return;
-        PaintRaster.Clear(m_rt, Color.clear);
+        if (!HasCanvas) return;
+        ClearTo(Color.clear);
         MarkAll();
     }
 
     public void FillCanvas()
     {
-        if (m_rt == null || m_sourceTex == null) return;
-        PaintRaster.Copy(m_sourceTex, m_rt);
+        if (!HasCanvas || m_sourceTex == null) return;
+        CopySource();
         MarkAll();
     }
 
     public void ShowScribbleComplete()
     {
-        if (m_rt == null || paintType is not (PaintType.Scribble or PaintType.None)) return;
-        if (m_isEraser) PaintRaster.Clear(m_rt, m_canvasColor.WithAlpha(0));
-        else if (m_sourceTex != null) PaintRaster.Copy(m_sourceTex, m_rt);
+        if (!HasCanvas || paintType is not (PaintType.Scribble or PaintType.None)) return;
+        if (m_isEraser) ClearTo(m_canvasColor.WithAlpha(0));
+        else if (m_sourceTex != null) CopySource();
         else return;
         MarkAll();
+    }
+
+    private void ClearTo(Color c)
+    {
+        if (_opacity != null) PaintRaster.Clear(_opacity, c);
+        else PaintRaster.Clear(m_rt!, c);
+    }
+
+    private void CopySource()
+    {
+        if (_opacity != null) PaintRaster.Copy(m_sourceTex!, _opacity);
+        else PaintRaster.Copy(m_sourceTex!, m_rt!);
     }
 
     public void Dispose() => Dispose(withRenderer: true);
@@ -430,6 +463,8 @@ public class RenderTexturePainter : Behaviour
             DestroyImmediate(m_rt);
             m_rt = null;
         }
+        _opacity?.Dispose();
+        _opacity = null;
         if (_shown != null) { DestroyImmediate(_shown); _shown = null; }
         _rectBuffer = null;
         if (withRenderer)
@@ -455,7 +490,7 @@ public class RenderTexturePainter : Behaviour
     /// </summary>
     internal void RefreshShown()
     {
-        if (!m_inited || m_rt == null || _shown == null || m_canvasMat == null) return;
+        if (!m_inited || !HasCanvas || _shown == null || m_canvasMat == null) return;
         var mat = m_canvasMat;
         var src = mat.GetTexture(PaintRaster.SourceTex) as Texture2D;
         var mask = mat.GetTexture(PaintRaster.MaskTex) as Texture2D;
@@ -463,7 +498,7 @@ public class RenderTexturePainter : Behaviour
         if (!from.Equals(_composedFrom)) { MarkAll(); _composedFrom = from; }
         if (!_dirty.IsEmpty)
         {
-            var f = new PaintRaster.Fragment(mat, m_rt);
+            var f = new PaintRaster.Fragment(mat, m_rt, _opacity);
             PaintRaster.Compose(_shown, f, _dirty, ref _rectBuffer);
             _dirty = PaintRaster.Area.Empty;
         }

@@ -87,6 +87,61 @@ public class EatAndTalkTests
         Assert.Equal(points.Count, checker.remainingCount);
     }
 
+    /// <summary>The screen at each moment of the eat scene (the photo shown, bites taken, eaten, whole again), its canvas
+    /// keeping only opacity or whole pixels.</summary>
+    private static List<Color32[]> EatSceneScreens(bool opacityOnly)
+    {
+        var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        LevelSceneKit.EatParts parts = null!;
+        var view = LevelFixture.Open(host, f =>
+        {
+            parts = LevelSceneKit.EatScene(f);
+            parts.Picture.opacityOnly = opacityOnly;
+            parts.Biter.click = null; // its sparkles are random
+            SceneKit.WorldSprite("cake", f.Container, "level9/cake_box", new Vector3(0.9f, -0.8f, 0f), 220f, 160f, 5);
+            SceneKit.WorldSprite("cherry", f.Container, "level9/cherry", new Vector3(-1.7f, 1.9f, 0f), 60f, 60f, 6);
+        });
+        var screens = new List<Color32[]>();
+        void Shot() => screens.Add(dev.ReadPixels(null, 0, 0, Screen.width, Screen.height));
+        host.StepSeconds(0.5f);
+        view.StartCoroutine(view.EatingScence(null));
+        host.StepSeconds(0.1f);
+        Shot(); // the photo in its frame
+        host.StepSeconds(1.5f);
+        Shot(); // the picture to eat and the button
+        Assert.Equal(opacityOnly, parts.Picture.renderTexture == null);
+        var d = new LevelDriver(host);
+        d.Tap(view.tapToEat!.transform.position);
+        d.WaitUntil(() => parts.Biter.gameObject.activeSelf, 2f, "the biting");
+        foreach (var at in new[] { new Vector3(0.9f, -0.8f, 0f), new Vector3(1.6f, -0.3f, 0f), new Vector3(-1.7f, 1.9f, 0f), new Vector3(-3.8f, 5.6f, 0f) })
+            d.Tap(at);
+        host.Step();
+        Shot(); // bitten
+        for (float y = -0.1f; y > -1.6f && parts.Biter.gameObject.activeSelf; y -= 0.4f)
+            for (float x = -0.2f; x < 2f && parts.Biter.gameObject.activeSelf; x += 0.4f)
+                d.Tap(new Vector3(x, y, 0f));
+        Assert.False(parts.Biter.gameObject.activeSelf);
+        host.Step();
+        Shot(); // eaten
+        host.StepSeconds(1.6f);
+        Shot(); // whole again
+        return screens;
+    }
+
+    [Fact]
+    public void TheEatPicture_LooksTheSame_WhetherItsCanvasKeepsOnlyOpacityOrWholePixels()
+    {
+        var whole = EatSceneScreens(opacityOnly: false);
+        var only = EatSceneScreens(opacityOnly: true);
+        Assert.Equal(whole.Count, only.Count);
+        for (int i = 0; i < whole.Count; i++)
+            Assert.True(whole[i].AsSpan().SequenceEqual(only[i]), $"screen {i} differs");
+        // The moments differ from each other: the bites and the eating show.
+        Assert.False(whole[1].AsSpan().SequenceEqual(whole[2]));
+        Assert.False(whole[2].AsSpan().SequenceEqual(whole[3]));
+    }
+
     [Fact]
     public void CheckPointsFromPixelsReadRowByRow_AreThoseOfTheWholePictureReadBack()
     {
