@@ -95,10 +95,18 @@ public static class EngineSpeedBench
         double worst = 0;
         for (int level = 1; level <= PlayedLevels; level++)
         {
-            double Run(string dll, string args, string? config = null) => RunGame(dll, args, config, ChildFailure).peakMiB;
-            double bare = Run(self, $"{WindowBench.BareArg} 300");
+            // Each run a first start of the game: a data folder of its own, which takes the code profiles the build
+            // recorded; the child starts them, and the content beside them, as the game does.
+            double Run(string dll, string args, string? config = null, string? variable = PlayFramesBench.JitProfilesVariable)
+            {
+                if (variable == null) return RunGame(dll, args, config, ChildFailure).peakMiB;
+                var data = Directory.CreateTempSubdirectory("bench-play-").FullName;
+                try { return RunGame(dll, args, config, ChildFailure, (variable, data)).peakMiB; }
+                finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
+            }
+            double bare = Run(self, $"{WindowBench.BareArg} 300", variable: null);
             double play = Run(child, $"{PlayLevelArg} {level}", settings);
-            double extra = Run(child, $"{LevelAloneArg} {level}", settings) - Run(game, $"--scene Level{level} --frames 600");
+            double extra = Run(child, $"{LevelAloneArg} {level}", settings) - Run(game, $"--scene Level{level} --frames 600", variable: "XDG_DATA_HOME");
             double above = play - extra - bare;
             worst = Math.Max(worst, above);
             Console.WriteLine($"E6c. level {level} played through from the map (windowed, bench child as the game): {play:0.0} MiB; "

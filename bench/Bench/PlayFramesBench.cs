@@ -60,7 +60,7 @@ public static class PlayFramesBench
     }
 
     /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
-    private const string JitProfilesVariable = "BENCH_JIT_PROFILES";
+    internal const string JitProfilesVariable = "BENCH_JIT_PROFILES";
 
     /// <summary>In a child of F, which runs as the game: its memory settings apply, as in the game.</summary>
     private static bool s_asGame;
