@@ -109,6 +109,9 @@ public sealed class Loading : Behaviour
             transitionAnim.SetActive(true);
             yield return new WaitForEndOfFrame();
             yield return new WaitForEndOfFrame();
+            // The screen covers the scene it leaves, which never shows again: the pictures only that scene drew (not
+            // shown since the frame before) go now, not with the scene 1.5 s later.
+            Graphics.ReleaseUndrawn(1);
             yield return new WaitForSeconds(1.5f);
         }
         OnLoadStart?.Invoke(this);

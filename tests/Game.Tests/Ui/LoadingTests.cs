@@ -110,6 +110,30 @@ public class LoadingTests
         Assert.Equal("A", Loading.prevSceneName);
     }
 
+    /// <summary>A device that notes when it is asked to let go of pictures left undrawn, and in which scene.</summary>
+    private sealed class ReleaseLog : NullGraphicsDevice, IGraphicsDevice
+    {
+        public readonly List<(int frames, string scene, bool covered)> Calls = new();
+        void IGraphicsDevice.ReleaseUndrawn(int frames)
+            => Calls.Add((frames, SceneManager.GetActiveScene().name, Loading.current?.transitionAnim?.activeSelf == true));
+    }
+
+    [Fact]
+    public void The_scene_left_lets_its_pictures_go_once_the_screen_covers_it_not_with_the_scene()
+    {
+        var device = new ReleaseLog();
+        using var host = Start(graphics: device);
+        var screen = Loading.Create("B", 0.5f)!;
+        host.StepSeconds(0.45f);
+        Assert.Empty(device.Calls); // the delay: the scene still shows
+        host.StepSeconds(0.1f);
+        // Two frames after the screen's art came up, while the scene left is still loaded, what it alone drew goes.
+        Assert.Equal((1, "A", true), Assert.Single(device.Calls));
+        host.StepUntil(() => SceneManager.GetActiveScene().name == Loading.IntermediateScene, 200);
+        Assert.Single(device.Calls); // nothing more until the intermediate scene
+        Assert.True(screen.transitionAnim!.activeSelf);
+    }
+
     [Fact]
     public void The_arriving_page_preloads_then_runs_its_entry_point_after_the_screen_is_gone()
     {

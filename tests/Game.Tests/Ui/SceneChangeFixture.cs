@@ -48,9 +48,9 @@ public static class SceneChangeFixture
         new GameObject("Listener").AddComponent<BusListener>();
     }
 
-    public static TestHost Start(string first = "A")
+    public static TestHost Start(string first = "A", IGraphicsDevice? graphics = null)
     {
-        var host = new TestHost();
+        var host = new TestHost(graphics);
         Log.Clear();
         ButtonClicks = 0;
         NextPreload = null;
