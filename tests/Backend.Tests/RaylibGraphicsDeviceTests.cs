@@ -452,6 +452,38 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void APictureLetGoUnderACover_IsMadeAheadAgainUnderTheNextScenesCover()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        host.Runtime.Scenes.Register("Next", 1, () => { });
+        int made = 0;
+        var kept = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
+        var quad = Graphics.Quad(kept, new Rect(0, 0, 10, 10), null, Color.white);
+        var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+        void CoveredFrame()
+        {
+            var pass = new RenderPass();
+            pass.commands.AddRange(new[] { quad, cover });
+            dev.BeginFrame();
+            Covers.HideCovered(new List<RenderPass> { pass }, dev);
+            dev.Present();
+        }
+        dev.BeginFrame();
+        Run(dev, null, Color.black, quad);
+        dev.Present();
+        for (int i = 0; i < 5; i++) CoveredFrame();
+        Graphics.ReleaseUndrawn(3); // let go under the cover
+        CoveredFrame();
+        Assert.False(kept.MadeAhead);
+        // The scene it was let go in is gone; under the next scene's cover it is made ahead and uploaded again.
+        host.Runtime.Scenes.LoadNow("Next");
+        Assert.True(SpinWait.SpinUntil(() => { CoveredFrame(); return dev.IsOpaque(kept); }, 5000));
+        Assert.Equal(2, made);
+        dev.Release(kept);
+    }
+
+    [WindowFact]
     public void ARenderTextureCopiedIntoATexture_StaysOnTheGpu_Upright_AndOutlivesTheTarget()
     {
         var dev = Gpu.Device;

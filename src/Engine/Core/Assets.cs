@@ -274,10 +274,23 @@ public sealed class Texture2D : Texture, ICloneableAsset
 
     /// <summary>
     /// Set by a device that let the picture's copy go while it lay hidden under a cover (see
-    /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again: a hidden picture is then not made
-    /// ahead (see <see cref="Covers"/>), so it stays let go until it shows.
+    /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again or the next scene arrives (the
+    /// cover went with its scene): a hidden picture is then not made ahead (see <see cref="Covers"/>), so it stays let
+    /// go until it shows. A picture that outlives its scene (a cached one the next visit shows again) is made ahead
+    /// under the next scene's covers as any other.
     /// </summary>
-    internal bool LetGoUnderCover { get; set; }
+    internal bool LetGoUnderCover
+    {
+        get => _letGoInScene >= 0 && _letGoInScene == s_scenesArrived;
+        set => _letGoInScene = value ? s_scenesArrived : -1;
+    }
+
+    // The scene count when the picture was let go under a cover, or -1.
+    private long _letGoInScene = -1;
+    private static long s_scenesArrived;
+
+    /// <summary>A scene is being built: pictures let go under an earlier scene's covers may be made ahead again.</summary>
+    internal static void SceneArrives() => s_scenesArrived++;
 
     /// <summary>Whether the picture holds no pixels of its own now (not made yet, let go after an upload, or a cache's).</summary>
     internal bool HoldsNoPixels => _draw != null || _shared;

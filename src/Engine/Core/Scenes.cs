@@ -123,6 +123,7 @@ public sealed class SceneSystem
         foreach (var go in _rt.RootObjects().ToList())
             if (!go.dontDestroy && go.scene != DontDestroyScene) _rt.DestroyImmediate(go);
         _rt.FlushDestroy();
+        Texture2D.SceneArrives();
         _active.isLoaded = false;
         var scene = new Scene(def.Name, def.BuildIndex);
         _active = scene;
