@@ -202,11 +202,6 @@ public static class Graphics
     public static void Clear(RenderTexture target, Color c) => Runtime.Current.Graphics.Execute(new RenderPass { target = target, clear = c });
 
     /// <summary>
-    /// Copies the render texture's picture into <paramref name="dest"/> (the part that fits, from the bottom-left),
-    /// which is only drawn from then on, as after Apply with makeNoLongerReadable: a device that can copies it on the
-    /// GPU, with no read-back and no upload; elsewhere it is read back and uploaded once.
-    /// </summary>
-    /// <summary>
     /// Lets the device's copies of pictures that have not been drawn for more than <paramref name="frames"/> frames go
     /// now, not after the device's idle time: for the moment a step or a scene has gone and what follows it is drawn,
     /// so the pictures left behind do not stay beside the new ones, nor those hidden under a cover that stays. A picture
@@ -225,6 +220,11 @@ public static class Graphics
         Runtime.Current.Graphics.UploadAhead(t);
     }
 
+    /// <summary>
+    /// Copies the render texture's picture into <paramref name="dest"/> (the part that fits, from the bottom-left),
+    /// which is only drawn from then on, as after Apply with makeNoLongerReadable: a device that can copies it on the
+    /// GPU, with no read-back and no upload; elsewhere it is read back and uploaded once.
+    /// </summary>
     public static void CopyTexture(RenderTexture source, Texture2D dest)
     {
         if (source.width == dest.width && source.height == dest.height && Runtime.Current.Graphics.CopyToTexture(source, dest)) return;
