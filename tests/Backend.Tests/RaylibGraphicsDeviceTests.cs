@@ -353,30 +353,38 @@ public class RaylibGraphicsDeviceTests
         }
     }
 
+    /// <summary>The device lets idle copies go after <paramref name="frames"/> frames until disposed.</summary>
+    private static IDisposable IdleTime(RaylibGraphicsDevice dev, int frames)
+    {
+        int before = dev.IdleFramesBeforeRelease;
+        dev.IdleFramesBeforeRelease = frames;
+        return new Restore(() => dev.IdleFramesBeforeRelease = before);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     [WindowFact]
     public void APictureNotDrawnForAWhile_LetsItsGpuCopyGo_AndIsMadeAgainWhenNextDrawn()
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        int before = dev.IdleFramesBeforeRelease;
-        dev.IdleFramesBeforeRelease = 30;
-        try
-        {
-            var f = new UndrawnPictures(dev);
-            Assert.True(f.Left.pixelsMade);
+        using var idle = IdleTime(dev, 30);
+        var f = new UndrawnPictures(dev);
+        Assert.True(f.Left.pixelsMade);
 
-            host.Step(40); // the sprite is drawn every frame, the quads no more
-            Assert.False(f.Left.pixelsMade); // its copy was let go: it is made again before it is drawn
-            Assert.True(f.Shown.pixelsMade);
-            Assert.Equal(1, f.ShownMade);
-            Run(dev, null, Color.black, f.DrawnOnlyQuad);
-            Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
+        host.Step(40); // the sprite is drawn every frame, the quads no more
+        Assert.False(f.Left.pixelsMade); // its copy was let go: it is made again before it is drawn
+        Assert.True(f.Shown.pixelsMade);
+        Assert.Equal(1, f.ShownMade);
+        Run(dev, null, Color.black, f.DrawnOnlyQuad);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 40));
 
-            Run(dev, null, Color.black, f.Quad);
-            Assert.Equal(2, f.LeftMade);
-            Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
-        }
-        finally { dev.IdleFramesBeforeRelease = before; }
+        Run(dev, null, Color.black, f.Quad);
+        Assert.Equal(2, f.LeftMade);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 40));
     }
 
     [WindowFact]
@@ -406,49 +414,44 @@ public class RaylibGraphicsDeviceTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        int before = dev.IdleFramesBeforeRelease;
-        dev.IdleFramesBeforeRelease = 30;
-        try
+        using var idle = IdleTime(dev, 30);
+        var green = new Color32(0, 255, 0, 255);
+        int made = 0;
+        var hidden = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(green, 64).ToArray(); });
+        var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
+        var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
+        void CoveredFrames(int n)
         {
-            var green = new Color32(0, 255, 0, 255);
-            int made = 0;
-            var hidden = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(green, 64).ToArray(); });
-            var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
-            var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
-            void CoveredFrames(int n)
+            for (int i = 0; i < n; i++)
             {
-                for (int i = 0; i < n; i++)
-                {
-                    var pass = new RenderPass();
-                    pass.commands.AddRange(new[] { quad, cover });
-                    dev.BeginFrame();
-                    Covers.HideCovered(new List<RenderPass> { pass }, dev);
-                    dev.Present();
-                }
+                var pass = new RenderPass();
+                pass.commands.AddRange(new[] { quad, cover });
+                dev.BeginFrame();
+                Covers.HideCovered(new List<RenderPass> { pass }, dev);
+                dev.Present();
             }
-            dev.BeginFrame();
-            Run(dev, null, Color.black, quad); // shown once
-            dev.Present();
-            Assert.Equal(1, made);
-            CoveredFrames(40); // hidden beyond the idle time: kept as if drawn
-            Assert.True(hidden.pixelsMade);
-            Graphics.ReleaseUndrawn(3);
-            Assert.False(hidden.pixelsMade); // not shown for more than three frames: let go
-            CoveredFrames(5);
-            Assert.False(hidden.pixelsMade); // still hidden: neither made ahead nor uploaded again
-            Assert.False(hidden.MadeAhead);
-            Assert.Equal(1, made);
-            dev.BeginFrame();
-            Run(dev, null, Color.black, quad); // shown again: made again, the same
-            Assert.Equal(green, At(dev, 5, 5));
-            dev.Present();
-            Assert.Equal(2, made);
-            CoveredFrames(1);
-            Graphics.ReleaseUndrawn(3); // hidden for one frame only: kept
-            Assert.True(hidden.pixelsMade);
-            dev.Release(hidden);
         }
-        finally { dev.IdleFramesBeforeRelease = before; }
+        dev.BeginFrame();
+        Run(dev, null, Color.black, quad); // shown once
+        dev.Present();
+        Assert.Equal(1, made);
+        CoveredFrames(40); // hidden beyond the idle time: kept as if drawn
+        Assert.True(hidden.pixelsMade);
+        Graphics.ReleaseUndrawn(3);
+        Assert.False(hidden.pixelsMade); // not shown for more than three frames: let go
+        CoveredFrames(5);
+        Assert.False(hidden.pixelsMade); // still hidden: neither made ahead nor uploaded again
+        Assert.False(hidden.MadeAhead);
+        Assert.Equal(1, made);
+        dev.BeginFrame();
+        Run(dev, null, Color.black, quad); // shown again: made again, the same
+        Assert.Equal(green, At(dev, 5, 5));
+        dev.Present();
+        Assert.Equal(2, made);
+        CoveredFrames(1);
+        Graphics.ReleaseUndrawn(3); // hidden for one frame only: kept
+        Assert.True(hidden.pixelsMade);
+        dev.Release(hidden);
     }
 
     [WindowFact]
