@@ -353,6 +353,19 @@ public class RaylibGraphicsDeviceTests
         }
     }
 
+    /// <summary>Frames of the device in which the cover, drawn last, hides what comes before it.</summary>
+    private static void CoveredFrames(RaylibGraphicsDevice dev, int frames, params DrawCommand[] commands)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var pass = new RenderPass();
+            pass.commands.AddRange(commands);
+            dev.BeginFrame();
+            Covers.HideCovered(new List<RenderPass> { pass }, dev);
+            dev.Present();
+        }
+    }
+
     /// <summary>The device lets idle copies go after <paramref name="frames"/> frames until disposed.</summary>
     private static IDisposable IdleTime(RaylibGraphicsDevice dev, int frames)
     {
@@ -420,26 +433,15 @@ public class RaylibGraphicsDeviceTests
         var hidden = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(green, 64).ToArray(); });
         var quad = Graphics.Quad(hidden, new Rect(0, 0, 10, 10), null, Color.white);
         var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
-        void CoveredFrames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var pass = new RenderPass();
-                pass.commands.AddRange(new[] { quad, cover });
-                dev.BeginFrame();
-                Covers.HideCovered(new List<RenderPass> { pass }, dev);
-                dev.Present();
-            }
-        }
         dev.BeginFrame();
         Run(dev, null, Color.black, quad); // shown once
         dev.Present();
         Assert.Equal(1, made);
-        CoveredFrames(40); // hidden beyond the idle time: kept as if drawn
+        CoveredFrames(dev, 40, quad, cover); // hidden beyond the idle time: kept as if drawn
         Assert.True(hidden.pixelsMade);
         Graphics.ReleaseUndrawn(3);
         Assert.False(hidden.pixelsMade); // not shown for more than three frames: let go
-        CoveredFrames(5);
+        CoveredFrames(dev, 5, quad, cover);
         Assert.False(hidden.pixelsMade); // still hidden: neither made ahead nor uploaded again
         Assert.False(hidden.MadeAhead);
         Assert.Equal(1, made);
@@ -448,7 +450,7 @@ public class RaylibGraphicsDeviceTests
         Assert.Equal(green, At(dev, 5, 5));
         dev.Present();
         Assert.Equal(2, made);
-        CoveredFrames(1);
+        CoveredFrames(dev, 1, quad, cover);
         Graphics.ReleaseUndrawn(3); // hidden for one frame only: kept
         Assert.True(hidden.pixelsMade);
         dev.Release(hidden);
@@ -464,24 +466,16 @@ public class RaylibGraphicsDeviceTests
         var kept = Texture2D.Deferred(8, 8, () => { made++; return Enumerable.Repeat(new Color32(0, 255, 0, 255), 64).ToArray(); });
         var quad = Graphics.Quad(kept, new Rect(0, 0, 10, 10), null, Color.white);
         var cover = Graphics.Quad(null, new Rect(0, 0, Screen.width, Screen.height), null, Color.black);
-        void CoveredFrame()
-        {
-            var pass = new RenderPass();
-            pass.commands.AddRange(new[] { quad, cover });
-            dev.BeginFrame();
-            Covers.HideCovered(new List<RenderPass> { pass }, dev);
-            dev.Present();
-        }
         dev.BeginFrame();
         Run(dev, null, Color.black, quad);
         dev.Present();
-        for (int i = 0; i < 5; i++) CoveredFrame();
+        for (int i = 0; i < 5; i++) CoveredFrames(dev, 1, quad, cover);
         Graphics.ReleaseUndrawn(3); // let go under the cover
-        CoveredFrame();
+        CoveredFrames(dev, 1, quad, cover);
         Assert.False(kept.MadeAhead);
         // The scene it was let go in is gone; under the next scene's cover it is made ahead and uploaded again.
         host.Runtime.Scenes.LoadNow("Next");
-        Assert.True(SpinWait.SpinUntil(() => { CoveredFrame(); return dev.IsOpaque(kept); }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { CoveredFrames(dev, 1, quad, cover); return dev.IsOpaque(kept); }, 5000));
         Assert.Equal(2, made);
         dev.Release(kept);
     }
