@@ -163,8 +163,7 @@ public static class EngineSpeedBench
         private readonly List<string> _where = new();
         private double _start = double.NaN, _logicEnd, _sceneBuilt = double.NaN;
         private string _now = "";
-        private int _fulls, _youngs;
-        private TimeSpan _paused;
+        private PlayFramesBench.FrameMarks _marks;
         public Func<string> Describe = () => "";
 
         public WindowFrames(Runtime rt)
@@ -175,15 +174,11 @@ public static class EngineSpeedBench
                 if (!double.IsNaN(_start))
                 {
                     _frames.Add(now - _start);
-                    // Game logic, then drawing and presenting; whether the collector ran and how long it paused the frame.
-                    string gc = GC.CollectionCount(2) > _fulls ? "gen 2" : GC.CollectionCount(0) > _youngs ? "young" : "";
-                    _where.Add(_now + $" (logic {_logicEnd - _start:0.0} ms, then {now - _logicEnd:0.0}"
-                        + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)")
-                        + (gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:0.0} ms)" : ""));
+                    _where.Add(_now + PlayFramesBench.FrameMarks.Split(_start, _logicEnd, _sceneBuilt, now) + _marks.CollectionSince());
                 }
                 _start = now;
                 _now = Describe();
-                (_fulls, _youngs, _paused) = (GC.CollectionCount(2), GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                _marks = PlayFramesBench.FrameMarks.Now();
             });
             rt.AddSystem(FramePhase.PostLateUpdate, () => { _logicEnd = _clock.Elapsed.TotalMilliseconds; _sceneBuilt = double.NaN; });
             rt.Scenes.SceneLoaded += (_, _) => _sceneBuilt = _clock.Elapsed.TotalMilliseconds;

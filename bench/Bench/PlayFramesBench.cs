@@ -20,8 +20,7 @@ public static class PlayFramesBench
         private double _logicEnd;
         private TimeSpan _jitAtStart;
         private long _jittedAtStart;
-        private (int, int, int) _collectionsAtStart;
-        private TimeSpan _pausedAtStart;
+        private FrameMarks _marks;
         public readonly List<double> Frames = new();
         public readonly List<string> Where = new();
         public Func<string> Describe = () => "";
@@ -35,8 +34,7 @@ public static class PlayFramesBench
                 if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
             }
             FrameStart = Clock.Elapsed.TotalMilliseconds;
-            _collectionsAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-            _pausedAtStart = GC.GetTotalPauseDuration();
+            _marks = FrameMarks.Now();
             _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             _jittedAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         }
@@ -52,11 +50,26 @@ public static class PlayFramesBench
             // What the JIT compiled on the main thread during the frame (first use of code the precompiled images lack).
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jittedAtStart;
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds;
-            // And whether the collector ran during it (the oldest generation it collected, how long it paused the game).
-            var (g0, g1, g2) = _collectionsAtStart;
-            string gc = GC.CollectionCount(2) > g2 ? "gen 2" : GC.CollectionCount(1) > g1 ? "gen 1" : GC.CollectionCount(0) > g0 ? "gen 0" : "";
-            Where.Add(Describe() + $" (logic {_logicEnd - FrameStart:0.0} ms, then {now - _logicEnd:0.0}" + (double.IsNaN(_sceneBuilt) ? ")" : $", the scene change {_sceneBuilt - _logicEnd:0.0} of it)") + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + (gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds:0.0} ms)" : ""));
+            Where.Add(Describe() + FrameMarks.Split(FrameStart, _logicEnd, _sceneBuilt, now) + (jitted > 0 ? $" (JIT: {jitted} methods, {jitMs:0.0} ms)" : "") + _marks.CollectionSince());
         }
+    }
+
+    /// <summary>The collector's counts at a frame's start, and how its time is told in the notes of the longest frames.</summary>
+    internal readonly record struct FrameMarks((int, int, int) Collections, TimeSpan Paused)
+    {
+        public static FrameMarks Now() => new((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)), GC.GetTotalPauseDuration());
+
+        /// <summary>Whether the collector ran since (the oldest generation it collected, how long it paused the game).</summary>
+        public string CollectionSince()
+        {
+            var (g0, g1, g2) = Collections;
+            string gc = GC.CollectionCount(2) > g2 ? "gen 2" : GC.CollectionCount(1) > g1 ? "gen 1" : GC.CollectionCount(0) > g0 ? "gen 0" : "";
+            return gc.Length > 0 ? $" (collection: {gc}, {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0.0} ms)" : "";
+        }
+
+        /// <summary>The frame's game logic, then the rest (a scene change's completion, drawing, presenting).</summary>
+        public static string Split(double start, double logicEnd, double sceneBuilt, double end)
+            => $" (logic {logicEnd - start:0.0} ms, then {end - logicEnd:0.0}" + (double.IsNaN(sceneBuilt) ? ")" : $", the scene change {sceneBuilt - logicEnd:0.0} of it)");
     }
 
     /// <summary>The data folder of a child's code profiles (the game keeps its own in its data folder).</summary>
