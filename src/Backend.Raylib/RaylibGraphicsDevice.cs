@@ -282,8 +282,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Owner = this, Id = b.Id, Width = b.Width, Height = b.Height, Version = t.contentVersion, Opaque = b.Opaque,
             Filter = (FilterMode)(-1),
         };
-        if (shown) whole.LastDrawn = _frames;
-        else whole.LastCovered = _frames;
+        Seen(t, whole, shown);
         t.deviceData = whole;
         _uploaded.Add(t);
         t.DeviceFilledCopy();
@@ -867,13 +866,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             g.Width = t.width; g.Height = t.height; g.Version = t.contentVersion;
         }
         if (g.Filter != t.filterMode || g.Wrap != t.wrapMode) { SetParams(g.Id, t.filterMode, t.wrapMode); g.Filter = t.filterMode; g.Wrap = t.wrapMode; }
+        Seen(t, g, shown);
+        return g;
+    }
+
+    /// <summary>Marks the copy drawn where it shows (so no longer let go under a cover) or hidden under a cover.</summary>
+    private void Seen(Texture2D t, GpuTexture g, bool shown)
+    {
         if (shown)
         {
             g.LastDrawn = _frames;
             t.LetGoUnderCover = false;
         }
         else g.LastCovered = _frames;
-        return g;
     }
 
     /// <summary>Makes a new GPU copy of the whole picture (its first upload, or a new size); its filter and wrap are set
