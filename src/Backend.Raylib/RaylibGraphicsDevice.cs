@@ -999,13 +999,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return target;
     }
 
-    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h)
-    {
-        w = Math.Max(0, w); h = Math.Max(0, h);
-        var result = new Color32[w * h];
-        ReadPixels(target, x, y, w, h, result);
-        return result;
-    }
+    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => IGraphicsDevice.ReadIntoArray(this, target, x, y, w, h);
 
     public void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
     {

@@ -143,6 +143,13 @@ public interface IGraphicsDevice
     /// <summary>As <see cref="ReadPixels(RenderTexture?, int, int, int, int)"/>, into <paramref name="into"/> (w × h, bottom
     /// row first, coming in clear; pixels outside the target stay so) instead of a new array.</summary>
     void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into) => ReadPixels(target, x, y, w, h).CopyTo(into);
+    /// <summary>The array read of a device that reads into a span: a new transparent array, read into.</summary>
+    static Color32[] ReadIntoArray(IGraphicsDevice device, RenderTexture? target, int x, int y, int w, int h)
+    {
+        var px = new Color32[Math.Max(0, w) * Math.Max(0, h)];
+        device.ReadPixels(target, x, y, Math.Max(0, w), Math.Max(0, h), px);
+        return px;
+    }
     void Release(Texture t);
     /// <summary>Whether every pixel of the picture is known to be opaque (a device that holds a copy of it and has looked);
     /// a null texture is plain white. False when not known: nothing is then taken to cover what lies under it.</summary>
