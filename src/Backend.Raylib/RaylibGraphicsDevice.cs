@@ -392,6 +392,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
+        if (_intoWindow && _warmUps.Count > 0 && _warmFrame != _frames) WarmOne();
         PendingPictures.Make(pass.commands, _targetW, _targetH, deviceFills: true, first: pass.firstShown);
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
         for (int i = pass.firstShown; i < cmds.Length; i++)
@@ -678,6 +679,37 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         // Scissor boxes count rows from the framebuffer's bottom; pixel rows here count from the top.
         Rlgl.Scissor(x0, _targetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---------------------------------------------------------------- warm-ups
+    private readonly Queue<Material> _warmUps = new();
+    private readonly HashSet<(string shader, BlendFactor src, BlendFactor dst)> _warmed = new();
+    // Transparent, and not a power of two in size, as the screen-sized pictures these materials draw: the software
+    // OpenGL makes one drawing state per kind of picture.
+    private Texture2D? _warmPicture;
+    private long _warmFrame = -1;
+
+    /// <summary>Materials asked to be warmed up and not drawn yet.</summary>
+    internal int WarmUpsWaiting => _warmUps.Count;
+
+    public void WarmUp(Material material)
+    {
+        if (_disposed || material.shader == null) return;
+        if (_warmed.Add((material.shader.name, material.srcBlend, material.dstBlend))) _warmUps.Enqueue(material);
+    }
+
+    /// <summary>Draws one waiting material first in a window pass, over two pixels of a transparent picture: nothing
+    /// shows, and the pass's own draws come over it. One a frame, as each may cost a frame's time.</summary>
+    private void WarmOne()
+    {
+        var m = _warmUps.Dequeue();
+        _warmFrame = _frames;
+        if (ShaderOf(m.shader!.name) == null) return; // drawn plainly: nothing to make
+        _warmPicture ??= new Texture2D(5, 3) { name = "warm-up" };
+        var quad = Engine.Graphics.Quad(_warmPicture, new Rect(0, 0, 2, 2), m, Color.white);
+        Draw(in quad, default);
+        EndRun();
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---------------------------------------------------------------- materials

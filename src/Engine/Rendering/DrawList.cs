@@ -174,6 +174,10 @@ public interface IGraphicsDevice
     /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
     /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
     void UploadAhead(Texture2D t) { }
+    /// <summary>A material that will be drawn into the window soon: a device that makes its drawing state at first use
+    /// (a software OpenGL compiles a shader for its target at its first draw) may draw it once, invisibly, in a coming
+    /// frame, so the frame that first shows it does not. Asking again for one already made costs nothing.</summary>
+    void WarmUp(Material material) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -244,6 +248,12 @@ public static class Graphics
         t.MakeAhead();
         Runtime.Current.Graphics.UploadAhead(t);
     }
+
+    /// <summary>
+    /// Has the device make what drawing <paramref name="material"/> into the window needs in a coming frame (see
+    /// <see cref="IGraphicsDevice.WarmUp"/>), for a material first drawn in a frame that must not stall. Nothing shows.
+    /// </summary>
+    public static void WarmUp(Material material) => Runtime.Current.Graphics.WarmUp(material);
 
     /// <summary>
     /// Copies the render texture's picture into <paramref name="dest"/> (the part that fits, from the bottom-left),
