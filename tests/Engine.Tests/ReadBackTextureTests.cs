@@ -77,7 +77,9 @@ public class ReadBackTextureTests
         again.Reinitialize(4, 4);
         Assert.All(again.GetPixels32(), c => Assert.Equal(default, c));
         var gone = ReadWhole(rt, out _);
+        long letGo = Texture2D.NativePixelBytesLetGo;
         Object.DestroyImmediate(gone);
+        Assert.True(Texture2D.NativePixelBytesLetGo - letGo >= W * H * 4L); // counted for the give-back of the collector's memory
         Assert.All(gone.GetPixels32(), c => Assert.Equal(default, c));
     }
 

@@ -227,13 +227,24 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     public static long LargePixelBytesLetGo => Interlocked.Read(ref s_largeBytesLetGo);
 
-    /// <summary>Lets native pixels go at once, and counts those about to be let go when they are the texture's own and on
-    /// the large-object heap.</summary>
+    private static long s_nativeBytesLetGo;
+
+    /// <summary>
+    /// Bytes of pixels in native memory (see <see cref="GetPixelData"/>) that textures have let go so far (destroyed,
+    /// replaced): given back at once, but a sign that what held such a picture (a step's capture, its objects) went too.
+    /// </summary>
+    public static long NativePixelBytesLetGo => Interlocked.Read(ref s_nativeBytesLetGo);
+
+    /// <summary>Lets native pixels go at once, and counts the pixels about to be let go: native ones, and those of the
+    /// texture's own on the large-object heap.</summary>
     private void LetGo()
     {
-        var native = _native;
-        _native = null;
-        native?.Dispose();
+        if (_native is { } native)
+        {
+            _native = null;
+            Interlocked.Add(ref s_nativeBytesLetGo, native.Span.Length * 4L);
+            native.Dispose();
+        }
         long bytes = (_px?.Length ?? 0) * 4L;
         if (!_shared && bytes >= LargeObjectBytes) Interlocked.Add(ref s_largeBytesLetGo, bytes);
     }

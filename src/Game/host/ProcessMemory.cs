@@ -108,11 +108,13 @@ internal static partial class ProcessMemory
     /// <summary>
     /// What a full collection would give back: what the collector keeps committed beyond its heap, and the large
     /// pixel arrays textures let go since the last full collection (garbage that only a full collection takes: a
-    /// painted picture's pixels once the device holds them, a step's destroyed canvases).
+    /// painted picture's pixels once the device holds them, a step's destroyed canvases). Pixels in native memory let
+    /// go count as much: they are back already, but what held them (a capture's step, its objects) lies in the
+    /// collector's older generations, where the heap's size does not tell garbage from what lives.
     /// </summary>
     private static long Reclaimable()
     {
-        long letGo = Texture2D.LargePixelBytesLetGo;
+        long letGo = Texture2D.LargePixelBytesLetGo + Texture2D.NativePixelBytesLetGo;
         int fulls = GC.CollectionCount(2);
         if (fulls != s_fullCollections) { s_fullCollections = fulls; s_letGoAtFullCollection = letGo; }
         var info = GC.GetGCMemoryInfo(GCKind.Any);
