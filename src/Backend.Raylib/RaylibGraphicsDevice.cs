@@ -220,7 +220,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this) return false;
         if (!_uploadAhead.Contains(t)) _uploadAhead.Add(t);
-        return MadeInBands(t);
+        if (!MadeInBands(t)) return false;
+        // The first rows are drawn from now on: a picture that shows at once (no delay) finds them made.
+        if (!_banded.ContainsKey(t)) FillBands(t, System.Diagnostics.Stopwatch.GetTimestamp(), 0, shown: true);
+        return true;
     }
 
     private bool MadeInBands(Texture2D t)
