@@ -979,13 +979,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
             {
                 UploadRect(g.Id, t, rx, ry, rw, rh);
-                var px = t.DevicePixels;
-                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.AsSpan((ry + j) * t.width + rx, rw));
+                var px = t.DevicePixelData;
+                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.Slice((ry + j) * t.width + rx, rw));
                 if (t.DeviceKeepsCopy) t.DeviceHoldsCopy();
             }
             else
             {
-                var px = t.DevicePixels;
+                var px = t.DevicePixelData;
                 fixed (Color32* p = px)
                     Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
                 g.Opaque = AllOpaque(px);
@@ -1032,7 +1032,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 return;
             }
         }
-        if (Load(g, t, t.DevicePixels)) t.DeviceHoldsCopy();
+        if (Load(g, t, t.DevicePixelData)) t.DeviceHoldsCopy();
     }
 
     /// <summary>Uploads the whole picture as <paramref name="g"/>'s new copy, of the texture's current version; false
@@ -1069,17 +1069,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void UploadRect(uint id, Texture2D t, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0) return;
-        var src = t.DevicePixels;
+        var src = t.DevicePixelData;
         int tw = t.width;
         if (x == 0 && w == tw)
         {
             // Whole rows are contiguous: upload them in place.
-            fixed (Color32* p = &src[y * tw])
+            fixed (Color32* p = src.Slice(y * tw))
                 Rlgl.UpdateTexture(id, 0, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
             return;
         }
         if (_rectBuffer.Length < w * h) _rectBuffer = new Color32[w * h];
-        for (int j = 0; j < h; j++) Array.Copy(src, (y + j) * tw + x, _rectBuffer, j * w, w);
+        for (int j = 0; j < h; j++) src.Slice((y + j) * tw + x, w).CopyTo(_rectBuffer.AsSpan(j * w, w));
         fixed (Color32* p = _rectBuffer)
             Rlgl.UpdateTexture(id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
     }
@@ -1127,11 +1127,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return target;
     }
 
-    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h)
+    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => IGraphicsDevice.ReadIntoArray(this, target, x, y, w, h);
+
+    public void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
     {
         w = Math.Max(0, w); h = Math.Max(0, h);
-        var result = new Color32[w * h];
-        if (_disposed || w == 0 || h == 0) return result;
+        ArgumentOutOfRangeException.ThrowIfLessThan(into.Length, w * h, nameof(into));
+        if (_disposed || w == 0 || h == 0) return;
         RTarget t;
         if (target == null) t = ScreenTarget();
         else t = TargetOf(target);
@@ -1139,19 +1141,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int tw = t.Texture.Width, th = t.Texture.Height;
         // Only the asked rectangle (clipped to the target) is read back; rows come bottom first, as the engine counts them.
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(tw, x + w), y1 = Math.Min(th, y + h);
-        if (x1 <= x0 || y1 <= y0) return result;
+        if (x1 <= x0 || y1 <= y0) return;
         int rw = x1 - x0, rh = y1 - y0;
-        var rect = rw == w && rh == h ? result : new Color32[rw * rh];
+        bool whole = rw == w && rh == h;
+        var rect = whole ? null : new Color32[rw * rh];
         bool read;
-        fixed (Color32* p = rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
+        fixed (Color32* p = whole ? into : rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
         if (read)
         {
-            if (!ReferenceEquals(rect, result))
-                for (int j = 0; j < rh; j++) Array.Copy(rect, j * rw, result, (y0 - y + j) * w + (x0 - x), rw);
-            return result;
+            if (!whole)
+                for (int j = 0; j < rh; j++) rect.AsSpan(j * rw, rw).CopyTo(into.Slice((y0 - y + j) * w + (x0 - x), rw));
+            return;
         }
         var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        if (data == null) return result;
+        if (data == null) return;
         try
         {
             // Rows come bottom first, as the engine counts them.
@@ -1163,12 +1166,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 {
                     int sx = x + i;
                     if ((uint)sx >= (uint)tw) continue;
-                    result[j * w + i] = data[sy * tw + sx];
+                    into[j * w + i] = data[sy * tw + sx];
                 }
             }
         }
         finally { RL.MemFree(data); }
-        return result;
     }
 
     public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)

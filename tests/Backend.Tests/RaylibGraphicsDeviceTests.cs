@@ -624,6 +624,35 @@ public class RaylibGraphicsDeviceTests
     }
 
     [WindowFact]
+    public void AWholeReadBackIntoATexture_KeepsItsPixelsOutOfTheCollectorsHeap_AndShowsThem()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int w = Screen.width;
+        var rt = new RenderTexture(w, H, 0);
+        Run(dev, rt, Color.clear,
+            Graphics.Quad(null, new Rect(0, 0, w, 200), null, Color.red),
+            Graphics.Quad(null, new Rect(500, 900, 100, 100), null, Color.green));
+        var expected = dev.ReadPixels(rt, 0, 0, w, H);
+        var tex = new Texture2D(w, H);
+        RenderTexture.active = rt;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tex.ReadPixels(new Rect(0, 0, w, H), 0, 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        RenderTexture.active = null;
+        Assert.True(allocated < 100_000, $"{allocated} bytes allocated by a read-back of {w * H * 4}");
+        Assert.True(tex.GetPixelData().SequenceEqual(expected));
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)tex.GetPixel(10, H - 10)); // rows from the bottom
+        Assert.Equal(default, (Color32)tex.GetPixel(10, 10));
+
+        tex.Apply();
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, w, H), null, Color.white));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 10));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 550, 950));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 700, 1100));
+    }
+
+    [WindowFact]
     public void NestedClipsIntersectAndPopRestores()
     {
         var dev = Gpu.Device;

@@ -140,6 +140,16 @@ public interface IGraphicsDevice
     /// <summary>Pixels (bottom row first, y up from the bottom) of a render texture, or of the last drawn screen when null:
     /// a new array, the caller's to keep.</summary>
     Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
+    /// <summary>As <see cref="ReadPixels(RenderTexture?, int, int, int, int)"/>, into <paramref name="into"/> (w × h, bottom
+    /// row first, coming in clear; pixels outside the target stay so) instead of a new array.</summary>
+    void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into) => ReadPixels(target, x, y, w, h).CopyTo(into);
+    /// <summary>The array read of a device that reads into a span: a new transparent array, read into.</summary>
+    static Color32[] ReadIntoArray(IGraphicsDevice device, RenderTexture? target, int x, int y, int w, int h)
+    {
+        var px = new Color32[Math.Max(0, w) * Math.Max(0, h)];
+        device.ReadPixels(target, x, y, Math.Max(0, w), Math.Max(0, h), px);
+        return px;
+    }
     void Release(Texture t);
     /// <summary>Whether every pixel of the picture is known to be opaque (a device that holds a copy of it and has looked);
     /// a null texture is plain white. False when not known: nothing is then taken to cover what lies under it.</summary>
@@ -180,6 +190,21 @@ public class NullGraphicsDevice : IGraphicsDevice
     public virtual void Execute(RenderPass pass) { }
     public virtual void Present() { }
     public virtual Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => new Color32[Math.Max(0, w) * Math.Max(0, h)];
+
+    /// <summary>Leaves <paramref name="into"/> transparent, or, in a device that reads back other pixels (one overriding
+    /// the array read), copies what that read gives.</summary>
+    public virtual void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
+    {
+        if (_readsPixels) ReadPixels(target, x, y, w, h).CopyTo(into);
+    }
+
+    private readonly bool _readsPixels;
+
+    public NullGraphicsDevice()
+    {
+        Func<RenderTexture?, int, int, int, int, Color32[]> read = ReadPixels;
+        _readsPixels = read.Method.DeclaringType != typeof(NullGraphicsDevice);
+    }
     public virtual void Release(Texture t) { }
 }
 
