@@ -310,6 +310,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal bool DeviceKeepsCopy => _deviceOnly;
 
     /// <summary>
+    /// Whether a part written (see <see cref="WriteRect"/>) goes straight into the device's copy, which holds the whole
+    /// picture: a picture only drawn (see <see cref="Apply(bool, bool)"/> with makeNoLongerReadable) once a device took
+    /// it. A large picture can then be written a band at a time, and the process never holds all of it.
+    /// </summary>
+    public bool WritesPartsToDevice => _deviceOnly && deviceData != null && _released;
+
+    /// <summary>
     /// Set by a device that let the picture's copy go while it lay hidden under a cover (see
     /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again or the next scene arrives (the
     /// cover went with its scene): a hidden picture is then not made ahead (see <see cref="Covers"/>), so it stays let
