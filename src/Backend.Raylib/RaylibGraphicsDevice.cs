@@ -188,11 +188,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // ---------------------------------------------------------------- uploads ahead, in bands
     /// <summary>A large picture made ahead on its way to the GPU a band of rows at a time: its texture, made at the
-    /// start, holds the rows below <see cref="Rows"/>; the pixels stay with the picture until the last band.</summary>
+    /// start, holds the rows below <see cref="Rows"/>; the pixels stay with the picture until the last band. A picture
+    /// made here band by band instead (see <see cref="FillBands"/>) has a <see cref="Filler"/> and no pixels: a worker
+    /// draws the rows after <see cref="Rows"/> (<see cref="Next"/>).</summary>
     private sealed class BandedUpload
     {
         public uint Id;
-        public required NativePixelBlock Pixels;
+        public NativePixelBlock? Pixels;
+        public PictureRowsFiller? Filler;
+        public Task<NativePixelBlock>? Next;
         public int Width, Height, Rows;
         public bool Opaque = true;
         /// <summary>The last frame that drew it hidden or uploaded a band of it (see <see cref="ReleaseIdleTextures"/>).</summary>
@@ -209,13 +213,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Upload time a frame may spend on pictures to show soon (at least one band), in milliseconds.</summary>
     public double UploadAheadMsPerFrame { get; set; } = 1.0;
 
-    public void UploadAhead(Texture2D t)
+    /// <summary>Pixels a worker draws at a time of a picture made here band by band (see <see cref="FillBands"/>): four
+    /// bands, so the process holds half a megabyte of it beside the GPU's copy, not the whole picture.</summary>
+    internal const int FillPixels = 4 * BandPixels;
+
+    /// <summary>Queues a picture to show soon; one that can be drawn by rows (see <see cref="Texture2D.RowsFiller"/>) and
+    /// is larger than <see cref="FillPixels"/> is made here too, band by band (true), any other is to be made ahead.</summary>
+    public bool UploadAhead(Texture2D t)
     {
-        if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || _uploadAhead.Contains(t)) return;
-        _uploadAhead.Add(t);
+        if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this) return false;
+        if (!_uploadAhead.Contains(t)) _uploadAhead.Add(t);
+        if (!MadeInBands(t)) return false;
+        // The first rows are drawn from now on: a picture that shows at once (no delay) finds them made.
+        if (!_banded.ContainsKey(t)) FillBands(t, System.Diagnostics.Stopwatch.GetTimestamp(), 0, shown: true);
+        return true;
     }
 
-    /// <summary>Between frames: what the time allows of the pictures to show soon whose pixels are made.</summary>
+    private bool MadeInBands(Texture2D t)
+        => _banded.TryGetValue(t, out var b) && b.Filler != null || t.RowsFiller != null && t.width * t.height > FillPixels;
+
+    /// <summary>Between frames: what the time allows of the pictures to show soon whose pixels are made, or are made
+    /// here band by band.</summary>
     private void UploadAheadQueue()
     {
         if (_uploadAhead.Count == 0) return;
@@ -224,15 +242,80 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         for (int i = 0; i < _uploadAhead.Count; i++)
         {
             var t = _uploadAhead[i];
-            bool done = t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || !t.HasAhead;
-            if (!done && t.MadeAhead && (start == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMsPerFrame))
+            bool held = t.destroyed || t.deviceData is GpuTexture g && g.Owner == this;
+            bool bands = !held && MadeInBands(t);
+            bool done = held || !bands && !t.HasAhead;
+            if (!done && (bands || t.MadeAhead) && (start == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMsPerFrame))
             {
                 if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
-                done = UploadMadeAhead(t, start, UploadAheadMsPerFrame, shown: true);
+                done = bands ? FillBands(t, start, UploadAheadMsPerFrame, shown: true) : UploadMadeAhead(t, start, UploadAheadMsPerFrame, shown: true);
             }
             if (!done) _uploadAhead[kept++] = t;
         }
         _uploadAhead.RemoveRange(kept, _uploadAhead.Count - kept);
+    }
+
+    /// <summary>
+    /// A frame's part of a picture to show soon that is made here band by band (see <see cref="Texture2D.RowsFiller"/>):
+    /// the rows a worker drew meanwhile go up, and the worker draws the next ones while the next frame runs, so the
+    /// process never holds the whole picture beside its GPU copy (made at the start). With no limit to the time (the
+    /// picture shows now), the rest is drawn and sent at once. True once the device holds the whole picture, or when it
+    /// is not to be made so any more (its pixels changed or were made ahead meanwhile; or drawing failed, and the
+    /// draw that shows it makes it whole, where the failure is logged).
+    /// </summary>
+    private bool FillBands(Texture2D t, long start, double budgetMs, bool shown)
+    {
+        var fill = t.RowsFiller;
+        if (_banded.TryGetValue(t, out var b) && (b.Filler != fill || b.Width != t.width || b.Height != t.height))
+        {
+            DropBanded(t, b);
+            b = null;
+        }
+        if (fill == null) return !t.HasAhead;
+        if (b == null)
+        {
+            uint id = Rlgl.LoadTexture(null, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return true; // refused: the draw that shows it tries again
+            b = new BandedUpload { Id = id, Filler = fill, Width = t.width, Height = t.height };
+            _banded[t] = b;
+        }
+        b.LastSeen = _frames;
+        bool now = double.IsPositiveInfinity(budgetMs);
+        while (b.Rows < b.Height)
+        {
+            if (b.Next == null)
+            {
+                int first = b.Rows, w = b.Width;
+                int rows = now ? b.Height - first : Math.Min(Math.Max(1, FillPixels / w), b.Height - first);
+                var made = new Task<NativePixelBlock>(() => NativePixelBlock.Filled(rows * w, px => fill(px, first)));
+                b.Next = made;
+                if (!now) { made.Start(TaskScheduler.Default); break; }
+                made.RunSynchronously();
+            }
+            if (!b.Next.IsCompleted && !now) break;
+            var next = b.Next;
+            b.Next = null;
+            NativePixelBlock drawn;
+            try { drawn = next.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                DropBanded(t, b);
+                return true;
+            }
+            using (drawn)
+            {
+                var band = drawn.Span;
+                int n = band.Length / b.Width;
+                fixed (Color32* p = band)
+                    Rlgl.UpdateTexture(b.Id, 0, b.Rows, b.Width, n, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+                b.Opaque &= AllOpaque(band);
+                b.Rows += n;
+            }
+            if (!now && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        if (b.Rows < b.Height) return false;
+        BandsAllUp(t, b, shown);
+        return true;
     }
 
     /// <summary>
@@ -248,6 +331,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // Written whole meanwhile (see WriteRect): bands sent before are of no use.
             if (_banded.TryGetValue(t, out var stale)) DropBanded(t, stale);
             return true;
+        }
+        if (_banded.TryGetValue(t, out var drawing) && drawing.Filler != null)
+        {
+            if (FillBands(t, start, budgetMs, shown)) return true;
+            if (_banded.ContainsKey(t)) return false; // on its way up band by band; else made ahead whole meanwhile
         }
         var px = t.PeekMadeAhead();
         if (_banded.TryGetValue(t, out var b) && (!ReferenceEquals(b.Pixels, px) || b.Width != t.width || b.Height != t.height))
@@ -278,8 +366,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         b.LastSeen = _frames;
         if (b.Rows < b.Height) return false;
         // All up: the picture's pixels go as after a whole upload of them.
-        _banded.Remove(t);
         t.TakeMadeAhead()?.Dispose();
+        BandsAllUp(t, b, shown);
+        return true;
+    }
+
+    /// <summary>Every band is up: the texture made for them is the picture's GPU copy.</summary>
+    private void BandsAllUp(Texture2D t, BandedUpload b, bool shown)
+    {
+        _banded.Remove(t);
         var whole = new GpuTexture
         {
             Owner = this, Id = b.Id, Width = b.Width, Height = b.Height, Version = t.contentVersion, Opaque = b.Opaque,
@@ -290,13 +385,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _uploaded.Add(t);
         t.DeviceFilledCopy();
         t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
-        return true;
     }
 
     private void DropBanded(Texture2D t, BandedUpload b)
     {
         _banded.Remove(t);
         Rlgl.UnloadTexture(b.Id);
+        if (b.Next != null) NativePixelBlock.FreeWhenMade(b.Next);
+        b.Next = null;
     }
 
     // ---------------------------------------------------------------- idle textures
@@ -416,6 +512,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _blend = (BlendFactor.Zero, BlendFactor.Zero);
         ApplyBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
 
+        if (_intoWindow && _warmUps.Count > 0 && _warmFrame != _frames) WarmOne();
         PendingPictures.Make(pass.commands, _targetW, _targetH, deviceFills: true, first: pass.firstShown);
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.commands);
         for (int i = pass.firstShown; i < cmds.Length; i++)
@@ -705,6 +802,37 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.Scissor(x0, _targetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    // ---------------------------------------------------------------- warm-ups
+    private readonly Queue<Material> _warmUps = new();
+    private readonly HashSet<(string shader, BlendFactor src, BlendFactor dst)> _warmed = new();
+    // Transparent, and not a power of two in size, as the screen-sized pictures these materials draw: the software
+    // OpenGL makes one drawing state per kind of picture.
+    private Texture2D? _warmPicture;
+    private long _warmFrame = -1;
+
+    /// <summary>Materials asked to be warmed up and not drawn yet.</summary>
+    internal int WarmUpsWaiting => _warmUps.Count;
+
+    public void WarmUp(Material material)
+    {
+        if (_disposed || material.shader == null) return;
+        if (_warmed.Add((material.shader.name, material.srcBlend, material.dstBlend))) _warmUps.Enqueue(material);
+    }
+
+    /// <summary>Draws one waiting material first in a window pass, over two pixels of a transparent picture: nothing
+    /// shows, and the pass's own draws come over it. One a frame, as each may cost a frame's time.</summary>
+    private void WarmOne()
+    {
+        var m = _warmUps.Dequeue();
+        _warmFrame = _frames;
+        if (ShaderOf(m.shader!.name) == null) return; // drawn plainly: nothing to make
+        _warmPicture ??= new Texture2D(5, 3) { name = "warm-up" };
+        var quad = Engine.Graphics.Quad(_warmPicture, new Rect(0, 0, 2, 2), m, Color.white);
+        Draw(in quad, default);
+        EndRun();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     // ---------------------------------------------------------------- materials
     private void ApplyMaterial(Material? mat)
     {
@@ -876,13 +1004,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             else if (t.TakeChangedRect(g.Version, out var rx, out var ry, out var rw, out var rh))
             {
                 UploadRect(g.Id, t, rx, ry, rw, rh);
-                var px = t.DevicePixels;
-                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.AsSpan((ry + j) * t.width + rx, rw));
+                var px = t.DevicePixelData;
+                for (int j = 0; j < rh && rw > 0 && g.Opaque; j++) g.Opaque = AllOpaque(px.Slice((ry + j) * t.width + rx, rw));
                 if (t.DeviceKeepsCopy) t.DeviceHoldsCopy();
             }
             else
             {
-                var px = t.DevicePixels;
+                var px = t.DevicePixelData;
                 fixed (Color32* p = px)
                     Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
                 g.Opaque = AllOpaque(px);
@@ -929,7 +1057,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 return;
             }
         }
-        if (Load(g, t, t.DevicePixels)) t.DeviceHoldsCopy();
+        if (Load(g, t, t.DevicePixelData)) t.DeviceHoldsCopy();
     }
 
     /// <summary>Uploads the whole picture as <paramref name="g"/>'s new copy, of the texture's current version; false
@@ -966,17 +1094,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void UploadRect(uint id, Texture2D t, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0) return;
-        var src = t.DevicePixels;
+        var src = t.DevicePixelData;
         int tw = t.width;
         if (x == 0 && w == tw)
         {
             // Whole rows are contiguous: upload them in place.
-            fixed (Color32* p = &src[y * tw])
+            fixed (Color32* p = src.Slice(y * tw))
                 Rlgl.UpdateTexture(id, 0, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
             return;
         }
         if (_rectBuffer.Length < w * h) _rectBuffer = new Color32[w * h];
-        for (int j = 0; j < h; j++) Array.Copy(src, (y + j) * tw + x, _rectBuffer, j * w, w);
+        for (int j = 0; j < h; j++) src.Slice((y + j) * tw + x, w).CopyTo(_rectBuffer.AsSpan(j * w, w));
         fixed (Color32* p = _rectBuffer)
             Rlgl.UpdateTexture(id, x, y, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
     }
@@ -1024,11 +1152,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return target;
     }
 
-    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h)
+    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => IGraphicsDevice.ReadIntoArray(this, target, x, y, w, h);
+
+    public void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
     {
         w = Math.Max(0, w); h = Math.Max(0, h);
-        var result = new Color32[w * h];
-        if (_disposed || w == 0 || h == 0) return result;
+        ArgumentOutOfRangeException.ThrowIfLessThan(into.Length, w * h, nameof(into));
+        if (_disposed || w == 0 || h == 0) return;
         RTarget t;
         if (target == null) t = ScreenTarget();
         else t = TargetOf(target);
@@ -1036,19 +1166,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int tw = t.Texture.Width, th = t.Texture.Height;
         // Only the asked rectangle (clipped to the target) is read back; rows come bottom first, as the engine counts them.
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(tw, x + w), y1 = Math.Min(th, y + h);
-        if (x1 <= x0 || y1 <= y0) return result;
+        if (x1 <= x0 || y1 <= y0) return;
         int rw = x1 - x0, rh = y1 - y0;
-        var rect = rw == w && rh == h ? result : new Color32[rw * rh];
+        bool whole = rw == w && rh == h;
+        var rect = whole ? null : new Color32[rw * rh];
         bool read;
-        fixed (Color32* p = rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
+        fixed (Color32* p = whole ? into : rect) read = GlReadback.TryRead(t.Id, x0, y0, rw, rh, p);
         if (read)
         {
-            if (!ReferenceEquals(rect, result))
-                for (int j = 0; j < rh; j++) Array.Copy(rect, j * rw, result, (y0 - y + j) * w + (x0 - x), rw);
-            return result;
+            if (!whole)
+                for (int j = 0; j < rh; j++) rect.AsSpan(j * rw, rw).CopyTo(into.Slice((y0 - y + j) * w + (x0 - x), rw));
+            return;
         }
         var data = (Color32*)Rlgl.ReadTexturePixels(t.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        if (data == null) return result;
+        if (data == null) return;
         try
         {
             // Rows come bottom first, as the engine counts them.
@@ -1060,12 +1191,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 {
                     int sx = x + i;
                     if ((uint)sx >= (uint)tw) continue;
-                    result[j * w + i] = data[sy * tw + sx];
+                    into[j * w + i] = data[sy * tw + sx];
                 }
             }
         }
         finally { RL.MemFree(data); }
-        return result;
     }
 
     public bool WriteRect(Texture2D dest, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)

@@ -136,4 +136,51 @@ public class EffectShaderTests
         Assert.True(g.g > 240 && g.r < 15, $"hue shift gave {g}");
         Assert.Equal(255, At(dev, P(2, 0).x, P(2, 0).y).r);
     }
+
+    [WindowFact]
+    public void AMaterialWarmedUp_IsDrawnOnceInTheNextWindowPass_ShowingNothing()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var kept = dev.WindowBox;
+        try
+        {
+            dev.WindowBox = new Letterbox(1f, 0, 0); // reference pixels are window points
+            var wave = EffectMaterials.WaveOverlay(8, 0);
+            Graphics.WarmUp(wave);
+            Graphics.WarmUp(EffectMaterials.WaveOverlay()); // the same shader and blend: once
+            Assert.Equal(1, dev.WarmUpsWaiting);
+            Graphics.WarmUp(EffectMaterials.Hsv(120, 1, 1));
+            Graphics.WarmUp(new Material(EffectMaterials.HsvShader) { srcBlend = BlendFactor.One, dstBlend = BlendFactor.One });
+            Assert.Equal(3, dev.WarmUpsWaiting);
+
+            var sky = new Color32(50, 150, 230, 255);
+            Color32 Window(int x, int yDown)
+            {
+                float k = Raylib_cs.Raylib.GetRenderWidth() / (float)Raylib_cs.Raylib.GetScreenWidth();
+                return dev.ReadWindow((int)(x * k), Raylib_cs.Raylib.GetRenderHeight() - 1 - (int)(yDown * k), 1, 1)[0];
+            }
+            void Frame(params DrawCommand[] cmds)
+            {
+                dev.BeginFrame();
+                DeviceChecks.Run(dev, null, (Color)sky, cmds);
+                DeviceChecks.Run(dev, null, null); // a second pass into the window, as a canvas's
+                Assert.Equal(sky, Window(0, 0)); // where the warm-up draws, nothing shows
+                Assert.Equal(sky, Window(1, 1));
+            }
+            Frame(Graphics.Quad(null, new Rect(100, 100, 50, 50), null, Color.red));
+            Assert.Equal(2, dev.WarmUpsWaiting); // one a frame
+            Assert.Equal(new Color32(255, 0, 0, 255), Window(120, 120)); // the pass's own draws as ever
+            dev.Present();
+            Frame(Graphics.Quad(null, new Rect(100, 100, 50, 50), EffectMaterials.Hsv(120, 1, 1), Color.red));
+            Assert.True(Window(125, 125) is { g: > 240, r: < 15 }, $"hue shift gave {Window(125, 125)}");
+            dev.Present();
+            Frame();
+            dev.Present();
+            Assert.Equal(0, dev.WarmUpsWaiting);
+            Graphics.WarmUp(wave);
+            Assert.Equal(0, dev.WarmUpsWaiting); // made already
+        }
+        finally { dev.WindowBox = kept; }
+    }
 }

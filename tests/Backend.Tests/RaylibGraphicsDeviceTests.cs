@@ -149,6 +149,26 @@ public class RaylibGraphicsDeviceTests
         dev.Present();
     }
 
+    /// <summary>A picture on its way up that game code writes shows the write; one let go shows the same later.</summary>
+    private static void WrittenOrLetGoOnTheWayUp(RaylibGraphicsDevice dev, Color32[] whole, Func<Texture2D> partlyUp)
+    {
+        // Written by game code: the bands sent are dropped and the picture shows the write.
+        var written = partlyUp();
+        written.SetPixel(0, 0, Color.green);
+        written.Apply();
+        Frame(dev);
+        var px = Shown(dev, written);
+        Assert.Equal(new Color32(0, 255, 0, 255), px[0]);
+        Assert.Equal(whole[1..], px[1..]);
+
+        // Let go on the way up: what went up is dropped, and the picture shows the same later.
+        var released = partlyUp();
+        dev.Release(released);
+        Frame(dev);
+        Assert.Equal(whole, Shown(dev, released));
+        dev.Present();
+    }
+
     [WindowFact]
     public void APictureShownChangedOrLetGoWhileGoingUpInBands_ShowsItsCurrentPixels()
     {
@@ -177,21 +197,75 @@ public class RaylibGraphicsDeviceTests
             Assert.Equal(1, fills);
             Assert.True(dev.IsOpaque(shown));
 
-            // Written by game code: the bands sent are dropped and the picture shows the write.
-            var written = HalfwayUp();
-            written.SetPixel(0, 0, Color.green);
-            written.Apply();
-            Frame(dev);
-            var px = Shown(dev, written);
-            Assert.Equal(new Color32(0, 255, 0, 255), px[0]);
-            Assert.Equal(whole[1..], px[1..]);
+            WrittenOrLetGoOnTheWayUp(dev, whole, () => HalfwayUp());
+        }
+        finally { dev.UploadAheadMsPerFrame = budget; }
+    }
 
-            // Let go on the way up: what went up is dropped, and the picture shows the same later.
-            var released = HalfwayUp();
-            dev.Release(released);
-            Frame(dev);
-            Assert.Equal(whole, Shown(dev, released));
-            dev.Present();
+    /// <summary>The striped picture drawn by rows; each drawing's first row, row count and thread are logged.</summary>
+    private static Texture2D StripedByRows(List<(int first, int rows, int thread)> drawn)
+    {
+        var tex = Texture2D.Deferred(StripedW, StripedH, (rows, first) =>
+        {
+            int n = rows.Length / StripedW;
+            lock (drawn) drawn.Add((first, n, Environment.CurrentManagedThreadId));
+            for (int j = 0; j < n; j++) rows.Slice(j * StripedW, StripedW).Fill(RowColour(first + j));
+        });
+        tex.filterMode = FilterMode.Point;
+        return tex;
+    }
+
+    [WindowFact]
+    public void APictureDrawnByRowsToShowSoon_IsDrawnAndSentAFewBandsAtATimeOnWorkers_AndShowsAsOneUploadedWhole()
+    {
+        Assert.True(StripedW * StripedH > RaylibGraphicsDevice.FillPixels * 2);
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var whole = Shown(dev, Striped());
+        var drawn = new List<(int first, int rows, int thread)>();
+        var tex = StripedByRows(drawn);
+        Graphics.MakeAndUploadAhead(tex);
+        Assert.False(tex.MadeAhead); // not made ahead whole
+        Assert.True(SpinWait.SpinUntil(() => { Frame(dev); return dev.IsOpaque(tex); }, 5000));
+        // Every row drawn once, in order, a few bands at a time and never on this thread: the process never held the
+        // whole picture beside its GPU copy.
+        Assert.Equal(Enumerable.Range(0, StripedH), drawn.SelectMany(d => Enumerable.Range(d.first, d.rows)));
+        Assert.All(drawn, d => Assert.True(d.rows <= RaylibGraphicsDevice.FillPixels / StripedW, $"{d.rows} rows at once"));
+        Assert.DoesNotContain(drawn, d => d.thread == Environment.CurrentManagedThreadId);
+        int times = drawn.Count;
+        Assert.Equal(whole, Shown(dev, tex));
+        Assert.Equal(times, drawn.Count); // up: shown without being drawn again
+        dev.Present();
+    }
+
+    [WindowFact]
+    public void APictureDrawnByRowsShownChangedOrLetGoOnItsWayUp_ShowsItsCurrentPixels()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        double budget = dev.UploadAheadMsPerFrame;
+        dev.UploadAheadMsPerFrame = 0; // one drawing of rows a frame
+        try
+        {
+            var whole = Shown(dev, Striped());
+            Texture2D PartlyUp(List<(int first, int rows, int thread)> drawn)
+            {
+                var tex = StripedByRows(drawn);
+                Graphics.MakeAndUploadAhead(tex);
+                // The next rows are drawn only once those before are up.
+                Assert.True(SpinWait.SpinUntil(() => { Frame(dev); lock (drawn) return drawn.Count >= 2; }, 5000));
+                Assert.False(dev.IsOpaque(tex));
+                return tex;
+            }
+
+            // Shown: the rest is drawn and sent at once, and shows as the whole picture.
+            var drawn = new List<(int first, int rows, int thread)>();
+            var shown = PartlyUp(drawn);
+            Assert.Equal(whole, Shown(dev, shown));
+            Assert.True(dev.IsOpaque(shown));
+            Assert.Equal(Enumerable.Range(0, StripedH), drawn.SelectMany(d => Enumerable.Range(d.first, d.rows)));
+
+            WrittenOrLetGoOnTheWayUp(dev, whole, () => PartlyUp(new()));
         }
         finally { dev.UploadAheadMsPerFrame = budget; }
     }
@@ -611,6 +685,35 @@ public class RaylibGraphicsDeviceTests
         Run(dev, null, Color.black, Graphics.Quad(rt, new Rect(200, 0, 100, 100), null, Color.white));
         Assert.Equal(255, At(dev, 250, 10).g);
         Assert.Equal(0, At(dev, 250, 90).g);
+    }
+
+    [WindowFact]
+    public void AWholeReadBackIntoATexture_KeepsItsPixelsOutOfTheCollectorsHeap_AndShowsThem()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int w = Screen.width;
+        var rt = new RenderTexture(w, H, 0);
+        Run(dev, rt, Color.clear,
+            Graphics.Quad(null, new Rect(0, 0, w, 200), null, Color.red),
+            Graphics.Quad(null, new Rect(500, 900, 100, 100), null, Color.green));
+        var expected = dev.ReadPixels(rt, 0, 0, w, H);
+        var tex = new Texture2D(w, H);
+        RenderTexture.active = rt;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tex.ReadPixels(new Rect(0, 0, w, H), 0, 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        RenderTexture.active = null;
+        Assert.True(allocated < 100_000, $"{allocated} bytes allocated by a read-back of {w * H * 4}");
+        Assert.True(tex.GetPixelData().SequenceEqual(expected));
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)tex.GetPixel(10, H - 10)); // rows from the bottom
+        Assert.Equal(default, (Color32)tex.GetPixel(10, 10));
+
+        tex.Apply();
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, w, H), null, Color.white));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 10, 10));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 550, 950));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 700, 1100));
     }
 
     [WindowFact]

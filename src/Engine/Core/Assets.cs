@@ -23,6 +23,10 @@ public abstract class Texture : Object
 /// <summary>Draws a picture's pixels (bottom row first) into a span of exactly width × height that comes in clear.</summary>
 public delegate void PictureFiller(Span<Color32> pixels);
 
+/// <summary>Draws whole rows of a picture into a span that comes in clear: the rows from <paramref name="firstRow"/>
+/// (counted from the bottom, as the pixels lie) up, as many as the span holds, each as in the whole picture.</summary>
+public delegate void PictureRowsFiller(Span<Color32> rows, int firstRow);
+
 /// <summary>
 /// A CPU-side picture. Pixel rows run bottom to top: (0,0) is the bottom-left pixel.
 /// </summary>
@@ -42,6 +46,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // A deferred picture's maker that draws into a span given to it: while the texture holds no pixels and game code
     // has not seen them, a device can have the picture drawn straight into its own upload buffer (see FillsDevice).
     private PictureFiller? _fill;
+    // The same maker by rows, when it has one: a device can have the picture drawn a band of rows at a time.
+    private PictureRowsFiller? _fillRows;
     // The pixels were made once and let go after a device took its copy.
     private bool _released;
     // Applied with makeNoLongerReadable: the pixels go once a device holds the whole picture, and the device keeps its copy.
@@ -52,6 +58,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // The same for a picture with a filler: made into native memory, which the device uploads from and frees, so a
     // screen-sized picture made ahead leaves no array behind on the collector's large-object heap.
     private (Func<Color32[]> draw, Task<NativePixelBlock> made)? _aheadNative;
+    // Pixels read back whole from a device (see ReadPixels), in native memory in place of _px until game code asks for
+    // them as an array: a screen-sized capture never lands on the collector's large-object heap.
+    private NativePixelBlock? _native;
 
     /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
     private Color32[] _pixels
@@ -78,8 +87,25 @@ public sealed class Texture2D : Texture, ICloneableAsset
     {
         get
         {
+            if (_native is { } native)
+            {
+                // Asked for as an array: the pixels move out of native memory.
+                _px = native.Span.ToArray();
+                _native = null;
+                native.Dispose();
+            }
             if (_draw != null) MakePixels();
             return _px;
+        }
+    }
+
+    /// <summary>As <see cref="DevicePixels"/>, where they are: pixels kept in native memory stay there.</summary>
+    internal ReadOnlySpan<Color32> DevicePixelData
+    {
+        get
+        {
+            if (_draw != null) MakePixels();
+            return _native is { } native ? native.Span : _px;
         }
     }
 
@@ -177,6 +203,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal bool FillsDevice => _fill != null && _draw != null && _ahead == null;
 
     /// <summary>
+    /// The picture's maker by rows while a device may draw it into buffers of its own a band at a time (as
+    /// <see cref="FillsDevice"/>, and nothing made ahead whole): it may run on a worker thread, and the device sees its
+    /// failures there (the whole picture's upload, <see cref="FillForDevice"/>, then logs them). Null otherwise.
+    /// </summary>
+    internal PictureRowsFiller? RowsFiller => FillsDevice && _aheadNative == null ? _fillRows : null;
+
+    /// <summary>
     /// Draws the picture into <paramref name="pixels"/> (clear, width × height) for a device's upload; the texture keeps
     /// no pixels. A maker that fails is logged and not asked again: the picture stays clear, and false is answered.
     /// </summary>
@@ -206,9 +239,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     public static long LargePixelBytesLetGo => Interlocked.Read(ref s_largeBytesLetGo);
 
-    /// <summary>Counts the pixels about to be let go when they are the texture's own and on the large-object heap.</summary>
+    /// <summary>Lets native pixels go at once, and counts those about to be let go when they are the texture's own and on
+    /// the large-object heap.</summary>
     private void LetGo()
     {
+        var native = _native;
+        _native = null;
+        native?.Dispose();
         long bytes = (_px?.Length ?? 0) * 4L;
         if (!_shared && bytes >= LargeObjectBytes) Interlocked.Add(ref s_largeBytesLetGo, bytes);
     }
@@ -320,6 +357,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _shared = _released = _makerShares = false;
         _draw = _maker = () => new Color32[n];
         _fill = static _ => { };
+        _fillRows = null;
     }
 
     private Texture2D(int width, int height, Func<Color32[]> draw, bool shared)
@@ -358,14 +396,34 @@ public sealed class Texture2D : Texture, ICloneableAsset
         return tex;
     }
 
+    /// <summary>
+    /// A deferred picture (as above) whose maker can draw any band of rows on its own: a window's device that uploads
+    /// it ahead (see <see cref="Graphics.MakeAndUploadAhead"/>) has it drawn and sent a band at a time, so the process
+    /// never holds the whole picture beside the device's copy of it.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, PictureRowsFiller fill)
+    {
+        var tex = Deferred(width, height, px => fill(px, 0));
+        tex._fillRows = fill;
+        return tex;
+    }
+
     /// <summary>False while a deferred picture has to be made before it can be drawn: not made yet, or its pixels let go
     /// and no device holding them any more (one let go while a device holds its copy counts as made).</summary>
     public bool pixelsMade => _draw == null || _released && deviceData != null;
 
-    /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it.</summary>
+    /// <summary>The raw pixel array (bottom row first). Call <see cref="Apply"/> after writing to it. Pixels kept in native
+    /// memory (see <see cref="ReadPixels"/>) move into this array.</summary>
     public Color32[] RawPixels => _pixels;
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    /// <summary>
+    /// The pixels (bottom row first) to read where they are, valid until the picture next changes: those read back
+    /// whole from a device stay in native memory (<see cref="RawPixels"/> and every write move them into an array),
+    /// any others are <see cref="RawPixels"/>'s.
+    /// </summary>
+    public ReadOnlySpan<Color32> GetPixelData() => _native is { } native ? native.Span : _pixels;
+
+    public Color32[] GetPixels32() => GetPixelData().ToArray();
 
     /// <summary>
     /// The picture's pixels for the maker of another deferred picture (see <see cref="Deferred(int, int, Func{Color32[]}, bool)"/>):
@@ -379,7 +437,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
         var px = GetPixels32();
         return () => px;
     }
-    public Color[] GetPixels() => Array.ConvertAll(_pixels, c => (Color)c);
+    public Color[] GetPixels()
+    {
+        var px = GetPixelData();
+        var r = new Color[px.Length];
+        for (int i = 0; i < px.Length; i++) r[i] = px[i];
+        return r;
+    }
     public Color[] GetPixels(int x, int y, int w, int h)
     {
         var r = new Color[w * h];
@@ -389,7 +453,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, _w - 1); y = Math.Clamp(y, 0, _h - 1);
-        return _pixels[y * _w + x];
+        return GetPixelData()[y * _w + x];
     }
     public Color GetPixelBilinear(float u, float v)
     {
@@ -491,14 +555,24 @@ public sealed class Texture2D : Texture, ICloneableAsset
     }
     public void Resize(int w, int h) => Reinitialize(w, h);
 
-    /// <summary>Reads pixels from the active render target (or the last drawn screen) into this texture.</summary>
+    /// <summary>
+    /// Reads pixels from the active render target (or the last drawn screen) into this texture. The whole picture read
+    /// is kept in native memory (see <see cref="GetPixelData"/>), not in an array on the collector's heap.
+    /// </summary>
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         var target = RenderTexture.active;
         int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        if (destX == 0 && destY == 0 && sw == _w && sh == _h)
+        {
+            var read = NativePixelBlock.Clear(_w * _h);
+            try { Runtime.Current.Graphics.ReadPixels(target, sx, sy, sw, sh, read.Span); }
+            catch { read.Dispose(); throw; }
+            _pixels = Array.Empty<Color32>();
+            _native = read;
+            return;
+        }
         var px = Runtime.Current.Graphics.ReadPixels(target, sx, sy, sw, sh);
-        // The whole picture read: the device's new array becomes the pixels.
-        if (destX == 0 && destY == 0 && sw == _w && sh == _h && px.Length == _w * _h) { _pixels = px; return; }
         for (int j = 0; j < sh; j++)
             for (int i = 0; i < sw; i++)
             {
@@ -528,7 +602,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         if (_maker != null)
             return new Texture2D(_w, _h, _maker, _makerShares) { name = name, filterMode = filterMode, wrapMode = wrapMode, isReadable = isReadable };
         var t = new Texture2D(_w, _h, format) { name = name, filterMode = filterMode, wrapMode = wrapMode, isReadable = isReadable };
-        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        GetPixelData().CopyTo(t._pixels);
         return t;
     }
 
@@ -631,30 +705,29 @@ public static class ImageCodec
     }
 
     /// <summary>Converts bottom-up pixels into top-down RGBA bytes.</summary>
-    public static byte[] ToTopDown(Color32[] px, int w, int h)
+    public static byte[] ToTopDown(ReadOnlySpan<Color32> px, int w, int h)
     {
         var b = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            int src = (h - 1 - y) * w, dst = y * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = px[src + x]; int d = dst + x * 4;
-                b[d] = c.r; b[d + 1] = c.g; b[d + 2] = c.b; b[d + 3] = c.a;
-            }
-        }
+        ToTopDown(px, w, h, b);
         return b;
     }
 
-    internal static byte[] Encode(Texture2D t, SKEncodedImageFormat fmt, int quality) => Encode(t.RawPixels, t.width, t.height, fmt, quality);
-
-    public static byte[] Encode(Color32[] px, int w, int h, SKEncodedImageFormat fmt, int quality)
+    /// <summary>Converts bottom-up pixels into top-down RGBA bytes in <paramref name="into"/> (w × h × 4 of them).</summary>
+    private static void ToTopDown(ReadOnlySpan<Color32> px, int w, int h, Span<byte> into)
     {
-        var bytes = ToTopDown(px, w, h);
+        var rows = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(into);
+        for (int y = 0; y < h; y++) px.Slice((h - 1 - y) * w, w).CopyTo(rows.Slice(y * w, w));
+    }
+
+    internal static byte[] Encode(Texture2D t, SKEncodedImageFormat fmt, int quality) => Encode(t.GetPixelData(), t.width, t.height, fmt, quality);
+
+    /// <summary>Encodes bottom-up pixels; they go straight into the encoder's native bitmap, top row first.</summary>
+    public static byte[] Encode(ReadOnlySpan<Color32> px, int w, int h, SKEncodedImageFormat fmt, int quality)
+    {
         var alpha = fmt == SKEncodedImageFormat.Jpeg ? SKAlphaType.Opaque : SKAlphaType.Unpremul;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, bmp.GetPixels(), bytes.Length);
+        ToTopDown(px, w, h, bmp.GetPixelSpan());
         if (fmt == SKEncodedImageFormat.Jpeg)
         {
             // JPEG has no alpha: composite over white like a photo print.

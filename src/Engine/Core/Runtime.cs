@@ -221,38 +221,48 @@ public sealed class Runtime
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         bool rootOnly = nameOrPath[0] == '/';
         var parts = nameOrPath.Trim('/').Split('/');
+        string? rest = parts.Length == 1 ? null : string.Join('/', parts.Skip(1));
+        GameObject? found = null;
+        bool Take(Transform t)
+        {
+            if (t.gameObject.name != parts[0]) return false;
+            var hit = rest == null ? t : t.Find(rest);
+            if (hit == null || !hit.gameObject.activeInHierarchy) return false;
+            found = hit.gameObject;
+            return true;
+        }
         foreach (var r in RootObjects())
         {
             if (!r.activeSelf) continue;
-            foreach (var t in ActiveWalk(r.transform))
-            {
-                if (rootOnly && t.parent_ != null) break;
-                if (t.gameObject.name != parts[0]) continue;
-                var hit = parts.Length == 1 ? t : t.Find(string.Join('/', parts.Skip(1)));
-                if (hit != null && hit.gameObject.activeInHierarchy) return hit.gameObject;
-            }
+            if (rootOnly ? !r.transform.destroyed && Take(r.transform) : FirstActive(r.transform, Take)) return found;
         }
         return null;
     }
 
-    private static IEnumerable<Transform> ActiveWalk(Transform t)
+    /// <summary>Visits the live objects under <paramref name="t"/> (itself first) that are active themselves, depth first
+    /// in hierarchy order, skipping what lies under an inactive one, until <paramref name="stop"/> says so.</summary>
+    private static bool FirstActive(Transform t, Func<Transform, bool> stop)
     {
-        if (t.destroyed || !t.gameObject.activeSelf) yield break;
-        yield return t;
-        for (int i = 0; i < t.children.Count; i++)
-            foreach (var c in ActiveWalk(t.children[i])) yield return c;
+        if (t.destroyed || !t.gameObject.activeSelf) return false;
+        if (stop(t)) return true;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstActive(children[i], stop)) return true;
+        return false;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var r in RootObjects()) foreach (var t in ActiveWalk(r.transform)) if (t.gameObject.tag == tag) return t.gameObject;
+        GameObject? found = null;
+        foreach (var r in RootObjects())
+            if (FirstActive(r.transform, t => { if (t.gameObject.tag != tag) return false; found = t.gameObject; return true; })) return found;
         return null;
     }
 
     public GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var r in RootObjects()) foreach (var t in ActiveWalk(r.transform)) if (t.gameObject.tag == tag) list.Add(t.gameObject);
+        foreach (var r in RootObjects()) FirstActive(r.transform, t => { if (t.gameObject.tag == tag) list.Add(t.gameObject); return false; });
         return list.ToArray();
     }
 

@@ -140,6 +140,16 @@ public interface IGraphicsDevice
     /// <summary>Pixels (bottom row first, y up from the bottom) of a render texture, or of the last drawn screen when null:
     /// a new array, the caller's to keep.</summary>
     Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h);
+    /// <summary>As <see cref="ReadPixels(RenderTexture?, int, int, int, int)"/>, into <paramref name="into"/> (w × h, bottom
+    /// row first, coming in clear; pixels outside the target stay so) instead of a new array.</summary>
+    void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into) => ReadPixels(target, x, y, w, h).CopyTo(into);
+    /// <summary>The array read of a device that reads into a span: a new transparent array, read into.</summary>
+    static Color32[] ReadIntoArray(IGraphicsDevice device, RenderTexture? target, int x, int y, int w, int h)
+    {
+        var px = new Color32[Math.Max(0, w) * Math.Max(0, h)];
+        device.ReadPixels(target, x, y, Math.Max(0, w), Math.Max(0, h), px);
+        return px;
+    }
     void Release(Texture t);
     /// <summary>Whether every pixel of the picture is known to be opaque (a device that holds a copy of it and has looked);
     /// a null texture is plain white. False when not known: nothing is then taken to cover what lies under it.</summary>
@@ -161,9 +171,15 @@ public interface IGraphicsDevice
     /// that only lay hidden under a cover meanwhile (see <see cref="Covered"/>) counts as undrawn, and is not made ahead
     /// again while it stays hidden.</summary>
     void ReleaseUndrawn(int frames) { }
-    /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
-    /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
-    void UploadAhead(Texture2D t) { }
+    /// <summary>A picture that will show soon: a device may upload it over the next frames, a little each frame, so the
+    /// frame that first shows it does not. True when the device also makes its pixels meanwhile (a band of rows at a
+    /// time, see <see cref="Texture2D.Deferred(int, int, PictureRowsFiller)"/>); false when they are to be made ahead
+    /// (see <see cref="Texture2D.MakeAhead"/>).</summary>
+    bool UploadAhead(Texture2D t) => false;
+    /// <summary>A material that will be drawn into the window soon: a device that makes its drawing state at first use
+    /// (a software OpenGL compiles a shader for its target at its first draw) may draw it once, invisibly, in a coming
+    /// frame, so the frame that first shows it does not. Asking again for one already made costs nothing.</summary>
+    void WarmUp(Material material) { }
 }
 
 /// <summary>Draws nothing; read-backs give transparent pixels.</summary>
@@ -174,6 +190,21 @@ public class NullGraphicsDevice : IGraphicsDevice
     public virtual void Execute(RenderPass pass) { }
     public virtual void Present() { }
     public virtual Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => new Color32[Math.Max(0, w) * Math.Max(0, h)];
+
+    /// <summary>Leaves <paramref name="into"/> transparent, or, in a device that reads back other pixels (one overriding
+    /// the array read), copies what that read gives.</summary>
+    public virtual void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
+    {
+        if (_readsPixels) ReadPixels(target, x, y, w, h).CopyTo(into);
+    }
+
+    private readonly bool _readsPixels;
+
+    public NullGraphicsDevice()
+    {
+        Func<RenderTexture?, int, int, int, int, Color32[]> read = ReadPixels;
+        _readsPixels = read.Method.DeclaringType != typeof(NullGraphicsDevice);
+    }
     public virtual void Release(Texture t) { }
 }
 
@@ -212,13 +243,19 @@ public static class Graphics
     /// <summary>
     /// Starts making a deferred picture that will show soon on worker threads (see <see cref="Texture2D.MakeAhead"/>)
     /// and lets the device upload it over the next frames, a little each frame, so the frame that first shows it
-    /// neither makes nor uploads it. What shows is the same.
+    /// neither makes nor uploads it; a device that makes it itself a band at a time meanwhile is left to. What shows is
+    /// the same.
     /// </summary>
     public static void MakeAndUploadAhead(Texture2D t)
     {
-        t.MakeAhead();
-        Runtime.Current.Graphics.UploadAhead(t);
+        if (!Runtime.Current.Graphics.UploadAhead(t)) t.MakeAhead();
     }
+
+    /// <summary>
+    /// Has the device make what drawing <paramref name="material"/> into the window needs in a coming frame (see
+    /// <see cref="IGraphicsDevice.WarmUp"/>), for a material first drawn in a frame that must not stall. Nothing shows.
+    /// </summary>
+    public static void WarmUp(Material material) => Runtime.Current.Graphics.WarmUp(material);
 
     /// <summary>
     /// Copies the render texture's picture into <paramref name="dest"/> (the part that fits, from the bottom-left),

@@ -24,8 +24,8 @@ public readonly unsafe ref struct NativePixels
 }
 
 /// <summary>
-/// Pixels in native memory made on one thread for another (a picture made ahead on a worker, uploaded on the main
-/// thread): freed on dispose, or by the collector when never taken.
+/// Pixels in native memory kept beyond one call (a picture made ahead on a worker and uploaded on the main thread, or
+/// a texture's pixels read back from a device): freed on dispose, or by the collector when never taken.
 /// </summary>
 internal sealed unsafe class NativePixelBlock : IDisposable
 {
@@ -37,6 +37,9 @@ internal sealed unsafe class NativePixelBlock : IDisposable
         _count = Math.Max(0, count);
         _p = (IntPtr)NativeMemory.AllocZeroed((nuint)_count, (nuint)sizeof(Color32));
     }
+
+    /// <summary>A clear block of <paramref name="count"/> pixels.</summary>
+    public static NativePixelBlock Clear(int count) => new(count);
 
     /// <summary>A clear block of <paramref name="count"/> pixels that <paramref name="fill"/> drew into.</summary>
     public static NativePixelBlock Filled(int count, PictureFiller fill)

@@ -397,7 +397,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
                 }
                 (t2.deviceData as Picture)?.Dispose();
                 t2.deviceData = null;
-                if (!MakeCopy(t2, t2.DevicePixels)) return null;
+                if (!MakeCopy(t2, t2.DevicePixelData)) return null;
                 t2.DeviceHoldsCopy();
                 return ((Picture)t2.deviceData!).Image;
             default:
@@ -464,7 +464,7 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
     /// copied pixel is opaque.
     /// </summary>
     private static bool CopyRows(Texture2D t, SKBitmap dst, int x, int y, int w, int h)
-        => CopyRows(t.DevicePixels.AsSpan(y * t.width + x), t.width, dst, x, y, w, h);
+        => CopyRows(t.DevicePixelData.Slice(y * t.width + x), t.width, dst, x, y, w, h);
 
     /// <summary>As above, from <paramref name="src"/>: rows of <paramref name="stride"/> pixels, the first one the
     /// rectangle's bottom-left.</summary>
@@ -512,30 +512,33 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h)
+    public Color32[] ReadPixels(RenderTexture? target, int x, int y, int w, int h) => IGraphicsDevice.ReadIntoArray(this, target, x, y, w, h);
+
+    public void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<Color32> into)
     {
         w = Math.Max(0, w); h = Math.Max(0, h);
-        var result = new Color32[w * h];
-        if (_disposed || w == 0 || h == 0) return result;
+        ArgumentOutOfRangeException.ThrowIfLessThan(into.Length, w * h, nameof(into));
+        if (_disposed || w == 0 || h == 0) return;
         if (target == null) FlushScreen();
         var s = SurfaceOf(target);
         int bw = s.Bitmap.Width, bh = s.Bitmap.Height;
         // Only the asked rectangle (clipped to the surface) is read and converted; rows count from the bottom.
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(bw, x + w), y1 = Math.Min(bh, y + h);
-        if (x1 <= x0 || y1 <= y0) return result;
+        if (x1 <= x0 || y1 <= y0) return;
         int rw = x1 - x0, rh = y1 - y0;
-        var rows = new Color32[rw * rh];
-        var info = new SKImageInfo(rw, rh, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Read top-down, one surface row at a time, straight into its place (rows count from the bottom).
+        var info = new SKImageInfo(rw, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
             using var pixmap = s.Bitmap.PeekPixels();
-            fixed (Color32* p = rows)
-                if (!pixmap.ReadPixels(info, (IntPtr)p, rw * 4, x0, bh - y1)) return result;
+            fixed (Color32* p = into)
+                for (int j = 0; j < rh; j++)
+                {
+                    // Asked row j (from the bottom) is surface row y0 + j from the bottom.
+                    var row = p + (long)(y0 - y + j) * w + (x0 - x);
+                    if (!pixmap.ReadPixels(info, (IntPtr)row, rw * 4, x0, bh - 1 - (y0 + j))) return;
+                }
         }
-        // rows[] is top-down: its first row is surface row y1 - 1 from the bottom.
-        for (int j = 0; j < rh; j++)
-            Array.Copy(rows, (rh - 1 - j) * rw, result, (y0 - y + j) * w + (x0 - x), rw);
-        return result;
     }
 
     public void Release(Texture t)

@@ -147,6 +147,9 @@ public sealed class Loading : Behaviour
         // The scene left is gone: its pictures go before the next scene's are made (the two frames of the intermediate
         // scene drawn meanwhile keep what it and the screen show).
         Graphics.ReleaseUndrawn(2);
+        // A level's step transition draws through the wave overlay: its drawing state is made under this page, not in
+        // the frame a step hands over.
+        Graphics.WarmUp(EffectMaterials.WaveOverlay());
         yield return new WaitForSeconds(3f);
         if (nextDelay > 0) yield return new WaitForSeconds(nextDelay);
         OnLoading?.Invoke(this);

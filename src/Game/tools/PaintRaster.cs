@@ -88,7 +88,7 @@ public static class PaintRaster
     public static Color32 Sample(Texture2D t, float u, float v)
     {
         var (x, y) = TexelAt(u, v, t.width, t.height);
-        return t.RawPixels[y * t.width + x];
+        return t.GetPixelData()[y * t.width + x];
     }
 
     /// <summary>The opacity of a mask at uv (v up), its nearest texel as <see cref="Sample(Texture2D, float, float)"/>.</summary>
@@ -278,7 +278,7 @@ public static class PaintRaster
         var px = dest.Span;
         if (source.width == w && source.height == h)
         {
-            var from = source.RawPixels;
+            var from = source.GetPixelData();
             for (int i = 0; i < px.Length; i++) px[i] = from[i].a;
             return;
         }
@@ -292,7 +292,7 @@ public static class PaintRaster
     {
         int w = dest.width, h = dest.height;
         var px = dest.RawPixels;
-        if (source.width == w && source.height == h) Array.Copy(source.RawPixels, px, px.Length);
+        if (source.width == w && source.height == h) source.GetPixelData().CopyTo(px);
         else
             for (int ty = 0; ty < h; ty++)
                 for (int x = 0; x < w; x++)
@@ -339,13 +339,17 @@ public static class PaintRaster
         int aw = area.x1 - area.x0, ah = area.y1 - area.y0;
         int cut = f.cutoff <= 0 ? 0 : (int)MathF.Ceiling(f.cutoff * 255f - 1e-3f);
         // The pictures sampled, in the order Picture reads them: the colour's, then the opacities multiplied in.
-        var colour = new Sampled(f.scribble ? f.source : f.main, area, w);
-        var opacity = f.scribble && f.renderOpacity != null ? new Sampled(f.renderOpacity, area, w) : new Sampled(f.scribble ? f.render : null, area, w);
+        Texture2D? colourPicture = f.scribble ? f.source : f.main, opacityPicture = f.scribble ? f.render : null;
+        var colour = new Sampled(colourPicture, area, w);
+        var opacity = f.scribble && f.renderOpacity != null ? new Sampled(f.renderOpacity, area, w) : new Sampled(opacityPicture, area, w);
         var mask = new Sampled(f.mask, area, w);
         var job = new ComposeJob(colour, opacity, mask, cut, area, h);
+        // The pictures' pixels where they are (an array, or native memory), read on the calling thread.
+        fixed (Color32* c = Pixels(colourPicture), op = Pixels(opacity.fromPicture ? opacityPicture : null), m = Pixels(f.mask))
         fixed (byte* o = f.scribble && f.renderOpacity != null ? f.renderOpacity.Span : default)
         fixed (Color32* p = dst)
         {
+            job.colourPixels = c; job.opacityPixels = op; job.maskPixels = m;
             job.opacityBytes = o;
             var rows = (IntPtr)p;
             int bands = aw * ah < BandedPixelsMin ? 1 : Math.Clamp(aw * ah / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2);
@@ -355,30 +359,34 @@ public static class PaintRaster
         }
     }
 
+    private static ReadOnlySpan<Color32> Pixels(Texture2D? t) => t != null ? t.GetPixelData() : default;
+
     /// <summary>Areas of fewer pixels are composed on the calling thread; larger ones in bands of about this many.</summary>
     private const int BandedPixelsMin = 128 * 1024, BandPixels = 64 * 1024;
 
-    /// <summary>A picture sampled at the nearest texel over an area of a w-pixel-wide canvas: its pixels and the texel
-    /// column of each of the area's columns; a missing picture reads as opaque white.</summary>
+    /// <summary>A picture sampled at the nearest texel over an area of a w-pixel-wide canvas: the texel column of each
+    /// of the area's columns (its pixels are given to the job while they are fixed); a missing picture reads as opaque
+    /// white.</summary>
     private readonly struct Sampled
     {
-        public readonly Color32[]? pixels;
         public readonly int[]? cols;
         public readonly int width, height;
+        /// <summary>Sampled from a picture's pixels (not an opacity mask's bytes).</summary>
+        public readonly bool fromPicture;
 
         public Sampled(Texture2D? t, Area area, int w)
         {
-            pixels = null; cols = null; width = height = 0;
+            cols = null; width = height = 0; fromPicture = false;
             if (t == null) return;
             width = t.width; height = t.height;
-            pixels = t.RawPixels; // made here, on the calling thread
             cols = Columns(width, area, w);
+            fromPicture = true;
         }
 
         /// <summary>An opacity mask, its bytes given to the job while they are fixed.</summary>
         public Sampled(OpacityMask m, Area area, int w)
         {
-            pixels = null;
+            fromPicture = false;
             width = m.width; height = m.height;
             cols = Columns(width, area, w);
         }
@@ -396,6 +404,8 @@ public static class PaintRaster
 
     private sealed unsafe class ComposeJob(Sampled colour, Sampled opacity, Sampled mask, int cut, Area area, int h)
     {
+        /// <summary>The pixels of the pictures sampled (null for none), fixed meanwhile.</summary>
+        public Color32* colourPixels, opacityPixels, maskPixels;
         /// <summary>The opacities of a canvas that keeps only opacity (sampled as <c>opacity</c>), fixed meanwhile.</summary>
         public byte* opacityBytes;
 
@@ -410,16 +420,16 @@ public static class PaintRaster
                 int ty = Row(h, y);
                 float v = (ty + 0.5f) / h;
                 var line = dst + (long)(ty - bottom) * aw;
-                int cRow = colour.pixels != null ? colour.RowStart(v) : 0;
+                var cp = colourPixels; var op = opacityPixels; var mp = maskPixels; var ob = opacityBytes;
+                int cRow = cp != null ? colour.RowStart(v) : 0;
                 int oRow = opacity.cols != null ? opacity.RowStart(v) : 0;
-                var ob = opacityBytes;
-                int mRow = mask.pixels != null ? mask.RowStart(v) : 0;
+                int mRow = mp != null ? mask.RowStart(v) : 0;
                 for (int i = 0; i < aw; i++)
                 {
-                    var c = colour.pixels != null ? colour.pixels[cRow + colour.cols![i]] : White;
-                    if (opacity.pixels != null) c.a = Mul(c.a, opacity.pixels[oRow + opacity.cols![i]].a);
+                    var c = cp != null ? cp[cRow + colour.cols![i]] : White;
+                    if (op != null) c.a = Mul(c.a, op[oRow + opacity.cols![i]].a);
                     else if (ob != null) c.a = Mul(c.a, ob[oRow + opacity.cols![i]]);
-                    if (mask.pixels != null) c.a = Mul(c.a, mask.pixels[mRow + mask.cols![i]].a);
+                    if (mp != null) c.a = Mul(c.a, mp[mRow + mask.cols![i]].a);
                     line[i] = c.a < cut ? default : c;
                 }
             }

@@ -19,7 +19,7 @@ public sealed class ScribbleCheckData
     public static ScribbleCheckData FromPicture(Texture2D picture, Vector2 gridSize, int canvasWidth = 0, int canvasHeight = 0, float minAlpha = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        return FromAlpha(picture.width, picture.height, (x, y) => picture.RawPixels[y * picture.width + x].a, gridSize, canvasWidth, canvasHeight, minAlpha);
+        return FromAlpha(picture.width, picture.height, (x, y) => picture.GetPixelData()[y * picture.width + x].a, gridSize, canvasWidth, canvasHeight, minAlpha);
     }
 
     /// <summary>

@@ -143,6 +143,34 @@ public class EatAndTalkTests
     }
 
     [Fact]
+    public void TheEatPagesOpening_KeepsThePhotoOffTheCollectorsHeap_ThroughTheBites()
+    {
+        using var host = new TestHost(new SoftwareGraphicsDevice());
+        LevelSceneKit.EatParts parts = null!;
+        var view = LevelFixture.Open(host, f =>
+        {
+            parts = LevelSceneKit.EatScene(f);
+            SceneKit.WorldSprite("cake", f.Container, "level9/cake_box", new Vector3(0.9f, -0.8f, 0f), 220f, 160f, 5);
+        });
+        host.StepSeconds(0.5f);
+        // The scene's pictures made first (a worker may not be done with them yet): only the page's own work counts.
+        foreach (var sr in Engine.Object.FindObjectsOfType<SpriteRenderer>()) _ = sr.sprite?.texture.GetPixelData().Length;
+        foreach (var im in Engine.Object.FindObjectsOfType<Image>()) _ = im.sprite?.texture.GetPixelData().Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        view.StartCoroutine(view.EatingScence(null));
+        host.StepSeconds(1.5f);
+        var d = new LevelDriver(host);
+        d.Tap(view.tapToEat!.transform.position);
+        d.WaitUntil(() => parts.Biter.gameObject.activeSelf, 2f, "the biting");
+        d.Tap(new Vector3(0.9f, -0.8f, 0f));
+        host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(parts.Picture.sourceTexture);
+        // A screen-sized array of pixels is 3.5 MB.
+        Assert.True(allocated < Screen.width * Screen.height * 4 / 2, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
     public void CheckPointsFromPixelsReadRowByRow_AreThoseOfTheWholePictureReadBack()
     {
         using var host = new TestHost(new SoftwareGraphicsDevice());

@@ -134,6 +134,23 @@ public class LoadingTests
         Assert.True(screen.transitionAnim!.activeSelf);
     }
 
+    /// <summary>A device that notes the materials it is asked to warm up, and in which scene.</summary>
+    private sealed class WarmUpLog : NullGraphicsDevice, IGraphicsDevice
+    {
+        public readonly List<(string shader, string scene)> Calls = new();
+        void IGraphicsDevice.WarmUp(Material material) => Calls.Add((material.shader!.name, SceneManager.GetActiveScene().name));
+    }
+
+    [Fact]
+    public void The_step_transitions_material_is_warmed_up_under_the_intermediate_scene()
+    {
+        var device = new WarmUpLog();
+        using var host = Start(graphics: device);
+        Loading.Create("B", 0.5f);
+        host.StepUntil(() => SceneManager.GetActiveScene().name == "B", 600);
+        Assert.Equal((EffectMaterials.WaveOverlayShader, Loading.IntermediateScene), Assert.Single(device.Calls));
+    }
+
     [Fact]
     public void The_arriving_page_preloads_then_runs_its_entry_point_after_the_screen_is_gone()
     {

@@ -176,7 +176,7 @@ public sealed class ScreenCaptureRect : Behaviour
         var tex = Capture();
         if (tex == null) return 0f;
         int count = 0;
-        foreach (var p in tex.RawPixels) if (p.a / 255f > 0.001f) count++;
+        foreach (var p in tex.GetPixelData()) if (p.a / 255f > 0.001f) count++;
         Debug.Log("alphaCount: " + count);
         if (_alphaCounts.TryGetValue(key, out var first)) return first == 0 ? 0f : count / (float)first;
         _alphaCounts[key] = count;
