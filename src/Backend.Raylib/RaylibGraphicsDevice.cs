@@ -73,6 +73,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<string, GpuShader> _shaders = new(StringComparer.Ordinal);
     private readonly List<Rect> _clips = new();
     private bool _inFrame, _disposed;
+    // Window passes were drawn this frame that the GPU may still be drawing (see FinishWindowDrawing).
+    private bool _windowDrawing;
 
     // current draw state within a pass
     private (BlendFactor src, BlendFactor dst) _blend;
@@ -151,6 +153,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         RL.EndDrawing();
         _inFrame = false;
+        _windowDrawing = false;
         UploadAheadQueue();
         if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
     }
@@ -450,11 +453,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Execute(RenderPass pass)
     {
         if (_disposed) return;
-        if (pass.target != null) { Execute(pass, TargetOf(pass.target)); return; }
+        if (pass.target != null)
+        {
+            FinishWindowDrawing();
+            Execute(pass, TargetOf(pass.target));
+            return;
+        }
         if (!_inFrame) BeginFrame();
+        _windowDrawing = true;
         _screenPasses.Add(pass);
         _screenCurrent = false;
         Execute(pass, null);
+    }
+
+    /// <summary>
+    /// Before a pass into a framebuffer in a frame whose window passes are drawn (the captures at a frame's end: a step
+    /// transition's snapshot, the eat page's photo), waits until the GPU has drawn them. Under a software OpenGL
+    /// (llvmpipe) a pass begun while the window's part is still being drawn takes a second scene of its own, which
+    /// keeps the last framebuffer it drew (3.3 MB for a screen-sized one) and its bins until it is needed again: the
+    /// first step transition left about 5 MB for the rest of the run.
+    /// </summary>
+    private void FinishWindowDrawing()
+    {
+        if (!_windowDrawing) return;
+        _windowDrawing = false;
+        Rlgl.DrawRenderBatchActive();
+        GlReadback.Finish();
     }
 
     /// <summary>Draws a pass into a framebuffer, or with <paramref name="target"/> null into the window's letterbox.</summary>
@@ -563,6 +587,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         EnsureScreen();
         if (_screenCurrent) return _screen;
+        FinishWindowDrawing();
         bool open = false;
         for (int i = 0; i < _screenPasses.Count; i++)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Backend.Raylib;
 using Engine;
 using Engine.Testing;
@@ -599,6 +600,69 @@ public class RaylibGraphicsDeviceTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 25, 15)); // texel (2, 6): 10 px a texel, rows from the top
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 45, 15));
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 5, 75));  // only the rectangle went up
+    }
+
+    /// <summary>The bytes glibc's malloc has handed out and not had back (under llvmpipe, every GPU picture's too).</summary>
+    private static class NativeHeap
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+        [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+        private static extern MallInfo2 Info();
+
+        public static long? InUse
+        {
+            get
+            {
+                if (!OperatingSystem.IsLinux()) return null;
+                try { var i = Info(); return (long)(i.uordblks + i.hblkhd); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+            }
+        }
+    }
+
+    [WindowFact]
+    public void ScreenSizedCapturesAtAFramesEnd_LeaveNoMemoryOnceTheyAreGone()
+    {
+        if (NativeHeap.InUse == null) return; // not glibc: nothing to count
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int w = Screen.width, h = Screen.height;
+        var bg = new Texture2D(w, h);
+        for (int i = 0; i < bg.RawPixels.Length; i++) bg.RawPixels[i] = new Color32((byte)i, (byte)(i >> 8), 200, 255);
+        bg.Apply();
+        var backdrop = Graphics.Quad(bg, new Rect(0, 0, w, h), null, Color.white);
+        // A window frame that keeps the GPU busy for a while: layers of translucent screen-sized pictures.
+        var window = Enumerable.Repeat(Graphics.Quad(bg, new Rect(0, 0, w, h), null, new Color(1f, 1f, 1f, 0.5f)), 40).ToArray();
+
+        // As a step transition: the frame drawn into the window, then at its end the camera drawn into a target and
+        // copied, the target let go; the copy shown for a few frames, then let go.
+        void Capture(int cw, int ch)
+        {
+            Run(dev, null, Color.black, window);
+            var rt = new RenderTexture(cw, ch);
+            Run(dev, rt, Color.clear, backdrop);
+            var shot = new Texture2D(cw, ch);
+            Graphics.CopyTexture(rt, shot);
+            Engine.Object.DestroyImmediate(rt);
+            dev.Present();
+            for (int f = 0; f < 3; f++)
+            {
+                Run(dev, null, Color.black, backdrop, Graphics.Quad(shot, new Rect(0, 0, w, h), null, new Color(1f, 1f, 1f, 0.5f)));
+                dev.Present();
+            }
+            Engine.Object.DestroyImmediate(shot);
+            Run(dev, null, Color.black, backdrop);
+            dev.Present();
+        }
+
+        Capture(64, 64); // what drawing this way needs once
+        long before = NativeHeap.InUse!.Value;
+        for (int step = 0; step < 3; step++) Capture(w, h);
+        long left = NativeHeap.InUse!.Value - before;
+        Assert.True(left < w * h * 4 / 2, $"{left} bytes left");
+        Engine.Object.DestroyImmediate(bg);
     }
 
     [WindowFact]
