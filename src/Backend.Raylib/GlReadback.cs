@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Backend.Raylib;
 
 /// <summary>
-/// Reads a rectangle of a framebuffer straight from OpenGL (raylib only reads whole textures), and copies one into a
-/// texture on the GPU (raylib has no such copy).
+/// Reads a rectangle of a framebuffer straight from OpenGL (raylib only reads whole textures), copies one into a
+/// texture on the GPU (raylib has no such copy), and waits for the GPU to finish what was drawn.
 /// </summary>
 internal static unsafe partial class GlReadback
 {
@@ -18,7 +18,18 @@ internal static unsafe partial class GlReadback
     [LibraryImport("libGL.so.1", EntryPoint = "glCopyTexSubImage2D")]
     private static partial void CopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
 
-    private static bool s_unavailable, s_copyUnavailable;
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    private static bool s_unavailable, s_copyUnavailable, s_finishUnavailable;
+
+    /// <summary>Waits until the GPU has done every draw so far; nothing where OpenGL cannot be called this way.</summary>
+    public static void Finish()
+    {
+        if (s_finishUnavailable || !OperatingSystem.IsLinux()) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_finishUnavailable = true; }
+    }
 
     /// <summary>Copies the bottom-left w × h pixels of framebuffer <paramref name="fbo"/> into texture
     /// <paramref name="texture"/> (at least that size) on the GPU; false when OpenGL cannot be called this way here.</summary>

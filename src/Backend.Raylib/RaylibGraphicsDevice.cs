@@ -73,6 +73,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<string, GpuShader> _shaders = new(StringComparer.Ordinal);
     private readonly List<Rect> _clips = new();
     private bool _inFrame, _disposed;
+    // Window passes were drawn this frame that the GPU may still be drawing (see FinishWindowDrawing).
+    private bool _windowDrawing;
 
     // current draw state within a pass
     private (BlendFactor src, BlendFactor dst) _blend;
@@ -151,6 +153,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         RL.EndDrawing();
         _inFrame = false;
+        _windowDrawing = false;
         UploadAheadQueue();
         if (++_frames % Math.Clamp(IdleFramesBeforeRelease / 10, 1, 60) == 0) ReleaseIdleTextures();
     }
@@ -185,11 +188,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // ---------------------------------------------------------------- uploads ahead, in bands
     /// <summary>A large picture made ahead on its way to the GPU a band of rows at a time: its texture, made at the
-    /// start, holds the rows below <see cref="Rows"/>; the pixels stay with the picture until the last band.</summary>
+    /// start, holds the rows below <see cref="Rows"/>; the pixels stay with the picture until the last band. A picture
+    /// made here band by band instead (see <see cref="FillBands"/>) has a <see cref="Filler"/> and no pixels: a worker
+    /// draws the rows after <see cref="Rows"/> (<see cref="Next"/>).</summary>
     private sealed class BandedUpload
     {
         public uint Id;
-        public required NativePixelBlock Pixels;
+        public NativePixelBlock? Pixels;
+        public PictureRowsFiller? Filler;
+        public Task<NativePixelBlock>? Next;
         public int Width, Height, Rows;
         public bool Opaque = true;
         /// <summary>The last frame that drew it hidden or uploaded a band of it (see <see cref="ReleaseIdleTextures"/>).</summary>
@@ -206,13 +213,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Upload time a frame may spend on pictures to show soon (at least one band), in milliseconds.</summary>
     public double UploadAheadMsPerFrame { get; set; } = 1.0;
 
-    public void UploadAhead(Texture2D t)
+    /// <summary>Pixels a worker draws at a time of a picture made here band by band (see <see cref="FillBands"/>): four
+    /// bands, so the process holds half a megabyte of it beside the GPU's copy, not the whole picture.</summary>
+    internal const int FillPixels = 4 * BandPixels;
+
+    /// <summary>Queues a picture to show soon; one that can be drawn by rows (see <see cref="Texture2D.RowsFiller"/>) and
+    /// is larger than <see cref="FillPixels"/> is made here too, band by band (true), any other is to be made ahead.</summary>
+    public bool UploadAhead(Texture2D t)
     {
-        if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || _uploadAhead.Contains(t)) return;
-        _uploadAhead.Add(t);
+        if (_disposed || t.destroyed || t.deviceData is GpuTexture g && g.Owner == this) return false;
+        if (!_uploadAhead.Contains(t)) _uploadAhead.Add(t);
+        if (!MadeInBands(t)) return false;
+        // The first rows are drawn from now on: a picture that shows at once (no delay) finds them made.
+        if (!_banded.ContainsKey(t)) FillBands(t, System.Diagnostics.Stopwatch.GetTimestamp(), 0, shown: true);
+        return true;
     }
 
-    /// <summary>Between frames: what the time allows of the pictures to show soon whose pixels are made.</summary>
+    private bool MadeInBands(Texture2D t)
+        => _banded.TryGetValue(t, out var b) && b.Filler != null || t.RowsFiller != null && t.width * t.height > FillPixels;
+
+    /// <summary>Between frames: what the time allows of the pictures to show soon whose pixels are made, or are made
+    /// here band by band.</summary>
     private void UploadAheadQueue()
     {
         if (_uploadAhead.Count == 0) return;
@@ -221,15 +242,80 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         for (int i = 0; i < _uploadAhead.Count; i++)
         {
             var t = _uploadAhead[i];
-            bool done = t.destroyed || t.deviceData is GpuTexture g && g.Owner == this || !t.HasAhead;
-            if (!done && t.MadeAhead && (start == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMsPerFrame))
+            bool held = t.destroyed || t.deviceData is GpuTexture g && g.Owner == this;
+            bool bands = !held && MadeInBands(t);
+            bool done = held || !bands && !t.HasAhead;
+            if (!done && (bands || t.MadeAhead) && (start == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMsPerFrame))
             {
                 if (start == 0) start = System.Diagnostics.Stopwatch.GetTimestamp();
-                done = UploadMadeAhead(t, start, UploadAheadMsPerFrame, shown: true);
+                done = bands ? FillBands(t, start, UploadAheadMsPerFrame, shown: true) : UploadMadeAhead(t, start, UploadAheadMsPerFrame, shown: true);
             }
             if (!done) _uploadAhead[kept++] = t;
         }
         _uploadAhead.RemoveRange(kept, _uploadAhead.Count - kept);
+    }
+
+    /// <summary>
+    /// A frame's part of a picture to show soon that is made here band by band (see <see cref="Texture2D.RowsFiller"/>):
+    /// the rows a worker drew meanwhile go up, and the worker draws the next ones while the next frame runs, so the
+    /// process never holds the whole picture beside its GPU copy (made at the start). With no limit to the time (the
+    /// picture shows now), the rest is drawn and sent at once. True once the device holds the whole picture, or when it
+    /// is not to be made so any more (its pixels changed or were made ahead meanwhile; or drawing failed, and the
+    /// draw that shows it makes it whole, where the failure is logged).
+    /// </summary>
+    private bool FillBands(Texture2D t, long start, double budgetMs, bool shown)
+    {
+        var fill = t.RowsFiller;
+        if (_banded.TryGetValue(t, out var b) && (b.Filler != fill || b.Width != t.width || b.Height != t.height))
+        {
+            DropBanded(t, b);
+            b = null;
+        }
+        if (fill == null) return !t.HasAhead;
+        if (b == null)
+        {
+            uint id = Rlgl.LoadTexture(null, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return true; // refused: the draw that shows it tries again
+            b = new BandedUpload { Id = id, Filler = fill, Width = t.width, Height = t.height };
+            _banded[t] = b;
+        }
+        b.LastSeen = _frames;
+        bool now = double.IsPositiveInfinity(budgetMs);
+        while (b.Rows < b.Height)
+        {
+            if (b.Next == null)
+            {
+                int first = b.Rows, w = b.Width;
+                int rows = now ? b.Height - first : Math.Min(Math.Max(1, FillPixels / w), b.Height - first);
+                var made = new Task<NativePixelBlock>(() => NativePixelBlock.Filled(rows * w, px => fill(px, first)));
+                b.Next = made;
+                if (!now) { made.Start(TaskScheduler.Default); break; }
+                made.RunSynchronously();
+            }
+            if (!b.Next.IsCompleted && !now) break;
+            var next = b.Next;
+            b.Next = null;
+            NativePixelBlock drawn;
+            try { drawn = next.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                DropBanded(t, b);
+                return true;
+            }
+            using (drawn)
+            {
+                var band = drawn.Span;
+                int n = band.Length / b.Width;
+                fixed (Color32* p = band)
+                    Rlgl.UpdateTexture(b.Id, 0, b.Rows, b.Width, n, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+                b.Opaque &= AllOpaque(band);
+                b.Rows += n;
+            }
+            if (!now && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        if (b.Rows < b.Height) return false;
+        BandsAllUp(t, b, shown);
+        return true;
     }
 
     /// <summary>
@@ -245,6 +331,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // Written whole meanwhile (see WriteRect): bands sent before are of no use.
             if (_banded.TryGetValue(t, out var stale)) DropBanded(t, stale);
             return true;
+        }
+        if (_banded.TryGetValue(t, out var drawing) && drawing.Filler != null)
+        {
+            if (FillBands(t, start, budgetMs, shown)) return true;
+            if (_banded.ContainsKey(t)) return false; // on its way up band by band; else made ahead whole meanwhile
         }
         var px = t.PeekMadeAhead();
         if (_banded.TryGetValue(t, out var b) && (!ReferenceEquals(b.Pixels, px) || b.Width != t.width || b.Height != t.height))
@@ -275,8 +366,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         b.LastSeen = _frames;
         if (b.Rows < b.Height) return false;
         // All up: the picture's pixels go as after a whole upload of them.
-        _banded.Remove(t);
         t.TakeMadeAhead()?.Dispose();
+        BandsAllUp(t, b, shown);
+        return true;
+    }
+
+    /// <summary>Every band is up: the texture made for them is the picture's GPU copy.</summary>
+    private void BandsAllUp(Texture2D t, BandedUpload b, bool shown)
+    {
+        _banded.Remove(t);
         var whole = new GpuTexture
         {
             Owner = this, Id = b.Id, Width = b.Width, Height = b.Height, Version = t.contentVersion, Opaque = b.Opaque,
@@ -287,13 +385,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _uploaded.Add(t);
         t.DeviceFilledCopy();
         t.TakeChangedRect(t.contentVersion, out _, out _, out _, out _);
-        return true;
     }
 
     private void DropBanded(Texture2D t, BandedUpload b)
     {
         _banded.Remove(t);
         Rlgl.UnloadTexture(b.Id);
+        if (b.Next != null) NativePixelBlock.FreeWhenMade(b.Next);
+        b.Next = null;
     }
 
     // ---------------------------------------------------------------- idle textures
@@ -354,11 +453,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Execute(RenderPass pass)
     {
         if (_disposed) return;
-        if (pass.target != null) { Execute(pass, TargetOf(pass.target)); return; }
+        if (pass.target != null)
+        {
+            FinishWindowDrawing();
+            Execute(pass, TargetOf(pass.target));
+            return;
+        }
         if (!_inFrame) BeginFrame();
+        _windowDrawing = true;
         _screenPasses.Add(pass);
         _screenCurrent = false;
         Execute(pass, null);
+    }
+
+    /// <summary>
+    /// Before a pass into a framebuffer in a frame whose window passes are drawn (the captures at a frame's end: a step
+    /// transition's snapshot, the eat page's photo), waits until the GPU has drawn them. Under a software OpenGL
+    /// (llvmpipe) a pass begun while the window's part is still being drawn takes a second scene of its own, which
+    /// keeps the last framebuffer it drew (3.3 MB for a screen-sized one) and its bins until it is needed again: the
+    /// first step transition left about 5 MB for the rest of the run.
+    /// </summary>
+    private void FinishWindowDrawing()
+    {
+        if (!_windowDrawing) return;
+        _windowDrawing = false;
+        Rlgl.DrawRenderBatchActive();
+        GlReadback.Finish();
     }
 
     /// <summary>Draws a pass into a framebuffer, or with <paramref name="target"/> null into the window's letterbox.</summary>
@@ -467,6 +587,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         EnsureScreen();
         if (_screenCurrent) return _screen;
+        FinishWindowDrawing();
         bool open = false;
         for (int i = 0; i < _screenPasses.Count; i++)
         {

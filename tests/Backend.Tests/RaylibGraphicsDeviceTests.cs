@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Backend.Raylib;
 using Engine;
 using Engine.Testing;
@@ -148,6 +149,26 @@ public class RaylibGraphicsDeviceTests
         dev.Present();
     }
 
+    /// <summary>A picture on its way up that game code writes shows the write; one let go shows the same later.</summary>
+    private static void WrittenOrLetGoOnTheWayUp(RaylibGraphicsDevice dev, Color32[] whole, Func<Texture2D> partlyUp)
+    {
+        // Written by game code: the bands sent are dropped and the picture shows the write.
+        var written = partlyUp();
+        written.SetPixel(0, 0, Color.green);
+        written.Apply();
+        Frame(dev);
+        var px = Shown(dev, written);
+        Assert.Equal(new Color32(0, 255, 0, 255), px[0]);
+        Assert.Equal(whole[1..], px[1..]);
+
+        // Let go on the way up: what went up is dropped, and the picture shows the same later.
+        var released = partlyUp();
+        dev.Release(released);
+        Frame(dev);
+        Assert.Equal(whole, Shown(dev, released));
+        dev.Present();
+    }
+
     [WindowFact]
     public void APictureShownChangedOrLetGoWhileGoingUpInBands_ShowsItsCurrentPixels()
     {
@@ -176,21 +197,75 @@ public class RaylibGraphicsDeviceTests
             Assert.Equal(1, fills);
             Assert.True(dev.IsOpaque(shown));
 
-            // Written by game code: the bands sent are dropped and the picture shows the write.
-            var written = HalfwayUp();
-            written.SetPixel(0, 0, Color.green);
-            written.Apply();
-            Frame(dev);
-            var px = Shown(dev, written);
-            Assert.Equal(new Color32(0, 255, 0, 255), px[0]);
-            Assert.Equal(whole[1..], px[1..]);
+            WrittenOrLetGoOnTheWayUp(dev, whole, () => HalfwayUp());
+        }
+        finally { dev.UploadAheadMsPerFrame = budget; }
+    }
 
-            // Let go on the way up: what went up is dropped, and the picture shows the same later.
-            var released = HalfwayUp();
-            dev.Release(released);
-            Frame(dev);
-            Assert.Equal(whole, Shown(dev, released));
-            dev.Present();
+    /// <summary>The striped picture drawn by rows; each drawing's first row, row count and thread are logged.</summary>
+    private static Texture2D StripedByRows(List<(int first, int rows, int thread)> drawn)
+    {
+        var tex = Texture2D.Deferred(StripedW, StripedH, (rows, first) =>
+        {
+            int n = rows.Length / StripedW;
+            lock (drawn) drawn.Add((first, n, Environment.CurrentManagedThreadId));
+            for (int j = 0; j < n; j++) rows.Slice(j * StripedW, StripedW).Fill(RowColour(first + j));
+        });
+        tex.filterMode = FilterMode.Point;
+        return tex;
+    }
+
+    [WindowFact]
+    public void APictureDrawnByRowsToShowSoon_IsDrawnAndSentAFewBandsAtATimeOnWorkers_AndShowsAsOneUploadedWhole()
+    {
+        Assert.True(StripedW * StripedH > RaylibGraphicsDevice.FillPixels * 2);
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var whole = Shown(dev, Striped());
+        var drawn = new List<(int first, int rows, int thread)>();
+        var tex = StripedByRows(drawn);
+        Graphics.MakeAndUploadAhead(tex);
+        Assert.False(tex.MadeAhead); // not made ahead whole
+        Assert.True(SpinWait.SpinUntil(() => { Frame(dev); return dev.IsOpaque(tex); }, 5000));
+        // Every row drawn once, in order, a few bands at a time and never on this thread: the process never held the
+        // whole picture beside its GPU copy.
+        Assert.Equal(Enumerable.Range(0, StripedH), drawn.SelectMany(d => Enumerable.Range(d.first, d.rows)));
+        Assert.All(drawn, d => Assert.True(d.rows <= RaylibGraphicsDevice.FillPixels / StripedW, $"{d.rows} rows at once"));
+        Assert.DoesNotContain(drawn, d => d.thread == Environment.CurrentManagedThreadId);
+        int times = drawn.Count;
+        Assert.Equal(whole, Shown(dev, tex));
+        Assert.Equal(times, drawn.Count); // up: shown without being drawn again
+        dev.Present();
+    }
+
+    [WindowFact]
+    public void APictureDrawnByRowsShownChangedOrLetGoOnItsWayUp_ShowsItsCurrentPixels()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        double budget = dev.UploadAheadMsPerFrame;
+        dev.UploadAheadMsPerFrame = 0; // one drawing of rows a frame
+        try
+        {
+            var whole = Shown(dev, Striped());
+            Texture2D PartlyUp(List<(int first, int rows, int thread)> drawn)
+            {
+                var tex = StripedByRows(drawn);
+                Graphics.MakeAndUploadAhead(tex);
+                // The next rows are drawn only once those before are up.
+                Assert.True(SpinWait.SpinUntil(() => { Frame(dev); lock (drawn) return drawn.Count >= 2; }, 5000));
+                Assert.False(dev.IsOpaque(tex));
+                return tex;
+            }
+
+            // Shown: the rest is drawn and sent at once, and shows as the whole picture.
+            var drawn = new List<(int first, int rows, int thread)>();
+            var shown = PartlyUp(drawn);
+            Assert.Equal(whole, Shown(dev, shown));
+            Assert.True(dev.IsOpaque(shown));
+            Assert.Equal(Enumerable.Range(0, StripedH), drawn.SelectMany(d => Enumerable.Range(d.first, d.rows)));
+
+            WrittenOrLetGoOnTheWayUp(dev, whole, () => PartlyUp(new()));
         }
         finally { dev.UploadAheadMsPerFrame = budget; }
     }
@@ -525,6 +600,69 @@ public class RaylibGraphicsDeviceTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 25, 15)); // texel (2, 6): 10 px a texel, rows from the top
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 45, 15));
         Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 5, 75));  // only the rectangle went up
+    }
+
+    /// <summary>The bytes glibc's malloc has handed out and not had back (under llvmpipe, every GPU picture's too).</summary>
+    private static class NativeHeap
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+        [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+        private static extern MallInfo2 Info();
+
+        public static long? InUse
+        {
+            get
+            {
+                if (!OperatingSystem.IsLinux()) return null;
+                try { var i = Info(); return (long)(i.uordblks + i.hblkhd); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+            }
+        }
+    }
+
+    [WindowFact]
+    public void ScreenSizedCapturesAtAFramesEnd_LeaveNoMemoryOnceTheyAreGone()
+    {
+        if (NativeHeap.InUse == null) return; // not glibc: nothing to count
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        int w = Screen.width, h = Screen.height;
+        var bg = new Texture2D(w, h);
+        for (int i = 0; i < bg.RawPixels.Length; i++) bg.RawPixels[i] = new Color32((byte)i, (byte)(i >> 8), 200, 255);
+        bg.Apply();
+        var backdrop = Graphics.Quad(bg, new Rect(0, 0, w, h), null, Color.white);
+        // A window frame that keeps the GPU busy for a while: layers of translucent screen-sized pictures.
+        var window = Enumerable.Repeat(Graphics.Quad(bg, new Rect(0, 0, w, h), null, new Color(1f, 1f, 1f, 0.5f)), 40).ToArray();
+
+        // As a step transition: the frame drawn into the window, then at its end the camera drawn into a target and
+        // copied, the target let go; the copy shown for a few frames, then let go.
+        void Capture(int cw, int ch)
+        {
+            Run(dev, null, Color.black, window);
+            var rt = new RenderTexture(cw, ch);
+            Run(dev, rt, Color.clear, backdrop);
+            var shot = new Texture2D(cw, ch);
+            Graphics.CopyTexture(rt, shot);
+            Engine.Object.DestroyImmediate(rt);
+            dev.Present();
+            for (int f = 0; f < 3; f++)
+            {
+                Run(dev, null, Color.black, backdrop, Graphics.Quad(shot, new Rect(0, 0, w, h), null, new Color(1f, 1f, 1f, 0.5f)));
+                dev.Present();
+            }
+            Engine.Object.DestroyImmediate(shot);
+            Run(dev, null, Color.black, backdrop);
+            dev.Present();
+        }
+
+        Capture(64, 64); // what drawing this way needs once
+        long before = NativeHeap.InUse!.Value;
+        for (int step = 0; step < 3; step++) Capture(w, h);
+        long left = NativeHeap.InUse!.Value - before;
+        Assert.True(left < w * h * 4 / 2, $"{left} bytes left");
+        Engine.Object.DestroyImmediate(bg);
     }
 
     [WindowFact]

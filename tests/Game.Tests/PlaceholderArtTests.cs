@@ -144,6 +144,23 @@ public class PlaceholderArtTests
     }
 
     [Fact]
+    public void AnyRowsOfALargePictureAreDrawnExactlyAsInTheWholePicture()
+    {
+        const string path = "Level2/bg_candy_kitchen_pink";
+        const int w = 768, h = 1136;
+        var whole = new Color32[w * h];
+        PlaceholderArt.Draw(path, w, h, false, whole, 0);
+        // Bands of the whole picture, parts of one, across the edge of one, single rows at both ends.
+        foreach (var (first, rows) in new[] { (0, 170), (170, 170), (1020, 116), (5, 1), (h - 1, 1), (80, 20), (300, 600) })
+        {
+            var part = new Color32[w * rows];
+            PlaceholderArt.Draw(path, w, h, false, part, first);
+            Assert.True(part.AsSpan().SequenceEqual(whole.AsSpan(first * w, rows * w)), $"rows {first} to {first + rows}");
+        }
+        Assert.Equal(whole, PixelsOf(path)); // what its texture shows
+    }
+
+    [Fact]
     public void PicturesAreDrawnWhenFirstNeededAndOncePerPathAndSize()
     {
         using (var host = Host())

@@ -23,6 +23,10 @@ public abstract class Texture : Object
 /// <summary>Draws a picture's pixels (bottom row first) into a span of exactly width × height that comes in clear.</summary>
 public delegate void PictureFiller(Span<Color32> pixels);
 
+/// <summary>Draws whole rows of a picture into a span that comes in clear: the rows from <paramref name="firstRow"/>
+/// (counted from the bottom, as the pixels lie) up, as many as the span holds, each as in the whole picture.</summary>
+public delegate void PictureRowsFiller(Span<Color32> rows, int firstRow);
+
 /// <summary>
 /// A CPU-side picture. Pixel rows run bottom to top: (0,0) is the bottom-left pixel.
 /// </summary>
@@ -42,6 +46,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // A deferred picture's maker that draws into a span given to it: while the texture holds no pixels and game code
     // has not seen them, a device can have the picture drawn straight into its own upload buffer (see FillsDevice).
     private PictureFiller? _fill;
+    // The same maker by rows, when it has one: a device can have the picture drawn a band of rows at a time.
+    private PictureRowsFiller? _fillRows;
     // The pixels were made once and let go after a device took its copy.
     private bool _released;
     // Applied with makeNoLongerReadable: the pixels go once a device holds the whole picture, and the device keeps its copy.
@@ -198,6 +204,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal bool FillsDevice => _fill != null && _draw != null && _ahead == null;
 
     /// <summary>
+    /// The picture's maker by rows while a device may draw it into buffers of its own a band at a time (as
+    /// <see cref="FillsDevice"/>, and nothing made ahead whole): it may run on a worker thread, and the device sees its
+    /// failures there (the whole picture's upload, <see cref="FillForDevice"/>, then logs them). Null otherwise.
+    /// </summary>
+    internal PictureRowsFiller? RowsFiller => FillsDevice && _aheadNative == null ? _fillRows : null;
+
+    /// <summary>
     /// Draws the picture into <paramref name="pixels"/> (clear, width × height) for a device's upload; the texture keeps
     /// no pixels. A maker that fails is logged and not asked again: the picture stays clear, and false is answered.
     /// </summary>
@@ -309,6 +322,13 @@ public sealed class Texture2D : Texture, ICloneableAsset
     internal bool DeviceKeepsCopy => _deviceOnly;
 
     /// <summary>
+    /// Whether a part written (see <see cref="WriteRect"/>) goes straight into the device's copy, which holds the whole
+    /// picture: a picture only drawn (see <see cref="Apply(bool, bool)"/> with makeNoLongerReadable) once a device took
+    /// it. A large picture can then be written a band at a time, and the process never holds all of it.
+    /// </summary>
+    public bool WritesPartsToDevice => _deviceOnly && deviceData != null && _released;
+
+    /// <summary>
     /// Set by a device that let the picture's copy go while it lay hidden under a cover (see
     /// <see cref="IGraphicsDevice.ReleaseUndrawn"/>), cleared when it is drawn again or the next scene arrives (the
     /// cover went with its scene): a hidden picture is then not made ahead (see <see cref="Covers"/>), so it stays let
@@ -356,6 +376,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _shared = _released = _makerShares = false;
         _draw = _maker = () => new Color32[n];
         _fill = static _ => { };
+        _fillRows = null;
     }
 
     private Texture2D(int width, int height, Func<Color32[]> draw, bool shared)
@@ -391,6 +412,18 @@ public sealed class Texture2D : Texture, ICloneableAsset
             return px;
         }, shared: false);
         tex._fill = fill;
+        return tex;
+    }
+
+    /// <summary>
+    /// A deferred picture (as above) whose maker can draw any band of rows on its own: a window's device that uploads
+    /// it ahead (see <see cref="Graphics.MakeAndUploadAhead"/>) has it drawn and sent a band at a time, so the process
+    /// never holds the whole picture beside the device's copy of it.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, PictureRowsFiller fill)
+    {
+        var tex = Deferred(width, height, px => fill(px, 0));
+        tex._fillRows = fill;
         return tex;
     }
 

@@ -171,9 +171,11 @@ public interface IGraphicsDevice
     /// that only lay hidden under a cover meanwhile (see <see cref="Covered"/>) counts as undrawn, and is not made ahead
     /// again while it stays hidden.</summary>
     void ReleaseUndrawn(int frames) { }
-    /// <summary>A picture that will show soon and whose pixels are being made ahead (see <see cref="Texture2D.MakeAhead"/>):
-    /// a device may upload it over the next frames, a little each frame, so the frame that first shows it does not.</summary>
-    void UploadAhead(Texture2D t) { }
+    /// <summary>A picture that will show soon: a device may upload it over the next frames, a little each frame, so the
+    /// frame that first shows it does not. True when the device also makes its pixels meanwhile (a band of rows at a
+    /// time, see <see cref="Texture2D.Deferred(int, int, PictureRowsFiller)"/>); false when they are to be made ahead
+    /// (see <see cref="Texture2D.MakeAhead"/>).</summary>
+    bool UploadAhead(Texture2D t) => false;
     /// <summary>A material that will be drawn into the window soon: a device that makes its drawing state at first use
     /// (a software OpenGL compiles a shader for its target at its first draw) may draw it once, invisibly, in a coming
     /// frame, so the frame that first shows it does not. Asking again for one already made costs nothing.</summary>
@@ -241,12 +243,12 @@ public static class Graphics
     /// <summary>
     /// Starts making a deferred picture that will show soon on worker threads (see <see cref="Texture2D.MakeAhead"/>)
     /// and lets the device upload it over the next frames, a little each frame, so the frame that first shows it
-    /// neither makes nor uploads it. What shows is the same.
+    /// neither makes nor uploads it; a device that makes it itself a band at a time meanwhile is left to. What shows is
+    /// the same.
     /// </summary>
     public static void MakeAndUploadAhead(Texture2D t)
     {
-        t.MakeAhead();
-        Runtime.Current.Graphics.UploadAhead(t);
+        if (!Runtime.Current.Graphics.UploadAhead(t)) t.MakeAhead();
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Engine;
 using SkiaSharp;
 using Object = Engine.Object;
@@ -170,7 +171,7 @@ public sealed partial class PlaceholderArt : IResourceProvider
         var key = (Norm(path), w, h, ShowLabels);
         // Large pictures (backgrounds) are not cached: their texture draws them again if it needs them after an upload.
         var tex = w * h > CachedPixelsMax
-            ? Texture2D.Deferred(w, h, px => Draw(path, w, h, key.Item4, px))
+            ? Texture2D.Deferred(w, h, (rows, first) => Draw(path, w, h, key.Item4, rows, first))
             : Texture2D.Deferred(w, h, () => Cached(key, path), shared: true);
         tex.name = Path.GetFileName(path.Replace('\\', '/').TrimEnd('/'));
         s_paths.AddOrUpdate(tex, path);
@@ -195,30 +196,51 @@ public sealed partial class PlaceholderArt : IResourceProvider
     private static Color32[] Draw(string path, int w, int h, bool labels)
     {
         var px = new Color32[w * h];
-        Draw(path, w, h, labels, px);
+        Draw(path, w, h, labels, px, 0);
         return px;
     }
 
-    /// <summary>Draws the picture into <paramref name="px"/> (w × h, clear).</summary>
-    private static unsafe void Draw(string path, int w, int h, bool labels, Span<Color32> px)
+    /// <summary>
+    /// Draws the texture rows from <paramref name="first"/> (counted from the bottom) into <paramref name="rows"/>
+    /// (whole rows, clear), the whole picture when they are all of it. The picture is drawn in bands whose edges
+    /// depend only on its size, several at once on worker threads; a band only partly asked for is drawn whole aside
+    /// and its rows copied, so any rows come out as in the whole picture.
+    /// </summary>
+    internal static unsafe void Draw(string path, int w, int h, bool labels, Span<Color32> rows, int first)
     {
         int bands = w * h < BandedPixelsMin ? 1 : Math.Min(h, Math.Clamp(w * h / BandPixels, 2, PendingPictures.Workers.MaxDegreeOfParallelism * 2));
-        fixed (Color32* p = px)
+        int last = Math.Min(h, first + rows.Length / w);
+        int b0 = 0, b1 = bands;
+        while (b0 < bands && h * (b0 + 1) / bands <= first) b0++;
+        while (b1 > b0 && h * (b1 - 1) / bands >= last) b1--;
+        fixed (Color32* p = rows)
         {
-            var rows = (IntPtr)p;
-            if (bands == 1) DrawRows(path, w, h, labels, rows, 0, h);
-            else Parallel.For(0, bands, PendingPictures.Workers, b => DrawRows(path, w, h, labels, rows, h * b / bands, h * (b + 1) / bands));
+            var into = (IntPtr)p;
+            void Band(int b)
+            {
+                int r0 = h * b / bands, r1 = h * (b + 1) / bands, lo = Math.Max(r0, first), hi = Math.Min(r1, last);
+                if (lo == r0 && hi == r1) { DrawRows(path, w, h, labels, into + (r0 - first) * w * sizeof(Color32), r0, r1); return; }
+                var whole = (Color32*)NativeMemory.AllocZeroed((nuint)((r1 - r0) * w), (nuint)sizeof(Color32));
+                try
+                {
+                    DrawRows(path, w, h, labels, (IntPtr)whole, r0, r1);
+                    new Span<Color32>(whole + (lo - r0) * w, (hi - lo) * w).CopyTo(new Span<Color32>((Color32*)into + (lo - first) * w, (hi - lo) * w));
+                }
+                finally { NativeMemory.Free(whole); }
+            }
+            if (b1 - b0 == 1) Band(b0);
+            else Parallel.For(b0, b1, PendingPictures.Workers, Band);
         }
     }
 
     /// <summary>
     /// Draws the texture rows [<paramref name="r0"/>, <paramref name="r1"/>) (counted from the bottom) of the picture
-    /// straight into their place in the w × h pixels at <paramref name="px"/>: memory holds the rows bottom-up, so the
-    /// picture is drawn upside down, band row j being the picture's row h - 1 - r0 - j from the top.
+    /// straight into <paramref name="px"/>, where they lie one after the other: memory holds the rows bottom-up, so
+    /// the picture is drawn upside down, band row j being the picture's row h - 1 - r0 - j from the top.
     /// </summary>
     private static unsafe void DrawRows(string path, int w, int h, bool labels, IntPtr px, int r0, int r1)
     {
-        var rows = (Color32*)px + (long)r0 * w;
+        var rows = (Color32*)px;
         Kind kind;
         using (var bmp = new SKBitmap())
         {
