@@ -303,8 +303,9 @@ public static class PaintRaster
     /// <summary>
     /// The picture a canvas material shows over an area, before its tint and "_Alpha" (the renderer applies those):
     /// the sampled picture where it passes the cutoff, transparent elsewhere. The area is composed into a buffer
-    /// (<paramref name="rectBuffer"/>, kept when it is small; the whole picture into native memory freed at once) and
-    /// written with <see cref="Texture2D.WriteRect"/>: a picture that is only drawn takes it into the device's copy
+    /// (<paramref name="rectBuffer"/>, kept when it is small; the whole picture into native memory freed at once, or
+    /// a band of rows at a time when the device's copy takes parts, see <see cref="Texture2D.WritesPartsToDevice"/>)
+    /// and written with <see cref="Texture2D.WriteRect"/>: a picture that is only drawn takes it into the device's copy
     /// without ever holding its pixels.
     /// </summary>
     public static void Compose(Texture2D shown, in Fragment f, Area area, ref Color32[]? rectBuffer)
@@ -313,6 +314,19 @@ public static class PaintRaster
         area = Area.Of(Math.Max(0, area.x0), Math.Max(0, area.y0), Math.Min(w, area.x1), Math.Min(h, area.y1));
         if (area.IsEmpty) return;
         int aw = area.x1 - area.x0, ah = area.y1 - area.y0, bottom = Row(h, area.y1 - 1);
+        if (aw == w && ah == h && w * h > 2 * ComposedBandPixels && shown.WritesPartsToDevice)
+        {
+            int rows = Math.Max(1, ComposedBandPixels / w);
+            using var band = new NativePixels(rows * w, clear: false);
+            for (int y0 = 0; y0 < h; y0 += rows)
+            {
+                int n = Math.Min(rows, h - y0);
+                var strip = band.Span[..(n * w)];
+                ComposeRows(strip, f, Area.Of(0, y0, w, y0 + n), w, h);
+                shown.WriteRect(0, Row(h, y0 + n - 1), w, n, strip);
+            }
+            return;
+        }
         if (aw == w && ah == h)
         {
             using var whole = new NativePixels(w * h, clear: false);
@@ -363,6 +377,9 @@ public static class PaintRaster
 
     /// <summary>Areas of fewer pixels are composed on the calling thread; larger ones in bands of about this many.</summary>
     private const int BandedPixelsMin = 128 * 1024, BandPixels = 64 * 1024;
+
+    /// <summary>Pixels composed at a time of a whole picture written into the device's copy a band at a time (1 MB).</summary>
+    private const int ComposedBandPixels = 256 * 1024;
 
     /// <summary>A picture sampled at the nearest texel over an area of a w-pixel-wide canvas: the texel column of each
     /// of the area's columns (its pixels are given to the job while they are fixed); a missing picture reads as opaque

@@ -290,6 +290,32 @@ public class PainterTests
     }
 
     [Fact]
+    public void AScreenSizedCanvasOnTheDevice_ComposedWholeAgain_ShowsAsTheFirstTime_WithoutAnArrayOfItsWholePicture()
+    {
+        using var dev = new SoftwareGraphicsDevice();
+        using var host = new TestHost(dev);
+        MainCamera().backgroundColor = Color.black;
+        int w = Screen.width, h = Screen.height;
+        // A colour per row and column, so a band composed into the wrong rows shows.
+        var source = new Texture2D(w, h);
+        var px = source.RawPixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) px[y * w + x] = C((byte)y, (byte)(y >> 8 ^ x), (byte)x, 255);
+        source.Apply();
+        var p = Canvas(PT.Scribble, w, h, eraser: true, source: source);
+        host.Step();
+        var whole = dev.ReadPixels(null, 0, 0, w, h);
+        Stroke(p, (100, 300), (600, 900));
+        host.Step();
+        Assert.NotEqual(whole, dev.ReadPixels(null, 0, 0, w, h));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.ResetCanvas(); // the whole picture composed again, into the copy the device holds
+        host.Step();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < w * h, "the shown picture was made as an array");
+        Assert.Equal(whole, dev.ReadPixels(null, 0, 0, w, h));
+    }
+
+    [Fact]
     public void DisposeReleasesTheCanvasAndInitBuildsItAgain()
     {
         using var host = new TestHost();
