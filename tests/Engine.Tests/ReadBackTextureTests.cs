@@ -77,7 +77,9 @@ public class ReadBackTextureTests
         again.Reinitialize(4, 4);
         Assert.All(again.GetPixels32(), c => Assert.Equal(default, c));
         var gone = ReadWhole(rt, out _);
+        long letGo = Texture2D.NativePixelBytesLetGo;
         Object.DestroyImmediate(gone);
+        Assert.True(Texture2D.NativePixelBytesLetGo - letGo >= W * H * 4L); // counted for the give-back of the collector's memory
         Assert.All(gone.GetPixels32(), c => Assert.Equal(default, c));
     }
 
@@ -94,6 +96,33 @@ public class ReadBackTextureTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 550, 950));
         Assert.Equal(new Color32(0, 0, 0, 255), At(dev, 700, 1100));
         Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AWholeWriteIntoAPictureHoldingNone_IsKeptInNativeMemory_AndPartsWrittenAfterLandThere(bool onlyDrawn, bool deferred)
+    {
+        using var host = new TestHost(); // no device takes the pixels
+        var tex = deferred ? Texture2D.Deferred(W, H, () => new Color32[W * H]) : new Texture2D(W, H);
+        if (onlyDrawn) tex.Apply(false, makeNoLongerReadable: true);
+        var whole = new Color32[W * H];
+        for (int i = 0; i < whole.Length; i++) whole[i] = new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255);
+        var part = Enumerable.Repeat(new Color32(1, 2, 3, 4), 6).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tex.WriteRect(0, 0, W, H, whole);
+        tex.WriteRect(5, 7, 3, 2, part);
+        var read = tex.GetPixelData();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 100_000);
+
+        for (int y = 7; y < 9; y++) for (int x = 5; x < 8; x++) whole[y * W + x] = part[0];
+        Assert.True(read.SequenceEqual(whole));
+        var array = tex.RawPixels;
+        Assert.Equal(whole, array);
+        tex.WriteRect(0, 0, W, H, new Color32[W * H]); // into the array game code holds now
+        Assert.Same(array, tex.RawPixels);
+        Assert.All(array, c => Assert.Equal(default, c));
     }
 
     [Fact]

@@ -308,6 +308,43 @@ public class CollectorMemoryTests
         host.Step(ProcessMemory.FramesBetweenGiveBacks);
         Assert.Equal(givesBack ? 1 : 0, givenBack);
     }
+
+    /// <summary>
+    /// A give-back a page asks for comes after the delay with nothing counted as reclaimable, once; a full collection
+    /// meanwhile takes it; asked for soon after a give-back, it waits for the spacing.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void AGiveBackAskedForComesAfterTheDelay_UnlessAFullCollectionTookIt(bool collectorTakesIt, bool justGaveBack, bool givesBack)
+    {
+        const long mb = 1024 * 1024;
+        using var host = new TestHost();
+        long allocated = 0, slack = 0, asked = 0;
+        int collections = 0, fulls = 0, givenBack = 0;
+        ProcessMemory.KeepCollectorMemorySmall(host.Runtime, () => allocated, () => collections,
+            () => collections++, () => slack, () => { givenBack++; collections++; fulls++; slack = 0; }, () => asked, () => fulls);
+        host.Step(ProcessMemory.FramesBetweenGiveBacks);
+        if (justGaveBack)
+        {
+            allocated += 2 * mb;
+            slack = 4 * mb;
+            host.Step(ProcessMemory.GiveBackDelayFrames + 1);
+            Assert.Equal(1, givenBack);
+            givenBack = 0;
+        }
+        asked++;
+        host.Step(1);
+        // Due the delay after the ask, or the spacing after the last give-back (which came 1 frame before the ask).
+        host.Step(justGaveBack ? ProcessMemory.FramesBetweenGiveBacks - 2 : ProcessMemory.GiveBackDelayFrames - 1);
+        Assert.Equal(0, givenBack);
+        if (collectorTakesIt) { fulls++; collections++; }
+        host.Step(1);
+        Assert.Equal(givesBack ? 1 : 0, givenBack);
+        host.Step(2 * ProcessMemory.FramesBetweenGiveBacks);
+        Assert.Equal(givesBack ? 1 : 0, givenBack);
+    }
 }
 
 public class NativeMemoryTests

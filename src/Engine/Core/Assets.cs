@@ -58,8 +58,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     // The same for a picture with a filler: made into native memory, which the device uploads from and frees, so a
     // screen-sized picture made ahead leaves no array behind on the collector's large-object heap.
     private (Func<Color32[]> draw, Task<NativePixelBlock> made)? _aheadNative;
-    // Pixels read back whole from a device (see ReadPixels), in native memory in place of _px until game code asks for
-    // them as an array: a screen-sized capture never lands on the collector's large-object heap.
+    // Pixels read back whole from a device (see ReadPixels) or written whole into a picture holding none (see
+    // WriteRect), in native memory in place of _px until game code asks for them as an array: a screen-sized capture or
+    // canvas never lands on the collector's large-object heap.
     private NativePixelBlock? _native;
 
     /// <summary>The pixels for game code: made if needed, and kept from then on (a shared array is copied first).</summary>
@@ -239,13 +240,24 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// </summary>
     public static long LargePixelBytesLetGo => Interlocked.Read(ref s_largeBytesLetGo);
 
-    /// <summary>Lets native pixels go at once, and counts those about to be let go when they are the texture's own and on
-    /// the large-object heap.</summary>
+    private static long s_nativeBytesLetGo;
+
+    /// <summary>
+    /// Bytes of pixels in native memory (see <see cref="GetPixelData"/>) that textures have let go so far (destroyed,
+    /// replaced): given back at once, but a sign that what held such a picture (a step's capture, its objects) went too.
+    /// </summary>
+    public static long NativePixelBytesLetGo => Interlocked.Read(ref s_nativeBytesLetGo);
+
+    /// <summary>Lets native pixels go at once, and counts the pixels about to be let go: native ones, and those of the
+    /// texture's own on the large-object heap.</summary>
     private void LetGo()
     {
-        var native = _native;
-        _native = null;
-        native?.Dispose();
+        if (_native is { } native)
+        {
+            _native = null;
+            Interlocked.Add(ref s_nativeBytesLetGo, native.Span.Length * 4L);
+            native.Dispose();
+        }
         long bytes = (_px?.Length ?? 0) * 4L;
         if (!_shared && bytes >= LargeObjectBytes) Interlocked.Add(ref s_largeBytesLetGo, bytes);
     }
@@ -424,9 +436,10 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Color32[] RawPixels => _pixels;
 
     /// <summary>
-    /// The pixels (bottom row first) to read where they are, valid until the picture next changes: those read back
-    /// whole from a device stay in native memory (<see cref="RawPixels"/> and every write move them into an array),
-    /// any others are <see cref="RawPixels"/>'s.
+    /// The pixels (bottom row first) to read where they are, valid until the picture next changes: those kept in
+    /// native memory (read back whole from a device, see <see cref="ReadPixels"/>, or written whole with
+    /// <see cref="WriteRect"/>) stay there (<see cref="RawPixels"/> and the other writes move them into an array), any
+    /// others are <see cref="RawPixels"/>'s.
     /// </summary>
     public ReadOnlySpan<Color32> GetPixelData() => _native is { } native ? native.Span : _pixels;
 
@@ -514,7 +527,8 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// bottom row first) and marks it changed. A picture that is only drawn (see <see cref="DeviceKeepsCopy"/>) is
     /// written straight into the device's copy when the device holds its pixels, and the whole of one that holds no
     /// pixels becomes that copy: it never holds its pixels again. Any other picture takes the rectangle into its
-    /// pixels, as <see cref="ApplyRect"/> after writing.
+    /// pixels, as <see cref="ApplyRect"/> after writing: pixels kept in native memory stay there, and the whole of a
+    /// picture holding none is kept there (with no device to take it, a screen-sized canvas makes no array).
     /// </summary>
     public void WriteRect(int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
     {
@@ -528,8 +542,15 @@ public sealed class Texture2D : Texture, ICloneableAsset
             if (whole) HeldOnlyByDevice();
             return;
         }
-        var px = _pixels;
-        for (int j = 0; j < h; j++) pixels.Slice(j * w, w).CopyTo(px.AsSpan((y + j) * _w + x, w));
+        if (whole && _draw != null && _native == null)
+        {
+            // The whole of a picture holding no pixels (none made, or let go): it keeps them in native memory.
+            var block = NativePixelBlock.Clear(_w * _h);
+            _pixels = Array.Empty<Color32>();
+            _native = block;
+        }
+        var px = _native is { } native ? native.Span : _pixels;
+        for (int j = 0; j < h; j++) pixels.Slice(j * w, w).CopyTo(px.Slice((y + j) * _w + x, w));
         ApplyRect(x, y, w, h);
     }
 

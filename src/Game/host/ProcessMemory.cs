@@ -79,6 +79,7 @@ internal static partial class ProcessMemory
     /// system <see cref="GiveBackDelayFrames"/> frames later (unless a collection meanwhile took it), at most once every
     /// <see cref="FramesBetweenGiveBacks"/> frames. Left alone, the collector keeps such memory for the next
     /// allocations and hands it back only slowly, so the next step's pictures came on top of it.
+    /// A page may also ask for a give-back (<see cref="AskGiveBack"/>).
     /// Third, malloc's free pages are given back every <see cref="FramesBetweenNativeGiveBacks"/> frames.
     /// </summary>
     public static void KeepCollectorMemorySmall(Runtime rt)
@@ -87,9 +88,19 @@ internal static partial class ProcessMemory
             () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
             () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false),
             Reclaimable,
-            () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+            () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+            () => Interlocked.Read(ref s_asked), () => GC.CollectionCount(2));
         KeepNativeMemorySmall(rt, GiveBackNative);
     }
+
+    private static long s_asked;
+
+    /// <summary>
+    /// Asks for a give-back (a full collection, as above) for a page that knows what it left behind is garbage the
+    /// counters do not see: objects of a step now over, in the collector's older generations, whose pictures keep their
+    /// pixels in native memory. It comes after the usual delay and spacing, unless a full collection takes it first.
+    /// </summary>
+    public static void AskGiveBack() => Interlocked.Increment(ref s_asked);
 
     private static int s_fullCollections = -1;
     private static long s_letGoAtFullCollection;
@@ -97,29 +108,43 @@ internal static partial class ProcessMemory
     /// <summary>
     /// What a full collection would give back: what the collector keeps committed beyond its heap, and the large
     /// pixel arrays textures let go since the last full collection (garbage that only a full collection takes: a
-    /// painted picture's pixels once the device holds them, a step's destroyed canvases).
+    /// painted picture's pixels once the device holds them, a step's destroyed canvases). Pixels in native memory let
+    /// go count as much: they are back already, but what held them (a capture's step, its objects) lies in the
+    /// collector's older generations, where the heap's size does not tell garbage from what lives.
     /// </summary>
     private static long Reclaimable()
     {
-        long letGo = Texture2D.LargePixelBytesLetGo;
+        long letGo = Texture2D.LargePixelBytesLetGo + Texture2D.NativePixelBytesLetGo;
         int fulls = GC.CollectionCount(2);
         if (fulls != s_fullCollections) { s_fullCollections = fulls; s_letGoAtFullCollection = letGo; }
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         return info.TotalCommittedBytes - info.HeapSizeBytes + letGo - s_letGoAtFullCollection;
     }
 
-    /// <summary>As above, over the given counters and collections (tests give their own), a due give-back waiting <paramref name="delayFrames"/>.</summary>
+    /// <summary>As above, over the given counters and collections (tests give their own), a due give-back waiting
+    /// <paramref name="delayFrames"/>; <paramref name="asked"/> counts the give-backs asked for, <paramref name="fullCollections"/>
+    /// the full collections made.</summary>
     internal static void KeepCollectorMemorySmall(Runtime rt, Func<long> allocated, Func<int> collections, Action collectYoung,
-        Func<long> reclaimable, Action giveBack, int delayFrames = GiveBackDelayFrames)
+        Func<long> reclaimable, Action giveBack, Func<long>? asked = null, Func<int>? fullCollections = null, int delayFrames = GiveBackDelayFrames)
     {
         long mark = allocated();
         int seen = collections();
         long lastGiveBack = rt.Time.frameCount - FramesBetweenGiveBacks;
         long dueAt = -1;
+        long askedSeen = asked?.Invoke() ?? 0;
+        // The full collections made when a give-back was asked for (-1: none asked for is waiting).
+        int askedAtFull = -1;
         rt.AddSystem(FramePhase.EarlyUpdate, () =>
         {
             long frame = rt.Time.frameCount;
             bool looked = false;
+            if (asked != null && asked() != askedSeen)
+            {
+                askedSeen = asked();
+                askedAtFull = fullCollections?.Invoke() ?? 0;
+                long at = Math.Max(frame + delayFrames, lastGiveBack + FramesBetweenGiveBacks);
+                dueAt = dueAt < 0 ? at : Math.Min(dueAt, at);
+            }
             // A collection since the last look (the collector's own), or one made now: count from here.
             if (collections() != seen || allocated() - mark >= YoungCollectionBytes)
             {
@@ -132,7 +157,9 @@ internal static partial class ProcessMemory
             if (dueAt >= 0 && frame >= dueAt)
             {
                 dueAt = -1;
-                if (reclaimable() > GiveBackBytes)
+                bool wanted = askedAtFull >= 0 && (fullCollections?.Invoke() ?? 0) == askedAtFull;
+                askedAtFull = -1;
+                if (wanted || reclaimable() > GiveBackBytes)
                 {
                     giveBack();
                     lastGiveBack = frame;

@@ -33,8 +33,11 @@ public abstract partial class BaseGameViewController
         }
         yield return new WaitForSeconds(0.2f);
         // The photo and the check points were the last draws of the decorated result's pictures, and the photo's
-        // overlay is gone: their copies go now, not after the idle time, beside the page's own.
+        // overlay is gone: their copies go now, not after the idle time, beside the page's own. What the decoration
+        // left is garbage in the collector's older generations that no counter sees (the photo's pixels are native):
+        // it goes back while the button grows in.
         Graphics.ReleaseUndrawn(3);
+        Game.Host.ProcessMemory.AskGiveBack();
         callback?.Invoke();
         AudioManager.Instance.StopSoundEffect("vocal/taptoeat");
         AudioManager.Instance.PlaySoundEffect("vocal/taptoeat", 1f, 0f);

@@ -142,10 +142,12 @@ public class EatAndTalkTests
         Assert.False(whole[2].AsSpan().SequenceEqual(whole[3]));
     }
 
-    [Fact]
-    public void TheEatPagesOpening_KeepsThePhotoOffTheCollectorsHeap_ThroughTheBites()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheEatPage_KeepsThePhotoAndThePictureOffTheCollectorsHeap_ThroughTheBites_WithOrWithoutADevice(bool device)
     {
-        using var host = new TestHost(new SoftwareGraphicsDevice());
+        using var host = new TestHost(device ? new SoftwareGraphicsDevice() : null);
         LevelSceneKit.EatParts parts = null!;
         var view = LevelFixture.Open(host, f =>
         {
