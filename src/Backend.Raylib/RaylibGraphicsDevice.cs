@@ -1252,6 +1252,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (g != old) Rlgl.UnloadTexture(g.Id);
             return false;
         }
+        TakeCopy(dest, g, old);
+        return true;
+    }
+
+    public bool MoveToTexture(RenderTexture source, Texture2D dest)
+    {
+        if (_disposed || source.destroyed || dest.destroyed || source.width != dest.width || source.height != dest.height) return false;
+        // Only a colour-only framebuffer (see LoadColorTarget) gives its texture away; one never drawn has none.
+        if (source.deviceData is not GpuTarget t || t.Owner != this || t.Target.Depth.Id != 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        // The framebuffer goes and its colour texture stays, as the picture's copy.
+        Rlgl.UnloadFramebuffer(t.Target.Id);
+        source.deviceData = null;
+        var old = dest.deviceData is GpuTexture d && d.Owner == this ? d : null;
+        TakeCopy(dest, new GpuTexture { Owner = this, Id = t.Target.Texture.Id, Filter = (FilterMode)(-1), Width = dest.width, Height = dest.height }, old);
+        return true;
+    }
+
+    /// <summary><paramref name="g"/>, drawn on the GPU, becomes the copy of <paramref name="dest"/> in place of <paramref name="old"/>.</summary>
+    private void TakeCopy(Texture2D dest, GpuTexture g, GpuTexture? old)
+    {
         if (g != old)
         {
             if (old != null) Rlgl.UnloadTexture(old.Id);
@@ -1262,7 +1283,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         g.LastDrawn = _frames;
         dest.DeviceCopied();
         g.Version = dest.contentVersion;
-        return true;
     }
 
     public void Release(Texture t)

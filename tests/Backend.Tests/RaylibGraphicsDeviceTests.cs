@@ -555,22 +555,34 @@ public class RaylibGraphicsDeviceTests
         dev.Release(kept);
     }
 
+    /// <summary>An 8 × 8 target drawn red over its top half and blue under it (in its pixels, y down).</summary>
+    private static RenderTexture RedOverBlue(RaylibGraphicsDevice dev)
+    {
+        var rt = new RenderTexture(8, 8) { filterMode = FilterMode.Point };
+        Run(dev, rt, Color.blue, Graphics.Quad(null, new Rect(0, 0, 8, 4), null, Color.red));
+        return rt;
+    }
+
+    /// <summary>The picture, only drawn, shows as <see cref="RedOverBlue"/> drew it, upright.</summary>
+    private static void ShowsRedOverBlue(RaylibGraphicsDevice dev, Texture2D tex)
+    {
+        Assert.False(tex.isReadable);
+        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 70));
+    }
+
     [WindowFact]
     public void ARenderTextureCopiedIntoATexture_StaysOnTheGpu_Upright_AndOutlivesTheTarget()
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        var rt = new RenderTexture(8, 8) { filterMode = FilterMode.Point };
-        // In the target's pixels, y down: red over the top half, blue under it.
-        Run(dev, rt, Color.blue, Graphics.Quad(null, new Rect(0, 0, 8, 4), null, Color.red));
+        var rt = RedOverBlue(dev);
         var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
         Graphics.CopyTexture(rt, tex);
         Engine.Object.DestroyImmediate(rt);
-        Assert.False(tex.isReadable);
         Assert.All(tex.GetPixels32(), c => Assert.Equal(default, c)); // nothing was read back
-        Run(dev, null, Color.black, Graphics.Quad(tex, new Rect(0, 0, 80, 80), null, Color.white));
-        Assert.Equal(new Color32(255, 0, 0, 255), At(dev, 40, 10)); // the GPU's copy, not the clear pixels read above
-        Assert.Equal(new Color32(0, 0, 255, 255), At(dev, 40, 70));
+        ShowsRedOverBlue(dev, tex); // the GPU's copy, not the clear pixels read above
 
         // A copy of another size is refused by the device: read back instead, and drawn the same.
         var wide = new RenderTexture(16, 8) { filterMode = FilterMode.Point };
@@ -580,6 +592,27 @@ public class RaylibGraphicsDeviceTests
         Run(dev, null, Color.black, Graphics.Quad(small, new Rect(0, 0, 80, 80), null, Color.white));
         Assert.Equal(new Color32(0, 255, 0, 255), At(dev, 40, 40));
         Engine.Object.DestroyImmediate(wide);
+    }
+
+    [WindowFact]
+    public void ARenderTextureMovedIntoATexture_GivesItsPicture_AndIsDrawnAnewAfter()
+    {
+        var dev = Gpu.Device;
+        using var host = new TestHost(dev);
+        var rt = RedOverBlue(dev);
+        var moved = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        Assert.True(dev.MoveToTexture(rt, moved));
+        // The target draws again into a framebuffer of its own; the moved picture stays as it was.
+        Run(dev, rt, Color.green);
+        Assert.Equal(new Color32(0, 255, 0, 255), dev.ReadPixels(rt, 4, 4, 1, 1)[0]);
+        ShowsRedOverBlue(dev, moved); // upright, as a copy
+        Engine.Object.DestroyImmediate(rt);
+        Engine.Object.DestroyImmediate(moved);
+
+        // A target never drawn has nothing to give: the engine copies (reads back) instead.
+        var blank = new RenderTexture(8, 8);
+        Assert.False(dev.MoveToTexture(blank, new Texture2D(8, 8)));
+        Engine.Object.DestroyImmediate(blank);
     }
 
     [WindowFact]

@@ -161,6 +161,10 @@ public interface IGraphicsDevice
     /// without reading it back, and tells the texture (see <see cref="Texture2D.DeviceCopied"/>); false when this
     /// device cannot, and nothing changed.</summary>
     bool CopyToTexture(RenderTexture source, Texture2D dest) => false;
+    /// <summary>As <see cref="CopyToTexture"/>, but the render texture's own picture on the device becomes the copy of
+    /// <paramref name="dest"/>: the render texture is left with none (drawn anew if it is drawn into again). False when
+    /// this device cannot, and nothing changed.</summary>
+    bool MoveToTexture(RenderTexture source, Texture2D dest) => false;
     /// <summary>Writes a rectangle (texture pixels, rows from the bottom; <paramref name="pixels"/> its w × h, bottom
     /// row first) straight into the device's copy of <paramref name="dest"/>; the whole picture becomes that copy when
     /// the device holds none or one of another size. False when it cannot (a part of a picture it holds no copy of).</summary>
@@ -270,6 +274,17 @@ public static class Graphics
         try { dest.ReadPixels(new Rect(0, 0, Math.Min(source.width, dest.width), Math.Min(source.height, dest.height)), 0, 0); }
         finally { RenderTexture.active = prev; }
         dest.Apply(false, makeNoLongerReadable: true);
+    }
+
+    /// <summary>
+    /// As <see cref="CopyTexture"/>, for a render texture let go right after: a device that can gives its picture to
+    /// <paramref name="dest"/> instead of copying it, so the two are never held at once (a screen-sized target is
+    /// 3.3 MB); what <paramref name="source"/> holds afterwards is undefined.
+    /// </summary>
+    public static void MoveTexture(RenderTexture source, Texture2D dest)
+    {
+        if (source.width == dest.width && source.height == dest.height && Runtime.Current.Graphics.MoveToTexture(source, dest)) return;
+        CopyTexture(source, dest);
     }
 
     /// <summary>Copies a texture over the whole target through an optional material.</summary>

@@ -288,8 +288,8 @@ public abstract partial class BaseGameViewController : BaseView
     }
 
     /// <summary>Renders <paramref name="camera"/> once into a texture of <paramref name="size"/> that is only drawn: the
-    /// window copies the picture on the GPU, with no read-back (see <see cref="Engine.Graphics.CopyTexture"/>).</summary>
-    public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, Engine.Graphics.CopyTexture);
+    /// window keeps the picture on the GPU, with no read-back, where it was drawn (see <see cref="Engine.Graphics.MoveTexture"/>).</summary>
+    public static Texture2D RenderSnapshot(Camera camera, Vector2Int size) => Render(camera, size, Engine.Graphics.MoveTexture);
 
     /// <summary>Renders the camera into a render texture (the active one meanwhile) and has <paramref name="fill"/> give
     /// a new texture of the same size its picture.</summary>
