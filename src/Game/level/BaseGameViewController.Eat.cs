@@ -20,6 +20,9 @@ public abstract partial class BaseGameViewController
         HUD?.ShowShareBtn();
         BlockLayer.Show("BlockLayer2");
         var block = BlockLayer.blocks.Count > 0 ? BlockLayer.blocks[^1] : null;
+        // What the decoration left is garbage in the collector's older generations that no counter sees (the photo's
+        // pixels are native): it goes back a few frames after the photo, while the photo shows.
+        Game.Host.ProcessMemory.AskGiveBack();
         if (eatPicPop != null) eatPicPop.SetActive(true);
         yield return new WaitForSeconds(0.2f);
         CheckPointsOnTheFood();
@@ -33,11 +36,8 @@ public abstract partial class BaseGameViewController
         }
         yield return new WaitForSeconds(0.2f);
         // The photo and the check points were the last draws of the decorated result's pictures, and the photo's
-        // overlay is gone: their copies go now, not after the idle time, beside the page's own. What the decoration
-        // left is garbage in the collector's older generations that no counter sees (the photo's pixels are native):
-        // it goes back while the button grows in.
+        // overlay is gone: their copies go now, not after the idle time, beside the page's own.
         Graphics.ReleaseUndrawn(3);
-        Game.Host.ProcessMemory.AskGiveBack();
         callback?.Invoke();
         AudioManager.Instance.StopSoundEffect("vocal/taptoeat");
         AudioManager.Instance.PlaySoundEffect("vocal/taptoeat", 1f, 0f);
