@@ -142,10 +142,8 @@ public class EffectShaderTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        var kept = dev.WindowBox;
-        try
+        using (RaylibGraphicsDeviceTests.WindowBox(dev, new Letterbox(1f, 0, 0))) // reference pixels are window points
         {
-            dev.WindowBox = new Letterbox(1f, 0, 0); // reference pixels are window points
             var wave = EffectMaterials.WaveOverlay(8, 0);
             Graphics.WarmUp(wave);
             Graphics.WarmUp(EffectMaterials.WaveOverlay()); // the same shader and blend: once
@@ -181,6 +179,5 @@ public class EffectShaderTests
             Graphics.WarmUp(wave);
             Assert.Equal(0, dev.WarmUpsWaiting); // made already
         }
-        finally { dev.WindowBox = kept; }
     }
 }

@@ -174,9 +174,7 @@ public class RaylibGraphicsDeviceTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        double budget = dev.UploadAheadMsPerFrame;
-        dev.UploadAheadMsPerFrame = 0; // one band a frame
-        try
+        using (UploadBudget(dev, 0)) // one band a frame
         {
             var whole = Shown(dev, Striped());
             Texture2D HalfwayUp(Action? filled = null)
@@ -199,7 +197,6 @@ public class RaylibGraphicsDeviceTests
 
             WrittenOrLetGoOnTheWayUp(dev, whole, () => HalfwayUp());
         }
-        finally { dev.UploadAheadMsPerFrame = budget; }
     }
 
     /// <summary>The striped picture drawn by rows; each drawing's first row, row count and thread are logged.</summary>
@@ -243,9 +240,7 @@ public class RaylibGraphicsDeviceTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        double budget = dev.UploadAheadMsPerFrame;
-        dev.UploadAheadMsPerFrame = 0; // one drawing of rows a frame
-        try
+        using (UploadBudget(dev, 0)) // one drawing of rows a frame
         {
             var whole = Shown(dev, Striped());
             Texture2D PartlyUp(List<(int first, int rows, int thread)> drawn)
@@ -267,7 +262,6 @@ public class RaylibGraphicsDeviceTests
 
             WrittenOrLetGoOnTheWayUp(dev, whole, () => PartlyUp(new()));
         }
-        finally { dev.UploadAheadMsPerFrame = budget; }
     }
 
     [WindowFact]
@@ -275,11 +269,9 @@ public class RaylibGraphicsDeviceTests
     {
         var dev = Gpu.Device;
         using var host = new TestHost(dev);
-        var kept = dev.WindowBox;
-        try
+        // The picture at half size, 100 points from the window's left and 50 from its top.
+        using (WindowBox(dev, new Letterbox(0.5f, 100, 50)))
         {
-            // The picture at half size, 100 points from the window's left and 50 from its top.
-            dev.WindowBox = new Letterbox(0.5f, 100, 50);
             dev.BeginFrame();
             Run(dev, null, Color.red, Graphics.Quad(null, new Rect(0, 0, Screen.width / 2f, Screen.height / 2f), null, Color.blue));
             int wh = Raylib_cs.Raylib.GetRenderHeight();
@@ -295,7 +287,6 @@ public class RaylibGraphicsDeviceTests
             Assert.Equal(new Color32(255, 0, 0, 255), At(dev, Screen.width - 10, Screen.height - 10));
             dev.Present();
         }
-        finally { dev.WindowBox = kept; }
     }
 
     [WindowFact]
@@ -447,6 +438,22 @@ public class RaylibGraphicsDeviceTests
         int before = dev.IdleFramesBeforeRelease;
         dev.IdleFramesBeforeRelease = frames;
         return new Restore(() => dev.IdleFramesBeforeRelease = before);
+    }
+
+    /// <summary>The device uploads pictures ahead within <paramref name="ms"/> a frame until disposed.</summary>
+    private static IDisposable UploadBudget(RaylibGraphicsDevice dev, double ms)
+    {
+        double before = dev.UploadAheadMsPerFrame;
+        dev.UploadAheadMsPerFrame = ms;
+        return new Restore(() => dev.UploadAheadMsPerFrame = before);
+    }
+
+    /// <summary>The reference picture sits in the window as <paramref name="box"/> says until disposed.</summary>
+    internal static IDisposable WindowBox(RaylibGraphicsDevice dev, Letterbox box)
+    {
+        var before = dev.WindowBox;
+        dev.WindowBox = box;
+        return new Restore(() => dev.WindowBox = before);
     }
 
     private sealed class Restore(Action undo) : IDisposable
